@@ -1,0 +1,6 @@
+namespace KnockoutColumn.AssetForge;
+
+public static class Characters
+{
+    public static void Generate(string assetsDir, string reviewDir) { }
+}

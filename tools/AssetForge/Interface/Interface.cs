@@ -1,0 +1,6 @@
+namespace KnockoutColumn.AssetForge;
+
+public static class Interface
+{
+    public static void Generate(string assetsDir, string reviewDir) { }
+}
