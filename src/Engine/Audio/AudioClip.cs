@@ -1,0 +1,95 @@
+namespace KnockoutColumn.Engine;
+
+/// <summary>16-bit PCM sound. <see cref="Native"/> belongs to the audio backend.</summary>
+public sealed class AudioClip
+{
+    public AudioClip(string name, int sampleRate, int channels, int frames, byte[]? pcm = null)
+    {
+        Name = name; SampleRate = sampleRate; Channels = channels; Frames = frames; Pcm = pcm;
+    }
+
+    public string Name { get; }
+    public int SampleRate { get; }
+    public int Channels { get; }
+    /// <summary>Samples per channel.</summary>
+    public int Frames { get; }
+    /// <summary>Interleaved little-endian 16-bit samples (may be dropped by a headless host).</summary>
+    public byte[]? Pcm { get; }
+    public float Length => SampleRate <= 0 ? 0 : (float)Frames / SampleRate;
+    public object? Native { get; set; }
+
+    /// <summary>Reads a RIFF/WAVE file with 16-bit PCM; null when it is anything else.</summary>
+    public static AudioClip? FromWav(string name, byte[] wav, bool keepPcm = true)
+    {
+        try
+        {
+            if (wav.Length < 12 || wav[0] != 'R' || wav[1] != 'I' || wav[2] != 'F' || wav[3] != 'F'
+                || wav[8] != 'W' || wav[9] != 'A' || wav[10] != 'V' || wav[11] != 'E') return null;
+            int pos = 12, channels = 0, rate = 0, bits = 0, format = 0;
+            while (pos + 8 <= wav.Length)
+            {
+                var id = System.Text.Encoding.ASCII.GetString(wav, pos, 4);
+                var size = BitConverter.ToInt32(wav, pos + 4);
+                var body = pos + 8;
+                if (size < 0 || body + size > wav.Length) size = wav.Length - body;
+                if (id == "fmt " && size >= 16)
+                {
+                    format = BitConverter.ToInt16(wav, body);
+                    channels = BitConverter.ToInt16(wav, body + 2);
+                    rate = BitConverter.ToInt32(wav, body + 4);
+                    bits = BitConverter.ToInt16(wav, body + 14);
+                }
+                else if (id == "data")
+                {
+                    if (format != 1 || bits != 16 || channels < 1 || channels > 2 || rate <= 0) return null;
+                    var frames = size / (2 * channels);
+                    byte[]? pcm = null;
+                    if (keepPcm)
+                    {
+                        pcm = new byte[frames * 2 * channels];
+                        Buffer.BlockCopy(wav, body, pcm, 0, pcm.Length);
+                    }
+                    return new AudioClip(name, rate, channels, frames, pcm);
+                }
+                pos = body + size + (size & 1);
+            }
+            return null;
+        }
+        catch (Exception) { return null; }
+    }
+}
+
+/// <summary>A sound playing on the backend.</summary>
+public interface IAudioVoice
+{
+    void SetVolume(float volume);
+    void Stop();
+}
+
+/// <summary>The backend's mixer. Implementations never throw: a voice they cannot start is null.</summary>
+public interface IAudioOutput
+{
+    /// <summary>Prepares a clip's native data; called once per clip.</summary>
+    void Prepare(AudioClip clip);
+    IAudioVoice? Play(AudioClip clip, float volume, bool loop);
+}
+
+/// <summary>No sound device: the model still runs, nothing is heard.</summary>
+public sealed class SilentAudioOutput : IAudioOutput
+{
+    public void Prepare(AudioClip clip) { }
+    public IAudioVoice? Play(AudioClip clip, float volume, bool loop) => null;
+}
+
+/// <summary>Remembers every sound started, for tests.</summary>
+public sealed class RecordingAudioOutput : IAudioOutput
+{
+    public readonly record struct Played(string Clip, float Volume, bool Loop);
+    public List<Played> Plays { get; } = new();
+    public void Prepare(AudioClip clip) { }
+    public IAudioVoice? Play(AudioClip clip, float volume, bool loop)
+    {
+        Plays.Add(new Played(clip.Name, volume, loop));
+        return null;
+    }
+}

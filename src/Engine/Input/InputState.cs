@@ -1,0 +1,81 @@
+using System.Numerics;
+
+namespace KnockoutColumn.Engine;
+
+public enum Key
+{
+    None, Left, Right, Up, Down, Escape, Enter, Space, Backspace, Delete, Tab, F11, F1, F2, F3
+}
+
+/// <summary>What the backend saw since the last frame. Pointer positions are canvas pixels (1080×1920, y down).</summary>
+public sealed class InputFrame
+{
+    public readonly List<Key> KeysPressed = new();
+    public readonly List<Key> KeysReleased = new();
+    public readonly List<Vector2> PointerPresses = new();
+    public readonly List<Vector2> PointerReleases = new();
+    public Vector2? PointerPosition;
+    public bool PointerDown;
+    /// <summary>Vertical wheel movement in notches, positive away from the user.</summary>
+    public float Wheel;
+    public readonly System.Text.StringBuilder Text = new();
+
+    public void Clear()
+    {
+        KeysPressed.Clear();
+        KeysReleased.Clear();
+        PointerPresses.Clear();
+        PointerReleases.Clear();
+        Wheel = 0;
+        Text.Clear();
+    }
+
+    public void CopyFrom(InputFrame other)
+    {
+        Clear();
+        KeysPressed.AddRange(other.KeysPressed);
+        KeysReleased.AddRange(other.KeysReleased);
+        PointerPresses.AddRange(other.PointerPresses);
+        PointerReleases.AddRange(other.PointerReleases);
+        PointerPosition = other.PointerPosition;
+        PointerDown = other.PointerDown;
+        Wheel = other.Wheel;
+        Text.Append(other.Text);
+    }
+}
+
+/// <summary>The input snapshot of the current frame.</summary>
+public sealed class InputState
+{
+    private readonly InputFrame frame = new();
+    private readonly HashSet<int> consumedReleases = new();
+
+    public bool GetKeyUp(Key key) => frame.KeysReleased.Contains(key);
+    public bool GetKeyDown(Key key) => frame.KeysPressed.Contains(key);
+    public IReadOnlyList<Key> KeysReleased => frame.KeysReleased;
+    public IReadOnlyList<Vector2> PointerPresses => frame.PointerPresses;
+    public IReadOnlyList<Vector2> PointerReleases => frame.PointerReleases;
+    public Vector2? PointerPosition => frame.PointerPosition;
+    public bool PointerDown => frame.PointerDown;
+    public float Wheel => frame.Wheel;
+    public string TextTyped { get; private set; } = "";
+
+    /// <summary>True when the pointer was released this frame; the first release's position.</summary>
+    public bool PointerReleased(out Vector2 position)
+    {
+        if (frame.PointerReleases.Count > 0) { position = frame.PointerReleases[0]; return true; }
+        position = default;
+        return false;
+    }
+
+    /// <summary>Marks a release as taken by the interface, so the game does not also treat it as a tap.</summary>
+    public void ConsumeRelease(int index) => consumedReleases.Add(index);
+    public bool IsReleaseConsumed(int index) => consumedReleases.Contains(index);
+
+    internal void Snapshot(InputFrame source)
+    {
+        frame.CopyFrom(source);
+        consumedReleases.Clear();
+        TextTyped = frame.Text.Length == 0 ? "" : frame.Text.ToString();
+    }
+}

@@ -1,0 +1,44 @@
+namespace KnockoutColumn.Engine;
+
+/// <summary>An image page. <see cref="Native"/> is the backend's own object (null when headless).</summary>
+public sealed class Texture
+{
+    public Texture(string name, int width, int height, object? native = null)
+    {
+        Name = name; Width = width; Height = height; Native = native;
+    }
+
+    public string Name { get; }
+    public int Width { get; }
+    public int Height { get; }
+    public object? Native { get; }
+    public override string ToString() => $"{Name} ({Width}×{Height})";
+}
+
+/// <summary>Creates textures from PNG bytes; the desktop backend uploads them, the headless one reads only the size.</summary>
+public interface ITextureFactory
+{
+    /// <summary>Null when the bytes are not a readable PNG.</summary>
+    Texture? FromPng(string name, byte[] png);
+    Texture Solid(string name, int width, int height, Color color);
+}
+
+public readonly record struct RectI(int X, int Y, int W, int H)
+{
+    public int Right => X + W;
+    public int Bottom => Y + H;
+}
+
+public readonly record struct RectF(float X, float Y, float W, float H)
+{
+    public float Right => X + W;
+    public float Bottom => Y + H;
+    public bool Contains(System.Numerics.Vector2 p) => p.X >= X && p.X <= X + W && p.Y >= Y && p.Y <= Y + H;
+    public System.Numerics.Vector2 Center => new(X + W / 2, Y + H / 2);
+    public static RectF Intersect(RectF a, RectF b)
+    {
+        var x = Math.Max(a.X, b.X); var y = Math.Max(a.Y, b.Y);
+        var r = Math.Min(a.Right, b.Right); var btm = Math.Min(a.Bottom, b.Bottom);
+        return new RectF(x, y, Math.Max(0, r - x), Math.Max(0, btm - y));
+    }
+}
