@@ -65,9 +65,9 @@ public sealed class AudioSource : Component
         voice = null;
     }
 
-    protected internal override void OnEnabled() { if (PlayOnEnable) Play(); }
+    protected override void OnEnabled() { if (PlayOnEnable) Play(); }
 
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         Stop();
         foreach (var o in oneShots) o.Voice?.Stop();

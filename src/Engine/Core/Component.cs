@@ -36,14 +36,20 @@ public abstract class Component
         owner = o;
     }
 
-    protected internal virtual void OnCreated() { }
-    protected internal virtual void OnFirstFrame() { }
-    protected internal virtual void OnFrame() { }
-    protected internal virtual void OnEnabled() { }
-    protected internal virtual void OnDisabled() { }
-    protected internal virtual void OnDestroyed() { }
-    protected internal virtual void OnAppPause(bool paused) { }
-    protected internal virtual void OnContactBegin(Contact2D contact) { }
+    protected virtual void OnCreated() { }
+    protected virtual void OnFirstFrame() { }
+    protected virtual void OnFrame() { }
+    protected virtual void OnEnabled() { }
+    protected virtual void OnDisabled() { }
+    protected virtual void OnDestroyed() { }
+    protected virtual void OnAppPause(bool paused) { }
+    protected virtual void OnContactBegin(Contact2D contact) { }
+
+    internal void CallFirstFrame() => OnFirstFrame();
+    internal void CallFrame() => OnFrame();
+    internal void CallCreated() => OnCreated();
+    internal void CallAppPause(bool paused) => OnAppPause(paused);
+    internal void CallContactBegin(Contact2D contact) => OnContactBegin(contact);
 
     internal void InvokeEnabled() { Runtime.Guard(this, OnEnabled); }
     internal void InvokeDisabled(bool stopRoutines)

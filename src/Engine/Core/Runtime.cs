@@ -113,7 +113,7 @@ public sealed class Runtime
     {
         if (c.CreatedCalled || c.IsRemoved || c.Object.IsDestroyed) return;
         c.CreatedCalled = true;
-        Guard(c, c.OnCreated);
+        Guard(c, c.CallCreated);
         if (c.IsActiveAndEnabled) c.InvokeEnabled();
     }
 
@@ -178,13 +178,13 @@ public sealed class Runtime
             var c = components[i];
             if (c.Started || !c.CreatedCalled || !c.IsActiveAndEnabled) continue;
             c.Started = true;
-            try { c.OnFirstFrame(); } catch (Exception e) { ReportException(c, e); }
+            try { c.CallFirstFrame(); } catch (Exception e) { ReportException(c, e); }
         }
         for (var i = 0; i < n && i < components.Count; i++)
         {
             var c = components[i];
             if (!c.Started || !c.IsActiveAndEnabled) continue;
-            try { c.OnFrame(); } catch (Exception e) { ReportException(c, e); }
+            try { c.CallFrame(); } catch (Exception e) { ReportException(c, e); }
         }
 
         Routines.RunUpdatePhase();
@@ -238,7 +238,7 @@ public sealed class Runtime
     {
         AppPaused = paused;
         foreach (var c in components.ToArray())
-            if (c.Started && c.IsActiveAndEnabled) Guard(c, () => c.OnAppPause(paused));
+            if (c.Started && c.IsActiveAndEnabled) Guard(c, () => c.CallAppPause(paused));
     }
 
     private void Compact()

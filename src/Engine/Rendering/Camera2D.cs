@@ -14,8 +14,8 @@ public sealed class Camera2D : Component
 
     public float PixelsPerUnit => CanvasHeight / 2f / OrthographicSize;
 
-    protected internal override void OnCreated() { Runtime.MainCamera ??= this; }
-    protected internal override void OnDestroyed() { if (Runtime.MainCamera == this) Runtime.MainCamera = null; }
+    protected override void OnCreated() { Runtime.MainCamera ??= this; }
+    protected override void OnDestroyed() { if (Runtime.MainCamera == this) Runtime.MainCamera = null; }
 
     public Vector2 WorldToCanvas(Vector2 world)
     {

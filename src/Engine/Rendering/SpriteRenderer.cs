@@ -13,9 +13,9 @@ public sealed class SpriteRenderer : Component
     internal float SortKeyZ;
     internal int SortSequence;
 
-    protected internal override void OnEnabled() => Runtime.RegisterRenderer(this);
-    protected internal override void OnDisabled() => Runtime.UnregisterRenderer(this);
-    protected internal override void OnDestroyed() => Runtime.UnregisterRenderer(this);
+    protected override void OnEnabled() => Runtime.RegisterRenderer(this);
+    protected override void OnDisabled() => Runtime.UnregisterRenderer(this);
+    protected override void OnDestroyed() => Runtime.UnregisterRenderer(this);
 
     internal void Emit(DrawList list, Camera2D cam)
     {

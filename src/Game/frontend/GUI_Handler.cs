@@ -7,7 +7,7 @@ public class GUI_Handler : Component
 {
     public static GUI_Handler? Instance { get; private set; }
 
-    protected internal override void OnCreated() => Instance = this;
+    protected override void OnCreated() => Instance = this;
 
     public virtual void SetEnemyTemplate(Sprite sprite, bool isSkinUnlocked) { }
     public virtual void HideEnemyTemplate() { }
