@@ -1,6 +1,155 @@
 namespace KnockoutColumn.AssetForge;
 
+/// <summary>Synthesises every effect and venue tune and writes them as 16-bit mono WAV,
+/// with a level table for review.</summary>
 public static class Sounds
 {
-    public static void Generate(string assetsDir, string reviewDir) { }
+    // Effects sit near full scale; music stays a few dB under them so punches cut through.
+    private const double EffectPeakDb = -1.5;
+    private const double MusicPeakDb = -6.0;
+    private const double CrossfadeSeconds = 0.03;
+
+    public static void Generate(string assetsDir, string reviewDir)
+    {
+        var review = new List<string>
+        {
+            "Knockout Column sounds: 16-bit PCM mono 22050 Hz",
+            $"{"file",-28} {"seconds",9} {"peak dB",8} {"rms dB",8}",
+        };
+        var soundDir = Path.Combine(assetsDir, "sounds");
+        var musicDir = Path.Combine(assetsDir, "music");
+
+        void Emit(string dir, string sub, string name, float[] samples)
+        {
+            var pcm = Wav.Quantize(samples);
+            Wav.Write(Path.Combine(dir, name + ".wav"), pcm);
+            review.Add(Wav.ReviewLine($"{sub}/{name}.wav", pcm));
+        }
+
+        foreach (var (name, samples) in BuildEffects())
+        {
+            Dsp.Normalize(samples, EffectPeakDb);
+            Emit(soundDir, "sounds", name, samples);
+        }
+
+        foreach (var venue in Venues.All)
+        {
+            var (intro, loop) = RenderVenue(venue);
+            Emit(musicDir, "music", venue.Name + "_intro", intro);
+            Emit(musicDir, "music", venue.Name + "_loop", loop);
+        }
+
+        Directory.CreateDirectory(reviewDir);
+        File.WriteAllText(Path.Combine(reviewDir, "sounds.txt"), string.Join("\n", review) + "\n");
+    }
+
+    private static IEnumerable<(string, float[])> BuildEffects()
+    {
+        yield return ("hit_0", Effects.Hit(101, 62, 420, 2600, 0.012, 0.34));
+        yield return ("hit_1", Effects.Hit(102, 78, 620, 3400, 0.009, 0.30));
+        yield return ("hit_2", Effects.Hit(103, 52, 330, 1900, 0.016, 0.38));
+        yield return ("miss_0", Effects.Miss(201, 105, 1150, 0.28));
+        yield return ("miss_1", Effects.Miss(202, 90, 950, 0.30));
+        yield return ("miss_2", Effects.Miss(203, 122, 1400, 0.26));
+        yield return ("scream_0", Effects.ScreamAargh());
+        yield return ("scream_1", Effects.ScreamOoof());
+        yield return ("scream_2", Effects.ScreamWaaah());
+        yield return ("bell", Effects.RingBell());
+        yield return ("coin", Effects.Coin());
+        yield return ("click", Effects.Click());
+        yield return ("purchase", Effects.Purchase());
+        yield return ("buzz", Effects.Buzz());
+    }
+
+    /// <summary>The loop is rendered on a circular timeline so it repeats without a seam; the
+    /// intro's last few milliseconds blend into the loop's own last samples, so the hand-over
+    /// from intro to loop is as smooth as the loop's wrap.</summary>
+    private static (float[] intro, float[] loop) RenderVenue(Venue v)
+    {
+        ulong seed = 1000;
+        foreach (char c in v.Name) seed = seed * 31 + c;
+
+        var loopScore = new Score(v.Bpm, v.BeatsPerBar, v.LoopBars, true, 0, seed);
+        v.Loop(loopScore);
+        var loop = loopScore.Mix(v.Reverb);
+        Soften(loop, true);
+
+        var introScore = new Score(v.Bpm, v.BeatsPerBar, v.IntroBars, false, 2.0, seed + 7);
+        v.Intro(introScore);
+        var introFull = introScore.Mix(v.Reverb);
+        Soften(introFull, false);
+        var intro = introFull[..introScore.Length];
+
+        Level(intro, loop);
+        GuardSeam(loop);
+
+        int xf = Dsp.Samples(CrossfadeSeconds);
+        for (int i = 0; i < xf; i++)
+        {
+            double w = (i + 1) / (double)xf;
+            int ii = intro.Length - xf + i;
+            int li = loop.Length - xf + i;
+            intro[ii] = (float)(intro[ii] * (1 - w) + loop[li] * w);
+        }
+        return (intro, loop);
+    }
+
+    /// <summary>Takes the fizz off the top octave, where 22 kHz synthesis only aliases.
+    /// A loop is filtered twice round so the filter state at the wrap is the steady one.</summary>
+    private static void Soften(float[] buf, bool circular)
+    {
+        var lp = new OnePole();
+        int passes = circular ? 2 : 1;
+        for (int p = 0; p < passes; p++)
+            for (int i = 0; i < buf.Length; i++)
+            {
+                double y = lp.Lp(buf[i], 7000);
+                if (p == passes - 1) buf[i] = (float)y;
+            }
+        if (circular)
+        {
+            // Second pass wrote from the steady state, but the first samples of pass two used the
+            // state left after pass one: that is exactly the wrap, so nothing else to fix.
+        }
+    }
+
+    /// <summary>One gain for intro and loop so they play at the same level. Tunes with spiky
+    /// plucks get a harder tanh so they are not much quieter than the rest.</summary>
+    private static void Level(float[] intro, float[] loop)
+    {
+        double peak = Math.Max(Dsp.Peak(intro), Dsp.Peak(loop));
+        if (peak <= 0) return;
+        double top = Math.Pow(10, MusicPeakDb / 20.0);
+        double drive = 1.0;
+        for (; drive < MaxDrive; drive += 0.25)
+            if (Rms(loop, drive / peak, top / Math.Tanh(drive)) >= TargetRms) break;
+        double k = drive / peak, g = top / Math.Tanh(drive);
+        foreach (var buf in new[] { intro, loop })
+            for (int i = 0; i < buf.Length; i++)
+                buf[i] = (float)(Math.Tanh(buf[i] * k) * g);
+    }
+
+    private const double MaxDrive = 3.0;
+    private static readonly double TargetRms = Math.Pow(10, -18.5 / 20.0);
+
+    private static double Rms(float[] buf, double k, double g)
+    {
+        double sum = 0;
+        foreach (var s in buf) { double y = Math.Tanh(s * k) * g; sum += y * y; }
+        return Math.Sqrt(sum / buf.Length);
+    }
+
+    /// <summary>A loop whose wrap happens to fall on a large step (a square wave mid-swing) gets
+    /// a dip of a couple of milliseconds at the wrap, hidden under the downbeat.</summary>
+    private static void GuardSeam(float[] loop)
+    {
+        if (Math.Abs(loop[0] - loop[^1]) < 0.015) return;
+        const int half = 40;
+        for (int i = -half; i < half; i++)
+        {
+            double w = 0.5 - 0.5 * Math.Cos(Math.PI * (Math.Abs(i + 0.5) / half));
+            int idx = (i + loop.Length) % loop.Length;
+            loop[idx] = (float)(loop[idx] * w);
+        }
+    }
 }
