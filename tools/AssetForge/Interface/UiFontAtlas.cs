@@ -1,0 +1,74 @@
+// SKPath mutators are marked obsolete in favour of SKPathBuilder; they still do exactly what we need.
+#pragma warning disable CS0618
+using System.Text;
+using SkiaSharp;
+
+namespace KnockoutColumn.AssetForge;
+
+/// <summary>Renders GlyphFont into the bitmap-font pages the labels use.</summary>
+static class UiFontAtlas
+{
+    const int Size = 64, LineHeight = 80, Base = 64, PageW = 1024, Pad = 2;
+    public const float OutlineWidth = 5f;
+
+    public static void Write(string fontsDir)
+    {
+        Render(fontsDir, "main", 0);
+        Render(fontsDir, "outline", OutlineWidth);
+    }
+
+    static void Render(string dir, string name, float outline)
+    {
+        var cps = GlyphFont.CodePoints;
+        var paths = new SKPath?[cps.Count];
+        var rects = new SKRectI[cps.Count];
+        var sizes = new List<(int w, int h)>();
+        for (int i = 0; i < cps.Count; i++)
+        {
+            char ch = (char)cps[i];
+            paths[i] = GlyphFont.CharPath(ch, Size, outline);
+            if (paths[i] is SKPath p)
+            {
+                var b = p.TightBounds;
+                rects[i] = new SKRectI((int)MathF.Floor(b.Left - outline - 1), (int)MathF.Floor(b.Top - outline - 1),
+                    (int)MathF.Ceiling(b.Right + outline + 1), (int)MathF.Ceiling(b.Bottom + outline + 1));
+            }
+            sizes.Add((rects[i].Width, rects[i].Height));
+        }
+        var (w, h) = UiPacker.Pack(sizes, PageW, Pad, out var pos);
+        int pageH = (h + 7) / 8 * 8;
+
+        using var surface = UiKit.Surface(PageW, pageH);
+        var c = surface.Canvas;
+        using var white = UiKit.Fill(SKColors.White);
+        using var black = UiKit.Stroke(SKColors.Black, outline * 2);
+        var json = new StringBuilder();
+        json.Append($"{{ \"page\": \"{name}.png\", \"size\": {Size}, \"lineHeight\": {LineHeight}, \"base\": {Base},\n  \"glyphs\": [\n");
+        for (int i = 0; i < cps.Count; i++)
+        {
+            var r = rects[i];
+            int x = r.Width > 0 ? pos[i].x : 0, y = r.Width > 0 ? pos[i].y : 0;
+            if (paths[i] is SKPath p)
+            {
+                c.Save();
+                c.Translate(x - r.Left, y - r.Top);
+                if (outline > 0)
+                {
+                    black.StrokeWidth = outline * 2;
+                    c.DrawPath(p, black);
+                }
+                c.DrawPath(p, white);
+                c.Restore();
+                p.Dispose();
+            }
+            // Pen sits at the line top; the glyph paths have their baseline at y = 0.
+            int adv = (int)MathF.Round(GlyphFont.CharAdvance((char)cps[i], Size) + outline * 2);
+            json.Append($"    {{ \"c\": {cps[i]}, \"x\": {x}, \"y\": {y}, \"w\": {r.Width}, \"h\": {r.Height}, " +
+                        $"\"xoffset\": {r.Left}, \"yoffset\": {(r.Width > 0 ? r.Top + Base : 0)}, \"xadvance\": {adv} }}");
+            json.Append(i + 1 < cps.Count ? ",\n" : "\n");
+        }
+        json.Append("  ] }\n");
+        UiKit.SavePng(surface, Path.Combine(dir, name + ".png"));
+        File.WriteAllText(Path.Combine(dir, name + ".json"), json.ToString());
+    }
+}
