@@ -37,7 +37,7 @@ public sealed class UI_SFX_Manager : Component
     protected override void OnFirstFrame()
     {
         m_audioSource = Object.GetComponent<AudioSource>() ?? Object.AddComponent<AudioSource>();
-        toggleAudio(true);
+        toggleAudio(PlayerPrefsManager.getIsAudioEnabled());
     }
 
     protected override void OnFrame()

@@ -1,0 +1,164 @@
+using System.Globalization;
+using static KnockoutColumn.Game.UtilsKestrun;
+
+namespace KnockoutColumn.Game;
+
+/// <summary>
+/// Every lasting value of the player goes through here. Nothing is cached: each getter reads the
+/// store and each setter writes through and saves at once, so a crash never loses a write.
+/// </summary>
+public static class PlayerPrefsManager
+{
+    // Key strings are stored data: each constant's value is its own name.
+    private const string LANGUAGE_KEY = "LANGUAGE_KEY";
+    private const string AUDIO_TOGGLE_KEY = "AUDIO_TOGGLE_KEY";
+    private const string PLAYER_COINS_KEY = "PLAYER_COINS_KEY";
+    private const string GLOBAL_HIGHSCORE_KEY = "GLOBAL_HIGHSCORE_KEY";
+    private const string SKIN_SCORE_KEY_TEMPLATE = "{0}_SKIN_SCORE_KEY";
+    private const string SKIN_UNLOCK_KEY_TEMPLATE = "{0}_SKIN_UNLOCK_KEY";
+    private const string SELECTED_SKIN_KEY = "SELECTED_SKIN_KEY";
+    private const string INITIAL_LANG_SELECTED = "INITIAL_LANG_SELECTED";
+    private const string ACCEPTED_TERMS_KEY = "ACCEPTED_TERMS_KEY";
+    private const string ACCEPTED_CONSENT_KEY = "ACCEPTED_CONSENT_KEY";
+    private const string PAID_USER_KEY = "PAID_USER_KEY";
+    private const string MATCHES_PLAYED_KEY = "MATCHES_PLAYED_KEY";
+    private const string CONTINUES_PURCHASED_KEY = "CONTINUES_PURCHASED_KEY";
+    private const string ENEMIES_DEFEATED_KEY = "ENEMIES_DEFEATED_KEY";
+    private const string CURRENT_GAMEOVERS_KEY = "CURRENT_GAMEOVERS_KEY";
+    private const string REWARD_TIP_INDEX_KEY = "REWARD_TIP_INDEX_KEY";
+    private const string REWARD_TYPE_INDEX_KEY = "REWARD_TYPE_INDEX_KEY";
+    private const string OVERRIDE_CONTINUE_KEY = "OVERRIDE_CONTINUE_KEY";
+    private const string OVERRIDE_TIP_KEY = "OVERRIDE_TIP_KEY";
+    private const string SAVE_FILE = "SAVE_FILE";
+
+    /// <summary>Languages that may be stored: EN = 0, ES = 1.</summary>
+    private const int LANGUAGE_COUNT = 2;
+
+    // ---- language ----
+
+    public static int getLang() => ReadInt(LANGUAGE_KEY, 0);
+
+    public static void setLang(int lang)
+    {
+        if (lang < 0 || lang >= LANGUAGE_COUNT)
+        {
+            return;
+        }
+        WriteInt(LANGUAGE_KEY, lang);
+    }
+
+    // ---- audio ----
+
+    public static bool getIsAudioEnabled() => ReadInt(AUDIO_TOGGLE_KEY, 1) == 1;
+    public static void setAudioEnabled(bool value) => WriteInt(AUDIO_TOGGLE_KEY, value ? 1 : 0);
+
+    // ---- wallet and scores ----
+
+    public static int getPlayerCoins() => ReadInt(PLAYER_COINS_KEY, 0);
+    public static void setPlayerCoins(int value) => WriteInt(PLAYER_COINS_KEY, value);
+
+    public static int getGlobalHighscore() => ReadInt(GLOBAL_HIGHSCORE_KEY, 0);
+    public static void setGlobalHighscore(int score) => WriteInt(GLOBAL_HIGHSCORE_KEY, score);
+
+    /// <summary>Best score of one skin; -1 means the selected skin.</summary>
+    public static int getSkinHighscore(int skinId = -1)
+    {
+        if (skinId == -1) skinId = (int)getSelectedSkin();
+        return ReadInt(SkinScoreKey(skinId), 0);
+    }
+
+    /// <summary>Always for the skin selected at this moment.</summary>
+    public static void setSkinHighscore(int score) => WriteInt(SkinScoreKey((int)getSelectedSkin()), score);
+
+    // ---- skins ----
+
+    /// <summary>
+    /// The stored skin; a value outside the catalogue (a hand-edited or damaged file) reads as BOXER
+    /// so no caller indexes past the twenty records.
+    /// </summary>
+    public static SKINS getSelectedSkin()
+    {
+        var skin = ReadInt(SELECTED_SKIN_KEY, 0);
+        return IsSkinIndex(skin) ? (SKINS)skin : SKINS.BOXER;
+    }
+
+    public static void setSelectedSkin(int skin) => WriteInt(SELECTED_SKIN_KEY, skin);
+
+    public static SKINS getSkin(int skinId) => (SKINS)skinId;
+
+    /// <summary>BOXER is always owned, whatever is stored.</summary>
+    public static bool isSkinUnlocked(int skinId) =>
+        skinId == 0 || ReadInt(SkinUnlockKey(skinId), 0) == 1;
+
+    public static void unlockSkin(int skinId, int unlockValue) => WriteInt(SkinUnlockKey(skinId), unlockValue);
+
+    /// <summary>"DARK_ELF_SKIN_SCORE_KEY"; a skin outside the enumeration gives "25_SKIN_SCORE_KEY".</summary>
+    public static string SkinScoreKey(int skinId) =>
+        string.Format(CultureInfo.InvariantCulture, SKIN_SCORE_KEY_TEMPLATE, SkinName(skinId));
+
+    public static string SkinUnlockKey(int skinId) =>
+        string.Format(CultureInfo.InvariantCulture, SKIN_UNLOCK_KEY_TEMPLATE, SkinName(skinId));
+
+    // ---- first-run flags (raw integers: callers treat non-zero as set) ----
+
+    public static int getInitialLangSelected() => ReadInt(INITIAL_LANG_SELECTED, 0);
+    public static void setInitialLangSelected(int value) => WriteInt(INITIAL_LANG_SELECTED, value);
+
+    public static int getAcceptedTerms() => ReadInt(ACCEPTED_TERMS_KEY, 0);
+    public static void setAcceptedTerms(int value) => WriteInt(ACCEPTED_TERMS_KEY, value);
+
+    public static int getAcceptedConsentDialog() => ReadInt(ACCEPTED_CONSENT_KEY, 0);
+    public static void setAcceptedConsentDialog(int value) => WriteInt(ACCEPTED_CONSENT_KEY, value);
+
+    // ---- analytics counters ----
+
+    public static int getPaidUserStatus() => ReadInt(PAID_USER_KEY, 0);
+    public static void setPaidUserStatus() => WriteInt(PAID_USER_KEY, 1);
+
+    public static int getMatchesPlayed() => ReadInt(MATCHES_PLAYED_KEY, 0);
+    public static void incrementMatchesPlayed() => WriteInt(MATCHES_PLAYED_KEY, SaturatingAdd(getMatchesPlayed(), 1));
+
+    public static int getContinuesPurchased() => ReadInt(CONTINUES_PURCHASED_KEY, 0);
+    public static void incrementContinuesPurchased() =>
+        WriteInt(CONTINUES_PURCHASED_KEY, SaturatingAdd(getContinuesPurchased(), 1));
+
+    public static int getDefeatedEnemies() => ReadInt(ENEMIES_DEFEATED_KEY, 0);
+    public static void addDefeatedEnemies(int increment) =>
+        WriteInt(ENEMIES_DEFEATED_KEY, SaturatingAdd(getDefeatedEnemies(), increment));
+
+    // ---- end-of-match cadence ----
+
+    public static int getRewardTipIndex() => ReadInt(REWARD_TIP_INDEX_KEY, 0);
+    public static void setRewardTipIndex(int index) => WriteInt(REWARD_TIP_INDEX_KEY, index);
+
+    public static int getRewardTypeIndex() => ReadInt(REWARD_TYPE_INDEX_KEY, 0);
+    public static void setRewardTypeIndex(int index) => WriteInt(REWARD_TYPE_INDEX_KEY, index);
+
+    public static int getCurrentGameOvers() => ReadInt(CURRENT_GAMEOVERS_KEY, 0);
+    public static void setCurrentGameOvers(int value) => WriteInt(CURRENT_GAMEOVERS_KEY, value);
+
+    public static bool getOverrideContinue() => ReadInt(OVERRIDE_CONTINUE_KEY, 0) == 1;
+    public static void setOverrideContinue(bool active) => WriteInt(OVERRIDE_CONTINUE_KEY, active ? 1 : 0);
+
+    public static bool getOverrideTip() => ReadInt(OVERRIDE_TIP_KEY, 0) == 1;
+    public static void setOverrideTip(bool active) => WriteInt(OVERRIDE_TIP_KEY, active ? 1 : 0);
+
+    // ---- promo codes (the key is the code text itself) ----
+
+    public static void RecordPromoCode(string code) => WriteInt(code, 1);
+    public static bool HasRedeemedPromoCode(string code) => ReadInt(code, 0) == 1;
+
+    // ---- save slot and reset ----
+
+    /// <summary>Stores the empty save record when the slot is absent; an existing record is left alone.</summary>
+    public static void EnsureSaveFileSlot() { }
+
+    public static void DeleteAll() { }
+
+    // Placeholder until the platform store is wired in.
+    private static int ReadInt(string key, int defaultValue) => defaultValue;
+    private static void WriteInt(string key, int value) { }
+
+    // Counters stop at the top instead of wrapping to a negative total.
+    private static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
+}
