@@ -94,18 +94,22 @@ internal static class Effects
             // Period doubling gives the strained, gravelly edge of a shout.
             double glottal = -Dsp.Saw(ph, dt) * (1 - fr.Growl * 0.7 * sub);
             double src = tilt.Lp(glottal, 1800) * 2.0 + rng.Bipolar() * fr.Breath;
-            f1.Process(src, fr.F1, fr.F1 / 80);
-            f2.Process(src, fr.F2, fr.F2 / 100);
-            f3.Process(src, fr.F3, fr.F3 / 140);
-            double x = f1.Bp * 1.0 + f2.Bp * 0.55 + f3.Bp * 0.3;
+            // Band-pass outputs peak at Q; dividing it out keeps each formant at its own weight.
+            double q1 = fr.F1 / 80, q2 = fr.F2 / 100, q3 = fr.F3 / 140;
+            f1.Process(src, fr.F1, q1);
+            f2.Process(src, fr.F2, q2);
+            f3.Process(src, fr.F3, q3);
+            double x = f1.Bp / q1 * 1.0 + f2.Bp / q2 * 0.55 + f3.Bp / q3 * 0.3;
             x *= fr.Amp;
             if (fricative != null)
             {
                 fric.Process(rng.Bipolar(), 3500, 0.8);
                 x += (fric.Hp + fric.Bp * 0.5) * fricative(t);
             }
-            v[i] = (float)Math.Tanh(x * 1.5);
+            v[i] = (float)x;
         }
+        // A little saturation for strain, not so much that the vowels flatten into a buzz.
+        Dsp.SoftClip(v, 1.6);
         Dsp.Declick(v, 32, 512);
         return v;
     }
@@ -127,7 +131,7 @@ internal static class Effects
         Curve(t, (0, 0), (0.025, 1), (0.3, 0.85), (0.47, 0)),
         Curve(t, (0, 0.35), (0.45, 0.3)),
         Curve(t, (0, 0.5), (0.1, 0.2), (0.45, 0.4))),
-        t => Curve(t, (0, 0), (0.38, 0), (0.45, 0.5), (0.8, 0)));
+        t => Curve(t, (0, 0), (0.38, 0), (0.45, 0.18), (0.8, 0)));
 
     public static float[] ScreamWaaah() => Voice(303, 1.25, t => new VoiceFrame(
         Curve(t, (0, 320), (0.12, 360), (0.28, 780), (1.0, 760), (1.25, 700)),
@@ -251,7 +255,7 @@ internal static class Effects
             p2 += d2; if (p2 >= 1) p2 -= 1;
             double x = Dsp.Pulse(p1, d1, 0.3) + Dsp.Saw(p2, d2) * 0.8;
             svf.Process(x, 1600, 1.5);
-            v[i] = (float)Math.Tanh(svf.Lp * gate * 1.5);
+            v[i] = (float)Math.Tanh(svf.Lp * gate * 0.6);
         }
         Dsp.Declick(v, 8, 128);
         return v;

@@ -194,9 +194,9 @@ internal static class Instruments
         if (frac < 0.1) { n--; frac += 1; }
         double apC = (1 - frac) / (1 + frac);
         var line = new double[n];
-        var lp = new OnePole();
-        double cutoff = 800 + bright * 9000;
-        for (int i = 0; i < n; i++) line[i] = lp.Lp(rng.Bipolar(), cutoff);
+        var lp = new OnePole(); var lp2 = new OnePole();
+        double cutoff = 250 + bright * bright * 10000;
+        for (int i = 0; i < n; i++) line[i] = lp2.Lp(lp.Lp(rng.Bipolar(), cutoff), cutoff);
         // A comb at the pick position gives the string its hollow or twangy colour.
         int pk = Math.Max(1, (int)(n * pickPos));
         var ex = (double[])line.Clone();

@@ -18,11 +18,13 @@ public static class Sounds
         };
         var soundDir = Path.Combine(assetsDir, "sounds");
         var musicDir = Path.Combine(assetsDir, "music");
+        long totalBytes = 0;
 
         void Emit(string dir, string sub, string name, float[] samples)
         {
             var pcm = Wav.Quantize(samples);
             Wav.Write(Path.Combine(dir, name + ".wav"), pcm);
+            totalBytes += 44 + pcm.Length * 2;
             review.Add(Wav.ReviewLine($"{sub}/{name}.wav", pcm));
         }
 
@@ -39,6 +41,7 @@ public static class Sounds
             Emit(musicDir, "music", venue.Name + "_loop", loop);
         }
 
+        review.Add($"total {totalBytes} bytes");
         Directory.CreateDirectory(reviewDir);
         File.WriteAllText(Path.Combine(reviewDir, "sounds.txt"), string.Join("\n", review) + "\n");
     }
@@ -81,7 +84,7 @@ public static class Sounds
         var intro = introFull[..introScore.Length];
 
         Level(intro, loop);
-        GuardSeam(loop);
+        loop = BestWrap(loop);
 
         int xf = Dsp.Samples(CrossfadeSeconds);
         for (int i = 0; i < xf; i++)
@@ -106,11 +109,6 @@ public static class Sounds
                 double y = lp.Lp(buf[i], 7000);
                 if (p == passes - 1) buf[i] = (float)y;
             }
-        if (circular)
-        {
-            // Second pass wrote from the steady state, but the first samples of pass two used the
-            // state left after pass one: that is exactly the wrap, so nothing else to fix.
-        }
     }
 
     /// <summary>One gain for intro and loop so they play at the same level. Tunes with spiky
@@ -124,6 +122,9 @@ public static class Sounds
         for (; drive < MaxDrive; drive += 0.25)
             if (Rms(loop, drive / peak, top / Math.Tanh(drive)) >= TargetRms) break;
         double k = drive / peak, g = top / Math.Tanh(drive);
+        // Calm, dense tunes reach the target with peaks to spare: bring them down to the others.
+        double rms = Rms(loop, k, g);
+        if (rms > LoudestRms) g *= LoudestRms / rms;
         foreach (var buf in new[] { intro, loop })
             for (int i = 0; i < buf.Length; i++)
                 buf[i] = (float)(Math.Tanh(buf[i] * k) * g);
@@ -131,6 +132,7 @@ public static class Sounds
 
     private const double MaxDrive = 3.0;
     private static readonly double TargetRms = Math.Pow(10, -18.5 / 20.0);
+    private static readonly double LoudestRms = Math.Pow(10, -16.5 / 20.0);
 
     private static double Rms(float[] buf, double k, double g)
     {
@@ -139,17 +141,22 @@ public static class Sounds
         return Math.Sqrt(sum / buf.Length);
     }
 
-    /// <summary>A loop whose wrap happens to fall on a large step (a square wave mid-swing) gets
-    /// a dip of a couple of milliseconds at the wrap, hidden under the downbeat.</summary>
-    private static void GuardSeam(float[] loop)
+    /// <summary>Turns the loop by up to two milliseconds so it starts where the waveform is near
+    /// a zero crossing: the clip stays one exact period, only its first sample moves.</summary>
+    private static float[] BestWrap(float[] loop)
     {
-        if (Math.Abs(loop[0] - loop[^1]) < 0.015) return;
-        const int half = 40;
-        for (int i = -half; i < half; i++)
+        if (Math.Abs(loop[0] - loop[^1]) < 0.01) return loop;
+        int n = loop.Length, best = 0;
+        double bestCost = double.MaxValue;
+        for (int k = 0; k <= 48; k++)
         {
-            double w = 0.5 - 0.5 * Math.Cos(Math.PI * (Math.Abs(i + 0.5) / half));
-            int idx = (i + loop.Length) % loop.Length;
-            loop[idx] = (float)(loop[idx] * w);
+            float first = loop[(n - k) % n], last = loop[n - k - 1];
+            double cost = Math.Abs(first - last) + 0.25 * Math.Abs(first);
+            if (cost < bestCost) { bestCost = cost; best = k; }
         }
+        if (best == 0) return loop;
+        var turned = new float[n];
+        for (int i = 0; i < n; i++) turned[i] = loop[(i - best + n) % n];
+        return turned;
     }
 }

@@ -140,7 +140,7 @@ internal static class Venues
         var foot = Instruments.Hat(0.03, r, 6000);
         var kick = Instruments.Kick(110, 50, 0.12, r, 0.1);
         foreach (var t in new[] { 0.0, 1.0, 1.667, 2.0, 3.0, 3.667 })
-            s.Add(b0 + t, ride, gain * (t % 1 == 0 ? 0.16 : 0.11), 0.3);
+            s.Add(b0 + t, ride, gain * (t % 1 == 0 ? 0.08 : 0.055), 0.3);
         s.Add(b0 + 1, foot, gain * 0.2); s.Add(b0 + 3, foot, gain * 0.2);
         s.Add(b0, kick, gain * 0.45); s.Add(b0 + 2, kick, gain * 0.3);
     }
@@ -152,7 +152,7 @@ internal static class Venues
         const string walk =
             "F2 A2 C3 D3 D2 F#2 A2 C3 G2 Bb2 D3 F3 C3 Bb2 G2 E2 " +
             "F2 A2 C3 Eb3 D3 C3 A2 F#2 G2 D3 C3 E2 F2 C3 F2 E2";
-        s.Line(0, walk, (f, d) => Instruments.Pluck(f, d, r, 0.3, 0.8, 0.05, 0.1), 0.9, 0.1, 0.95);
+        s.Line(0, walk, (f, d) => Instruments.Pluck(f, d, r, 0.4, 0.8, 0.05, 0.1), 1.4, 0.1, 0.95);
         for (int bar = 0; bar < 8; bar++)
         {
             double b0 = bar * 4;

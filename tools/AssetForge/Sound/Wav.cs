@@ -10,7 +10,10 @@ internal static class Wav
     {
         var pcm = new short[samples.Length];
         for (int i = 0; i < samples.Length; i++)
+        {
+            if (!float.IsFinite(samples[i])) throw new InvalidOperationException($"sample {i} is not a number: a voice blew up");
             pcm[i] = (short)Math.Clamp(Math.Round(samples[i] * 32767.0), -32767, 32767);
+        }
         return pcm;
     }
 
