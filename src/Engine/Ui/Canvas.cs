@@ -1,0 +1,36 @@
+namespace KnockoutColumn.Engine.Ui;
+
+/// <summary>
+/// Root of an interface layer drawn over the world in 1080×1920 reference pixels. Higher
+/// <see cref="SortOrder"/> draws on top and gets the pointer first.
+/// </summary>
+public sealed class Canvas : Component
+{
+    private int sortOrder;
+
+    public int SortOrder
+    {
+        get => sortOrder;
+        set { sortOrder = value; system?.MarkOrderDirty(); }
+    }
+
+    /// <summary>Presses and releases never reach canvases below (or the game), even where nothing here is hit.</summary>
+    public bool BlocksInput { get; set; }
+
+    /// <summary>Opacity of the whole layer.</summary>
+    public float Alpha { get; set; } = 1f;
+
+    public static RectF ReferenceRect => new(0, 0, Camera2D.CanvasWidth, Camera2D.CanvasHeight);
+
+    internal int Sequence;
+    private UiSystem? system;
+
+    protected override void OnEnabled()
+    {
+        system = Runtime.GetSystem<UiSystem>();
+        system.Register(this);
+    }
+
+    protected override void OnDisabled() => system?.Unregister(this);
+    protected override void OnDestroyed() => system?.Unregister(this);
+}
