@@ -97,6 +97,15 @@ public class SoundAssetsTests
     }
 
     [Fact]
+    public void Blocked_punches_sound_duller_than_landed_ones()
+    {
+        // Brightness by the slope-to-level ratio: a padded block has no crack, so much less top end.
+        double dullestHit = Enumerable.Range(0, 3).Min(i => Brightness(Load($"sounds/hit_{i}.wav").Samples));
+        double brightestMiss = Enumerable.Range(0, 3).Max(i => Brightness(Load($"sounds/miss_{i}.wav").Samples));
+        Assert.True(brightestMiss * 1.3 < dullestHit, $"miss {brightestMiss:F3} vs hit {dullestHit:F3}");
+    }
+
+    [Fact]
     public void Sound_and_music_fit_the_size_budget()
     {
         var root = Path.Combine(RepoRoot(), "assets");
@@ -209,6 +218,13 @@ public class SoundAssetsTests
     }
 
     private static double Db(double v) => v > 0 ? 20 * Math.Log10(v) : double.NegativeInfinity;
+
+    private static double Brightness(short[] s)
+    {
+        double d = 0, e = 0;
+        for (int i = 1; i < s.Length; i++) { double k = s[i] - s[i - 1]; d += k * k; e += (double)s[i] * s[i]; }
+        return e > 0 ? Math.Sqrt(d / e) : 0;
+    }
 
     private static double Correlation(short[] a, short[] b)
     {
