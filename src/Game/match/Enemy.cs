@@ -1,0 +1,187 @@
+using System.Numerics;
+using KnockoutColumn.Engine;
+using KnockoutColumn.Engine.Animation;
+using KnockoutColumn.Engine.Physics;
+using KnockoutColumn.Engine.Ui;
+
+namespace KnockoutColumn.Game;
+
+/// <summary>One opponent of the column: a colour, four poses, and its reaction to the front tap.</summary>
+public class Enemy : Component
+{
+    public enum ENEMY_TYPE { BLUE = 0, RED = 1 }
+
+    public int enemyIndex;
+    public EnemyManager enemyManager = null!;
+    public SpriteRenderer m_spriteRenderer = null!;
+    internal ENEMY_TYPE type;
+    internal bool isCurrentEnemy;
+    public Body2D m_rigidbody = null!;
+    public Vector2 throwForce;
+    public Vector2 throwRotation;
+    public CoinsHandler coinsHandler = null!;
+    public Image? hitFlash;
+    internal bool shouldDropCoin;
+    public Animator? KnockOutAnimator;
+    public Sprite? enemySpriteRed_Idle, enemySpriteRed_Attack, enemySpriteRed_Dead, enemySpriteRed_Guard;
+    public Sprite? enemySpriteBlue_Idle, enemySpriteBlue_Attack, enemySpriteBlue_Dead, enemySpriteBlue_Guard;
+    internal Transform m_transform = null!;
+    public float shakeDuration = 0.25f;
+    public float shakeStrenght = 0.5f;
+    public int shakeVibrato = 100;
+    public float shakeRandomness = 90f;
+    public bool snapShake;
+    public bool fadeShake = true;
+
+    internal const float STAND_SCALE = 1.5f;
+
+    protected override void OnCreated()
+    {
+        m_transform = Transform;
+        getNewType(false);
+    }
+
+    protected override void OnFirstFrame()
+    {
+        shouldDropCoin = false;
+        if (MatchRandom.Range(Runtime, 0, 10) >= 9) shouldDropCoin = true;
+    }
+
+    public void getNewType(bool reset)
+    {
+        StopAllRoutines();
+        if (reset)
+        {
+            m_transform.Angle = 0;
+            Freeze();
+        }
+        var c = m_spriteRenderer.Color;
+        m_spriteRenderer.Color = new Color(c.R, c.G, c.B, 1f);
+        type = (ENEMY_TYPE)MatchRandom.Range(Runtime, 0, 2);
+        m_transform.LocalScale = new Vector3(STAND_SCALE, STAND_SCALE, STAND_SCALE);
+        m_spriteRenderer.Sprite = IdleSprite();
+    }
+
+    public void OnTapRegistered(InputHandler.Sides side)
+    {
+        if (!isCurrentEnemy) return;
+        switch (type, side)
+        {
+            case (ENEMY_TYPE.RED, InputHandler.Sides.LEFT):
+                enemyManager.playRandomHit();
+                die(1, type);
+                m_spriteRenderer.Sprite = enemySpriteRed_Dead;
+                break;
+            case (ENEMY_TYPE.BLUE, InputHandler.Sides.RIGHT):
+                enemyManager.playRandomHit();
+                die(-1, type);
+                m_spriteRenderer.Sprite = enemySpriteBlue_Dead;
+                break;
+            case (ENEMY_TYPE.RED, InputHandler.Sides.RIGHT):
+                Blocked(enemySpriteRed_Guard);
+                break;
+            case (ENEMY_TYPE.BLUE, InputHandler.Sides.LEFT):
+                Blocked(enemySpriteBlue_Guard);
+                break;
+        }
+    }
+
+    private void Blocked(Sprite? guard)
+    {
+        GameStateHandler.Instance?.OnGameOver();
+        if (hitFlash != null)
+        {
+            var flash = hitFlash;
+            Tween.Color(flash.Object, () => flash.Color, c => flash.Color = c, new Color(1, 0, 0, 1), 0.5f).SetEase(Ease.Flash, 4, 1);
+        }
+        enemyManager.playRandomMiss();
+        m_spriteRenderer.Sprite = guard;
+        Tween.ShakePosition(m_transform, shakeDuration, shakeStrenght, shakeVibrato, shakeRandomness, snapShake, fadeShake,
+            MatchRandom.Range(Runtime, 0, int.MaxValue)).OnComplete(attack);
+    }
+
+    public void die(int sideFixer, ENEMY_TYPE type)
+    {
+        if (shouldDropCoin) coinsHandler.flingCoin(m_transform.Position, sideFixer);
+        var r1 = MatchRandom.Range(Runtime, throwForce.X, throwForce.Y);
+        var r2 = MatchRandom.Range(Runtime, throwForce.X, throwForce.Y);
+        m_rigidbody.Constraints = BodyConstraints.None;
+        m_rigidbody.AddForceAtPosition(new Vector2(r1 * sideFixer, r2), Vector2.Zero);
+        var r3 = MatchRandom.Range(Runtime, throwRotation.X, throwRotation.Y);
+        m_rigidbody.AddTorque(r3 * sideFixer);
+        isCurrentEnemy = false;
+        enemyManager.OnEnemyDied(type);
+        StartRoutine(turnTransparent());
+    }
+
+    public void attack()
+    {
+        m_spriteRenderer.Sprite = type == ENEMY_TYPE.RED ? enemySpriteRed_Attack : enemySpriteBlue_Attack;
+        Tween.PunchScale(m_transform, new Vector3(0.5f, 0.5f, 0.5f), 0.25f, 1, 1f).OnComplete(activateKnockOutAnimation);
+        enemyManager.playRandomHit();
+        AnalyticsManager.OnGameOverByWrongTap();
+        StartRoutine(callEnemyGameOver());
+    }
+
+    public void advance()
+    {
+        m_transform.Position += new Vector3(0, -EnemyManager.ADVANCE_STEP, 0);
+        m_transform.Position += new Vector3(0, 0, -EnemyManager.ADVANCE_STEP);
+    }
+
+    public void setCurrentEnemy(bool value) => isCurrentEnemy = value;
+    public bool IsCurrentEnemy() => isCurrentEnemy;
+    public ENEMY_TYPE getType() => type;
+    public void setVisibility(bool visible) => m_spriteRenderer.Enabled = visible;
+
+    public void setRedEnemySprites(Sprite? idle, Sprite? attack, Sprite? dead, Sprite? guard)
+    {
+        enemySpriteRed_Idle = idle; enemySpriteRed_Attack = attack; enemySpriteRed_Dead = dead; enemySpriteRed_Guard = guard;
+    }
+
+    public void setBlueEnemySprites(Sprite? idle, Sprite? attack, Sprite? dead, Sprite? guard)
+    {
+        enemySpriteBlue_Idle = idle; enemySpriteBlue_Attack = attack; enemySpriteBlue_Dead = dead; enemySpriteBlue_Guard = guard;
+    }
+
+    public void resetSprite() => m_spriteRenderer.Sprite = IdleSprite();
+
+    public void activateKnockOutAnimation()
+    {
+        enemyManager.sfxManager.playRingBellSfx();
+        KnockOutAnimator?.SetTrigger("KO");
+        KnockOutAnimator?.ResetTrigger("Retry");
+    }
+
+    /// <summary>Stands the opponent at a world position, at rest.</summary>
+    internal void PlaceAt(Vector3 position) => m_transform.Position = position;
+
+    private Sprite? IdleSprite() => type == ENEMY_TYPE.RED ? enemySpriteRed_Idle : enemySpriteBlue_Idle;
+
+    private void Freeze()
+    {
+        m_rigidbody.Constraints = BodyConstraints.FreezeAll;
+        // A frozen body keeps no speed from its last flight into the next knock-out.
+        m_rigidbody.ResetMotion();
+    }
+
+    private IEnumerator<Wait> turnTransparent()
+    {
+        while (m_spriteRenderer.Color.A > 0)
+        {
+            var c = m_spriteRenderer.Color;
+            m_spriteRenderer.Color = new Color(c.R, c.G, c.B, c.A - 0.02f);
+            yield return Wait.EndOfFrame;
+        }
+        m_transform.Position = enemyManager.getNextAvailablePosition(enemyIndex);
+        m_transform.Angle = 0;
+        Freeze();
+        getNewType(false);
+    }
+
+    private IEnumerator<Wait> callEnemyGameOver()
+    {
+        yield return Wait.Seconds(1.5f);
+        enemyManager.OnGameOver();
+    }
+}

@@ -1,0 +1,209 @@
+using System.Numerics;
+using KnockoutColumn.Engine;
+
+namespace KnockoutColumn.Game;
+
+/// <summary>
+/// The column of fifteen opponents: routes taps to the front one, advances the column after a
+/// knock-out, recycles knocked-out opponents at the back and gives them the selected skin.
+/// </summary>
+public class EnemyManager : Component
+{
+    public const int MAX_ENEMIES = 15;
+
+    // One step of Enemy.advance; the column stays aligned only when the slots are this far apart.
+    internal const float ADVANCE_STEP = 1.125f;
+
+    public float offset = 0.5f;
+    public UI_SFX_Manager sfxManager = null!;
+    public List<Vector3> positions = new();
+    public List<Enemy> enemies = new();
+    public AudioClip[] screams = Array.Empty<AudioClip>();
+    public AudioClip[] hitSounds = Array.Empty<AudioClip>();
+    public AudioClip[] missSounds = Array.Empty<AudioClip>();
+    internal int currentEnemyIndex;
+    internal int deadEnemies;
+    internal bool isWaitingForFirstTap = true;
+    public Sprite? enemySpriteRed_Idle, enemySpriteRed_Attack, enemySpriteRed_Dead, enemySpriteRed_Guard;
+    public Sprite? enemySpriteBlue_Idle, enemySpriteBlue_Attack, enemySpriteBlue_Dead, enemySpriteBlue_Guard;
+    public AudioSource audioSourceScreams = null!;
+    public AudioSource audioSourceHits = null!;
+    public InputHandler inputHandler = null!;
+    public SpritesHandler spriteHandler = null!;
+    public GameOverHandler gameOverHandler = null!;
+    public CameraShake cameraShake = null!;
+
+    public event Action? onEnemyDefeated;
+
+    // Knock-outs since the column was last laid out; decides the return slot. deadEnemies keeps
+    // counting across a continue because the timer's drain reads it.
+    internal int deadSinceLayout;
+
+    protected override void OnFirstFrame()
+    {
+        getSelectedSkinSprites();
+        populateEnemyPool();
+        initPositions();
+        initFirstWave();
+        inputHandler.onTapRegistered += OnTapRegistered;
+    }
+
+    private void getSelectedSkinSprites() => CopySprites(spriteHandler.getSelectedSkinSprites());
+
+    private void CopySprites(SpritePack pack)
+    {
+        enemySpriteRed_Idle = pack.enemySpriteRed_Idle;
+        enemySpriteRed_Attack = pack.enemySpriteRed_Attack;
+        enemySpriteRed_Dead = pack.enemySpriteRed_Dead;
+        enemySpriteRed_Guard = pack.enemySpriteRed_Guard;
+        enemySpriteBlue_Idle = pack.enemySpriteBlue_Idle;
+        enemySpriteBlue_Attack = pack.enemySpriteBlue_Attack;
+        enemySpriteBlue_Dead = pack.enemySpriteBlue_Dead;
+        enemySpriteBlue_Guard = pack.enemySpriteBlue_Guard;
+    }
+
+    private void GiveSprites(Enemy enemy)
+    {
+        enemy.setRedEnemySprites(enemySpriteRed_Idle, enemySpriteRed_Attack, enemySpriteRed_Dead, enemySpriteRed_Guard);
+        enemy.setBlueEnemySprites(enemySpriteBlue_Idle, enemySpriteBlue_Attack, enemySpriteBlue_Dead, enemySpriteBlue_Guard);
+    }
+
+    private void populateEnemyPool()
+    {
+        for (var i = 0; i < enemies.Count; i++)
+        {
+            var enemy = enemies[i];
+            GiveSprites(enemy);
+            if (i == 0)
+            {
+                enemy.setCurrentEnemy(true);
+                ShowTemplate(IdleSpriteOf(enemy.getType()), true);
+            }
+            enemy.setVisibility(false);
+            enemy.resetSprite();
+        }
+    }
+
+    private void initPositions()
+    {
+        positions.Clear();
+        for (var i = 0; i < MAX_ENEMIES; i++) positions.Add(new Vector3(0, offset * i - 0.45f, offset * i));
+    }
+
+    private void initFirstWave()
+    {
+        for (var i = 0; i < enemies.Count && i < positions.Count; i++) enemies[i].PlaceAt(positions[i]);
+        deadSinceLayout = 0;
+    }
+
+    public void OnTapRegistered(InputHandler.Sides side)
+    {
+        if (isWaitingForFirstTap)
+        {
+            isWaitingForFirstTap = false;
+            enemies[currentEnemyIndex].setVisibility(true);
+            GUI_Handler.Instance?.HideEnemyTemplate();
+        }
+        cameraShake.shake();
+        enemies[currentEnemyIndex].OnTapRegistered(side);
+    }
+
+    public void OnEnemyDied(Enemy.ENEMY_TYPE type)
+    {
+        playRandomScream();
+        currentEnemyIndex++;
+        if (currentEnemyIndex >= MAX_ENEMIES) currentEnemyIndex = 0;
+        for (var i = 0; i < enemies.Count; i++) enemies[i].advance();
+        deadEnemies++;
+        deadSinceLayout++;
+        onEnemyDefeated?.Invoke();
+        enemies[currentEnemyIndex].setCurrentEnemy(true);
+    }
+
+    public int getDeadEnemies() => deadEnemies;
+
+    /// <summary>Where a faded opponent returns: behind the last opponent standing.</summary>
+    public Vector3 getNextAvailablePosition(int enemyIndex)
+    {
+        var n = deadSinceLayout % MAX_ENEMIES;
+        var i = enemyIndex + MAX_ENEMIES - n;
+        if (i >= MAX_ENEMIES) i -= MAX_ENEMIES;
+        return positions[i];
+    }
+
+    public void OnGameplayStart(bool resetEnemyCount)
+    {
+        if (resetEnemyCount) deadEnemies = 0;
+        for (var i = 0; i < enemies.Count; i++)
+            if (i != currentEnemyIndex) enemies[i].setVisibility(true);
+        isWaitingForFirstTap = true;
+    }
+
+    public void OnGoingBackToMenu()
+    {
+        initFirstWave();
+        currentEnemyIndex = 0;
+        for (var i = 0; i < enemies.Count; i++)
+        {
+            var enemy = enemies[i];
+            enemy.getNewType(true);
+            if (i == 0)
+            {
+                enemy.setCurrentEnemy(true);
+                ShowTemplate(IdleSpriteOf(enemy.getType()), true);
+            }
+            else enemy.setCurrentEnemy(false);
+            enemy.setVisibility(false);
+            enemy.resetSprite();
+        }
+    }
+
+    public void OnGameOver() => gameOverHandler.OnGameOver();
+
+    public void playRandomScream() => PlayRandom(audioSourceScreams, screams);
+    public void playRandomHit() => PlayRandom(audioSourceHits, hitSounds);
+    public void playRandomMiss() => PlayRandom(audioSourceHits, missSounds);
+
+    private void PlayRandom(AudioSource? source, AudioClip[] clips)
+    {
+        if (source == null || clips.Length == 0) return;
+        source.PlayOneShot(clips[MatchRandom.Range(Runtime, 0, clips.Length)]);
+    }
+
+    public void OnSkinChanged(int skinIndex, bool isSkinUnlocked)
+    {
+        var pack = spriteHandler.getSkinSpritesForIndex(skinIndex);
+        var front = enemies[currentEnemyIndex].getType();
+        ShowTemplate(front == Enemy.ENEMY_TYPE.BLUE ? pack.enemySpriteBlue_Idle : pack.enemySpriteRed_Idle, isSkinUnlocked);
+    }
+
+    public void OnSkinConfirmed(int skinIndex)
+    {
+        getSelectedSkinSprites();
+        foreach (var enemy in enemies)
+        {
+            GiveSprites(enemy);
+            enemy.resetSprite();
+        }
+    }
+
+    public void toggleAudio(bool activated)
+    {
+        var volume = activated ? 1f : 0f;
+        if (audioSourceScreams != null) audioSourceScreams.Volume = volume;
+        if (audioSourceHits != null) audioSourceHits.Volume = volume;
+    }
+
+    public void OnEnemyAttacked() => sfxManager.playRingBellSfx();
+
+    public void onContinue() => enemies[currentEnemyIndex].resetSprite();
+
+    private Sprite? IdleSpriteOf(Enemy.ENEMY_TYPE type) =>
+        type == Enemy.ENEMY_TYPE.BLUE ? enemySpriteBlue_Idle : enemySpriteRed_Idle;
+
+    private static void ShowTemplate(Sprite? sprite, bool isSkinUnlocked)
+    {
+        // No sprite means the skin's bundle did not load; the preview keeps what it showed.
+        if (sprite != null) GUI_Handler.Instance?.SetEnemyTemplate(sprite, isSkinUnlocked);
+    }
+}

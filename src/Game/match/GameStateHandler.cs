@@ -1,0 +1,96 @@
+using KnockoutColumn.Engine;
+
+namespace KnockoutColumn.Game;
+
+/// <summary>
+/// State of the running match. Drives the column, the timer, the score and the end-of-match handler
+/// at the match's turning points; holds no rules of its own.
+/// </summary>
+public class GameStateHandler : Component
+{
+    public enum STATE { NOT_READY = 0, READY = 1, GAMEPLAY = 2, GAMEOVER = 3, PAUSE = 4 }
+
+    public EnemyManager enemyManager = null!;
+    public TimeHandler timeHandler = null!;
+    public ScoreHandler scoreHandler = null!;
+    public GameOverHandler gameOverHandler = null!;
+    internal STATE currentState = STATE.NOT_READY;
+    public bool hasAlreadyShownContinue;
+
+    public static GameStateHandler? Instance { get; private set; }
+
+    // The start or resume routine still waiting to write its state.
+    private Routine pendingStateRoutine;
+
+    protected override void OnCreated() => Instance = this;
+
+    public STATE getCurrentState() => currentState;
+
+    public void startGameplay() => currentState = STATE.GAMEPLAY;
+
+    public void pauseGameplay()
+    {
+        // A start or resume still pending would switch the match back on behind the pause panel.
+        StopRoutine(pendingStateRoutine);
+        currentState = STATE.PAUSE;
+        timeHandler.stopTimer();
+    }
+
+    public void resumeGameplay()
+    {
+        StopRoutine(pendingStateRoutine);
+        pendingStateRoutine = StartRoutine(GameplayResumeCoroutine());
+    }
+
+    public void returnToMenu()
+    {
+        // A start pressed just before would otherwise make the match live behind the menu.
+        StopRoutine(pendingStateRoutine);
+        timeHandler.stopTimer();
+        enemyManager.OnGoingBackToMenu();
+        currentState = STATE.NOT_READY;
+    }
+
+    public void OnPlayerPressedStart()
+    {
+        hasAlreadyShownContinue = false;
+        scoreHandler.resetScore();
+        timeHandler.resetTimer();
+        timeHandler.resetMatchTime();
+        enemyManager.OnGameplayStart(true);
+        gameOverHandler.OnGameStart();
+        StopRoutine(pendingStateRoutine);
+        pendingStateRoutine = StartRoutine(GameplayStartCoroutine());
+    }
+
+    public void OnGameOver()
+    {
+        timeHandler.stopTimer();
+        currentState = STATE.GAMEOVER;
+    }
+
+    public void OnGameOverShown() => enemyManager.OnGoingBackToMenu();
+
+    public void OnContinue()
+    {
+        hasAlreadyShownContinue = true;
+        timeHandler.resetTimer();
+        enemyManager.OnGoingBackToMenu();
+        enemyManager.OnGameplayStart(false);
+        StopRoutine(pendingStateRoutine);
+        pendingStateRoutine = StartRoutine(GameplayStartCoroutine());
+    }
+
+    private IEnumerator<Wait> GameplayStartCoroutine()
+    {
+        yield return Wait.Seconds(0.5f);
+        currentState = STATE.READY;
+    }
+
+    private IEnumerator<Wait> GameplayResumeCoroutine()
+    {
+        yield return Wait.Seconds(0.1f);
+        currentState = STATE.GAMEPLAY;
+        timeHandler.unpauseTimer();
+    }
+}
