@@ -125,6 +125,8 @@ public static class RichText
     private static bool Apply(ReadOnlySpan<char> tag, List<Element> into, List<string> links, List<ColorEntry> colors, List<float> sizes,
         ref int bold, int spriteCount, IReadOnlyList<Sprite>? sprites)
     {
+        // "< b >" is text, as in "a < b > c".
+        if (char.IsWhiteSpace(tag[0]) || char.IsWhiteSpace(tag[^1])) return false;
         if (Is(tag, "b")) { bold++; return true; }
         if (Is(tag, "/b")) { if (bold == 0) return false; bold--; return true; }
         if (Is(tag, "br") || Is(tag, "br/") || Is(tag, "br /"))
@@ -180,7 +182,7 @@ public static class RichText
         return false;
     }
 
-    private static bool Is(ReadOnlySpan<char> tag, string name) => tag.Trim().Equals(name, StringComparison.OrdinalIgnoreCase);
+    private static bool Is(ReadOnlySpan<char> tag, string name) => tag.Equals(name, StringComparison.OrdinalIgnoreCase);
 
     /// <summary>Matches "name=value" (value optionally quoted; spaces around '=' allowed).</summary>
     private static bool TryValue(ReadOnlySpan<char> tag, string name, out ReadOnlySpan<char> value)
