@@ -13,15 +13,78 @@ public readonly struct Keyframe
     public static Keyframe Step(float time, float value) => new(time, value, true);
 }
 
-/// <summary>Keyframed float properties by name, and events at times of the clip.</summary>
+/// <summary>
+/// Keyframed float properties by name, and events at times of the clip. Property names are bound by the
+/// <see cref="Animator"/> that plays the clip (see <see cref="Animator.Bind"/> for the built-in ones).
+/// </summary>
 public sealed class AnimationClip
 {
-    public AnimationClip(string name, float length, bool loop = false) { Name = name; Length = length; Loop = loop; }
+    internal readonly List<(string Property, Keyframe[] Keys)> Curves = new();
+    internal readonly List<ClipEvent> Events = new();
+
+    public AnimationClip(string name, float length, bool loop = false)
+    {
+        if (!(length >= 0) || !float.IsFinite(length)) throw new ArgumentOutOfRangeException(nameof(length), "A clip length is zero or more seconds.");
+        Name = name; Length = length; Loop = loop;
+    }
+
     public string Name { get; }
     public float Length { get; }
     public bool Loop { get; }
-    public AnimationClip Curve(string property, params Keyframe[] keys) => this;
-    public AnimationClip Event(float time, string functionName) => this;
-    public AnimationClip Event(float time, Action action) => this;
-    public float Sample(string property, float time) => 0f;
+    public IEnumerable<string> Properties => Curves.Select(c => c.Property);
+
+    /// <summary>Adds (or replaces) the curve of a property; keys are sorted by time.</summary>
+    public AnimationClip Curve(string property, params Keyframe[] keys)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(property);
+        if (keys.Length == 0) throw new ArgumentException("A curve needs at least one key.", nameof(keys));
+        var sorted = keys.OrderBy(k => k.Time).ToArray();
+        var i = Curves.FindIndex(c => c.Property == property);
+        if (i >= 0) Curves[i] = (property, sorted); else Curves.Add((property, sorted));
+        return this;
+    }
+
+    /// <summary>Calls the animator's event binding or a parameterless method of that name on its object's components.</summary>
+    public AnimationClip Event(float time, string functionName)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(functionName);
+        Events.Add(new ClipEvent(ClampTime(time), functionName, null));
+        Events.Sort((a, b) => a.Time.CompareTo(b.Time));
+        return this;
+    }
+
+    public AnimationClip Event(float time, Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        Events.Add(new ClipEvent(ClampTime(time), null, action));
+        Events.Sort((a, b) => a.Time.CompareTo(b.Time));
+        return this;
+    }
+
+    /// <summary>Value of a property's curve at a clip time; NaN when the clip has no such curve.</summary>
+    public float Sample(string property, float time)
+    {
+        foreach (var c in Curves) if (c.Property == property) return Evaluate(c.Keys, time);
+        return float.NaN;
+    }
+
+    private float ClampTime(float t) => float.IsFinite(t) ? Math.Clamp(t, 0f, Length) : 0f;
+
+    internal static float Evaluate(Keyframe[] keys, float time)
+    {
+        if (time <= keys[0].Time) return keys[0].Value;
+        for (var i = 0; i < keys.Length - 1; i++)
+        {
+            var a = keys[i];
+            var b = keys[i + 1];
+            if (time >= b.Time) continue;
+            if (a.Hold) return a.Value;
+            var span = b.Time - a.Time;
+            var f = span <= 0 ? 1f : (time - a.Time) / span;
+            return a.Value + (b.Value - a.Value) * Easing.Evaluate(a.EaseToNext, f);
+        }
+        return keys[^1].Value;
+    }
+
+    internal readonly record struct ClipEvent(float Time, string? Name, Action? Action);
 }
