@@ -11,7 +11,7 @@ public sealed class Canvas : Component
     public int SortOrder
     {
         get => sortOrder;
-        set { sortOrder = value; system?.MarkOrderDirty(); }
+        set => sortOrder = value;
     }
 
     /// <summary>Presses and releases never reach canvases below (or the game), even where nothing here is hit.</summary>

@@ -99,9 +99,8 @@ public sealed class Label : Widget
 
     private Vector2 LocalSize(out RectF rect, out Vector2 scale)
     {
-        if (Started || CreatedCalled) { rect = LayoutRectValue; scale = LayoutScaleValue; }
-        else { rect = default; scale = Vector2.One; }
-        if (rect.W == 0 && rect.H == 0) { rect = Rect; scale = CanvasScale; }
+        rect = Rect;
+        scale = CanvasScale;
         var sx = MathF.Abs(scale.X); var sy = MathF.Abs(scale.Y);
         return new Vector2(sx > 0 ? rect.W / sx : 0, sy > 0 ? rect.H / sy : 0);
     }

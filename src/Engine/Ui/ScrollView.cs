@@ -12,7 +12,12 @@ public sealed class ScrollView : Widget
     private bool dragged;
 
     /// <summary>The clipping rect; this widget itself when unset.</summary>
-    public Widget? Viewport { get; set; }
+    public Widget? Viewport
+    {
+        get => viewport;
+        set { viewport = value; if (value != null) value.ClipChildren = true; }
+    }
+    private Widget? viewport;
     public Widget? Content { get; set; }
     public bool Vertical { get; set; } = true;
     public bool Horizontal { get; set; }
@@ -79,7 +84,7 @@ public sealed class ScrollView : Widget
     /// <summary>Stops coasting.</summary>
     public void StopMotion() => velocity = Vector2.Zero;
 
-    protected override void OnCreated() { Viewport ??= this; ApplyClip(); }
+    protected override void OnCreated() => ApplyClip();
 
     protected override void OnEnabled()
     {
@@ -89,7 +94,7 @@ public sealed class ScrollView : Widget
 
     protected override void OnDisabled() { dragged = false; Object.Runtime.FindSystem<UiSystem>()?.Unregister(this); }
 
-    private void ApplyClip() { if (Viewport != null) Viewport.ClipChildren = true; else ClipChildren = true; }
+    private void ApplyClip() { if (viewport != null) viewport.ClipChildren = true; else ClipChildren = true; }
 
     internal override bool WantsPointer(Vector2 p) => Interactable;
 

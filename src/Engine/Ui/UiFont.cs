@@ -27,6 +27,18 @@ public sealed class UiFont
     public float Base { get; }
     public int GlyphCount => glyphs.Count;
 
+    /// <summary>The page file named in the font's JSON ("page"), or null.</summary>
+    public static string? ReadPageName(string json)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(json);
+            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("page", out var p) && p.ValueKind == JsonValueKind.String
+                ? p.GetString() : null;
+        }
+        catch (JsonException) { return null; }
+    }
+
     /// <summary>Reads the font's JSON; null when it is not valid font data.</summary>
     public static UiFont? Load(string json, Texture page)
     {

@@ -47,7 +47,6 @@ public sealed class UiSystem : RuntimeSystem
     }
 
     internal void Unregister(Canvas c) => canvases.Remove(c);
-    internal void MarkOrderDirty() { }
     internal void Register(ScrollView s) { if (!scrollViews.Contains(s)) scrollViews.Add(s); }
     internal void Unregister(ScrollView s) => scrollViews.Remove(s);
     internal void RaiseButtonClicked(Button b)

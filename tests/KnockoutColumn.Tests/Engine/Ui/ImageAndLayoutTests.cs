@@ -195,6 +195,7 @@ public class ImageAndLayoutTests
         Assert.Null(UiFont.Load("not json", h.Atlas));
         Assert.Null(UiFont.Load("{ \"size\": 0, \"glyphs\": [] }", h.Atlas));
         Assert.Null(UiFont.Load("[1,2]", h.Atlas));
+        Assert.Equal("main.png", UiFont.ReadPageName(TestFont.Json()));
         var f = TestFont.Load(h.Atlas);
         Assert.Equal(new Vector2(60, 48), f.Measure("ABC\nA", 20));
         Assert.True(f.TryGetGlyph(0x1F600, out var g));

@@ -166,6 +166,27 @@ public class InputRoutingTests
     }
 
     [Fact]
+    public void Buttons_under_an_inactive_parent_or_a_disabled_canvas_get_no_clicks()
+    {
+        var panel = h.Add<Image>("panel");
+        panel.Stretch();
+        panel.RaycastTarget = false;
+        var b = NewButton("b", new Vector2(100, 100), new Vector2(200, 100), panel.Transform);
+        var clicks = 0;
+        b.OnClick(() => clicks++);
+        panel.Object.SetActive(false);
+        h.Tap(new Vector2(150, 150));
+        panel.Object.SetActive(true);
+        h.Canvas.Enabled = false;
+        h.Tap(new Vector2(150, 150));
+        Assert.Equal(0, clicks);
+        Assert.Empty(h.ItemsOf(h.Atlas));
+        h.Canvas.Enabled = true;
+        h.Tap(new Vector2(150, 150));
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
     public void A_click_handler_that_throws_is_reported_and_the_other_handlers_still_run()
     {
         var b = NewButton("b", new Vector2(100, 100), new Vector2(200, 100));

@@ -278,6 +278,16 @@ public class LabelTests
     }
 
     [Fact]
+    public void Auto_height_grows_the_rect_to_the_wrapped_text()
+    {
+        var l = NewLabel("AAA BBB CCC", w: 45, hgt: 5);
+        l.AutoHeight = true;
+        h.Frame();
+        Assert.Equal(36, l.Size.Y);
+        Assert.Equal(36, l.Rect.H);
+    }
+
+    [Fact]
     public void Drawing_an_unchanged_label_does_not_allocate()
     {
         var icons = new Texture("icons", 64, 64);
