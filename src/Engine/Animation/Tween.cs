@@ -282,7 +282,8 @@ public sealed class TweenSystem : RuntimeSystem
             c.Elapsed += c.Unscaled ? unscaled : deltaTime;
             if (c.Elapsed < 0) continue;
             if (!c.Started) Begin(c);
-            var p = c.Duration <= 0 ? 1f : Math.Min(1f, c.Elapsed / c.Duration);
+            // Frame times summed in floats land a hair short of the end; that frame is the last.
+            var p = c.Duration <= 0 || c.Elapsed >= c.Duration - 1e-5f ? 1f : c.Elapsed / c.Duration;
             try
             {
                 Apply(c, p);
