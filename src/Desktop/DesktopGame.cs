@@ -1,0 +1,254 @@
+using KnockoutColumn.Engine;
+using KnockoutColumn.Engine.Diagnostics;
+using KnockoutColumn.Game;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using XnaColor = Microsoft.Xna.Framework.Color;
+using EngineKey = KnockoutColumn.Engine.Key;
+
+namespace KnockoutColumn.Desktop;
+
+/// <summary>The native window: draws the 1080×1920 canvas letterboxed, feeds input, plays sound.</summary>
+internal sealed class DesktopGame : Microsoft.Xna.Framework.Game, IPlatform
+{
+    private const int CanvasW = 1080, CanvasH = 1920;
+    private static readonly (Keys Xna, EngineKey Key)[] KeyMap =
+    {
+        (Keys.Left, EngineKey.Left), (Keys.Right, EngineKey.Right), (Keys.Up, EngineKey.Up), (Keys.Down, EngineKey.Down),
+        (Keys.Escape, EngineKey.Escape), (Keys.Enter, EngineKey.Enter), (Keys.Space, EngineKey.Space),
+        (Keys.Back, EngineKey.Backspace), (Keys.Delete, EngineKey.Delete), (Keys.Tab, EngineKey.Tab),
+        (Keys.F11, EngineKey.F11), (Keys.F1, EngineKey.F1), (Keys.F2, EngineKey.F2), (Keys.F3, EngineKey.F3),
+    };
+
+    private readonly GameOptions options;
+    private readonly GraphicsDeviceManager graphics;
+    private readonly InputFrame input = new();
+    private readonly DrawList drawList = new();
+    private readonly List<SdlPointerWatch.PointerEvent> pointerEvents = new();
+    private readonly RasterizerState scissorState = new() { ScissorTestEnable = true, CullMode = CullMode.None };
+    private readonly System.Text.StringBuilder typed = new();
+    private SpriteBatch batch = null!;
+    private RenderTarget2D canvas = null!;
+    private MonoTextures textures = null!;
+    private readonly MonoAudio audio = new();
+    private GameApp app = null!;
+    private KeyboardState lastKeys;
+    private MouseState lastMouse;
+    private bool screenshotTaken;
+    private long frames;
+    private Rectangle viewport;
+
+    public DesktopGame(GameOptions options)
+    {
+        this.options = options;
+        graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = 540,
+            PreferredBackBufferHeight = 960,
+            SynchronizeWithVerticalRetrace = true,
+            HardwareModeSwitch = false,
+        };
+        IsFixedTimeStep = false;
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
+        Window.Title = "Knockout Column";
+        Window.TextInput += (_, e) =>
+        {
+            if (!char.IsControl(e.Character)) typed.Append(e.Character);
+        };
+    }
+
+    public int ExitCode { get; private set; }
+    public ITextureFactory Textures => textures;
+    public IAudioOutput Audio => audio;
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        SdlPointerWatch.Install();
+    }
+
+    protected override void LoadContent()
+    {
+        batch = new SpriteBatch(GraphicsDevice);
+        canvas = new RenderTarget2D(GraphicsDevice, CanvasW, CanvasH, false, SurfaceFormat.Color, DepthFormat.None);
+        textures = new MonoTextures(GraphicsDevice);
+        app = GameApp.Create(options, this);
+        Activated += (_, _) => app.Runtime.SetAppPaused(false);
+        Deactivated += (_, _) => app.Runtime.SetAppPaused(true);
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        var dt = (float)gameTime.ElapsedGameTime.TotalSeconds;
+        ReadInput();
+        if (input.KeysReleased.Contains(EngineKey.F11)) ToggleFullscreen();
+        app.Update(dt, input);
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        app.Draw(drawList);
+        GraphicsDevice.SetRenderTarget(canvas);
+        var bg = app.Runtime.MainCamera?.Background ?? KnockoutColumn.Engine.Color.Black;
+        GraphicsDevice.Clear(new XnaColor(bg.R, bg.G, bg.B));
+        SubmitDrawList();
+        GraphicsDevice.SetRenderTarget(null);
+
+        GraphicsDevice.Clear(XnaColor.Black);
+        viewport = Letterbox(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+        batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp);
+        batch.Draw(canvas, viewport, XnaColor.White);
+        batch.End();
+        base.Draw(gameTime);
+
+        app.EndFrame();
+        frames++;
+        if (options.ScreenshotPath != null && !screenshotTaken && app.Runtime.Time.Time >= options.ScreenshotAfter)
+        {
+            screenshotTaken = true;
+            SaveScreenshot(options.ScreenshotPath);
+            Exit();
+        }
+        if (options.Frames is long max && frames >= max)
+        {
+            Console.WriteLine(app.Summary());
+            Exit();
+        }
+    }
+
+    private void SubmitDrawList()
+    {
+        var items = drawList.Items;
+        var clip = int.MinValue;
+        var begun = false;
+        for (var i = 0; i < items.Length; i++)
+        {
+            ref readonly var it = ref items[i];
+            if (it.Texture.Native is not Texture2D tex) continue;
+            if (it.Clip != clip || !begun)
+            {
+                if (begun) batch.End();
+                clip = it.Clip;
+                if (clip >= 0)
+                {
+                    var r = drawList.Clips[clip];
+                    GraphicsDevice.ScissorRectangle = new Rectangle((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.W), (int)MathF.Ceiling(r.H));
+                    batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, null, scissorState);
+                }
+                else batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp);
+                begun = true;
+            }
+            var c = it.Color;
+            var color = new XnaColor(c.R * c.A, c.G * c.A, c.B * c.A, c.A);
+            var src = new Rectangle(it.Source.X, it.Source.Y, it.Source.W, it.Source.H);
+            batch.Draw(tex, new Vector2(it.Position.X, it.Position.Y), src, color, it.Rotation,
+                new Vector2(it.Origin.X, it.Origin.Y), new Vector2(it.Scale.X, it.Scale.Y),
+                it.FlipX ? SpriteEffects.FlipHorizontally : SpriteEffects.None, 0f);
+        }
+        if (begun) batch.End();
+    }
+
+    private static Rectangle Letterbox(int w, int h)
+    {
+        var scale = Math.Min(w / (float)CanvasW, h / (float)CanvasH);
+        var vw = (int)(CanvasW * scale);
+        var vh = (int)(CanvasH * scale);
+        return new Rectangle((w - vw) / 2, (h - vh) / 2, vw, vh);
+    }
+
+    private System.Numerics.Vector2 ToCanvas(int x, int y)
+    {
+        if (viewport.Width <= 0) viewport = Letterbox(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+        return new System.Numerics.Vector2((x - viewport.X) * (CanvasW / (float)viewport.Width), (y - viewport.Y) * (CanvasH / (float)viewport.Height));
+    }
+
+    private void ReadInput()
+    {
+        input.Clear();
+        var keys = Keyboard.GetState();
+        if (IsActive)
+        {
+            foreach (var (xna, key) in KeyMap)
+            {
+                if (keys.IsKeyDown(xna) && !lastKeys.IsKeyDown(xna)) input.KeysPressed.Add(key);
+                if (!keys.IsKeyDown(xna) && lastKeys.IsKeyDown(xna)) input.KeysReleased.Add(key);
+            }
+        }
+        lastKeys = keys;
+        input.Text.Append(typed);
+        typed.Clear();
+
+        var mouse = Mouse.GetState();
+        if (SdlPointerWatch.Installed)
+        {
+            pointerEvents.Clear();
+            SdlPointerWatch.Drain(pointerEvents);
+            foreach (var e in pointerEvents)
+                (e.Down ? input.PointerPresses : input.PointerReleases).Add(ToCanvas(e.X, e.Y));
+        }
+        else
+        {
+            if (mouse.LeftButton == ButtonState.Pressed && lastMouse.LeftButton == ButtonState.Released) input.PointerPresses.Add(ToCanvas(mouse.X, mouse.Y));
+            if (mouse.LeftButton == ButtonState.Released && lastMouse.LeftButton == ButtonState.Pressed) input.PointerReleases.Add(ToCanvas(mouse.X, mouse.Y));
+        }
+        input.PointerPosition = ToCanvas(mouse.X, mouse.Y);
+        input.PointerDown = mouse.LeftButton == ButtonState.Pressed;
+        input.Wheel = (mouse.ScrollWheelValue - lastMouse.ScrollWheelValue) / 120f;
+        lastMouse = mouse;
+    }
+
+    private void ToggleFullscreen()
+    {
+        graphics.HardwareModeSwitch = false;
+        graphics.IsFullScreen = !graphics.IsFullScreen;
+        if (!graphics.IsFullScreen)
+        {
+            graphics.PreferredBackBufferWidth = 540;
+            graphics.PreferredBackBufferHeight = 960;
+        }
+        graphics.ApplyChanges();
+    }
+
+    private void SaveScreenshot(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            // Read back the canvas and un-premultiply so the PNG looks as on screen.
+            var data = new XnaColor[CanvasW * CanvasH];
+            canvas.GetData(data);
+            for (var i = 0; i < data.Length; i++) data[i].A = 255;
+            using var shot = new Texture2D(GraphicsDevice, CanvasW, CanvasH);
+            shot.SetData(data);
+            using var fs = File.Create(full);
+            shot.SaveAsPng(fs, CanvasW, CanvasH);
+            Log.Info($"Screenshot saved to {full}");
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Could not save the screenshot to {path}: {e.Message}");
+            ExitCode = 1;
+        }
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        app?.Shutdown();
+        base.OnExiting(sender, args);
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            canvas?.Dispose();
+            batch?.Dispose();
+            scissorState.Dispose();
+        }
+        base.Dispose(disposing);
+    }
+}

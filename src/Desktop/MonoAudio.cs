@@ -1,0 +1,86 @@
+using KnockoutColumn.Engine;
+using KnockoutColumn.Engine.Diagnostics;
+using Microsoft.Xna.Framework.Audio;
+
+namespace KnockoutColumn.Desktop;
+
+/// <summary>
+/// Plays clips through SoundEffect instances. Without a device it turns silent after one warning;
+/// the engine's play heads keep running either way.
+/// </summary>
+internal sealed class MonoAudio : IAudioOutput
+{
+    private const int MaxVoices = 32;
+    private readonly List<Voice> voices = new();
+    private bool silent;
+
+    public bool Silent => silent;
+
+    public void Prepare(AudioClip clip)
+    {
+        if (silent || clip.Native != null || clip.Pcm == null) return;
+        try
+        {
+            clip.Native = new SoundEffect(clip.Pcm, clip.SampleRate, clip.Channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono);
+        }
+        catch (Exception e)
+        {
+            GoSilent(e);
+        }
+    }
+
+    public IAudioVoice? Play(AudioClip clip, float volume, bool loop)
+    {
+        if (silent) return null;
+        Prepare(clip);
+        if (clip.Native is not SoundEffect effect) return null;
+        Reap();
+        if (voices.Count >= MaxVoices)
+        {
+            voices[0].Stop();
+            voices.RemoveAt(0);
+        }
+        try
+        {
+            var inst = effect.CreateInstance();
+            inst.IsLooped = loop;
+            inst.Volume = Math.Clamp(volume, 0f, 1f);
+            inst.Play();
+            var v = new Voice(inst);
+            voices.Add(v);
+            return v;
+        }
+        catch (InstancePlayLimitException)
+        {
+            return null;
+        }
+        catch (Exception e)
+        {
+            GoSilent(e);
+            return null;
+        }
+    }
+
+    private void Reap()
+    {
+        for (var i = voices.Count - 1; i >= 0; i--)
+            if (voices[i].Done) { voices[i].Dispose(); voices.RemoveAt(i); }
+    }
+
+    private void GoSilent(Exception e)
+    {
+        if (silent) return;
+        silent = true;
+        Log.Warning($"No audio device ({e.GetType().Name}); the game runs silent.");
+    }
+
+    private sealed class Voice : IAudioVoice, IDisposable
+    {
+        private readonly SoundEffectInstance inst;
+        public Voice(SoundEffectInstance inst) { this.inst = inst; }
+        public bool Done => inst.IsDisposed || inst.State == SoundState.Stopped;
+        public void SetVolume(float volume) { if (!inst.IsDisposed) inst.Volume = Math.Clamp(volume, 0f, 1f); }
+        public void Stop() { if (!inst.IsDisposed) inst.Stop(); }
+        public void Dispose() => inst.Dispose();
+    }
+}

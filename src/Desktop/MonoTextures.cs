@@ -1,0 +1,48 @@
+using Microsoft.Xna.Framework.Graphics;
+using EngineColor = KnockoutColumn.Engine.Color;
+using EngineTexture = KnockoutColumn.Engine.Texture;
+
+namespace KnockoutColumn.Desktop;
+
+/// <summary>Uploads PNG pages as premultiplied-alpha textures.</summary>
+internal sealed class MonoTextures : KnockoutColumn.Engine.ITextureFactory
+{
+    private readonly GraphicsDevice device;
+
+    public MonoTextures(GraphicsDevice device) { this.device = device; }
+
+    public EngineTexture? FromPng(string name, byte[] png)
+    {
+        try
+        {
+            using var ms = new MemoryStream(png, writable: false);
+            var tex = Texture2D.FromStream(device, ms);
+            // FromStream keeps straight alpha; SpriteBatch blends premultiplied.
+            var data = new Microsoft.Xna.Framework.Color[tex.Width * tex.Height];
+            tex.GetData(data);
+            for (var i = 0; i < data.Length; i++)
+            {
+                var c = data[i];
+                if (c.A == 255) continue;
+                data[i] = new Microsoft.Xna.Framework.Color(c.R * c.A / 255, c.G * c.A / 255, c.B * c.A / 255, c.A);
+            }
+            tex.SetData(data);
+            tex.Name = name;
+            return new EngineTexture(name, tex.Width, tex.Height, tex);
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+    }
+
+    public EngineTexture Solid(string name, int width, int height, EngineColor color)
+    {
+        var tex = new Texture2D(device, width, height);
+        var data = new Microsoft.Xna.Framework.Color[width * height];
+        var c = new Microsoft.Xna.Framework.Color(color.R * color.A, color.G * color.A, color.B * color.A, color.A);
+        Array.Fill(data, c);
+        tex.SetData(data);
+        return new EngineTexture(name, width, height, tex);
+    }
+}

@@ -1,0 +1,25 @@
+using KnockoutColumn.Engine;
+
+namespace KnockoutColumn.Game;
+
+/// <summary>Desktop keys and focus: Esc pauses a running match or closes the panel on top; losing focus pauses.</summary>
+public sealed class DesktopControls : Component
+{
+    public GUI_Handler guiHandler = null!;
+
+    protected override void OnFrame()
+    {
+        if (!Runtime.Input.GetKeyUp(Key.Escape)) return;
+        var state = GameStateHandler.Instance?.getCurrentState();
+        if (guiHandler.Pause_UI is { ActiveSelf: true }) guiHandler.GUI_HidePause();
+        else if (state is GameStateHandler.STATE.READY or GameStateHandler.STATE.GAMEPLAY) guiHandler.GUI_ShowPause();
+        else if (guiHandler.GameOver_UI is { ActiveSelf: true }) guiHandler.GUI_HideGameOver();
+    }
+
+    protected override void OnAppPause(bool paused)
+    {
+        if (!paused) return;
+        var state = GameStateHandler.Instance?.getCurrentState();
+        if (state is GameStateHandler.STATE.READY or GameStateHandler.STATE.GAMEPLAY) guiHandler.GUI_ShowPause();
+    }
+}

@@ -1,0 +1,96 @@
+using KnockoutColumn.Engine;
+using KnockoutColumn.Engine.Data;
+using KnockoutColumn.Engine.Diagnostics;
+using KnockoutColumn.Engine.Storage;
+
+namespace KnockoutColumn.Game;
+
+/// <summary>
+/// The whole game on one runtime: user data, preferences, analytics stand-in, the two scenes.
+/// The desktop window and the headless host both drive it frame by frame.
+/// </summary>
+public sealed class GameApp
+{
+    public const string AppFolderName = "KnockoutColumn";
+
+    private readonly AutoplayInput? autoplay;
+    private readonly InputFrame merged = new();
+
+    private GameApp(Runtime runtime, GameServices services, AutoplayInput? autoplay)
+    {
+        Runtime = runtime;
+        Services = services;
+        this.autoplay = autoplay;
+    }
+
+    public Runtime Runtime { get; }
+    public GameServices Services { get; }
+
+    /// <summary>Builds the game. <paramref name="store"/> and <paramref name="analytics"/> replace the files (tests).</summary>
+    public static GameApp Create(GameOptions options, IPlatform platform, IPreferenceStore? store = null,
+        IAnalyticsService? analytics = null, bool logToFile = true)
+    {
+        var userDir = options.DataDir != null ? Path.GetFullPath(options.DataDir) : UserDataDirectory.Resolve(AppFolderName);
+        Directory.CreateDirectory(userDir);
+        if (logToFile) Log.OpenFile(Path.Combine(userDir, "game.log"));
+
+        store ??= new FilePreferenceStore(options.PrefsPath != null ? Path.GetFullPath(options.PrefsPath) : Path.Combine(userDir, "prefs.json"));
+        PlayerPrefsManager.Store = store;
+        Analytics.Service = analytics ?? new JsonlAnalyticsService(Path.Combine(userDir, "analytics.jsonl"));
+
+        var runtime = new Runtime(platform) { ErrorSink = Log.Error };
+        var data = options.AssetsDir != null ? new DataDirectory(Path.GetFullPath(options.AssetsDir)) : DataDirectory.FindDefault();
+        var seed = options.Seed ?? Environment.TickCount;
+        var services = new GameServices(runtime)
+        {
+            Store = store,
+            Random = new GameRandom(seed),
+            Data = data,
+            UserDataDir = userDir,
+            Options = options,
+        };
+        services.Assets = new GameAssets(runtime, data);
+        runtime.SetService(services);
+        runtime.SetService(services.Random);
+        runtime.SetService(data);
+        runtime.SetService(services.Assets);
+
+        AutoplayInput? autoplay = options.Autoplay ? new AutoplayInput(runtime, new GameRandom(seed ^ 0x5eed), options.AutoplayMissRate) : null;
+        var app = new GameApp(runtime, services, autoplay);
+        runtime.Scenes.Register(LoadingScene.Index, "Loading", LoadingScene.Build);
+        runtime.Scenes.Register(MainScene.Index, "Main", MainScene.Build);
+        runtime.Scenes.LoadNow(LoadingScene.Index);
+        return app;
+    }
+
+    public void Update(float deltaTime, InputFrame input)
+    {
+        if (autoplay == null)
+        {
+            Runtime.Update(deltaTime, input);
+            return;
+        }
+        merged.CopyFrom(input);
+        autoplay.Fill(merged);
+        Runtime.Update(deltaTime, merged);
+    }
+
+    public void Draw(DrawList list) => Runtime.Draw(list);
+    public void EndFrame() => Runtime.EndFrame();
+
+    /// <summary>One line for scripts: the current or last match and the wallet.</summary>
+    public string Summary()
+    {
+        var score = Runtime.FindComponent<ScoreHandler>();
+        var matches = autoplay?.MatchesStarted ?? 0;
+        return score == null
+            ? "score 0 coins 0"
+            : $"score {score.getCurrentScore()} best {score.getHighScore()} coins {score.getPlayerCoins()} matches {matches}";
+    }
+
+    public void Shutdown()
+    {
+        Log.Info("Knockout Column closed.");
+        Log.CloseFile();
+    }
+}

@@ -1,0 +1,94 @@
+using System.Globalization;
+
+namespace KnockoutColumn.Game;
+
+/// <summary>Command-line options of the game.</summary>
+public sealed class GameOptions
+{
+    public const string Usage =
+        "Usage: KnockoutColumn [options]\n" +
+        "  --headless             run without a window (60 frames per second of game time)\n" +
+        "  --seed N               seed the random source (same seed, same match)\n" +
+        "  --frames N             stop after N frames and print the score and coins\n" +
+        "  --autoplay [MISSRATE]  punch automatically; MISSRATE 0..1 is the share of wrong gloves\n" +
+        "  --screenshot PATH      save the canvas as PNG and exit ...\n" +
+        "  --after SECONDS        ... after this many seconds of game time (default 2)\n" +
+        "  --data-dir DIR         user data folder (saves, log, analytics)\n" +
+        "  --prefs PATH           preferences file (default DIR/prefs.json)\n" +
+        "  --assets DIR           read-only data folder (default: assets beside the program)\n" +
+        "  --help                 this text";
+
+    public bool Headless { get; set; }
+    public int? Seed { get; set; }
+    public long? Frames { get; set; }
+    public bool Autoplay { get; set; }
+    public float AutoplayMissRate { get; set; }
+    public string? ScreenshotPath { get; set; }
+    public float ScreenshotAfter { get; set; } = 2f;
+    public string? DataDir { get; set; }
+    public string? PrefsPath { get; set; }
+    public string? AssetsDir { get; set; }
+    public bool ShowHelp { get; set; }
+
+    /// <summary>Null with an error line when an option is unknown or its value is bad.</summary>
+    public static GameOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new GameOptions();
+        error = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string? Next()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--help": case "-h": o.ShowHelp = true; break;
+                case "--autoplay":
+                    o.Autoplay = true;
+                    if (i + 1 < args.Count && float.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var miss))
+                    {
+                        i++;
+                        if (miss < 0 || miss > 1 || !float.IsFinite(miss)) { error = "--autoplay miss rate must be between 0 and 1."; return null; }
+                        o.AutoplayMissRate = miss;
+                    }
+                    break;
+                case "--seed":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed)) { error = "--seed needs an integer."; return null; }
+                    o.Seed = seed;
+                    break;
+                case "--frames":
+                    if (!long.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var frames) || frames < 0) { error = "--frames needs a non-negative integer."; return null; }
+                    o.Frames = frames;
+                    break;
+                case "--after":
+                    if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var after) || after < 0 || !float.IsFinite(after)) { error = "--after needs a number of seconds."; return null; }
+                    o.ScreenshotAfter = after;
+                    break;
+                case "--screenshot":
+                    o.ScreenshotPath = Next();
+                    if (o.ScreenshotPath == null) { error = "--screenshot needs a file path."; return null; }
+                    break;
+                case "--data-dir":
+                    o.DataDir = Next();
+                    if (o.DataDir == null) { error = "--data-dir needs a folder."; return null; }
+                    break;
+                case "--prefs":
+                    o.PrefsPath = Next();
+                    if (o.PrefsPath == null) { error = "--prefs needs a file path."; return null; }
+                    break;
+                case "--assets":
+                    o.AssetsDir = Next();
+                    if (o.AssetsDir == null) { error = "--assets needs a folder."; return null; }
+                    break;
+                default:
+                    error = $"Unknown option '{a}'.";
+                    return null;
+            }
+        }
+        return o;
+    }
+}

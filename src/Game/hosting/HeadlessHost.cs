@@ -1,0 +1,134 @@
+using System.Numerics;
+using KnockoutColumn.Engine;
+using KnockoutColumn.Engine.Storage;
+
+namespace KnockoutColumn.Game;
+
+/// <summary>
+/// The real scenes without a window: fixed frame time, a seed, an in-memory store and recording
+/// stand-ins. Tests, benchmarks and --headless drive the game through it.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    public const float FrameTime = 1f / 60f;
+
+    private readonly InputFrame next = new();
+    private readonly string? tempDir;
+
+    private HeadlessHost(GameApp app, IPreferenceStore store, RecordingAnalyticsService? analytics,
+        RecordingAudioOutput audio, string? tempDir)
+    {
+        App = app;
+        Store = store;
+        Analytics = analytics;
+        Audio = audio;
+        this.tempDir = tempDir;
+    }
+
+    public GameApp App { get; }
+    public Runtime Runtime => App.Runtime;
+    public IPreferenceStore Store { get; }
+    public RecordingAnalyticsService? Analytics { get; }
+    public RecordingAudioOutput Audio { get; }
+
+    /// <summary>A host on the main scene, ready for a match. Pass a store to start from saved data.</summary>
+    public static HeadlessHost Create(int seed = 1, IPreferenceStore? store = null, bool autoplay = false,
+        float missRate = 0f, string? assetsDir = null, bool loadMainScene = true)
+    {
+        var temp = Path.Combine(Path.GetTempPath(), "kc-host-" + Guid.NewGuid().ToString("N"));
+        var options = new GameOptions
+        {
+            Headless = true, Seed = seed, Autoplay = autoplay, AutoplayMissRate = missRate, DataDir = temp, AssetsDir = assetsDir,
+        };
+        store ??= new MemoryPreferenceStore();
+        var analytics = new RecordingAnalyticsService();
+        var audio = new RecordingAudioOutput();
+        var app = GameApp.Create(options, new HeadlessPlatform(audio), store, analytics, logToFile: false);
+        var host = new HeadlessHost(app, store, analytics, audio, temp);
+        if (loadMainScene) host.StepUntil(() => host.Runtime.Scenes.ActiveSceneIndex == MainScene.Index, 5f);
+        return host;
+    }
+
+    /// <summary>The --headless mode: real files under the given or default user data folder.</summary>
+    public static HeadlessHost FromOptions(GameOptions options)
+    {
+        var audio = new RecordingAudioOutput();
+        var app = GameApp.Create(options, new HeadlessPlatform(audio));
+        return new HeadlessHost(app, PlayerPrefsManager.Store, null, audio, null);
+    }
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            App.Update(FrameTime, next);
+            next.Clear();
+            App.EndFrame();
+        }
+    }
+
+    /// <summary>Steps and also builds the draw list, as the window would.</summary>
+    public void StepDrawn(DrawList list)
+    {
+        App.Update(FrameTime, next);
+        next.Clear();
+        App.Draw(list);
+        App.EndFrame();
+    }
+
+    public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / FrameTime - 1e-3f));
+
+    /// <summary>Steps until the condition holds; false when it did not within the time.</summary>
+    public bool StepUntil(Func<bool> condition, float maxSeconds)
+    {
+        var frames = (int)(maxSeconds / FrameTime);
+        for (var i = 0; i < frames; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    /// <summary>Releases a key in the next frame.</summary>
+    public void ReleaseKey(Key key) => next.KeysReleased.Add(key);
+
+    /// <summary>A press and release at a canvas point in the next frame.</summary>
+    public void Tap(Vector2 canvasPoint)
+    {
+        next.PointerPresses.Add(canvasPoint);
+        next.PointerReleases.Add(canvasPoint);
+        next.PointerPosition = canvasPoint;
+    }
+
+    public void TapLeft() => Tap(new Vector2(270, 1500));
+    public void TapRight() => Tap(new Vector2(810, 1500));
+
+    /// <summary>Clicks the active, interactable button bound to the operation; false when there is none.</summary>
+    public bool Press(string operation)
+    {
+        foreach (var b in Runtime.FindComponents<ButtonOperation>())
+        {
+            if (b.Operation != operation || !b.CanPress) continue;
+            Tap(b.ScreenCenter);
+            Step();
+            return true;
+        }
+        return false;
+    }
+
+    public T Find<T>() where T : class =>
+        Runtime.FindComponent<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} in the scene.");
+
+    public List<T> FindAll<T>() where T : class => Runtime.FindComponents<T>();
+
+    public void Dispose()
+    {
+        App.Shutdown();
+        if (tempDir != null)
+        {
+            try { if (Directory.Exists(tempDir)) Directory.Delete(tempDir, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+}

@@ -1,0 +1,178 @@
+using System.Numerics;
+using System.Text.Json;
+using KnockoutColumn.Engine;
+using KnockoutColumn.Engine.Data;
+using KnockoutColumn.Engine.Diagnostics;
+using KnockoutColumn.Engine.Ui;
+
+namespace KnockoutColumn.Game;
+
+/// <summary>
+/// The shipped pictures and sounds by name, loaded on first use and kept. A missing picture becomes a
+/// plain white stand-in with one error line, so a broken install still runs.
+/// </summary>
+public sealed class GameAssets
+{
+    private readonly Runtime runtime;
+    private readonly DataDirectory data;
+    private readonly Dictionary<string, Sprite> ui = new();
+    private readonly Dictionary<string, AudioClip?> sounds = new();
+    private readonly Dictionary<string, Sprite?> venues = new();
+    private readonly HashSet<string> reported = new();
+    private readonly Dictionary<string, UiFont?> fonts = new();
+    private List<Sprite>? inline;
+    private Dictionary<string, JsonElement>? atlasRects;
+    private Texture? atlasPage;
+    private Texture? white;
+
+    public GameAssets(Runtime runtime, DataDirectory data)
+    {
+        this.runtime = runtime;
+        this.data = data;
+    }
+
+    public DataDirectory Data => data;
+
+    private bool KeepPcm => runtime.Platform is not HeadlessPlatform;
+
+    public Texture WhiteTexture => white ??= runtime.Platform.Textures.Solid("white", 8, 8, Color.White);
+
+    /// <summary>A sprite of the interface atlas (assets/ui/atlas.json).</summary>
+    public Sprite UiSprite(string name)
+    {
+        if (ui.TryGetValue(name, out var s)) return s;
+        LoadAtlas();
+        if (atlasRects != null && atlasPage != null && atlasRects.TryGetValue(name, out var r))
+        {
+            try
+            {
+                var rect = new RectI(r.GetProperty("x").GetInt32(), r.GetProperty("y").GetInt32(), r.GetProperty("w").GetInt32(), r.GetProperty("h").GetInt32());
+                var pivot = new Vector2(
+                    r.TryGetProperty("pivotX", out var px) ? px.GetSingle() : 0.5f,
+                    r.TryGetProperty("pivotY", out var py) ? py.GetSingle() : 0.5f);
+                var border = Vector4.Zero;
+                if (r.TryGetProperty("border", out var b) && b.ValueKind == JsonValueKind.Array && b.GetArrayLength() == 4)
+                    border = new Vector4(b[0].GetSingle(), b[1].GetSingle(), b[2].GetSingle(), b[3].GetSingle());
+                s = new Sprite(name, atlasPage, rect, pivot, 200f, border);
+            }
+            catch (Exception) { s = null; }
+        }
+        if (s == null)
+        {
+            Report($"Interface sprite '{name}' is missing from ui/atlas.json.");
+            s = new Sprite(name, WhiteTexture, new RectI(0, 0, 8, 8), new Vector2(0.5f, 0.5f));
+        }
+        ui[name] = s;
+        return s;
+    }
+
+    /// <summary>The labels' inline sprite set for &lt;sprite=N&gt; tags.</summary>
+    public IReadOnlyList<Sprite> InlineSprites
+    {
+        get
+        {
+            if (inline != null) return inline;
+            inline = new List<Sprite>();
+            var json = data.ReadText("ui/atlas.json");
+            if (json == null) return inline;
+            try
+            {
+                using var doc = JsonDocument.Parse(json);
+                if (doc.RootElement.TryGetProperty("inline", out var arr) && arr.ValueKind == JsonValueKind.Array)
+                    foreach (var n in arr.EnumerateArray()) inline.Add(UiSprite(n.GetString() ?? ""));
+            }
+            catch (JsonException) { }
+            return inline;
+        }
+    }
+
+    /// <summary>assets/sounds/&lt;name&gt;.wav, null (with one error line) when missing or unreadable.</summary>
+    public AudioClip? Sound(string name) => Clip("sounds", name);
+
+    /// <summary>assets/music/&lt;name&gt;.wav.</summary>
+    public AudioClip? Music(string name) => Clip("music", name);
+
+    public AudioClip[] Sounds(string prefix, int count)
+    {
+        var list = new List<AudioClip>();
+        for (var i = 0; i < count; i++) if (Sound($"{prefix}_{i}") is AudioClip c) list.Add(c);
+        return list.ToArray();
+    }
+
+    /// <summary>A venue scenery (assets/venues/&lt;venue&gt;.png) as a sprite that fills the view.</summary>
+    public Sprite? Venue(string venue)
+    {
+        var key = venue.ToLowerInvariant();
+        if (venues.TryGetValue(key, out var s)) return s;
+        var bytes = data.ReadBytes($"venues/{key}.png");
+        var tex = bytes == null ? null : runtime.Platform.Textures.FromPng($"venue_{key}", bytes);
+        s = tex == null ? null : new Sprite(key, tex, new RectI(0, 0, tex.Width, tex.Height), new Vector2(0.5f, 0.5f), tex.Height / 9.6f);
+        if (s == null) Report($"Venue scenery '{key}' is missing.");
+        venues[key] = s;
+        return s;
+    }
+
+    /// <summary>Our bitmap font by name ("main", "outline"); null with one error line when missing.</summary>
+    public UiFont? Font(string name)
+    {
+        if (fonts.TryGetValue(name, out var f)) return f;
+        var files = FontFiles(name);
+        f = files == null ? null : UiFont.Load(files.Value.Json, files.Value.Page);
+        if (files != null && f == null) Report($"Font '{name}' is damaged.");
+        fonts[name] = f;
+        return f;
+    }
+
+    /// <summary>Font JSON and its page texture (assets/fonts/&lt;name&gt;.json and .png).</summary>
+    public (string Json, Texture Page)? FontFiles(string name)
+    {
+        var json = data.ReadText($"fonts/{name}.json");
+        if (json == null) { Report($"Font '{name}' is missing."); return null; }
+        string page;
+        try
+        {
+            using var doc = JsonDocument.Parse(json);
+            page = doc.RootElement.GetProperty("page").GetString() ?? $"{name}.png";
+        }
+        catch (Exception) { Report($"Font '{name}' is damaged."); return null; }
+        var bytes = data.ReadBytes($"fonts/{Path.GetFileName(page)}");
+        var tex = bytes == null ? null : runtime.Platform.Textures.FromPng($"font_{name}", bytes);
+        if (tex == null) { Report($"Font page of '{name}' is missing."); return null; }
+        return (json, tex);
+    }
+
+    private AudioClip? Clip(string folder, string name)
+    {
+        var key = folder + "/" + name;
+        if (sounds.TryGetValue(key, out var c)) return c;
+        var bytes = data.ReadBytes($"{folder}/{name}.wav");
+        c = bytes == null ? null : AudioClip.FromWav(name, bytes, KeepPcm);
+        if (c == null) Report($"Sound '{key}.wav' is missing or not 16-bit PCM.");
+        else runtime.Platform.Audio.Prepare(c);
+        sounds[key] = c;
+        return c;
+    }
+
+    private void LoadAtlas()
+    {
+        if (atlasRects != null) return;
+        atlasRects = new Dictionary<string, JsonElement>();
+        var json = data.ReadText("ui/atlas.json");
+        if (json == null) { Report("Interface atlas ui/atlas.json is missing."); return; }
+        try
+        {
+            var doc = JsonDocument.Parse(json);
+            var page = doc.RootElement.TryGetProperty("page", out var p) ? p.GetString() ?? "atlas.png" : "atlas.png";
+            foreach (var prop in doc.RootElement.GetProperty("sprites").EnumerateObject()) atlasRects[prop.Name] = prop.Value.Clone();
+            var bytes = data.ReadBytes("ui/" + Path.GetFileName(page));
+            atlasPage = bytes == null ? null : runtime.Platform.Textures.FromPng("ui_atlas", bytes);
+            if (atlasPage == null) Report("Interface atlas page is missing or damaged.");
+        }
+        catch (Exception) { Report("Interface atlas ui/atlas.json is damaged."); }
+    }
+
+    private void Report(string line)
+    {
+        if (reported.Add(line)) Log.Error(line);
+    }
+}

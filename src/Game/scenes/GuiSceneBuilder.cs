@@ -1,0 +1,122 @@
+using System.Numerics;
+using KnockoutColumn.Engine;
+using KnockoutColumn.Engine.Ui;
+
+namespace KnockoutColumn.Game;
+
+/// <summary>Builds the screens: menu, in-match controls, pause panel, game-over panel, sceneries and preview.</summary>
+public static class GuiSceneBuilder
+{
+    private static readonly Vector2 Top = new(0.5f, 0f), Center = new(0.5f, 0.5f), Bottom = new(0.5f, 1f);
+
+    public static void Build(Runtime rt, SceneRefs refs)
+    {
+        var assets = refs.Services.Assets;
+        var ui = new GuiUi(rt, assets);
+
+        var handlerObj = rt.CreateObject("GUI_Handler");
+        var gui = refs.guiHandler = handlerObj.AddComponent<GUI_Handler>();
+        handlerObj.AddComponent<DesktopControls>().guiHandler = gui;
+
+        // Venue sceneries stand far behind everything in the world.
+        var sceneries = new SceneObject?[9];
+        var venues = new[] { "las_vegas", "mexico", "japan", "bamboo", "desert", "dark_woods", "city", "space", "medieval" };
+        for (var v = 0; v < venues.Length; v++)
+        {
+            var o = rt.CreateObject("Scenery " + venues[v]);
+            o.Transform.LocalPosition = new Vector3(0, 0, 100);
+            o.AddComponent<SpriteRenderer>().Sprite = assets.Venue(venues[v]);
+            o.SetActive(false);
+            sceneries[v] = o;
+        }
+        gui.skinSceneries = sceneries;
+
+        // The menu's picture of the front opponent stands where the front opponent will.
+        var template = rt.CreateObject("Enemytemplate");
+        template.Transform.LocalPosition = new Vector3(0, -0.45f, 0);
+        template.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1);
+        gui.Enemytemplate = template.AddComponent<SpriteRenderer>();
+
+        var canvasObj = rt.CreateObject("Main UI");
+        var canvas = refs.mainCanvas = canvasObj.AddComponent<Canvas>();
+        // Above the match's HUD (10) and its knock-out banner (20).
+        canvas.SortOrder = 30;
+        var root = ui.Panel("Root", canvasObj);
+
+        // Logo over the menu.
+        var logo = ui.Image("Logo", root, "logo", Top, new Vector2(0, 300));
+        gui.Logo = logo.Object;
+
+        // Main menu.
+        var menu = ui.Panel("MainMenu_UI", root);
+        gui.MainMenu_UI = menu;
+        ui.Button("Start Button", menu, "button_green", Bottom, new Vector2(0, -330), new Vector2(520, 170),
+            nameof(GUI_Handler.GUI_StartGameplay), gui.GUI_StartGameplay, caption: "PLAY", click: refs.sfxManager.UI_PlayMenuClickSfx);
+        ui.Label("Controls Hint", menu, "LEFT GLOVE: RED     RIGHT GLOVE: BLUE", Bottom, new Vector2(0, -180), new Vector2(980, 60), 40);
+
+        // The in-match interface is the match's HUD; the pause button joins it.
+        var gameplay = refs.gameplayHud;
+        gui.Gameplay_UI = gameplay;
+        gui.hitFlash = refs.hitFlash;
+        gui.transparentColor = refs.hitFlash.Color.WithAlpha(0);
+        // The pause button sits on the strip at the bottom centre that never counts as a punch.
+        ui.Button("Pause Button", gameplay, "button_round", Bottom, new Vector2(0, -80), new Vector2(140, 140),
+            nameof(GUI_Handler.GUI_ShowPause), gui.GUI_ShowPause, icon: "icon_pause", click: refs.sfxManager.UI_PlayMenuClickSfx);
+        gameplay.SetActive(false);
+
+        BuildPause(ui, root, gui, refs);
+        BuildGameOver(ui, root, gui, refs);
+    }
+
+    private static void BuildPause(GuiUi ui, SceneObject root, GUI_Handler gui, SceneRefs refs)
+    {
+        var pause = ui.Panel("Pause_UI", root);
+        var shade = ui.Image("Shade", pause, "white", Vector2.Zero, Vector2.Zero);
+        shade.Stretch();
+        shade.Color = new Color(0, 0, 0, 0.6f);
+        shade.RaycastTarget = true;
+        ui.Image("Panel", pause, "panel_dark", Center, new Vector2(0, 0), new Vector2(760, 720));
+        ui.Label("Title", pause, "PAUSED", Center, new Vector2(0, -220), new Vector2(700, 130), 110);
+        ui.Button("Resume Button", pause, "button_green", Center, new Vector2(0, -20), new Vector2(520, 150),
+            nameof(GUI_Handler.GUI_HidePause), gui.GUI_HidePause, caption: "RESUME", click: refs.sfxManager.UI_PlayMenuClickSfx);
+        ui.Button("Menu Button", pause, "button", Center, new Vector2(0, 170), new Vector2(520, 150),
+            nameof(GUI_Handler.GUI_GoBackToMenu), gui.GUI_GoBackToMenu, caption: "MENU", click: refs.sfxManager.UI_PlayMenuClickSfx);
+        gui.Pause_UI = pause;
+        pause.SetActive(false);
+    }
+
+    private static void BuildGameOver(GuiUi ui, SceneObject root, GUI_Handler gui, SceneRefs refs)
+    {
+        var go = ui.Panel("GameOver_UI", root);
+        ui.Image("Panel", go, "panel", Center, new Vector2(0, -40), new Vector2(860, 1000));
+        ui.Label("Title", go, "GAME OVER", Center, new Vector2(0, -440), new Vector2(800, 120), 100);
+        var portrait = ui.Image("Portrait", go, "white", Center, new Vector2(-210, -200), new Vector2(300, 360));
+        portrait.PreserveAspect = true;
+        refs.goPortrait = portrait;
+        ui.Label("Score Caption", go, "SCORE", Center, new Vector2(170, -300), new Vector2(380, 70), 56);
+        refs.goScore = ui.Label("GO_score", go, "0", Center, new Vector2(170, -190), new Vector2(380, 150), 140);
+        ui.Label("Best Caption", go, "BEST", Center, new Vector2(-170, 60), new Vector2(380, 60), 50);
+        refs.goHighscore = ui.Label("GO_highscore", go, "0", Center, new Vector2(-170, 140), new Vector2(380, 100), 90);
+        ui.Label("Skin Best Caption", go, "BEST WITH SKIN", Center, new Vector2(170, 60), new Vector2(380, 60), 44);
+        refs.goSkinHighscore = ui.Label("GO_skinHighscore", go, "0", Center, new Vector2(170, 140), new Vector2(380, 100), 90);
+        var badge = ui.Image("GO_newHighscoreIcon", go, "badge_new_best", Center, new Vector2(0, -40));
+        refs.goNewHighscoreIcon = badge.Object;
+        ui.Button("Play Again Button", go, "button_green", Center, new Vector2(0, 320), new Vector2(560, 160),
+            "GUI_StartGameplay", gui.GUI_StartGameplay, caption: "PLAY AGAIN", click: refs.sfxManager.UI_PlayMenuClickSfx);
+        ui.Button("Close Button", go, "button_round", Center, new Vector2(360, -480), new Vector2(110, 110),
+            nameof(GUI_Handler.GUI_HideGameOver), gui.GUI_HideGameOver, icon: "icon_close", click: refs.sfxManager.UI_PlayMenuClickSfx);
+        gui.GameOver_UI = go;
+        go.SetActive(false);
+    }
+
+    public static void Wire(SceneRefs refs)
+    {
+        var gameOver = refs.gameOverHandler;
+        gameOver.guiHandler = refs.guiHandler;
+        gameOver.GO_score = refs.goScore;
+        gameOver.GO_highscore = refs.goHighscore;
+        gameOver.GO_skinHighscore = refs.goSkinHighscore;
+        gameOver.GO_newHighscoreIcon = refs.goNewHighscoreIcon;
+        gameOver.GO_portraitSprite = refs.goPortrait;
+    }
+}

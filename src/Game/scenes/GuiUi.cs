@@ -1,0 +1,87 @@
+using System.Numerics;
+using KnockoutColumn.Engine;
+using KnockoutColumn.Engine.Ui;
+
+namespace KnockoutColumn.Game;
+
+/// <summary>Small helpers that build interface objects in the house style.</summary>
+public sealed class GuiUi
+{
+    private readonly Runtime rt;
+    private readonly GameAssets assets;
+
+    public GuiUi(Runtime rt, GameAssets assets)
+    {
+        this.rt = rt;
+        this.assets = assets;
+        Font = assets.Font("main");
+        Outline = assets.Font("outline") ?? Font;
+    }
+
+    public UiFont? Font { get; }
+    public UiFont? Outline { get; }
+
+    public SceneObject Panel(string name, SceneObject parent, bool stretch = true)
+    {
+        var o = rt.CreateObject(name, parent.Transform);
+        var w = o.AddComponent<Widget>();
+        if (stretch) w.Stretch();
+        w.RaycastTarget = false;
+        return o;
+    }
+
+    public Image Image(string name, SceneObject parent, string sprite, Vector2 anchor, Vector2 pos, Vector2? size = null)
+    {
+        var o = rt.CreateObject(name, parent.Transform);
+        var img = o.AddComponent<Image>();
+        img.Sprite = assets.UiSprite(sprite);
+        if (img.Sprite.IsSliced) img.Type = ImageType.Sliced;
+        img.SetLayout(anchor, pos, size ?? new Vector2(img.Sprite.Rect.W, img.Sprite.Rect.H));
+        img.RaycastTarget = false;
+        return img;
+    }
+
+    public Label Label(string name, SceneObject parent, string text, Vector2 anchor, Vector2 pos, Vector2 size,
+        float fontSize, TextAlignment align = TextAlignment.MiddleCenter, bool outline = true)
+    {
+        var o = rt.CreateObject(name, parent.Transform);
+        var l = o.AddComponent<Label>();
+        l.Font = outline ? Outline : Font;
+        l.FontSize = fontSize;
+        l.Text = text;
+        l.Alignment = align;
+        l.AutoShrink = true;
+        l.SpriteSet = assets.InlineSprites;
+        l.SetLayout(anchor, pos, size);
+        l.RaycastTarget = false;
+        return l;
+    }
+
+    /// <summary>A nine-slice button with a caption or an icon, bound to a named operation.</summary>
+    public Button Button(string name, SceneObject parent, string sprite, Vector2 anchor, Vector2 pos, Vector2 size,
+        string operation, Action action, string? caption = null, string? icon = null, Action? click = null)
+    {
+        var o = rt.CreateObject(name, parent.Transform);
+        var img = o.AddComponent<Image>();
+        img.Sprite = assets.UiSprite(sprite);
+        if (img.Sprite.IsSliced) img.Type = ImageType.Sliced;
+        img.SetLayout(anchor, pos, size);
+        var b = o.AddComponent<Button>();
+        b.TargetImage = img;
+        if (sprite.StartsWith("button", StringComparison.Ordinal) && sprite != "button_round") b.PressedSprite = assets.UiSprite("button_pressed");
+        b.DisabledSprite = assets.UiSprite("button_disabled");
+        if (click != null) b.OnClick(click);
+        ButtonOperation.Bind(b, operation, action);
+        if (caption != null)
+        {
+            var l = Label(name + " Label", o, caption, Vector2.Zero, Vector2.Zero, size, size.Y * 0.5f);
+            l.Stretch();
+        }
+        if (icon != null)
+        {
+            var i = Image(name + " Icon", o, icon, new Vector2(0.5f, 0.5f), Vector2.Zero, size * 0.6f);
+            i.PreserveAspect = true;
+        }
+        return b;
+    }
+}

@@ -1,0 +1,64 @@
+using System.Numerics;
+using KnockoutColumn.Engine;
+
+namespace KnockoutColumn.Game;
+
+/// <summary>Scene 0: the logo and a progress bar while the main scene loads.</summary>
+public static class LoadingScene
+{
+    public const int Index = 0;
+
+    public static void Build(Runtime rt)
+    {
+        var assets = rt.RequireService<GameAssets>();
+        var cam = rt.CreateObject("Main Camera");
+        cam.Transform.LocalPosition = new Vector3(0, 0, -10);
+        cam.AddComponent<Camera2D>().Background = new Color(0.08f, 0.06f, 0.12f);
+
+        var logo = rt.CreateObject("Logo");
+        logo.Transform.LocalPosition = new Vector3(0, 1.2f, 0);
+        logo.AddComponent<SpriteRenderer>().Sprite = assets.UiSprite("logo");
+
+        var frame = rt.CreateObject("Progress Frame");
+        frame.Transform.LocalPosition = new Vector3(0, -2.5f, 0);
+        var frameRenderer = frame.AddComponent<SpriteRenderer>();
+        frameRenderer.Sprite = assets.UiSprite("timebar_frame");
+
+        var fill = rt.CreateObject("Progress Fill");
+        fill.Transform.LocalPosition = new Vector3(0, -2.5f, -0.01f);
+        var fillRenderer = fill.AddComponent<SpriteRenderer>();
+        fillRenderer.Sprite = assets.UiSprite("timebar_fill");
+        fillRenderer.SortingOrder = 1;
+
+        var loader = rt.CreateObject("Loader").AddComponent<SceneLoader>();
+        loader.progressFill = fill.Transform;
+    }
+}
+
+/// <summary>Loads the main scene behind the progress bar.</summary>
+public sealed class SceneLoader : Component
+{
+    public Transform? progressFill;
+    private SceneLoad? load;
+
+    protected override void OnFirstFrame()
+    {
+        load = Runtime.Scenes.LoadAsync(MainScene.Index);
+        SetProgress(0);
+    }
+
+    protected override void OnFrame()
+    {
+        if (load != null) SetProgress(load.Progress);
+    }
+
+    private void SetProgress(float p)
+    {
+        if (progressFill == null) return;
+        // The fill grows from its left end.
+        var sprite = progressFill.Object.GetComponent<SpriteRenderer>()?.Sprite;
+        var width = sprite?.WorldSize.X ?? 4f;
+        progressFill.LocalScale = new Vector3(Math.Max(0.001f, p), 1, 1);
+        progressFill.LocalPosition = new Vector3(-width / 2 * (1 - p), progressFill.LocalPosition.Y, progressFill.LocalPosition.Z);
+    }
+}

@@ -1,0 +1,141 @@
+using System.Diagnostics;
+using System.IO.Compression;
+
+namespace KnockoutColumn.Tests.Desktop;
+
+/// <summary>The real window under Xvfb: the menu on screen, then a few seconds of autoplay.</summary>
+public sealed class WindowTests : IDisposable
+{
+    private readonly string work = Path.Combine(Path.GetTempPath(), "kc-window-" + Guid.NewGuid().ToString("N"));
+
+    public WindowTests() => Directory.CreateDirectory(work);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(work, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void Window_shows_the_menu_and_autoplay_scores()
+    {
+        var shot = Path.Combine(work, "menu.png");
+        var (code, output) = RunGame($"--screenshot {shot} --after 2 --data-dir {work}/d1 --seed 3", TimeSpan.FromSeconds(90));
+        Assert.True(code == 0, $"exit {code}\n{output}");
+        Assert.True(File.Exists(shot), output);
+        var (w, h, distinct) = PngProbe.Read(shot);
+        Assert.Equal((1080, 1920), (w, h));
+        // A drawn menu has the logo, the scenery and buttons: many colours, not a cleared screen.
+        Assert.True(distinct > 64, $"only {distinct} colours in the screenshot");
+
+        (code, output) = RunGame($"--autoplay --seed 1 --frames 600 --data-dir {work}/d2", TimeSpan.FromSeconds(90));
+        Assert.True(code == 0, $"exit {code}\n{output}");
+        var summary = output.Split('\n').LastOrDefault(l => l.StartsWith("score ", StringComparison.Ordinal));
+        Assert.NotNull(summary);
+        var best = int.Parse(summary!.Split(' ')[3]);
+        Assert.True(best > 0, summary);
+    }
+
+    private static (int Code, string Output) RunGame(string args, TimeSpan timeout)
+    {
+        var dll = GamePaths.DesktopDll();
+        var useXvfb = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && File.Exists("/usr/bin/xvfb-run");
+        var psi = useXvfb
+            ? new ProcessStartInfo("/usr/bin/xvfb-run", $"-a -s \"-screen 0 1280x1024x24\" dotnet {dll} {args}")
+            : new ProcessStartInfo("dotnet", $"{dll} {args}");
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+        psi.UseShellExecute = false;
+        var conf = Path.Combine(Path.GetTempPath(), "kc-alsoft-null.conf");
+        File.WriteAllText(conf, "[general]\ndrivers=null\n");
+        psi.Environment["ALSOFT_CONF"] = conf;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeout))
+        {
+            try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            return (-1, "timed out\n" + stdout.Result + stderr.Result);
+        }
+        return (p.ExitCode, stdout.Result + "\n" + stderr.Result);
+    }
+}
+
+internal static class GamePaths
+{
+    public static string RepoRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "KnockoutColumn.slnx"))) dir = dir.Parent;
+        return dir?.FullName ?? throw new InvalidOperationException("repo root not found");
+    }
+
+    /// <summary>The desktop build of the same configuration as these tests.</summary>
+    public static string DesktopDll()
+    {
+        var config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
+        var path = Path.Combine(RepoRoot(), "src", "Desktop", "bin", config, "net10.0", "KnockoutColumn.dll");
+        if (!File.Exists(path)) throw new FileNotFoundException("Build the desktop project first", path);
+        return path;
+    }
+}
+
+/// <summary>Reads a PNG's size and counts its distinct colours (8-bit RGB/RGBA, non-interlaced).</summary>
+internal static class PngProbe
+{
+    public static (int W, int H, int Distinct) Read(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        int pos = 8, w = 0, h = 0, colorType = 0;
+        using var idat = new MemoryStream();
+        while (pos + 8 <= bytes.Length)
+        {
+            var len = (bytes[pos] << 24) | (bytes[pos + 1] << 16) | (bytes[pos + 2] << 8) | bytes[pos + 3];
+            var type = System.Text.Encoding.ASCII.GetString(bytes, pos + 4, 4);
+            if (type == "IHDR")
+            {
+                w = (bytes[pos + 8] << 24) | (bytes[pos + 9] << 16) | (bytes[pos + 10] << 8) | bytes[pos + 11];
+                h = (bytes[pos + 12] << 24) | (bytes[pos + 13] << 16) | (bytes[pos + 14] << 8) | bytes[pos + 15];
+                colorType = bytes[pos + 17];
+            }
+            else if (type == "IDAT") idat.Write(bytes, pos + 8, len);
+            pos += 12 + len;
+        }
+        var bpp = colorType == 6 ? 4 : 3;
+        idat.Position = 0;
+        using var z = new ZLibStream(idat, CompressionMode.Decompress);
+        using var raw = new MemoryStream();
+        z.CopyTo(raw);
+        var data = raw.ToArray();
+        var stride = w * bpp;
+        var prev = new byte[stride];
+        var cur = new byte[stride];
+        var colours = new HashSet<int>();
+        for (var y = 0; y < h; y++)
+        {
+            var filter = data[y * (stride + 1)];
+            Array.Copy(data, y * (stride + 1) + 1, cur, 0, stride);
+            for (var x = 0; x < stride; x++)
+            {
+                int a = x >= bpp ? cur[x - bpp] : 0, b = prev[x], c = x >= bpp ? prev[x - bpp] : 0;
+                cur[x] = filter switch
+                {
+                    1 => (byte)(cur[x] + a),
+                    2 => (byte)(cur[x] + b),
+                    3 => (byte)(cur[x] + (a + b) / 2),
+                    4 => (byte)(cur[x] + Paeth(a, b, c)),
+                    _ => cur[x],
+                };
+            }
+            if (y % 8 == 0)
+                for (var x = 0; x < w; x += 8) colours.Add((cur[x * bpp] << 16) | (cur[x * bpp + 1] << 8) | cur[x * bpp + 2]);
+            (prev, cur) = (cur, prev);
+        }
+        return (w, h, colours.Count);
+    }
+
+    private static int Paeth(int a, int b, int c)
+    {
+        int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
+        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
+    }
+}
