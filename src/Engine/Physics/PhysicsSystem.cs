@@ -147,8 +147,7 @@ public sealed class PhysicsSystem : RuntimeSystem
         {
             var link = order[i];
             if (link.Object.IsDestroyed) { Drop(link, i); continue; }
-            if (!link.Rescan) continue;
-            link.Refresh();
+            if (link.Rescan || link.AnyRemoved()) link.Refresh();
             if (link.Body == null && link.Colliders.Count == 0) Drop(link, i);
         }
     }
@@ -163,7 +162,7 @@ public sealed class PhysicsSystem : RuntimeSystem
 
     private void PushToSimulation(Link link)
     {
-        if (link.Rescan) link.Refresh();
+        if (link.Rescan || link.AnyRemoved()) link.Refresh();
         var body = link.Body;
         var active = body != null ? body.IsActiveAndEnabled : link.AnyColliderActive();
 
@@ -464,6 +463,14 @@ public sealed class PhysicsSystem : RuntimeSystem
                 ShapesDirty = true;
                 if (body != null) { body.SettingsDirty = true; body.MassDirty = true; body.VelocityDirty = true; }
             }
+        }
+
+        // A component removed while switched off sends no hook; notice it here.
+        public bool AnyRemoved()
+        {
+            if (Body != null && Body.IsRemoved) return true;
+            foreach (var c in Colliders) if (c.IsRemoved) return true;
+            return false;
         }
 
         public bool AnyColliderActive()

@@ -231,6 +231,26 @@ public sealed class PhysicsTests
     }
 
     [Fact]
+    public void Removing_the_body_leaves_its_collider_as_static_ground()
+    {
+        var rt = NewRuntime();
+        var physics = rt.GetSystem<PhysicsSystem>();
+        var ledge = Box(rt, "Ledge", new Vector3(0, -1, 0), size: 2f);
+        ledge.Enabled = false; // switched off first, so removal sends it no hook
+        ledge.Remove();
+        var ball = Box(rt, "Ball", new Vector3(0, 1, 0), size: 0.2f);
+        Run(rt, 2f, 60);
+
+        Assert.InRange(ball.Transform.Position.Y, 0.05f, 0.15f); // resting on the ledge's top at y = 0
+        Assert.Equal(new Vector3(0, -1, 0), ledge.Transform.Position);
+        Assert.Equal(2, physics.BodyCount);
+
+        ledge.Object.GetComponent<BoxCollider2D>()!.Remove();
+        Run(rt, 0.1f, 60);
+        Assert.Equal(1, physics.BodyCount);
+    }
+
+    [Fact]
     public void Moving_the_transform_from_game_code_places_the_body_there()
     {
         var rt = NewRuntime();
