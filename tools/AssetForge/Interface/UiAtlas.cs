@@ -629,7 +629,7 @@ static class UiAtlas
         for (int i = 0; i < 3; i++) c.DrawRoundRect(new SKRect(78, 140 + i * 11, 122, 149 + i * 11), 4, 4, metal);
         using var fil = Stroke(Hex(0xE07A10), 5);
         var f = new SKPath();
-        f.MoveTo(88, 104); f.LineTo(92, 80); f.LineTo(100, 92); f.LineTo(108, 80); f.LineTo(112, 104);
+        f.MoveTo(90, 104); f.LineTo(90, 86); f.QuadTo(100, 66, 110, 86); f.LineTo(110, 104);
         c.DrawPath(f, fil);
         using var gloss = Fill(new SKColor(255, 255, 255, 170));
         c.DrawOval(new SKRect(70, 46, 96, 70), gloss);

@@ -69,7 +69,7 @@ static class UiFigures
         using var stripe = Stroke(Hex(0xFFFFFF, 230), 8);
         jacket.Dispose();
         Arm(c, new SKPoint(110, 214), new SKPoint(76, 270), new SKPoint(100, 318), Hex(0xD8322E), false);
-        var hand = swungLeft ? new SKPoint(214, 74) : new SKPoint(262, 84);
+        var hand = swungLeft ? new SKPoint(236, 60) : new SKPoint(262, 84);
         Towel(c, hand, swungLeft);
         Arm(c, new SKPoint(210, 214), new SKPoint(266, 176), hand, Hex(0xD8322E), true);
         Head(c, 160, 120, true, Hex(0x5A4030), true);

@@ -42,8 +42,11 @@ static class UiFontAtlas
         var c = surface.Canvas;
         using var white = UiKit.Fill(SKColors.White);
         using var black = UiKit.Stroke(SKColors.Black, outline * 2);
+        // The outline grows every glyph on all sides, so its line grows by the same margin.
+        int margin = outline > 0 ? (int)MathF.Ceiling(outline) + 1 : 0;
+        int baseLine = Base + margin, lineHeight = LineHeight + 2 * margin;
         var json = new StringBuilder();
-        json.Append($"{{ \"page\": \"{name}.png\", \"size\": {Size}, \"lineHeight\": {LineHeight}, \"base\": {Base},\n  \"glyphs\": [\n");
+        json.Append($"{{ \"page\": \"{name}.png\", \"size\": {Size}, \"lineHeight\": {lineHeight}, \"base\": {baseLine},\n  \"glyphs\": [\n");
         for (int i = 0; i < cps.Count; i++)
         {
             var r = rects[i];
@@ -64,7 +67,7 @@ static class UiFontAtlas
             // Pen sits at the line top; the glyph paths have their baseline at y = 0.
             int adv = (int)MathF.Round(GlyphFont.CharAdvance((char)cps[i], Size) + outline * 2);
             json.Append($"    {{ \"c\": {cps[i]}, \"x\": {x}, \"y\": {y}, \"w\": {r.Width}, \"h\": {r.Height}, " +
-                        $"\"xoffset\": {r.Left}, \"yoffset\": {(r.Width > 0 ? r.Top + Base : 0)}, \"xadvance\": {adv} }}");
+                        $"\"xoffset\": {r.Left}, \"yoffset\": {(r.Width > 0 ? r.Top + baseLine : 0)}, \"xadvance\": {adv} }}");
             json.Append(i + 1 < cps.Count ? ",\n" : "\n");
         }
         json.Append("  ] }\n");

@@ -56,7 +56,9 @@ static class VenueScenes
     static void DrawRing(SKCanvas c, Ring r)
     {
         const float postL = 80, postR = W - 80, postTop = 1010;
-        // Apron below the far edge, then the canvas floor widening toward the viewer.
+        // Arena floor around the ring, the apron below the far edge, then the canvas widening toward the viewer.
+        using var arenaFloor = Fill(Mix(r.Apron, SKColors.Black, 0.35f));
+        c.DrawRect(new SKRect(0, RingTop - 10, W, H), arenaFloor);
         using var apron = Linear(0, RingTop - 24, 0, RingTop + 10, Mix(r.Apron, SKColors.White, 0.15f), r.Apron);
         c.DrawRect(new SKRect(postL - 20, RingTop - 26, postR + 20, RingTop + 8), apron);
         using var canvasPath = Poly(postL - 20, RingTop, postR + 20, RingTop, W + 320, H, -320, H);
@@ -134,7 +136,7 @@ static class VenueScenes
         {
             for (float x = -20 + (y / 46 % 2) * 22; x < W + 30; x += 44)
             {
-                var shirt = Mix(shirts[(int)(rng.Next() % (uint)shirts.Length)], baseCol, 0.35f);
+                var shirt = Mix(shirts[(int)(rng.Next() % (uint)shirts.Length)], baseCol, 0.55f);
                 using var sf = Fill(shirt);
                 float jx = x + rng.Range(-6, 6);
                 c.DrawRoundRect(new SKRect(jx - 17, y + 6, jx + 17, y + 44), 12, 12, sf);
@@ -177,8 +179,8 @@ static class VenueScenes
                     if (rng.Float() < 0.45f) c.DrawRect(new SKRect(wx, wy, wx + 12, wy + 18), win);
             x += bw + rng.Range(4, 20);
         }
-        NeonSign(c, "VEGAS", 150, 130, 560, Hex(0xFF3EC8), -8);
-        NeonSign(c, "777", 130, 930, 640, Hex(0xFFE43E), 6);
+        NeonSign(c, "VEGAS", 120, 250, 560, Hex(0xFF3EC8), -6);
+        NeonSign(c, "777", 110, 890, 660, Hex(0xFFE43E), 5);
         // Casino marquee lights along the top edge.
         using var bulb = Fill(Hex(0xFFE8A0));
         using var bulbGlow = Fill(new SKColor(255, 220, 120, 60));
@@ -212,7 +214,11 @@ static class VenueScenes
         // Arena bowl: tiers of seats rising to the sides.
         using var wall = Linear(0, 560, 0, 1300, Hex(0x7A2A3A), Hex(0x3A1224));
         c.DrawRect(new SKRect(0, 560, W, 1300), wall);
-        Crowd(c, rng, 620, 1300, Hex(0x4A1A2A), [Hex(0xFF4A6A), Hex(0x3AD0A0), Hex(0xFFD23A), Hex(0xFFFFFF), Hex(0x4A8AFF)]);
+        // Upper tiers as plain seat rows; the crowd fills only the lower stands, in soft colours.
+        using var tier = Fill(Hex(0x5A1E30));
+        using var tierHi = Fill(Hex(0x8A3A48));
+        for (float ty = 620; ty < 940; ty += 40) { c.DrawRect(new SKRect(0, ty, W, ty + 30), tier); c.DrawRect(new SKRect(0, ty, W, ty + 6), tierHi); }
+        Crowd(c, rng, 940, 1300, Hex(0x4A1A2A), [Hex(0xE8A0B0), Hex(0x8AD0B0), Hex(0xFFE08A), Hex(0xFFFFFF), Hex(0xC8A0E0)]);
         // Arches along the top of the stands.
         using var archF = Fill(Hex(0xE8B070));
         using var archD = Fill(Hex(0x5A1A2A));
@@ -241,6 +247,8 @@ static class VenueScenes
 
     static void PapelPicado(SKCanvas c, float x, float y, SKColor col)
     {
+        // Own layer, so the cut-outs show the sky instead of punching through the picture.
+        c.SaveLayer();
         using var flag = new SKPath();
         flag.MoveTo(x - 34, y); flag.LineTo(x + 34, y); flag.LineTo(x + 34, y + 80);
         for (int i = 0; i < 6; i++) { float fx = x + 34 - (i + 0.5f) * 68 / 6; flag.LineTo(fx, y + 90); flag.LineTo(fx - 68 / 12f, y + 80); }
@@ -254,6 +262,7 @@ static class VenueScenes
         c.DrawPath(star, hole);
         c.DrawCircle(x - 20, y + 16, 5, hole); c.DrawCircle(x + 20, y + 16, 5, hole);
         c.DrawCircle(x - 20, y + 64, 5, hole); c.DrawCircle(x + 20, y + 64, 5, hole);
+        c.Restore();
     }
 
     static Ring Japan(SKCanvas c, UiRng rng)
@@ -262,8 +271,8 @@ static class VenueScenes
         using var sun = Fill(Hex(0xFF6A5A, 200));
         c.DrawCircle(W / 2f, 420, 130, sun);
         // Snow-capped mountain.
-        using var mtn = Poly(80, 1100, 540, 480, 1000, 1100);
-        using var mtnF = Linear(0, 480, 0, 1100, Hex(0x8A9AC8), Hex(0xB8A8D0));
+        using var mtn = Poly(-40, 1180, 540, 480, 1120, 1180);
+        using var mtnF = Linear(0, 480, 0, 1180, Hex(0x8A9AC8), Hex(0xB8A8D0));
         c.DrawPath(mtn, mtnF);
         using var snow = Poly(440, 590, 540, 480, 640, 590, 600, 570, 560, 610, 520, 570, 480, 610);
         using var snowF = Fill(Hex(0xF8F8FF));
@@ -325,9 +334,9 @@ static class VenueScenes
         c.DrawPath(br, trunk);
         for (int i = 0; i < 26; i++)
         {
-            float bx = x + d * rng.Range(-60, 280), by = baseY - rng.Range(460, 760), r = rng.Range(50, 90);
+            float bx = x + d * rng.Range(-80, 190), by = baseY - rng.Range(480, 760), r = rng.Range(50, 86);
             var col = Mix(Hex(0xFFB8D0), Hex(0xF080A8), rng.Float());
-            using var f = Fill(new SKColor(col.Red, col.Green, col.Blue, 235));
+            using var f = Fill(col);
             c.DrawCircle(bx, by, r, f);
         }
     }
@@ -439,7 +448,7 @@ static class VenueScenes
         Fog(c, 980, 200, 120);
         TwistedTree(c, rng, 110, 1300, 1, 1f);
         TwistedTree(c, rng, 970, 1300, -1, 1.1f);
-        TwistedTree(c, rng, 300, 1260, 1, 0.55f);
+        TwistedTree(c, rng, 250, 1250, 1, 0.45f);
         Fog(c, 1160, 160, 110);
         // Eyes in the dark.
         using var eye = Fill(Hex(0xFFE04A, 200));
@@ -462,9 +471,10 @@ static class VenueScenes
         trunk.MoveTo(x, baseY);
         trunk.CubicTo(x + dir * 60 * s, baseY - 300 * s, x - dir * 50 * s, baseY - 600 * s, x + dir * 30 * s, baseY - 900 * s);
         c.DrawPath(trunk, f);
-        Branch(c, rng, x + dir * 30 * s, baseY - 880 * s, -90 + dir * 20, 260 * s, 40 * s, 4);
-        Branch(c, rng, x + dir * 10 * s, baseY - 560 * s, -90 + dir * 60, 300 * s, 36 * s, 4);
-        Branch(c, rng, x - dir * 5 * s, baseY - 380 * s, -90 - dir * 50, 200 * s, 28 * s, 3);
+        // Branches reach mostly outward and upward, leaving the middle of the picture open.
+        Branch(c, rng, x + dir * 30 * s, baseY - 880 * s, -90 - dir * 25, 220 * s, 40 * s, 4);
+        Branch(c, rng, x + dir * 10 * s, baseY - 620 * s, -90 + dir * 35, 170 * s, 32 * s, 3);
+        Branch(c, rng, x - dir * 5 * s, baseY - 420 * s, -90 - dir * 65, 200 * s, 28 * s, 3);
     }
 
     static void Branch(SKCanvas c, UiRng rng, float x, float y, float angDeg, float len, float width, int depth)
@@ -532,17 +542,18 @@ static class VenueScenes
         Stars(c, rng, 220, 1300);
         using var neb = Radial(300, 500, 420, Hex(0x8A3AC8, 80), Hex(0x3A1A8A, 30), Hex(0x000000, 0));
         c.DrawCircle(300, 500, 420, neb);
-        // Ringed planet.
+        // Ringed planet, clear of the station frame.
+        const float px = 660, py = 420, pr = 140;
         using var ringBack = Stroke(Hex(0xE8C890, 160), 18);
-        var ringRect = new SKRect(520, 300, 1060, 460);
-        c.Save(); c.RotateDegrees(-14, 790, 380);
+        var ringRect = new SKRect(px - 250, py - 74, px + 250, py + 74);
+        c.Save(); c.RotateDegrees(-14, px, py);
         c.DrawArc(ringRect, 180, 180, false, ringBack);
         c.Restore();
-        using var planet = Radial(740, 320, 220, Hex(0xF8B86A), Hex(0xD86A3A), Hex(0x5A1A2A));
-        c.DrawCircle(790, 380, 150, planet);
+        using var planet = Radial(px - 50, py - 60, 220, Hex(0xF8B86A), Hex(0xD86A3A), Hex(0x5A1A2A));
+        c.DrawCircle(px, py, pr, planet);
         using var bands = Stroke(Hex(0xFFFFFF, 40), 14);
-        c.DrawArc(new SKRect(640, 300, 940, 400), 10, 160, false, bands);
-        c.Save(); c.RotateDegrees(-14, 790, 380);
+        c.DrawArc(new SKRect(px - 140, py - 70, px + 140, py + 20), 10, 160, false, bands);
+        c.Save(); c.RotateDegrees(-14, px, py);
         using var ringFront = Stroke(Hex(0xF8E0A8, 220), 18);
         c.DrawArc(ringRect, 0, 180, false, ringFront);
         c.Restore();
