@@ -39,7 +39,12 @@ public class InputHandler : Component
     }
 
     /// <summary>The pause button's rectangle at the bottom centre, edges included.</summary>
-    internal static bool IsIgnored(Vector3 p) => p.Y >= -5f && p.Y <= -4f && p.X >= -0.5f && p.X <= 0.5f;
+    internal static bool IsIgnored(Vector3 p) =>
+        p.Y >= -5f - EDGE && p.Y <= -4f + EDGE && p.X >= -0.5f - EDGE && p.X <= 0.5f + EDGE;
+
+    // A release on the rectangle's edge pixel must not fall outside through the rounding of the
+    // canvas-to-world conversion (a ten-thousandth of a unit is a fiftieth of a pixel).
+    private const float EDGE = 1e-4f;
 
     private void Tap(Sides side)
     {

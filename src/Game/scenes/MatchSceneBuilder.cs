@@ -12,17 +12,20 @@ namespace KnockoutColumn.Game;
 /// </summary>
 public static class MatchSceneBuilder
 {
-    // Physics layers: opponents fly through everything; coins touch only the floor and the walls.
+    // Physics layers: opponents fly through everything; coins touch only the floor.
     public const int LAYER_ENEMY = 8;
     public const int LAYER_COIN = 9;
     public const int LAYER_GROUND = 10;
 
-    // Tuned so a knocked-out opponent clears the 5.4-unit-wide view in well under a second and a
-    // coin hops about a unit and a half before it lands at the fighter's feet.
+    // Tuned so a knocked-out opponent clears the 5.4-unit-wide view in well under a second, and a
+    // coin hops a little and always lands on the floor inside the view (a coin that never lands
+    // never pays): at most 3.2 units/s each way under double gravity keeps it within 2 units of the
+    // centre.
     internal static readonly Vector2 ENEMY_THROW_FORCE = new(300f, 420f);
     internal static readonly Vector2 ENEMY_THROW_ROTATION = new(120f, 260f);
     internal const float ENEMY_GRAVITY_SCALE = 1.6f;
-    internal static readonly Vector2 COIN_THROW_FORCE = new(90f, 220f);
+    internal static readonly Vector2 COIN_THROW_FORCE = new(100f, 160f);
+    internal const float COIN_GRAVITY_SCALE = 2f;
     internal static readonly Vector2 COIN_THROW_ROTATION = new(2f, 6f);
     internal const float COIN_REDEEM_SPEED = 2f;
     internal const float FLOOR_Y = -2.45f;
@@ -180,15 +183,6 @@ public static class MatchSceneBuilder
         var box = floor.AddComponent<BoxCollider2D>();
         box.Size = new Vector2(5.4f, 0.2f);
         box.Layer = LAYER_GROUND;
-        // Walls at the view's edges keep every thrown coin on screen, so each one lands and pays.
-        foreach (var x in new[] { -2.8f, 2.8f })
-        {
-            var wall = rt.CreateObject(x < 0 ? "WallLeft" : "WallRight", floor);
-            wall.Transform.Position = new Vector3(x, 2f, 0.1f);
-            var w = wall.AddComponent<BoxCollider2D>();
-            w.Size = new Vector2(0.2f, 10f);
-            w.Layer = LAYER_GROUND;
-        }
     }
 
     private static void BuildCoins(Runtime rt, SceneRefs refs, SceneObject match, GameAssets? assets)
@@ -212,6 +206,7 @@ public static class MatchSceneBuilder
             body.Constraints = BodyConstraints.FreezeAll;
             body.Mass = 1f;
             body.IsBullet = true;
+            body.GravityScale = COIN_GRAVITY_SCALE;
             var circle = o.AddComponent<CircleCollider2D>();
             circle.Radius = 0.24f;
             circle.Layer = LAYER_COIN;

@@ -1,0 +1,71 @@
+using System.Numerics;
+using KnockoutColumn.Engine;
+using KnockoutColumn.Game;
+using static KnockoutColumn.Game.InputHandler;
+
+namespace KnockoutColumn.Tests.Match;
+
+public class InputHandlerTests
+{
+    private readonly MatchFixture m = new();
+    private readonly List<Sides> taps = new();
+
+    public InputHandlerTests() => m.Refs.inputHandler.onTapRegistered += taps.Add;
+
+    // Canvas pixels (y down) for a world point with the camera at rest on the origin.
+    private static Vector2 Canvas(float x, float y) => new(540 + x * 200, 960 - y * 200);
+
+    [Theory]
+    [InlineData(-2.0f, 1.0f, "LEFT")]
+    [InlineData(-0.001f, 0f, "LEFT")]
+    [InlineData(0f, 0f, "RIGHT")]
+    [InlineData(2.0f, -3f, "RIGHT")]
+    [InlineData(0f, -4.5f, "")]       // the pause button's rectangle
+    [InlineData(-0.5f, -4f, "")]      // its corner, edges included
+    [InlineData(0.5f, -4.8f, "")]
+    [InlineData(-0.51f, -4.5f, "LEFT")]
+    [InlineData(0.51f, -4.5f, "RIGHT")]
+    [InlineData(0f, -3.99f, "RIGHT")]
+    public void Pointer_release_throws_the_glove_of_its_half(float x, float y, string expected)
+    {
+        m.StartMatch();
+        m.ReleasePointer(Canvas(x, y));
+        Assert.Equal(expected, string.Join(",", taps));
+    }
+
+    [Fact]
+    public void Both_arrow_keys_in_one_frame_punch_left_then_right()
+    {
+        m.StartMatch();
+        m.Release(Key.Left, Key.Right);
+        Assert.Equal(new[] { Sides.LEFT, Sides.RIGHT }, taps);
+    }
+
+    [Fact]
+    public void Presses_and_held_keys_do_nothing()
+    {
+        m.StartMatch();
+        var f = new InputFrame();
+        f.KeysPressed.Add(Key.Left);
+        f.PointerPresses.Add(Canvas(1, 0));
+        f.PointerDown = true;
+        m.Step(1, f);
+        Assert.Empty(taps);
+    }
+
+    [Theory]
+    [InlineData("menu")]
+    [InlineData("pause")]
+    [InlineData("gameover")]
+    public void Outside_a_running_match_nothing_is_raised(string when)
+    {
+        switch (when)
+        {
+            case "pause": m.StartMatch(); m.State.pauseGameplay(); break;
+            case "gameover": m.StartMatch(); m.MissFront(); taps.Clear(); break;
+        }
+        m.Release(Key.Left);
+        m.ReleasePointer(Canvas(1, 0));
+        Assert.Empty(taps);
+    }
+}
