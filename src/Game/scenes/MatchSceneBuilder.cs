@@ -30,7 +30,6 @@ public static class MatchSceneBuilder
     internal const float COIN_REDEEM_SPEED = 2f;
     internal const float FLOOR_Y = -2.45f;
     internal static readonly Vector3 COIN_REST_POSITION = new(0f, -30f, 0f);
-    internal const string HUD_CONTENT = "MatchHudContent";
 
     public static void Build(Runtime rt, SceneRefs refs)
     {
@@ -78,19 +77,9 @@ public static class MatchSceneBuilder
             refs.gameOverHandler.spritesHandler = sprites;
         }
 
+        // The screens show the match interface, add the pause button to it and clear the flash.
         var gui = rt.FindComponent<GUI_Handler>();
-        if (gui != null) refs.gameOverHandler.guiHandler = gui;
-        if (refs.hitFlash != null)
-            foreach (var enemy in refs.enemies) enemy.hitFlash = refs.hitFlash;
-
-        // Inside the screens' gameplay panel the match widgets show and hide with it; their own
-        // canvas is then left empty and goes.
-        if (refs.gameplayUi != null && refs.matchHud.FindChild(HUD_CONTENT) is { } content)
-        {
-            content.Transform.SetParent(refs.gameplayUi.Transform);
-            refs.matchHud.Destroy();
-            refs.matchHud = content;
-        }
+        if (gui != null) refs.gameOverHandler.guiHandler ??= gui;
     }
 
     private static void BuildCamera(Runtime rt, SceneRefs refs)
@@ -225,10 +214,12 @@ public static class MatchSceneBuilder
 
     private static void BuildHud(Runtime rt, SceneRefs refs, GameAssets? assets)
     {
-        var root = refs.matchHud = rt.CreateObject("MatchHud");
-        root.AddComponent<Canvas>().SortOrder = 10;
-        var hud = Widget<Widget>(rt, root, HUD_CONTENT, w => w.Stretch()).Object;
+        var hud = refs.gameplayHud = rt.CreateObject("Gameplay_UI");
+        hud.AddComponent<Canvas>().SortOrder = 10;
         var font = assets?.Font("main");
+
+        refs.hitFlash = Widget<Image>(rt, hud, "HitFlash", w => w.Stretch());
+        refs.hitFlash.Color = new Color(1, 0, 0, 0);
 
         refs.timeBarFrame = Widget<Image>(rt, hud, "TimeBar",
             w => w.SetLayout(new Vector2(0.5f, 0f), new Vector2(0, 170), new Vector2(800, 80)));
@@ -324,6 +315,7 @@ public static class MatchSceneBuilder
         foreach (var enemy in refs.enemies)
         {
             enemy.coinsHandler = refs.coinsHandler;
+            enemy.hitFlash = refs.hitFlash;
             enemy.KnockOutAnimator = refs.knockOutAnimator;
         }
 

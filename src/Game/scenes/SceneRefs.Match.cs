@@ -25,13 +25,15 @@ public sealed partial class SceneRefs
     public Animator knockOutAnimator = null!;
 
     /// <summary>
-    /// The in-match widgets (score, coins, time bar). They sit on their own canvas until the screens'
-    /// gameplay panel exists, and then move into it so they show and hide with it.
+    /// The in-match interface on its own canvas (score, coins, time bar, the wrong-hit flash); the
+    /// screens add the pause button to it and show it while a match runs.
     /// </summary>
-    public SceneObject matchHud = null!;
+    public SceneObject gameplayHud = null!;
     public Label scoreLabel = null!;
     public Label gameplayCoinsLabel = null!;
     public Image coinCounterIcon = null!;
     public Image timeBarFrame = null!;
     public Image timeBarFill = null!;
+    /// <summary>Full-screen flash of a blocked punch; the start button makes it transparent again.</summary>
+    public Image hitFlash = null!;
 }
