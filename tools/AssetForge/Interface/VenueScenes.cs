@@ -13,7 +13,7 @@ static class VenueScenes
 
     public static readonly string[] Names = ["las_vegas", "mexico", "japan", "bamboo", "desert", "dark_woods", "city", "space", "medieval"];
 
-    sealed record Ring(SKColor Canvas, SKColor CanvasFar, SKColor Rope, SKColor Post, SKColor Apron);
+    sealed record Ring(SKColor Canvas, SKColor CanvasFar, SKColor Rope, SKColor Post, SKColor Apron, SKColor? Haze = null);
 
     public static List<SKImage> Write(string venuesDir)
     {
@@ -35,7 +35,7 @@ static class VenueScenes
                 "space" => Space(c, rng),
                 _ => Medieval(c, rng),
             };
-            CalmMiddle(c);
+            CalmMiddle(c, ring.Haze ?? new SKColor(10, 8, 24));
             DrawRing(c, ring);
             var img = s.Snapshot();
             SavePng(img, Path.Combine(venuesDir, Names[i] + ".png"));
@@ -45,11 +45,11 @@ static class VenueScenes
     }
 
     // Opponents stand in the middle column: dim and soften what is behind them so they read clearly.
-    static void CalmMiddle(SKCanvas c)
+    static void CalmMiddle(SKCanvas c, SKColor haze)
     {
-        using var band = LinearStops(0, 0, W, 0,
-            [new SKColor(10, 8, 24, 0), new SKColor(10, 8, 24, 80), new SKColor(10, 8, 24, 105), new SKColor(10, 8, 24, 80), new SKColor(10, 8, 24, 0)],
-            [0.08f, 0.3f, 0.5f, 0.7f, 0.92f]);
+        // Dark venues dim the middle; bright ones wash it with their own haze so it stays clean.
+        SKColor A(byte a) => new(haze.Red, haze.Green, haze.Blue, a);
+        using var band = LinearStops(0, 0, W, 0, [A(0), A(80), A(105), A(80), A(0)], [0.08f, 0.3f, 0.5f, 0.7f, 0.92f]);
         c.DrawRect(new SKRect(0, 0, W, RingTop), band);
     }
 
@@ -295,7 +295,7 @@ static class VenueScenes
         }
         using var ground = Linear(0, 1150, 0, 1300, Hex(0xA8B890), Hex(0x6A7A58));
         c.DrawRect(new SKRect(0, 1150, W, 1300), ground);
-        return new Ring(Hex(0xF4EEDC), Hex(0xCFC4A8), Hex(0xD8302A), Hex(0x2A2A2A), Hex(0x2A2A3A));
+        return new Ring(Hex(0xF4EEDC), Hex(0xCFC4A8), Hex(0xD8302A), Hex(0x2A2A2A), Hex(0x2A2A3A), Hex(0xE8D8E8));
     }
 
     static void Pagoda(SKCanvas c, float x, float baseY, SKColor col)
@@ -366,7 +366,7 @@ static class VenueScenes
         }
         using var ground = Linear(0, 1180, 0, 1300, Hex(0x5A7A3A), Hex(0x2E4A22));
         c.DrawRect(new SKRect(0, 1180, W, 1300), ground);
-        return new Ring(Hex(0xE8E0C0), Hex(0xB8AE88), Hex(0xF0E8D0), Hex(0x6A4A2A), Hex(0x2E4A22));
+        return new Ring(Hex(0xE8E0C0), Hex(0xB8AE88), Hex(0xF0E8D0), Hex(0x6A4A2A), Hex(0x2E4A22), Hex(0xC8E0C0));
     }
 
     static void Stalk(SKCanvas c, float x, float w, SKColor col, byte alpha, UiRng rng)
@@ -391,8 +391,8 @@ static class VenueScenes
     static Ring Desert(SKCanvas c, UiRng rng)
     {
         Sky(c, 1200, Hex(0x3A8AD8), Hex(0x8AC8F0), Hex(0xFFE8B0));
-        using var sun = Radial(780, 300, 160, Hex(0xFFFFE0), Hex(0xFFF0A0), Hex(0xFFE8A0, 0));
-        c.DrawCircle(780, 300, 160, sun);
+        using var sun = Radial(880, 250, 170, Hex(0xFFFFF0), Hex(0xFFF0A0), Hex(0xFFE8A0, 0));
+        c.DrawCircle(880, 250, 170, sun);
         // Canyon walls: far mesas pale, near cliffs deep red at the edges.
         using var far = Fill(Hex(0xE8A878));
         using var farP = Poly(0, 900, 120, 900, 150, 760, 420, 760, 440, 880, 640, 880, 670, 700, 900, 700, 930, 860, W, 860, W, 1300, 0, 1300);
@@ -411,7 +411,7 @@ static class VenueScenes
         Cactus(c, 300, 1230, 1.0f);
         Cactus(c, 820, 1250, 1.2f);
         Cactus(c, 520, 1110, 0.45f);
-        return new Ring(Hex(0xF0D8A8), Hex(0xC8A878), Hex(0xE8502A), Hex(0x8A5A3A), Hex(0x7A2A1A));
+        return new Ring(Hex(0xF0D8A8), Hex(0xC8A878), Hex(0xE8502A), Hex(0x8A5A3A), Hex(0x7A2A1A), Hex(0xE8D0B0));
     }
 
     static void Cactus(SKCanvas c, float x, float baseY, float s)
@@ -606,7 +606,7 @@ static class VenueScenes
         BannerFlag(c, 810, 850, Hex(0x1F4FB8), Hex(0xFFD23A));
         using var torch = Fill(Hex(0xFFB83A));
         c.DrawCircle(380, 1000, 14, torch); c.DrawCircle(700, 1000, 14, torch);
-        return new Ring(Hex(0xC8B890), Hex(0x9A8A6A), Hex(0xC8262E), Hex(0x6A4A2A), Hex(0x3A2A22));
+        return new Ring(Hex(0xC8B890), Hex(0x9A8A6A), Hex(0xC8262E), Hex(0x6A4A2A), Hex(0x3A2A22), Hex(0xC8D4E0));
     }
 
     static void Tower(SKCanvas c, float cx, float top, float w, SKColor stone, SKColor roof)
