@@ -35,6 +35,9 @@ public class Enemy : Component
 
     internal const float STAND_SCALE = 1.5f;
 
+    // Set while knocked out and fading, until it stands at the back again.
+    internal bool isFading;
+
     protected override void OnCreated()
     {
         m_transform = Transform;
@@ -50,6 +53,7 @@ public class Enemy : Component
     public void getNewType(bool reset)
     {
         StopAllRoutines();
+        isFading = false;
         if (reset)
         {
             m_transform.Angle = 0;
@@ -110,6 +114,7 @@ public class Enemy : Component
         var r3 = MatchRandom.Range(Runtime, throwRotation.X, throwRotation.Y);
         m_rigidbody.AddTorque(r3 * sideFixer);
         isCurrentEnemy = false;
+        isFading = true;
         enemyManager.OnEnemyDied(type);
         StartRoutine(turnTransparent());
     }
@@ -173,6 +178,20 @@ public class Enemy : Component
             m_spriteRenderer.Color = new Color(c.R, c.G, c.B, c.A - 0.02f);
             yield return Wait.EndOfFrame;
         }
+        ReturnToColumn();
+    }
+
+    /// <summary>
+    /// Ends a fade at once. Fifteen knock-outs inside one fade bring a fading opponent to the front
+    /// again; it must stand there, opaque and in a new colour, like any other front opponent.
+    /// </summary>
+    internal void FinishFadeNow()
+    {
+        if (isFading) ReturnToColumn();
+    }
+
+    private void ReturnToColumn()
+    {
         m_transform.Position = enemyManager.getNextAvailablePosition(enemyIndex);
         m_transform.Angle = 0;
         Freeze();

@@ -117,6 +117,7 @@ public class EnemyManager : Component
         deadEnemies++;
         deadSinceLayout++;
         onEnemyDefeated?.Invoke();
+        enemies[currentEnemyIndex].FinishFadeNow();
         enemies[currentEnemyIndex].setCurrentEnemy(true);
     }
 

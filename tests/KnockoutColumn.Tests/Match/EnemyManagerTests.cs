@@ -125,4 +125,54 @@ public class EnemyManagerTests
         Assert.Contains(m.Audio.Plays, p => p.Clip == "hit" && p.Volume == 0);
         Assert.Contains(m.Audio.Plays, p => p.Clip == "scream" && p.Volume == 0);
     }
+
+    [Fact]
+    public void Fifteen_knockouts_inside_one_fade_bring_a_standing_opponent_to_the_front()
+    {
+        m.StartMatch();
+        for (var i = 0; i < 15; i++) m.KnockOutFront();
+        var front = m.Front;
+        Assert.Equal(1f, front.m_spriteRenderer.Color.A);
+        Assert.Equal(0, m.SlotOf(front));
+        Assert.False(front.isFading);
+
+        // The loss it may deal still reaches the end-of-match panels.
+        m.MissFront();
+        m.Seconds(2f);
+        Assert.Equal(1, m.Gui.GameOversShown);
+    }
+
+    [Fact]
+    public void Blocked_punch_guards_counter_attacks_rings_the_bell_and_shows_the_banner()
+    {
+        Sprite S(string n) => new(n, new Texture(n, 4, 4), new RectI(0, 0, 4, 4), new System.Numerics.Vector2(0.5f, 0.5f));
+        foreach (var e in m.Column.enemies)
+        {
+            e.setRedEnemySprites(S("r_idle"), S("r_attack"), S("r_dead"), S("r_guard"));
+            e.setBlueEnemySprites(S("b_idle"), S("b_attack"), S("b_dead"), S("b_guard"));
+            e.resetSprite();
+        }
+        m.StartMatch();
+        var hit = m.Front;
+        var colour = hit.getType() == Enemy.ENEMY_TYPE.RED ? "r" : "b";
+        m.KnockOutFront();
+        Assert.Equal(colour + "_dead", hit.m_spriteRenderer.Sprite!.Name);
+
+        var blocked = m.Front;
+        colour = blocked.getType() == Enemy.ENEMY_TYPE.RED ? "r" : "b";
+        m.MissFront();
+        Assert.Equal(colour + "_guard", blocked.m_spriteRenderer.Sprite!.Name);
+        m.Seconds(0.3f);
+        Assert.Equal(colour + "_attack", blocked.m_spriteRenderer.Sprite!.Name);
+        Assert.Single(m.Events.Events, e => e.Name == "GameOver_By_Tap");
+        m.Seconds(0.3f);
+        Assert.Equal("KO", m.Refs.knockOutAnimator.CurrentState);
+        Assert.Equal(0, m.Gui.GameOversShown);
+        m.Seconds(1.3f);
+        Assert.Equal(1, m.Gui.GameOversShown);
+        Assert.Equal("Hidden", m.Refs.knockOutAnimator.CurrentState);
+        // The panel laid the column out afresh: idle poses, opponent 0 in front.
+        Assert.All(m.Column.enemies, e => Assert.EndsWith("_idle", e.m_spriteRenderer.Sprite!.Name));
+        Assert.Equal(0, m.Column.currentEnemyIndex);
+    }
 }

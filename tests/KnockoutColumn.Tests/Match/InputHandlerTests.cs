@@ -68,4 +68,31 @@ public class InputHandlerTests
         m.ReleasePointer(Canvas(1, 0));
         Assert.Empty(taps);
     }
+
+    [Fact]
+    public void Each_tap_punches_its_glove_and_the_glove_springs_back_to_rest()
+    {
+        m.StartMatch();
+        var red = m.Refs.redGlove;
+        var rest = red.LocalScale;
+        m.Release(Key.Left);
+        m.Step(3);
+        Assert.NotEqual(rest, red.LocalScale);
+        Assert.Equal(m.Refs.blueGlove.LocalScale, System.Numerics.Vector3.One);
+        m.Release(Key.Left); // a punch on a punch must not drift the rest scale
+        m.Seconds(0.5f);
+        Assert.Equal(rest, red.LocalScale);
+    }
+
+    [Fact]
+    public void Each_tap_shakes_the_view_which_comes_back_to_rest()
+    {
+        m.StartMatch();
+        var cam = m.Refs.mainCamera.Transform;
+        var rest = cam.LocalPosition;
+        m.Release(Key.Left);
+        Assert.NotEqual(rest, cam.LocalPosition);
+        m.Seconds(0.3f);
+        Assert.Equal(rest, cam.LocalPosition);
+    }
 }
