@@ -1,6 +1,226 @@
+using System.Globalization;
+using System.IO.Compression;
+using System.Text;
+using SkiaSharp;
+
 namespace KnockoutColumn.AssetForge;
 
+// Opponent skins: 20 bundles, each a red and a blue page of four poses, plus a review sheet.
 public static class Characters
 {
-    public static void Generate(string assetsDir, string reviewDir) { }
+    public const int SpriteW = 400, SpriteH = 480, Ppu = 200;
+    static readonly string[] PoseNames = { "idle", "attack", "dead", "guard" };
+    static readonly DateTimeOffset ZipTime = new(2020, 1, 1, 0, 0, 0, TimeSpan.Zero);
+
+    public static void Generate(string assetsDir, string reviewDir)
+    {
+        var skinsDir = Path.Combine(assetsDir, "skins");
+        Directory.CreateDirectory(skinsDir);
+        Directory.CreateDirectory(reviewDir);
+        var looks = Looks.All;
+        const float sheetScale = 0.5f;
+        int cellW = (int)(SpriteW * sheetScale), cellH = (int)(SpriteH * sheetScale);
+        using var sheet = new SKBitmap(new SKImageInfo(cellW * 8, cellH * looks.Length, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using var sheetCanvas = new SKCanvas(sheet);
+        sheetCanvas.Clear(new SKColor(128, 128, 128));
+        using var scalePaint = new SKPaint { IsAntialias = true };
+        var sampling = new SKSamplingOptions(SKCubicResampler.Mitchell);
+
+        for (int row = 0; row < looks.Length; row++)
+        {
+            var look = looks[row];
+            var bundle = look.Name.ToLowerInvariant();
+            var pages = new List<byte[]>();
+            int col = 0;
+            foreach (var team in new[] { Team.Red, Team.Blue })
+            {
+                using var page = RenderPage(look, team);
+                using var img = SKImage.FromBitmap(page);
+                Posterize(page, 4);
+                pages.Add(EncodePng(page));
+                for (int p = 0; p < 4; p++, col++)
+                {
+                    using var sub = img.Subset(new SKRectI(p * SpriteW, 0, (p + 1) * SpriteW, SpriteH));
+                    sheetCanvas.DrawImage(sub, new SKRect(col * cellW, row * cellH, (col + 1) * cellW, (row + 1) * cellH), sampling, scalePaint);
+                }
+            }
+            WriteBundle(Path.Combine(skinsDir, bundle), bundle, pages[0], pages[1]);
+        }
+
+        File.WriteAllBytes(Path.Combine(reviewDir, "contact_sheet.png"), EncodePng(sheet));
+    }
+
+    // Snaps opaque colours to a coarser grid: invisible on the gradients, a quarter off the bundle size.
+    static void Posterize(SKBitmap bmp, int step)
+    {
+        var px = bmp.GetPixelSpan();
+        for (int i = 0; i < px.Length; i += 4)
+        {
+            if (px[i + 3] != 255) continue;
+            for (int k = 0; k < 3; k++) px[i + k] = (byte)Math.Min(255, (px[i + k] + step / 2) / step * step);
+        }
+        bmp.NotifyPixelsChanged();
+    }
+
+    // Straight-alpha PNG at the strongest zlib level; the encoder is deterministic.
+    static byte[] EncodePng(SKBitmap bmp)
+    {
+        using var pix = bmp.PeekPixels();
+        using var data = pix.Encode(new SKPngEncoderOptions(SKPngEncoderFilterFlags.AllFilters, 9))
+            ?? throw new InvalidOperationException("PNG encoding failed");
+        return data.ToArray();
+    }
+
+    static SKBitmap RenderPage(Look look, Team team)
+    {
+        var bmp = new SKBitmap(new SKImageInfo(SpriteW * 4, SpriteH, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using var canvas = new SKCanvas(bmp);
+        canvas.Clear(SKColors.Transparent);
+        var poses = new[] { Pose.Idle, Pose.Attack, Pose.Dead, Pose.Guard };
+        for (int i = 0; i < poses.Length; i++)
+        {
+            using var figure = RenderFigure(look, poses[i], team);
+            canvas.Save();
+            canvas.ClipRect(new SKRect(i * SpriteW, 0, (i + 1) * SpriteW, SpriteH));
+            canvas.Translate(i * SpriteW, 0);
+            using (var glow = Glow(figure, team.Glow))
+            using (var glowImg = SKImage.FromBitmap(glow))
+                canvas.DrawImage(glowImg, 0, 0, SKSamplingOptions.Default, null);
+            using (var figImg = SKImage.FromBitmap(figure))
+                canvas.DrawImage(figImg, 0, 0, SKSamplingOptions.Default, null);
+            canvas.Restore();
+        }
+        return bmp;
+    }
+
+    // Team-coloured rim behind the figure: a solid band just outside the dark outline and a
+    // translucent halo beyond it, from an exact distance transform of the silhouette.
+    static SKBitmap Glow(SKBitmap figure, SKColor col)
+    {
+        int w = figure.Width, h = figure.Height;
+        var src = figure.GetPixelSpan();
+        var f = new float[w * h];
+        for (int i = 0; i < w * h; i++) f[i] = src[i * 4 + 3] >= 128 ? 0 : 1e20f;
+        DistanceTransform(f, w, h);
+        var glow = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+        var dst = glow.GetPixelSpan();
+        for (int i = 0; i < w * h; i++)
+        {
+            float d = MathF.Sqrt(f[i]);
+            float band = Math.Clamp(BandPx + 0.5f - d, 0, 1);
+            float halo = Math.Clamp(HaloPx + 0.5f - d, 0, 1) * HaloAlpha;
+            float a = MathF.Max(band, halo);
+            byte ab = (byte)MathF.Round(a * 255);
+            dst[i * 4 + 0] = (byte)((col.Red * ab + 127) / 255);
+            dst[i * 4 + 1] = (byte)((col.Green * ab + 127) / 255);
+            dst[i * 4 + 2] = (byte)((col.Blue * ab + 127) / 255);
+            dst[i * 4 + 3] = ab;
+        }
+        glow.NotifyPixelsChanged();
+        return glow;
+    }
+
+    const float BandPx = 5, HaloPx = 11, HaloAlpha = 0.45f;
+
+    // Squared Euclidean distance to the nearest zero (Felzenszwalb & Huttenlocher), in place.
+    static void DistanceTransform(float[] g, int w, int h)
+    {
+        int n = Math.Max(w, h);
+        var f = new float[n];
+        var d = new float[n];
+        var v = new int[n];
+        var z = new float[n + 1];
+        for (int x = 0; x < w; x++)
+        {
+            for (int y = 0; y < h; y++) f[y] = g[y * w + x];
+            Edt1D(f, h, d, v, z);
+            for (int y = 0; y < h; y++) g[y * w + x] = d[y];
+        }
+        for (int y = 0; y < h; y++)
+        {
+            for (int x = 0; x < w; x++) f[x] = g[y * w + x];
+            Edt1D(f, w, d, v, z);
+            for (int x = 0; x < w; x++) g[y * w + x] = d[x];
+        }
+    }
+
+    static void Edt1D(float[] f, int n, float[] d, int[] v, float[] z)
+    {
+        int k = 0;
+        v[0] = 0;
+        z[0] = float.NegativeInfinity;
+        z[1] = float.PositiveInfinity;
+        for (int q = 1; q < n; q++)
+        {
+            float s = ((f[q] + q * q) - (f[v[k]] + v[k] * v[k])) / (2f * q - 2f * v[k]);
+            while (s <= z[k])
+            {
+                k--;
+                s = ((f[q] + q * q) - (f[v[k]] + v[k] * v[k])) / (2f * q - 2f * v[k]);
+            }
+            k++;
+            v[k] = q;
+            z[k] = s;
+            z[k + 1] = float.PositiveInfinity;
+        }
+        k = 0;
+        for (int q = 0; q < n; q++)
+        {
+            while (z[k + 1] < q) k++;
+            d[q] = (q - v[k]) * (float)(q - v[k]) + f[v[k]];
+        }
+    }
+
+    static SKBitmap RenderFigure(Look look, Pose pose, Team team)
+    {
+        var bmp = new SKBitmap(new SKImageInfo(SpriteW, SpriteH, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using var c = new SKCanvas(bmp);
+        c.Clear(SKColors.Transparent);
+        // keep a margin so the glow is not cut at the sides and top
+        c.Save();
+        c.Translate(SpriteW / 2f, SpriteH);
+        c.Scale(0.94f);
+        c.Translate(-SpriteW / 2f, -SpriteH);
+        c.Translate(0, 0);
+        Body.Draw(look, pose, team, c);
+        c.Restore();
+        c.Flush();
+        return bmp;
+    }
+
+    static void WriteBundle(string path, string bundle, byte[] red, byte[] blue)
+    {
+        using var fs = new FileStream(path, FileMode.Create, FileAccess.Write);
+        using var zip = new ZipArchive(fs, ZipArchiveMode.Create);
+        void Add(string name, byte[] bytes)
+        {
+            var e = zip.CreateEntry(name, CompressionLevel.Optimal);
+            e.LastWriteTime = ZipTime;
+            using var s = e.Open();
+            s.Write(bytes);
+        }
+        Add("sheets.json", Encoding.UTF8.GetBytes(SheetsJson(bundle)));
+        Add("red.png", red);
+        Add("blue.png", blue);
+    }
+
+    static string SheetsJson(string bundle)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var sb = new StringBuilder();
+        sb.Append("{\n  \"version\": 1,\n  \"sheets\": {\n");
+        string[] teams = { "red", "blue" };
+        for (int t = 0; t < teams.Length; t++)
+        {
+            sb.Append(inv, $"    \"{bundle}_{teams[t]}\": {{ \"page\": \"{teams[t]}.png\", \"ppu\": {Ppu}, \"sprites\": [\n");
+            for (int p = 0; p < PoseNames.Length; p++)
+            {
+                sb.Append(inv, $"      {{ \"name\": \"{PoseNames[p]}\", \"x\": {p * SpriteW}, \"y\": 0, \"w\": {SpriteW}, \"h\": {SpriteH}, \"pivotX\": 0.5, \"pivotY\": 0.5 }}");
+                sb.Append(p < PoseNames.Length - 1 ? ",\n" : " ] }");
+            }
+            sb.Append(t < teams.Length - 1 ? ",\n" : "\n");
+        }
+        sb.Append("  }\n}\n");
+        return sb.ToString();
+    }
 }

@@ -1,0 +1,96 @@
+using System.IO.Compression;
+using System.Text.Json;
+
+namespace KnockoutColumn.Tests.Assets;
+
+public class SkinBundleTests
+{
+    static readonly string[] PoseOrder = { "idle", "attack", "dead", "guard" };
+
+    public static TheoryData<string> Bundles => new()
+    {
+        "boxer", "luchador", "ninja", "kappa", "yokko", "cowboy", "indian", "torva", "rocko", "meteoro",
+        "shogun", "alien", "astronaut", "burglar", "dark_elf", "knight", "ogre", "power_rider", "wizard", "zombie",
+    };
+
+    [Theory]
+    [MemberData(nameof(Bundles))]
+    public void Bundle_holds_two_sheets_of_four_aligned_poses(string bundle)
+    {
+        var path = Path.Combine(RepoRoot(), "assets", "skins", bundle);
+        Assert.True(File.Exists(path), $"missing skin bundle {path}");
+        using var zip = ZipFile.OpenRead(path);
+        Assert.Equal(new[] { "sheets.json", "red.png", "blue.png" }, zip.Entries.Select(e => e.FullName).ToArray());
+
+        using var doc = JsonDocument.Parse(ReadAll(zip.GetEntry("sheets.json")!));
+        Assert.Equal(1, doc.RootElement.GetProperty("version").GetInt32());
+        var sheets = doc.RootElement.GetProperty("sheets");
+        Assert.Equal(2, sheets.EnumerateObject().Count());
+
+        foreach (var team in new[] { "red", "blue" })
+        {
+            Assert.True(sheets.TryGetProperty($"{bundle}_{team}", out var sheet), $"{bundle}_{team} missing");
+            var page = sheet.GetProperty("page").GetString()!;
+            Assert.Equal($"{team}.png", page);
+            Assert.True(sheet.GetProperty("ppu").GetInt32() > 0);
+            var png = ReadAll(zip.GetEntry(page)!);
+            var (pw, ph) = PngSize(png);
+            Assert.True(png[24] == 8 && png[25] == 6, $"{bundle}/{page} is not 8-bit RGBA");
+
+            var sprites = sheet.GetProperty("sprites").EnumerateArray().ToArray();
+            Assert.Equal(PoseOrder, sprites.Select(s => s.GetProperty("name").GetString()).ToArray());
+            var first = sprites[0];
+            foreach (var s in sprites)
+            {
+                int x = s.GetProperty("x").GetInt32(), y = s.GetProperty("y").GetInt32();
+                int w = s.GetProperty("w").GetInt32(), h = s.GetProperty("h").GetInt32();
+                Assert.True(x >= 0 && y >= 0 && w > 0 && h > 0 && x + w <= pw && y + h <= ph,
+                    $"{bundle}_{team}/{s.GetProperty("name")} rect {x},{y},{w},{h} outside {pw}x{ph} page");
+                // a pose swap must not jump: same size and pivot in every pose
+                Assert.Equal(first.GetProperty("w").GetInt32(), w);
+                Assert.Equal(first.GetProperty("h").GetInt32(), h);
+                Assert.Equal(first.GetProperty("pivotX").GetDouble(), s.GetProperty("pivotX").GetDouble());
+                Assert.Equal(first.GetProperty("pivotY").GetDouble(), s.GetProperty("pivotY").GetDouble());
+            }
+            // sprites must not overlap each other in the page
+            for (int i = 0; i < sprites.Length; i++)
+                for (int j = i + 1; j < sprites.Length; j++)
+                    Assert.False(Overlap(sprites[i], sprites[j]), $"{bundle}_{team}: poses {i} and {j} overlap");
+        }
+    }
+
+    static bool Overlap(JsonElement a, JsonElement b)
+    {
+        int ax = a.GetProperty("x").GetInt32(), ay = a.GetProperty("y").GetInt32();
+        int bx = b.GetProperty("x").GetInt32(), by = b.GetProperty("y").GetInt32();
+        return ax < bx + b.GetProperty("w").GetInt32() && bx < ax + a.GetProperty("w").GetInt32()
+            && ay < by + b.GetProperty("h").GetInt32() && by < ay + a.GetProperty("h").GetInt32();
+    }
+
+    static byte[] ReadAll(ZipArchiveEntry e)
+    {
+        using var s = e.Open();
+        using var ms = new MemoryStream();
+        s.CopyTo(ms);
+        return ms.ToArray();
+    }
+
+    // Width and height from the IHDR chunk that must follow the PNG signature.
+    static (int W, int H) PngSize(byte[] png)
+    {
+        byte[] sig = { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A };
+        if (png.Length < 24 || !png.AsSpan(0, 8).SequenceEqual(sig)
+            || png[12] != (byte)'I' || png[13] != (byte)'H' || png[14] != (byte)'D' || png[15] != (byte)'R')
+            throw new InvalidDataException("not a PNG with an IHDR header");
+        int Be(int o) => (png[o] << 24) | (png[o + 1] << 16) | (png[o + 2] << 8) | png[o + 3];
+        return (Be(16), Be(20));
+    }
+
+    static string RepoRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "KnockoutColumn.slnx")))
+            dir = dir.Parent;
+        return dir?.FullName ?? throw new DirectoryNotFoundException("repository root not found");
+    }
+}
