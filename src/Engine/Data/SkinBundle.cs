@@ -1,0 +1,157 @@
+using System.IO.Compression;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using KnockoutColumn.Engine.Diagnostics;
+
+namespace KnockoutColumn.Engine.Data;
+
+/// <summary>One sub-sprite of a sheet: its rect on the page in pixels (origin top left) and its pivot.</summary>
+public sealed record SpriteRect(string Name, int X, int Y, int W, int H, float PivotX, float PivotY);
+
+/// <summary>A sheet: the page it lives on, pixels per world unit, and its sprites in pose order.</summary>
+public sealed record SheetInfo(string Page, float Ppu, IReadOnlyList<SpriteRect> Sprites);
+
+/// <summary>
+/// A skin bundle, <c>skins/&lt;name&gt;</c>: a zip holding <c>sheets.json</c> and the PNG pages it names.
+/// Opening checks everything up front (pages present and PNG, every rect inside its page), so a bundle
+/// that opens is whole.
+/// </summary>
+public sealed partial class SkinBundle
+{
+    /// <summary>Larger entries are treated as damage, not read into memory.</summary>
+    private const long MaxEntryBytes = 64L * 1024 * 1024;
+
+    private readonly Dictionary<string, byte[]> pages;
+
+    private SkinBundle(string name, IReadOnlyDictionary<string, SheetInfo> sheets, Dictionary<string, byte[]> pages)
+    {
+        Name = name;
+        Sheets = sheets;
+        this.pages = pages;
+    }
+
+    public string Name { get; }
+    public IReadOnlyDictionary<string, SheetInfo> Sheets { get; }
+
+    /// <summary>The PNG bytes of a page named by a sheet, or null. The array is shared; do not change it.</summary>
+    public byte[]? PageBytes(string page) => page != null && pages.TryGetValue(page, out var b) ? b : null;
+
+    [GeneratedRegex("^[a-z0-9_]+$")]
+    private static partial Regex NamePattern();
+
+    /// <summary>
+    /// Reads <c>skins/&lt;bundleName&gt;</c>. Null when the name is not lower-case letters, digits and
+    /// underscores (logged) or when the bundle is missing or damaged in any way (not logged: the caller
+    /// reports it). Never throws.
+    /// </summary>
+    public static SkinBundle? Open(DataDirectory dir, string bundleName)
+    {
+        if (bundleName == null || !NamePattern().IsMatch(bundleName))
+        {
+            Log.Error($"Skin bundle name \"{bundleName}\" is not allowed");
+            return null;
+        }
+        var bytes = dir.ReadBytes("skins/" + bundleName);
+        return bytes == null ? null : FromBytes(bundleName, bytes);
+    }
+
+    /// <summary>Reads a bundle from its zip bytes; null when damaged.</summary>
+    public static SkinBundle? FromBytes(string name, byte[] zipBytes)
+    {
+        try
+        {
+            using var zip = new ZipArchive(new MemoryStream(zipBytes, writable: false), ZipArchiveMode.Read);
+            var json = ReadEntry(zip, "sheets.json");
+            if (json == null) return null;
+            var sheets = ParseSheets(json);
+            if (sheets == null) return null;
+
+            var pages = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+            foreach (var sheet in sheets.Values)
+            {
+                if (!pages.TryGetValue(sheet.Page, out var png))
+                {
+                    png = ReadEntry(zip, sheet.Page);
+                    if (png == null) return null;
+                    pages[sheet.Page] = png;
+                }
+                if (!PngInfo.TryReadSize(png, out var pw, out var ph)) return null;
+                foreach (var r in sheet.Sprites)
+                {
+                    if (r.X < 0 || r.Y < 0 || r.W <= 0 || r.H <= 0) return null;
+                    if ((long)r.X + r.W > pw || (long)r.Y + r.H > ph) return null;
+                }
+            }
+            return new SkinBundle(name, sheets.AsReadOnly(), pages);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or JsonException
+                                      or InvalidOperationException or ArgumentException or FormatException)
+        {
+            return null;
+        }
+    }
+
+    private static byte[]? ReadEntry(ZipArchive zip, string entryName)
+    {
+        var entry = zip.GetEntry(entryName);
+        if (entry == null || entry.Length > MaxEntryBytes) return null;
+        using var s = entry.Open();
+        using var copy = new MemoryStream((int)entry.Length);
+        // Count what actually inflates: a header can lie about the size.
+        var buffer = new byte[81920];
+        int n;
+        while ((n = s.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            copy.Write(buffer, 0, n);
+            if (copy.Length > MaxEntryBytes) return null;
+        }
+        return copy.ToArray();
+    }
+
+    private static Dictionary<string, SheetInfo>? ParseSheets(byte[] json)
+    {
+        ReadOnlyMemory<byte> text = json;
+        if (json.Length >= 3 && json[0] == 0xEF && json[1] == 0xBB && json[2] == 0xBF) text = text[3..];
+        using var doc = JsonDocument.Parse(text);
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) return null;
+        if (!root.TryGetProperty("version", out var version) || !version.TryGetInt32(out var v) || v != 1) return null;
+        if (!root.TryGetProperty("sheets", out var sheetsJson) || sheetsJson.ValueKind != JsonValueKind.Object) return null;
+
+        var sheets = new Dictionary<string, SheetInfo>(StringComparer.Ordinal);
+        foreach (var sheet in sheetsJson.EnumerateObject())
+        {
+            var s = sheet.Value;
+            if (s.ValueKind != JsonValueKind.Object) return null;
+            var page = Text(s, "page");
+            var ppu = Number(s, "ppu");
+            if (string.IsNullOrEmpty(page) || ppu is not > 0f || !float.IsFinite(ppu.Value)) return null;
+            if (!s.TryGetProperty("sprites", out var spritesJson) || spritesJson.ValueKind != JsonValueKind.Array) return null;
+
+            var sprites = new List<SpriteRect>();
+            var names = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var r in spritesJson.EnumerateArray())
+            {
+                if (r.ValueKind != JsonValueKind.Object) return null;
+                var name = Text(r, "name");
+                int? x = Int(r, "x"), y = Int(r, "y"), w = Int(r, "w"), h = Int(r, "h");
+                float? px = Number(r, "pivotX"), py = Number(r, "pivotY");
+                if (string.IsNullOrEmpty(name) || !names.Add(name)) return null;
+                if (x == null || y == null || w == null || h == null || px == null || py == null) return null;
+                if (!float.IsFinite(px.Value) || !float.IsFinite(py.Value)) return null;
+                sprites.Add(new SpriteRect(name, x.Value, y.Value, w.Value, h.Value, px.Value, py.Value));
+            }
+            sheets[sheet.Name] = new SheetInfo(page, ppu.Value, sprites.AsReadOnly());
+        }
+        return sheets;
+    }
+
+    private static string? Text(JsonElement e, string name) =>
+        e.TryGetProperty(name, out var p) && p.ValueKind == JsonValueKind.String ? p.GetString() : null;
+
+    private static int? Int(JsonElement e, string name) =>
+        e.TryGetProperty(name, out var p) && p.ValueKind == JsonValueKind.Number && p.TryGetInt32(out var i) ? i : null;
+
+    private static float? Number(JsonElement e, string name) =>
+        e.TryGetProperty(name, out var p) && p.ValueKind == JsonValueKind.Number && p.TryGetSingle(out var f) ? f : null;
+}
