@@ -69,10 +69,15 @@ static class UiFigures
         using var stripe = Stroke(Hex(0xFFFFFF, 230), 8);
         jacket.Dispose();
         Arm(c, new SKPoint(110, 214), new SKPoint(76, 270), new SKPoint(100, 318), Hex(0xD8322E), false);
-        var hand = swungLeft ? new SKPoint(236, 60) : new SKPoint(262, 84);
-        Towel(c, hand, swungLeft);
-        Arm(c, new SKPoint(210, 214), new SKPoint(266, 176), hand, Hex(0xD8322E), true);
+        var hand = swungLeft ? new SKPoint(244, 112) : new SKPoint(250, 118);
+        Arm(c, new SKPoint(210, 214), new SKPoint(270, 178), hand, Hex(0xD8322E), true);
         Head(c, 160, 120, true, Hex(0x5A4030), true);
+        Towel(c, hand, swungLeft);
+        // The fist stays in front of the cloth it grips.
+        using var ink = Fill(Ink);
+        c.DrawCircle(hand.X, hand.Y, 22, ink);
+        using var sk = Fill(Skin);
+        c.DrawCircle(hand.X, hand.Y, 16, sk);
     }
 
     static SKPath Torso()
@@ -140,21 +145,26 @@ static class UiFigures
 
     static void Towel(SKCanvas c, SKPoint hand, bool left)
     {
-        float dir = left ? -1 : 1;
+        // A cloth flung up from the fist, tilted to one side or the other between frames.
+        double ang = (left ? -30 : 24) * Math.PI / 180;
+        float len = 80, half = 20;
+        var dir = new SKPoint((float)Math.Sin(ang), -(float)Math.Cos(ang));
+        var perp = new SKPoint(-dir.Y, dir.X);
+        SKPoint At(float along, float across) => new(hand.X + dir.X * along + perp.X * across, hand.Y + dir.Y * along + perp.Y * across);
+        float wave = left ? 12 : -12;
         using var p = new SKPath();
-        p.MoveTo(hand.X - 12, hand.Y - 6);
-        p.CubicTo(hand.X + dir * 40, hand.Y - 60, hand.X + dir * 80, hand.Y - 10, hand.X + dir * 120, hand.Y - 46);
-        p.LineTo(hand.X + dir * 130, hand.Y + 10);
-        p.CubicTo(hand.X + dir * 90, hand.Y + 40, hand.X + dir * 50, hand.Y - 6, hand.X + 12, hand.Y + 14);
+        p.MoveTo(At(0, -half * 0.6f));
+        p.CubicTo(At(len * 0.35f, -half + wave), At(len * 0.65f, -half - wave), At(len, -half));
+        p.LineTo(At(len + 8, half));
+        p.CubicTo(At(len * 0.65f, half - wave), At(len * 0.35f, half + wave), At(0, half * 0.6f));
         p.Close();
         using var o = Stroke(Ink, 9);
         c.DrawPath(p, o);
-        using var f = Linear(hand.X, hand.Y - 40, hand.X + dir * 120, hand.Y + 20, Hex(0xFFFFFF), Hex(0xD6DCE8));
+        using var f = Linear(hand.X, hand.Y, At(len, 0).X, At(len, 0).Y, Hex(0xFFFFFF), Hex(0xD6DCE8));
         c.DrawPath(p, f);
-        using var stripe = Stroke(Hex(0x2A62E0), 5);
+        using var stripe = Stroke(Hex(0x2A62E0), 6);
         using var sp = new SKPath();
-        sp.MoveTo(hand.X + dir * 100, hand.Y - 30);
-        sp.LineTo(hand.X + dir * 108, hand.Y + 14);
+        sp.MoveTo(At(len * 0.8f, -half + 3)); sp.LineTo(At(len * 0.82f, half - 3));
         c.DrawPath(sp, stripe);
     }
 
