@@ -22,8 +22,8 @@ public static class MatchSceneBuilder
     // never pays): at most 3.2 units/s each way under double gravity keeps it within 2 units of the
     // centre.
     internal static readonly Vector2 ENEMY_THROW_FORCE = new(300f, 420f);
-    internal static readonly Vector2 ENEMY_THROW_ROTATION = new(120f, 260f);
-    internal const float ENEMY_GRAVITY_SCALE = 1.6f;
+    internal static readonly Vector2 ENEMY_THROW_ROTATION = new(550f, 850f);
+    internal const float ENEMY_GRAVITY_SCALE = 1.2f;
     internal static readonly Vector2 COIN_THROW_FORCE = new(100f, 160f);
     internal const float COIN_GRAVITY_SCALE = 2f;
     internal static readonly Vector2 COIN_THROW_ROTATION = new(2f, 6f);
