@@ -1,0 +1,102 @@
+using KnockoutColumn.Engine.Diagnostics;
+
+namespace KnockoutColumn.Tests.Engine.Services;
+
+public class LogTests
+{
+    [Fact]
+    public void A_capture_holds_exactly_the_lines_logged_while_it_lives()
+    {
+        Log.Info("before");
+        List<(LogLevel, string)> seen;
+        using (var cap = Log.Capture())
+        {
+            Log.Info("one");
+            Log.Warning("two");
+            Log.Error("three");
+            seen = cap.Lines.ToList();
+            Assert.Equal(new[] { "three" }, cap.Errors);
+            Assert.Equal(new[] { "two" }, cap.Warnings);
+        }
+        Log.Error("after");
+        Assert.Equal(new (LogLevel, string)[] { (LogLevel.Info, "one"), (LogLevel.Warning, "two"), (LogLevel.Error, "three") }, seen);
+    }
+
+    [Fact]
+    public void Nested_captures_both_see_inner_lines_and_the_outer_resumes_alone()
+    {
+        using var outer = Log.Capture();
+        using (var inner = Log.Capture())
+        {
+            Log.Error("inner");
+            Assert.Equal(new[] { "inner" }, inner.Errors);
+        }
+        Log.Error("outer");
+        Assert.Equal(new[] { "inner", "outer" }, outer.Errors);
+    }
+
+    [Fact]
+    public void A_capture_does_not_see_lines_from_an_unrelated_thread()
+    {
+        using var cap = Log.Capture();
+        var t = ExecutionContextFree(() => Log.Error("elsewhere"));
+        t.Join();
+        Log.Error("here");
+        Assert.Equal(new[] { "here" }, cap.Errors);
+    }
+
+    [Fact]
+    public async Task A_capture_follows_work_it_starts()
+    {
+        using var cap = Log.Capture();
+        await Task.Run(() => Log.Warning("from the pool"));
+        Assert.Equal(new[] { "from the pool" }, cap.Warnings);
+    }
+
+    [Fact]
+    public void The_log_file_gets_one_flushed_line_per_message()
+    {
+        using var temp = new TempFolder();
+        var path = temp.File("sub/game.log");
+        try
+        {
+            Assert.True(Log.OpenFile(path));
+            Log.Info("hello");
+            Log.Error("broken");
+            // Read while the file is still open: lines must already be on disk.
+            using var reader = new StreamReader(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
+            var lines = reader.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Equal(2, lines.Length);
+            Assert.EndsWith("[INFO] hello", lines[0]);
+            Assert.EndsWith("[ERROR] broken", lines[1]);
+        }
+        finally
+        {
+            Log.CloseFile();
+        }
+        Log.Info("not in the file");
+        Assert.Equal(2, File.ReadAllLines(path).Length);
+    }
+
+    [Fact]
+    public void A_log_file_that_cannot_be_opened_is_reported_not_thrown()
+    {
+        using var temp = new TempFolder();
+        using var cap = Log.Capture();
+        // A folder cannot be opened as a file.
+        Assert.False(Log.OpenFile(temp.Path));
+        Log.Info("still logging");
+        Assert.Single(cap.Warnings);
+        Assert.Null(Log.FilePath);
+    }
+
+    private static Thread ExecutionContextFree(Action action)
+    {
+        using (ExecutionContext.SuppressFlow())
+        {
+            var t = new Thread(() => action());
+            t.Start();
+            return t;
+        }
+    }
+}
