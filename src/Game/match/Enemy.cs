@@ -38,6 +38,10 @@ public class Enemy : Component
     // Set while knocked out and fading, until it stands at the back again.
     internal bool isFading;
 
+    // Set once it has blocked: the match is lost, and a second punch released in the same frame
+    // must not knock it out and score after the loss.
+    internal bool hasBlocked;
+
     protected override void OnCreated()
     {
         m_transform = Transform;
@@ -54,6 +58,7 @@ public class Enemy : Component
     {
         StopAllRoutines();
         isFading = false;
+        hasBlocked = false;
         if (reset)
         {
             m_transform.Angle = 0;
@@ -68,7 +73,7 @@ public class Enemy : Component
 
     public void OnTapRegistered(InputHandler.Sides side)
     {
-        if (!isCurrentEnemy) return;
+        if (!isCurrentEnemy || hasBlocked) return;
         switch (type, side)
         {
             case (ENEMY_TYPE.RED, InputHandler.Sides.LEFT):
@@ -92,6 +97,7 @@ public class Enemy : Component
 
     private void Blocked(Sprite? guard)
     {
+        hasBlocked = true;
         GameStateHandler.Instance?.OnGameOver();
         if (hitFlash != null)
         {

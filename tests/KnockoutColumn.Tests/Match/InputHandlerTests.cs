@@ -42,6 +42,25 @@ public class InputHandlerTests
     }
 
     [Fact]
+    public void Both_keys_on_a_losing_frame_score_nothing_after_the_loss()
+    {
+        m.StartMatch();
+        // The left key is judged first: find a blue front opponent, which the left glove loses to.
+        while (m.Front.getType() != Enemy.ENEMY_TYPE.BLUE) m.KnockOutFront();
+        var score = m.Score.currentScore;
+        var front = m.Column.currentEnemyIndex;
+        taps.Clear();
+        m.Release(Key.Left, Key.Right);
+        Assert.Equal(2, taps.Count);
+        Assert.Equal(GameStateHandler.STATE.GAMEOVER, m.State.getCurrentState());
+        Assert.Equal(score, m.Score.currentScore);
+        Assert.Equal(front, m.Column.currentEnemyIndex);
+        m.Seconds(2f);
+        Assert.Single(m.Events.Events, e => e.Name == "GameOver_By_Tap");
+        Assert.Equal(1, m.Gui.GameOversShown);
+    }
+
+    [Fact]
     public void Presses_and_held_keys_do_nothing()
     {
         m.StartMatch();
