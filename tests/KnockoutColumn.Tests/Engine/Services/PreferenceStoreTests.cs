@@ -152,7 +152,7 @@ public class PreferenceStoreTests : IDisposable
         Assert.Contains(PrefsPath + ".damaged-1", line.Text);
         Assert.Equal(PrefsPath + ".damaged-1", loaded.DamagedCopyPath);
         Assert.Equal(damage, File.ReadAllBytes(PrefsPath + ".damaged-1"));
-        Assert.False(string.IsNullOrEmpty(name));
+        Assert.True(loaded.HasKey("coins"), name);
     }
 
     [Theory]

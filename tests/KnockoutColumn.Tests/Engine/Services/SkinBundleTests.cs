@@ -1,0 +1,165 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using System.Text;
+using KnockoutColumn.Engine.Data;
+using KnockoutColumn.Engine.Diagnostics;
+
+namespace KnockoutColumn.Tests.Engine.Services;
+
+public class SkinBundleTests : IDisposable
+{
+    private const string GoodJson = """
+        {"version":1,"sheets":{
+          "test_red":{"page":"red.png","ppu":200,"sprites":[
+            {"name":"idle","x":0,"y":0,"w":400,"h":480,"pivotX":0.5,"pivotY":0.5},
+            {"name":"attack","x":400,"y":0,"w":400,"h":480,"pivotX":0.25,"pivotY":0}]},
+          "test_blue":{"page":"blue.png","ppu":100.5,"sprites":[
+            {"name":"idle","x":0,"y":0,"w":800,"h":480,"pivotX":0.5,"pivotY":1}]}}}
+        """;
+
+    private readonly TempFolder temp = new();
+    private readonly DataDirectory data;
+
+    public SkinBundleTests()
+    {
+        Directory.CreateDirectory(temp.File("skins"));
+        data = new DataDirectory(temp.Path);
+    }
+
+    public void Dispose() => temp.Dispose();
+
+    /// <summary>A PNG signature and IHDR chunk: all the reader looks at.</summary>
+    internal static byte[] PngHeader(int width, int height)
+    {
+        var b = new byte[33];
+        new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A }.CopyTo(b, 0);
+        BinaryPrimitives.WriteUInt32BigEndian(b.AsSpan(8), 13);
+        "IHDR"u8.CopyTo(b.AsSpan(12));
+        BinaryPrimitives.WriteUInt32BigEndian(b.AsSpan(16), (uint)width);
+        BinaryPrimitives.WriteUInt32BigEndian(b.AsSpan(20), (uint)height);
+        b[24] = 8;
+        b[25] = 6;
+        return b;
+    }
+
+    private void WriteBundle(string name, params (string Entry, byte[] Bytes)[] entries)
+    {
+        using var file = File.Create(Path.Combine(temp.Path, "skins", name));
+        using var zip = new ZipArchive(file, ZipArchiveMode.Create);
+        foreach (var (entry, bytes) in entries)
+        {
+            using var s = zip.CreateEntry(entry).Open();
+            s.Write(bytes);
+        }
+    }
+
+    private static (string, byte[]) Json(string text) => ("sheets.json", Encoding.UTF8.GetBytes(text));
+    private static (string, byte[]) Red => ("red.png", PngHeader(800, 480));
+    private static (string, byte[]) Blue => ("blue.png", PngHeader(800, 480));
+
+    [Fact]
+    public void A_good_bundle_gives_its_sheets_in_pose_order_and_its_pages()
+    {
+        WriteBundle("test", Json(GoodJson), Red, Blue);
+        using var cap = Log.Capture();
+        var bundle = SkinBundle.Open(data, "test");
+
+        Assert.NotNull(bundle);
+        Assert.Empty(cap.Lines);
+        Assert.Equal(new[] { "test_blue", "test_red" }, bundle.Sheets.Keys.Order());
+        var red = bundle.Sheets["test_red"];
+        Assert.Equal("red.png", red.Page);
+        Assert.Equal(200f, red.Ppu);
+        Assert.Equal(new[]
+        {
+            new SpriteRect("idle", 0, 0, 400, 480, 0.5f, 0.5f),
+            new SpriteRect("attack", 400, 0, 400, 480, 0.25f, 0f),
+        }, red.Sprites);
+        Assert.Equal(100.5f, bundle.Sheets["test_blue"].Ppu);
+        Assert.Equal(PngHeader(800, 480), bundle.PageBytes("blue.png"));
+        Assert.Null(bundle.PageBytes("green.png"));
+    }
+
+    public static TheoryData<string, (string, byte[])[]> DamagedBundles => new()
+    {
+        { "no sheets.json", new[] { Red, Blue } },
+        { "sheets.json is not JSON", new[] { Json("{\"version\":1,\"sheets\":"), Red, Blue } },
+        { "sheets.json is garbage bytes", new[] { ("sheets.json", new byte[] { 0xFF, 0x00, 0x12 }), Red, Blue } },
+        { "a page is missing", new[] { Json(GoodJson), Red } },
+        { "a page is not a PNG", new[] { Json(GoodJson), Red, ("blue.png", Encoding.UTF8.GetBytes("not a png at all, really not")) } },
+        { "a rect runs off the page", new[] { Json(GoodJson.Replace("\"x\":400,", "\"x\":401,")), Red, Blue } },
+        { "a rect is taller than the page", new[] { Json(GoodJson.Replace("\"h\":480,\"pivotX\":0.5,\"pivotY\":1", "\"h\":481,\"pivotX\":0.5,\"pivotY\":1")), Red, Blue } },
+        { "a rect has no size", new[] { Json(GoodJson.Replace("\"w\":800", "\"w\":0")), Red, Blue } },
+        { "a rect starts left of the page", new[] { Json(GoodJson.Replace("\"x\":0,\"y\":0,\"w\":800", "\"x\":-1,\"y\":0,\"w\":800")), Red, Blue } },
+        { "a field has the wrong type", new[] { Json(GoodJson.Replace("\"w\":400", "\"w\":\"400\"")), Red, Blue } },
+        { "a field is missing", new[] { Json(GoodJson.Replace(",\"pivotY\":0}", "}")), Red, Blue } },
+        { "unknown version", new[] { Json(GoodJson.Replace("\"version\":1", "\"version\":2")), Red, Blue } },
+        { "sheets is not an object", new[] { Json("{\"version\":1,\"sheets\":[]}"), Red, Blue } },
+        { "ppu is zero", new[] { Json(GoodJson.Replace("\"ppu\":200", "\"ppu\":0")), Red, Blue } },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedBundles))]
+    public void A_damaged_bundle_gives_null_and_leaves_the_report_to_the_caller(string damage, (string, byte[])[] entries)
+    {
+        WriteBundle("test", entries);
+        using var cap = Log.Capture();
+        Assert.True(SkinBundle.Open(data, "test") == null, damage);
+        Assert.Empty(cap.Lines);
+    }
+
+    [Fact]
+    public void A_missing_or_non_zip_bundle_gives_null_quietly()
+    {
+        File.WriteAllText(Path.Combine(temp.Path, "skins", "notzip"), "PK but not really");
+        using var cap = Log.Capture();
+        Assert.Null(SkinBundle.Open(data, "absent"));
+        Assert.Null(SkinBundle.Open(data, "notzip"));
+        Assert.Empty(cap.Lines);
+    }
+
+    [Theory]
+    [InlineData("../skins/test")]
+    [InlineData("Boxer")]
+    [InlineData("dark-elf")]
+    [InlineData("")]
+    public void A_bundle_name_outside_lower_case_letters_digits_and_underscores_is_refused(string name)
+    {
+        WriteBundle("test", Json(GoodJson), Red, Blue);
+        using var cap = Log.Capture();
+        Assert.Null(SkinBundle.Open(data, name));
+        Assert.Single(cap.Errors);
+    }
+
+    [Fact]
+    public void The_shipped_boxer_bundle_opens_with_four_poses_per_sheet()
+    {
+        var bundle = SkinBundle.Open(DataDirectory.FindDefault(), "boxer");
+        Assert.NotNull(bundle);
+        Assert.NotEmpty(bundle.Sheets);
+        Assert.All(bundle.Sheets.Values, s => Assert.Equal(new[] { "idle", "attack", "dead", "guard" }, s.Sprites.Select(r => r.Name)));
+    }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(1080, 1920)]
+    [InlineData(int.MaxValue, 3)]
+    public void Png_size_is_read_from_the_header(int w, int h)
+    {
+        Assert.True(PngInfo.TryReadSize(PngHeader(w, h), out var rw, out var rh));
+        Assert.Equal((w, h), (rw, rh));
+    }
+
+    [Fact]
+    public void Png_size_refuses_what_is_not_a_png_header()
+    {
+        var zeroWidth = PngHeader(0, 5);
+        var shortFile = PngHeader(4, 4)[..20];
+        var wrongChunk = PngHeader(4, 4);
+        "IDAT"u8.CopyTo(wrongChunk.AsSpan(12));
+        var badSignature = PngHeader(4, 4);
+        badSignature[1] = (byte)'J';
+        foreach (var bytes in new[] { zeroWidth, shortFile, wrongChunk, badSignature, Array.Empty<byte>(), null })
+            Assert.False(PngInfo.TryReadSize(bytes, out _, out _));
+    }
+}
