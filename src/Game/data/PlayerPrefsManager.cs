@@ -1,4 +1,6 @@
 using System.Globalization;
+using KnockoutColumn.Engine.Diagnostics;
+using KnockoutColumn.Engine.Storage;
 using static KnockoutColumn.Game.UtilsKestrun;
 
 namespace KnockoutColumn.Game;
@@ -34,6 +36,26 @@ public static class PlayerPrefsManager
     /// <summary>Languages that may be stored: EN = 0, ES = 1.</summary>
     private const int LANGUAGE_COUNT = 2;
 
+    private static IPreferenceStore? store;
+
+    /// <summary>
+    /// The platform store; the host sets the file store at start, tests an in-memory one. If nobody
+    /// set it, values live in memory only and a warning says so once.
+    /// </summary>
+    public static IPreferenceStore Store
+    {
+        get
+        {
+            if (store == null)
+            {
+                Log.Warning("No preference store was set; progress will not be saved");
+                store = new MemoryPreferenceStore();
+            }
+            return store;
+        }
+        set => store = value;
+    }
+
     // ---- language ----
 
     public static int getLang() => ReadInt(LANGUAGE_KEY, 0);
@@ -42,6 +64,7 @@ public static class PlayerPrefsManager
     {
         if (lang < 0 || lang >= LANGUAGE_COUNT)
         {
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "Language {0} is not configured", lang));
             return;
         }
         WriteInt(LANGUAGE_KEY, lang);
@@ -145,19 +168,37 @@ public static class PlayerPrefsManager
 
     // ---- promo codes (the key is the code text itself) ----
 
-    public static void RecordPromoCode(string code) => WriteInt(code, 1);
-    public static bool HasRedeemedPromoCode(string code) => ReadInt(code, 0) == 1;
+    public static void RecordPromoCode(string code)
+    {
+        if (code != null) WriteInt(code, 1);
+    }
+
+    public static bool HasRedeemedPromoCode(string code) => code != null && ReadInt(code, 0) == 1;
 
     // ---- save slot and reset ----
 
     /// <summary>Stores the empty save record when the slot is absent; an existing record is left alone.</summary>
-    public static void EnsureSaveFileSlot() { }
+    public static void EnsureSaveFileSlot()
+    {
+        if (Store.HasKey(SAVE_FILE)) return;
+        Store.SetString(SAVE_FILE, "");
+        Store.Save();
+    }
 
-    public static void DeleteAll() { }
+    /// <summary>Deletes every key and saves: the next start is a fresh install.</summary>
+    public static void DeleteAll()
+    {
+        Store.DeleteAll();
+        Store.Save();
+    }
 
-    // Placeholder until the platform store is wired in.
-    private static int ReadInt(string key, int defaultValue) => defaultValue;
-    private static void WriteInt(string key, int value) { }
+    private static int ReadInt(string key, int defaultValue) => Store.GetInt(key, defaultValue);
+
+    private static void WriteInt(string key, int value)
+    {
+        Store.SetInt(key, value);
+        Store.Save();
+    }
 
     // Counters stop at the top instead of wrapping to a negative total.
     private static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);

@@ -1,23 +1,34 @@
+using System.Numerics;
 using KnockoutColumn.Engine;
+using KnockoutColumn.Engine.Data;
+using KnockoutColumn.Engine.Diagnostics;
 
 namespace KnockoutColumn.Game;
 
 /// <summary>
 /// Loads the eight opponent sprites of one skin from its bundle and hands them out as packs and
-/// portraits. The slots hold the skin loaded last.
+/// portraits. The slots hold the skin loaded last; a failed load leaves them as they were.
 /// </summary>
 public sealed class SpritesHandler : Component
 {
+    private const int POSES = 4;
+    private const int SLOTS = 2 * POSES;
+
+    // Decoded pages of the last few bundles, so browsing back and forth does not decode again.
+    private const int CACHED_BUNDLES = 3;
+
     /// <summary>The catalogue, index = SKINS value.</summary>
     public IReadOnlyList<Skin> SkinArray = SkinCatalogue.All;
 
-    private Sprite?[] enemySprites = new Sprite?[8];
+    private Sprite?[] enemySprites = new Sprite?[SLOTS];
+    private readonly LinkedList<(string Bundle, Dictionary<string, Texture> Pages)> pageCache = new();
 
-    protected override void OnCreated() => enemySprites = new Sprite?[8];
+    protected override void OnCreated() => enemySprites = new Sprite?[SLOTS];
 
-    /// <summary>Loads the selected skin and returns its eight sprites.</summary>
-    public SpritePack getSelectedSkinSprites() => getSkinSpritesForIndex((int)PlayerPrefsManagerSelected());
+    /// <summary>Loads the skin selected in the store and returns its eight sprites.</summary>
+    public SpritePack getSelectedSkinSprites() => getSkinSpritesForIndex((int)PlayerPrefsManager.getSelectedSkin());
 
+    /// <summary>Loads skin <paramref name="index"/> and returns its eight sprites (the previous ones if it fails).</summary>
     public SpritePack getSkinSpritesForIndex(int index)
     {
         var pack = new SpritePack();
@@ -36,13 +47,73 @@ public sealed class SpritesHandler : Component
     /// <summary>Red idle sprite of the skin loaded last; loads nothing.</summary>
     public Sprite? getSelectedSkinPortrait() => enemySprites[0];
 
+    /// <summary>Loads skin <paramref name="index"/> and returns its red idle sprite.</summary>
     public Sprite? getSkinPortraitForIndex(int index)
     {
         loadSkinSpritesFromAssetBundle(index);
         return enemySprites[0];
     }
 
-    private static UtilsKestrun.SKINS PlayerPrefsManagerSelected() => UtilsKestrun.SKINS.BOXER;
+    // Synchronous: the caller uses the pack in the same frame. The sprites are built into a fresh
+    // array and only replace the slots when both sheets loaded, so a bad bundle never leaves a mix.
+    private void loadSkinSpritesFromAssetBundle(int index)
+    {
+        var loaded = index >= 0 && index < SkinArray.Count && SkinArray[index] is { } skin ? TryLoad(skin) : null;
+        if (loaded == null)
+        {
+            Log.Error("Failed to load Sprites!");
+            return;
+        }
+        enemySprites = loaded;
+    }
 
-    private void loadSkinSpritesFromAssetBundle(int index) { }
+    private Sprite?[]? TryLoad(Skin skin)
+    {
+        var dir = Runtime.GetService<DataDirectory>();
+        if (dir == null) return null;
+        // The reader holds the whole bundle in memory; dropping it at the end of this call closes it,
+        // and the sprites keep only their decoded pages.
+        var bundle = SkinBundle.Open(dir, skin.assetBundleName);
+        if (bundle == null) return null;
+        var pages = PagesOf(skin.assetBundleName);
+        var slots = new Sprite?[SLOTS];
+        if (!LoadSheet(bundle, skin.redSpriteSheetName, pages, slots, 0)) return null;
+        if (!LoadSheet(bundle, skin.blueSpriteSheetName, pages, slots, POSES)) return null;
+        return slots;
+    }
+
+    // Sprites 0 to 3 of the sheet, in the order the bundle lists them, go to slots first .. first + 3.
+    private bool LoadSheet(SkinBundle bundle, string sheetName, Dictionary<string, Texture> pages, Sprite?[] slots, int first)
+    {
+        if (sheetName == null || !bundle.Sheets.TryGetValue(sheetName, out var sheet) || sheet.Sprites.Count < POSES) return false;
+        if (!pages.TryGetValue(sheet.Page, out var texture))
+        {
+            var png = bundle.PageBytes(sheet.Page);
+            texture = png == null ? null : Runtime.Platform.Textures.FromPng(bundle.Name + "/" + sheet.Page, png);
+            if (texture == null) return false;
+            pages[sheet.Page] = texture;
+        }
+        for (var pose = 0; pose < POSES; pose++)
+        {
+            var r = sheet.Sprites[pose];
+            slots[first + pose] = new Sprite(sheetName + "/" + r.Name, texture, new RectI(r.X, r.Y, r.W, r.H),
+                new Vector2(r.PivotX, r.PivotY), sheet.Ppu);
+        }
+        return true;
+    }
+
+    private Dictionary<string, Texture> PagesOf(string bundleName)
+    {
+        for (var node = pageCache.First; node != null; node = node.Next)
+        {
+            if (node.Value.Bundle != bundleName) continue;
+            pageCache.Remove(node);
+            pageCache.AddFirst(node);
+            return node.Value.Pages;
+        }
+        var pages = new Dictionary<string, Texture>();
+        pageCache.AddFirst((bundleName, pages));
+        while (pageCache.Count > CACHED_BUNDLES) pageCache.RemoveLast();
+        return pages;
+    }
 }

@@ -1,3 +1,4 @@
+using KnockoutColumn.Engine.Diagnostics;
 using static KnockoutColumn.Game.UtilsKestrun;
 
 namespace KnockoutColumn.Game;
@@ -24,6 +25,7 @@ public static class AnalyticsManager
         };
         if (text == "NONE")
         {
+            Log.Error("[OnLanguageSelected] Invalid lang.");
             return;
         }
         Send("Selected_Language", ("Language", text));
@@ -91,7 +93,7 @@ public static class AnalyticsManager
         catch (Exception e)
         {
             // A broken analytics backend must never take the game down with it.
-            _ = e;
+            Log.Warning($"Analytics event {eventName} was not sent: {e.Message}");
         }
     }
 }

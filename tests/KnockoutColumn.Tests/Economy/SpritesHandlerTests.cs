@@ -1,0 +1,194 @@
+using System.IO.Compression;
+using System.Text;
+using KnockoutColumn.Engine;
+using KnockoutColumn.Engine.Data;
+using KnockoutColumn.Engine.Diagnostics;
+using KnockoutColumn.Engine.Storage;
+using KnockoutColumn.Game;
+
+namespace KnockoutColumn.Tests.Economy;
+
+public class SpritesHandlerTests : IDisposable
+{
+    private static readonly DataDirectory RealAssets = DataDirectory.FindDefault();
+
+    private readonly string root = Path.Combine(Path.GetTempPath(), "kc-skins-" + Guid.NewGuid().ToString("N"));
+    private readonly CountingTextures textures = new();
+    private readonly Runtime rt;
+    private readonly SpritesHandler handler;
+
+    public SpritesHandlerTests()
+    {
+        PlayerPrefsManager.Store = new MemoryPreferenceStore();
+        Directory.CreateDirectory(Path.Combine(root, "skins"));
+        rt = new Runtime(new Platform(textures));
+        rt.SetService(new DataDirectory(root));
+        handler = rt.CreateObject("sprites").AddComponent<SpritesHandler>();
+    }
+
+    public void Dispose() => Directory.Delete(root, recursive: true);
+
+    private static Sprite?[] Fields(SpritePack p) => new[]
+    {
+        p.enemySpriteRed_Idle, p.enemySpriteRed_Attack, p.enemySpriteRed_Dead, p.enemySpriteRed_Guard,
+        p.enemySpriteBlue_Idle, p.enemySpriteBlue_Attack, p.enemySpriteBlue_Dead, p.enemySpriteBlue_Guard,
+    };
+
+    private void CopyReal(string bundle) =>
+        File.Copy(RealAssets.FullPath("skins/" + bundle), Path.Combine(root, "skins", bundle));
+
+    private void WriteBundle(string bundle, string sheetsJson, byte[]? page = null)
+    {
+        page ??= RealAssets.ReadBytes("skins/boxer") is { } zip ? SkinBundle.FromBytes("boxer", zip)!.PageBytes("red.png")! : throw new InvalidOperationException();
+        using var file = File.Create(Path.Combine(root, "skins", bundle));
+        using var archive = new ZipArchive(file, ZipArchiveMode.Create);
+        using (var s = archive.CreateEntry("sheets.json").Open()) s.Write(Encoding.UTF8.GetBytes(sheetsJson));
+        using (var s = archive.CreateEntry("page.png").Open()) s.Write(page);
+    }
+
+    private static string Sheet(string name, int count, bool reversed = false)
+    {
+        var sprites = Enumerable.Range(0, count)
+            .Select(i => $$"""{ "name": "p{{i}}", "x": {{(reversed ? (count - 1 - i) : i) * 100}}, "y": {{i}}, "w": 100, "h": 200, "pivotX": 0.5, "pivotY": 0.{{i + 1}} }""");
+        return $$"""
+            "{{name}}": { "page": "page.png", "ppu": 150, "sprites": [ {{string.Join(",", sprites)}} ] }
+            """;
+    }
+
+    private static string Sheets(params string[] sheets) => $$"""{ "version": 1, "sheets": { {{string.Join(",", sheets)}} } }""";
+
+    [Fact]
+    public void The_ninja_pack_holds_red_then_blue_sprites_in_bundle_order()
+    {
+        var realRt = new Runtime(new HeadlessPlatform());
+        realRt.SetService(RealAssets);
+        var real = realRt.CreateObject("sprites").AddComponent<SpritesHandler>();
+
+        var fields = Fields(real.getSkinSpritesForIndex((int)UtilsKestrun.SKINS.NINJA));
+
+        var bundle = SkinBundle.Open(RealAssets, "ninja")!;
+        var expected = bundle.Sheets["ninja_red"].Sprites.Take(4).Concat(bundle.Sheets["ninja_blue"].Sprites.Take(4)).ToArray();
+        for (var i = 0; i < 8; i++)
+        {
+            var s = Assert.IsType<Sprite>(fields[i]);
+            Assert.Equal(new RectI(expected[i].X, expected[i].Y, expected[i].W, expected[i].H), s.Rect);
+            Assert.Equal(new System.Numerics.Vector2(expected[i].PivotX, expected[i].PivotY), s.Pivot);
+            Assert.Equal(i < 4 ? "ninja_red/" : "ninja_blue/", s.Name[..(s.Name.IndexOf('/') + 1)]);
+        }
+        Assert.Equal(new[] { "idle", "attack", "dead", "guard" }, fields[..4].Select(s => s!.Name.Split('/')[1]));
+        Assert.Same(fields[0], real.getSelectedSkinPortrait());
+    }
+
+    [Fact]
+    public void Sprites_follow_the_listed_order_not_their_place_on_the_page()
+    {
+        WriteBundle("kappa", Sheets(Sheet("kappa_red", 5, reversed: true), Sheet("kappa_blue", 4)));
+        var fields = Fields(handler.getSkinSpritesForIndex(3));
+        Assert.Equal(new[] { "p0", "p1", "p2", "p3", "p0", "p1", "p2", "p3" }, fields.Select(s => s!.Name.Split('/')[1]));
+        Assert.Equal(new[] { 400, 300, 200, 100 }, fields[..4].Select(s => s!.Rect.X));
+        Assert.Equal(0.2f, fields[5]!.Pivot.Y, 5);
+        Assert.Equal(150f, fields[7]!.PixelsPerUnit);
+    }
+
+    public static TheoryData<string, int> BadBundles => new()
+    {
+        { "missing file", (int)UtilsKestrun.SKINS.NINJA },
+        { "not a zip", (int)UtilsKestrun.SKINS.NINJA },
+        { "three sprites", (int)UtilsKestrun.SKINS.NINJA },
+        { "no blue sheet", (int)UtilsKestrun.SKINS.NINJA },
+        { "page not png", (int)UtilsKestrun.SKINS.NINJA },
+        { "skin outside the catalogue", 25 },
+        { "negative skin", -1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadBundles))]
+    public void A_bad_bundle_logs_one_error_and_keeps_the_previous_sprites(string damage, int skin)
+    {
+        CopyReal("boxer");
+        switch (damage)
+        {
+            case "not a zip": File.WriteAllBytes(Path.Combine(root, "skins", "ninja"), Encoding.ASCII.GetBytes("PK garbage")); break;
+            case "three sprites": WriteBundle("ninja", Sheets(Sheet("ninja_red", 4), Sheet("ninja_blue", 3))); break;
+            case "no blue sheet": WriteBundle("ninja", Sheets(Sheet("ninja_red", 4))); break;
+            case "page not png": WriteBundle("ninja", Sheets(Sheet("ninja_red", 4), Sheet("ninja_blue", 4)), new byte[64]); break;
+        }
+        var before = Fields(handler.getSelectedSkinSprites());
+        Assert.All(before, Assert.NotNull);
+
+        using var log = Log.Capture();
+        var after = Fields(handler.getSkinSpritesForIndex(skin));
+        var portrait = handler.getSkinPortraitForIndex(skin);
+
+        Assert.Equal(new[] { "Failed to load Sprites!", "Failed to load Sprites!" }, log.Lines.Select(l => l.Text));
+        Assert.All(log.Lines, l => Assert.Equal(LogLevel.Error, l.Level));
+        for (var i = 0; i < 8; i++) Assert.Same(before[i], after[i]);
+        Assert.Same(before[0], portrait);
+    }
+
+    [Fact]
+    public void A_failure_before_any_load_gives_an_empty_pack()
+    {
+        using var log = Log.Capture();
+        Assert.All(Fields(handler.getSelectedSkinSprites()), Assert.Null);
+        Assert.Null(handler.getSelectedSkinPortrait());
+        Assert.Equal(new[] { "Failed to load Sprites!" }, log.Errors);
+    }
+
+    [Fact]
+    public void The_portrait_is_the_skin_loaded_last_until_the_selected_one_loads_again()
+    {
+        CopyReal("boxer");
+        CopyReal("zombie");
+        handler.getSelectedSkinSprites();
+        var zombie = handler.getSkinSpritesForIndex((int)UtilsKestrun.SKINS.ZOMBIE);
+
+        Assert.Same(zombie.enemySpriteRed_Idle, handler.getSelectedSkinPortrait());
+        Assert.StartsWith("zombie_red/", handler.getSelectedSkinPortrait()!.Name);
+        handler.getSelectedSkinSprites();
+        Assert.StartsWith("boxer_red/", handler.getSelectedSkinPortrait()!.Name);
+    }
+
+    [Fact]
+    public void Reselecting_a_skin_reuses_its_decoded_pages()
+    {
+        CopyReal("boxer");
+        CopyReal("ninja");
+        var first = handler.getSkinSpritesForIndex(0);
+        handler.getSkinSpritesForIndex(2);
+        var again = handler.getSkinSpritesForIndex(0);
+
+        Assert.Equal(4, textures.Decoded);
+        Assert.Same(first.enemySpriteBlue_Dead!.Texture, again.enemySpriteBlue_Dead!.Texture);
+        Assert.NotSame(first.enemySpriteRed_Idle!.Texture, first.enemySpriteBlue_Idle!.Texture);
+    }
+
+    [Fact]
+    public void Without_a_data_folder_loading_fails_with_the_error_line()
+    {
+        var bare = new Runtime(new HeadlessPlatform()).CreateObject("s").AddComponent<SpritesHandler>();
+        using var log = Log.Capture();
+        Assert.Null(bare.getSkinPortraitForIndex(0));
+        Assert.Equal(new[] { "Failed to load Sprites!" }, log.Errors);
+    }
+
+    private sealed class CountingTextures : ITextureFactory
+    {
+        private readonly HeadlessTextureFactory inner = new();
+        public int Decoded { get; private set; }
+
+        public Texture? FromPng(string name, byte[] png)
+        {
+            Decoded++;
+            return inner.FromPng(name, png);
+        }
+
+        public Texture Solid(string name, int width, int height, Color color) => inner.Solid(name, width, height, color);
+    }
+
+    private sealed class Platform(ITextureFactory textures) : IPlatform
+    {
+        public ITextureFactory Textures { get; } = textures;
+        public IAudioOutput Audio { get; } = new SilentAudioOutput();
+    }
+}
