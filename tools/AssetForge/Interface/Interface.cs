@@ -8,22 +8,22 @@ public static class Interface
     public static void Generate(string assetsDir, string reviewDir)
     {
         UiFontAtlas.Write(Path.Combine(assetsDir, "fonts"));
-        UiAtlas.Write(Path.Combine(assetsDir, "ui"), out var atlas);
+        UiAtlas.Write(Path.Combine(assetsDir, "ui"), out var atlas, out var rects);
         var venues = VenueScenes.Write(Path.Combine(assetsDir, "venues"));
-        ReviewSheet(atlas, venues, Path.Combine(reviewDir, "interface_sheet.png"));
+        ReviewSheet(atlas, rects, venues, Path.Combine(reviewDir, "interface_sheet.png"));
         atlas.Dispose();
         foreach (var v in venues) v.Dispose();
     }
 
     // The atlas over a checkerboard on top, the nine venues in a strip below, and a font sample.
-    static void ReviewSheet(SKImage atlas, List<SKImage> venues, string path)
+    static void ReviewSheet(SKImage atlas, Dictionary<string, SKRectI> rects, List<SKImage> venues, string path)
     {
         const float vs = 0.2f;
         int vw = (int)(VenueScenes.W * vs), vh = (int)(VenueScenes.H * vs);
         int atlasW = 2048 * 9 * (vw + 8) / 2048;
         float ascale = (float)(9 * (vw + 8)) / atlas.Width;
         int ah = (int)(atlas.Height * ascale);
-        int w = 9 * (vw + 8) + 8, h = 8 + ah + 16 + vh + 16 + 120;
+        int w = 9 * (vw + 8) + 8, h = 8 + ah + 16 + vh + 16 + 120 + 280;
         using var s = UiKit.Surface(w, h);
         var c = s.Canvas;
         c.Clear(new SKColor(40, 40, 48));
@@ -40,6 +40,25 @@ public static class Interface
         }
         float ty = 8 + ah + 16 + vh + 60;
         UiKit.Text(c, "KNOCKOUT COLUMN: 0123456789 ¡Hola! ¿Qué tal? Ñandú ×5 50% (new) #1", 44, w / 2f, ty, SKColors.White, SKColors.Black, 4);
+        // Nine-slice pieces stretched the way the screens use them.
+        float ny = ty + 60;
+        void Nine(string name, SKRect dst)
+        {
+            var r = rects[name];
+            var b = UiAtlas.BorderOf(name);
+            using var sub = atlas.Subset(r);
+            c.DrawImageNinePatch(sub, new SKRectI(b[0], b[1], r.Width - b[2], r.Height - b[3]), dst, SKFilterMode.Linear, null);
+        }
+        Nine("panel", new SKRect(20, ny, 460, ny + 220));
+        Nine("panel_dark", new SKRect(480, ny, 920, ny + 220));
+        Nine("button", new SKRect(960, ny + 10, 1440, ny + 138));
+        Nine("button_green", new SKRect(1480, ny + 10, 2000, ny + 138));
+        Nine("timebar_frame", new SKRect(960, ny + 150, 2000, ny + 230));
+        var fill = rects["timebar_fill"];
+        c.DrawImage(atlas, new SKRect(fill.Left, fill.Top, fill.Left + fill.Width * 0.6f, fill.Bottom),
+            new SKRect(976, ny + 166, 976 + (1040 - 32) * 0.6f, ny + 214), sampling, null);
+        UiKit.Text(c, "PLAY", 56, 1200, ny + 66, SKColors.White, SKColors.Black, 4);
+        UiKit.Text(c, "SKINS", 56, 1740, ny + 66, SKColors.White, SKColors.Black, 4);
         UiKit.SavePng(s, path);
     }
 }

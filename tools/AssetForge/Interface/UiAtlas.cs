@@ -27,10 +27,10 @@ static class UiAtlas
     [
         new("panel", 192, 192, [56, 56, 56, 56], (c, w, h) => Panel(c, w, h, Hex(0xFFF6E0), Hex(0xF1DDB0), Hex(0xFFFFFF, 200))),
         new("panel_dark", 192, 192, [56, 56, 56, 56], (c, w, h) => Panel(c, w, h, Hex(0x2E3566), Hex(0x1C2046), Hex(0x6C78C8, 200))),
-        new("button", 256, 128, [52, 44, 52, 52], (c, w, h) => Button(c, w, h, Hex(0xFFD23A), Hex(0xF08A12), Hex(0xB4520A), false)),
-        new("button_pressed", 256, 128, [52, 44, 52, 52], (c, w, h) => Button(c, w, h, Hex(0xF4B92C), Hex(0xD97208), Hex(0xB4520A), true)),
-        new("button_disabled", 256, 128, [52, 44, 52, 52], (c, w, h) => Button(c, w, h, Hex(0xC9C9CF), Hex(0x9A9AA4), Hex(0x6C6C76), false)),
-        new("button_green", 256, 128, [52, 44, 52, 52], (c, w, h) => Button(c, w, h, Hex(0x8BEA5A), Hex(0x2FB03C), Hex(0x16732A), false)),
+        new("button", 256, 128, [52, 56, 52, 52], (c, w, h) => Button(c, w, h, Hex(0xFFD23A), Hex(0xF08A12), Hex(0xB4520A), false)),
+        new("button_pressed", 256, 128, [52, 56, 52, 52], (c, w, h) => Button(c, w, h, Hex(0xF4B92C), Hex(0xD97208), Hex(0xB4520A), true)),
+        new("button_disabled", 256, 128, [52, 56, 52, 52], (c, w, h) => Button(c, w, h, Hex(0xC9C9CF), Hex(0x9A9AA4), Hex(0x6C6C76), false)),
+        new("button_green", 256, 128, [52, 56, 52, 52], (c, w, h) => Button(c, w, h, Hex(0x8BEA5A), Hex(0x2FB03C), Hex(0x16732A), false)),
         new("button_round", 128, 128, [60, 56, 60, 64], RoundButton),
         new("icon_coin", 64, 64, null, (c, w, h) => Coin(c, w / 2f, h / 2f, w / 2f - 3, true)),
         new("icon_settings", 96, 96, null, (c, w, h) => Icon(c, Gear(48, 48), SKColors.White)),
@@ -52,7 +52,7 @@ static class UiAtlas
         new("gpgs_login", 128, 128, null, (c, w, h) => Gpgs(c, true)),
         new("gpgs_logout", 128, 128, null, (c, w, h) => Gpgs(c, false)),
         new("logo", 1000, 460, null, Logo),
-        new("timebar_frame", 800, 80, [40, 30, 40, 30], TimebarFrame),
+        new("timebar_frame", 800, 80, [40, 38, 40, 38], TimebarFrame),
         new("timebar_fill", 768, 48, null, TimebarFill),
         new("banner_ko", 640, 440, null, BannerKo),
         new("banner_timeup", 900, 320, null, BannerTimeUp),
@@ -76,10 +76,13 @@ static class UiAtlas
         new("shadow", 128, 48, null, ShadowBlob),
     ];
 
+    public static int[] BorderOf(string name) => Sprites().First(s => s.Name == name).Border ?? [0, 0, 0, 0];
+
     public static IReadOnlyList<string> Names => Sprites().Select(s => s.Name).ToList();
 
-    public static void Write(string uiDir, out SKImage atlas)
+    public static void Write(string uiDir, out SKImage atlas, out Dictionary<string, SKRectI> rects)
     {
+        rects = new Dictionary<string, SKRectI>();
         var sprites = Sprites();
         var (_, h) = UiPacker.Pack(sprites.Select(s => (s.W, s.H)).ToList(), PageW, Pad, out var pos);
         int pageH = (h + 7) / 8 * 8;
@@ -93,6 +96,7 @@ static class UiAtlas
         {
             var s = sprites[i];
             var (x, y) = pos[i];
+            rects[s.Name] = new SKRectI(x, y, x + s.W, y + s.H);
             c.Save();
             c.Translate(x, y);
             c.ClipRect(new SKRect(0, 0, s.W, s.H));
