@@ -36,7 +36,8 @@ public sealed class UI_SFX_Manager : Component
 
     protected override void OnFirstFrame()
     {
-        m_audioSource = Object.GetComponent<AudioSource>() ?? Object.AddComponent<AudioSource>();
+        // The source on our own object; one is added if the scene forgot it, so the sounds still play.
+        m_audioSource ??= Object.GetComponent<AudioSource>() ?? Object.AddComponent<AudioSource>();
         toggleAudio(PlayerPrefsManager.getIsAudioEnabled());
     }
 

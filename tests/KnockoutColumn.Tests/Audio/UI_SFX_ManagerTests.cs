@@ -91,4 +91,15 @@ public class UI_SFX_ManagerTests
         Assert.Equal(new[] { "coin" }, PlayedSince(0));
         Assert.Null(rt.LastException);
     }
+
+    [Fact]
+    public void A_scene_without_an_audio_source_still_plays()
+    {
+        var bare = rt.CreateObject("bare").AddComponent<UI_SFX_Manager>();
+        bare.sfxPurchase = Clip("purchase");
+        bare.UI_PlayPurchaseSfx();
+        Frame();
+        Assert.Equal(new[] { "purchase" }, PlayedSince(0));
+        Assert.NotNull(bare.m_audioSource);
+    }
 }
