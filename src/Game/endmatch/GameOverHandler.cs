@@ -100,12 +100,31 @@ public class GameOverHandler : Component
         KnockOutAnimator.ResetTrigger("TimeUp");
     }
 
-    // The reward panel and its accept button are not wired yet: a lost match the cycle gives a
-    // reward ends on the game-over panel, so the game never waits on a panel nobody can close.
-    private void showReward() => showGameOver();
+    private void showReward()
+    {
+        // Until the screens have a reward panel the lost match ends on the game-over panel, so the
+        // cycle never leaves the player waiting on a panel nobody can close.
+        var gui = Gui();
+        if (gui?.Reward_UI == null) { showGameOver(); return; }
 
-    // Likewise the continue offer with its countdown and buttons.
-    private void showContinue() => showGameOver();
+        var i = PlayerPrefsManager.getRewardTypeIndex();
+        // A stored position past a shortened sequence starts the rotation again.
+        if (i < 0 || i >= rewardSequence.Length) i = 0;
+        rewardType = rewardSequence[i];
+        var next = i + 1 >= rewardSequence.Length ? 0 : i + 1;
+        currentRewardIndex = next;
+        PlayerPrefsManager.setRewardTypeIndex(next);
+        gui.ShowReward();
+    }
+
+    private void showContinue()
+    {
+        if (GameStateHandler.Instance?.hasAlreadyShownContinue == true) { showGameOver(); return; }
+        // Likewise until the screens have the continue offer.
+        var gui = Gui();
+        if (gui?.Continue_UI == null) { showGameOver(); return; }
+        gui.ShowContinue();
+    }
 
     private GUI_Handler? Gui() => guiHandler ?? GUI_Handler.Instance;
 }

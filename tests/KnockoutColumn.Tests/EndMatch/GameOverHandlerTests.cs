@@ -83,4 +83,75 @@ public class GameOverHandlerTests
         Assert.Contains(m.Events.Events, e => e.Name == "Final_Score" && (int)e["Score"]! == 3);
         Assert.True(m.Refs.knockOutAnimator.IsTriggerSet("Retry") || m.Refs.knockOutAnimator.CurrentState == "Hidden");
     }
+
+    public static TheoryData<string, int, int, string, string> Choices => new()
+    {
+        // case, score, stored cycle position, debug flag, panel
+        { "score 20 never gets the offer", 20, 0, "", "gameover" },
+        { "fifth loss gets a reward", 3, 4, "", "reward" },
+        { "continue flag", 3, 0, "OVERRIDE_CONTINUE_KEY", "continue" },
+        { "tip flag", 3, 0, "OVERRIDE_TIP_KEY", "reward" },
+    };
+
+    private static MatchFixture LoseWith(int score, int cycle = 0, string flag = "", bool panelsBuilt = true, int seed = 7)
+    {
+        var store = new MemoryPreferenceStore();
+        store.SetInt("CURRENT_GAMEOVERS_KEY", cycle);
+        if (flag != "") store.SetInt(flag, 1);
+        var m = new MatchFixture(seed, store);
+        if (panelsBuilt)
+        {
+            m.Gui.Reward_UI = m.Rt.CreateObject("Reward_UI");
+            m.Gui.Continue_UI = m.Rt.CreateObject("Continue_UI");
+            m.Gui.Reward_UI.SetActive(false);
+            m.Gui.Continue_UI.SetActive(false);
+        }
+        m.StartMatch();
+        for (var i = 0; i < score; i++) m.KnockOutFront();
+        m.GameOver.OnGameOver();
+        return m;
+    }
+
+    private static string Shown(MatchFixture m) =>
+        m.Gui.GameOversShown > 0 ? "gameover"
+        : m.Gui.Reward_UI?.ActiveSelf == true ? "reward"
+        : m.Gui.Continue_UI?.ActiveSelf == true ? "continue" : "none";
+
+    [Theory]
+    [MemberData(nameof(Choices))]
+    public void Cycle_chooses_the_panel_and_falls_back_to_game_over_while_a_panel_is_missing(
+        string name, int score, int cycle, string flag, string panel)
+    {
+        var m = LoseWith(score, cycle, flag);
+        Assert.True(panel == Shown(m), $"{name}: {Shown(m)}");
+        if (panel == "reward") Assert.Equal(1, m.Store.GetInt("REWARD_TYPE_INDEX_KEY"));
+
+        m = LoseWith(score, cycle, flag, panelsBuilt: false);
+        Assert.Equal("gameover", Shown(m));
+        Assert.Equal(0, m.Store.GetInt("REWARD_TYPE_INDEX_KEY"));
+    }
+
+    [Fact]
+    public void Above_the_threshold_a_first_best_leaves_the_offer_to_the_coin_toss()
+    {
+        var offers = Enumerable.Range(0, 12).Select(seed => Shown(LoseWith(21, seed: seed))).ToList();
+        Assert.Contains("continue", offers);
+        Assert.Contains("gameover", offers);
+    }
+
+    [Fact]
+    public void A_match_already_continued_gets_no_second_offer()
+    {
+        var store = new MemoryPreferenceStore();
+        store.SetInt("OVERRIDE_CONTINUE_KEY", 1);
+        var m = new MatchFixture(store: store);
+        m.Gui.Continue_UI = m.Rt.CreateObject("Continue_UI");
+        m.Gui.Continue_UI.SetActive(false);
+        m.StartMatch();
+        m.State.OnContinue();
+        m.Seconds(0.5f);
+        m.GameOver.OnGameOver();
+        Assert.False(m.Gui.Continue_UI.ActiveSelf);
+        Assert.Equal(1, m.Gui.GameOversShown);
+    }
 }
