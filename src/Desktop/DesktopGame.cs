@@ -79,7 +79,7 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game, IPlatform
         Deactivated += (_, _) => app.Runtime.SetAppPaused(true);
     }
 
-    protected override void Update(GameTime gameTime)
+    protected override void Update(Microsoft.Xna.Framework.GameTime gameTime)
     {
         var dt = (float)gameTime.ElapsedGameTime.TotalSeconds;
         ReadInput();
@@ -88,7 +88,7 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game, IPlatform
         base.Update(gameTime);
     }
 
-    protected override void Draw(GameTime gameTime)
+    protected override void Draw(Microsoft.Xna.Framework.GameTime gameTime)
     {
         app.Draw(drawList);
         GraphicsDevice.SetRenderTarget(canvas);

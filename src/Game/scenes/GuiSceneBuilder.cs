@@ -52,7 +52,7 @@ public static class GuiSceneBuilder
         gui.MainMenu_UI = menu;
         ui.Button("Start Button", menu, "button_green", Bottom, new Vector2(0, -330), new Vector2(520, 170),
             nameof(GUI_Handler.GUI_StartGameplay), gui.GUI_StartGameplay, caption: "PLAY", click: refs.sfxManager.UI_PlayMenuClickSfx);
-        ui.Label("Controls Hint", menu, "LEFT GLOVE: RED     RIGHT GLOVE: BLUE", Bottom, new Vector2(0, -180), new Vector2(980, 60), 40);
+        ui.Label("Controls Hint", menu, "LEFT: RED    RIGHT: BLUE", Bottom, new Vector2(0, -190), new Vector2(500, 56), 40);
 
         // The in-match interface is the match's HUD; the pause button joins it.
         var gameplay = refs.gameplayHud;
