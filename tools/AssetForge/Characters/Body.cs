@@ -51,7 +51,7 @@ internal sealed class Rig
         float sx = sw - 26;
         Arm A(float sX, float eX, float eY, float gX, float gY, float r, bool punch = false) => new()
         {
-            Shoulder = new SKPoint(Cx + sX, 284), Elbow = new SKPoint(Cx + eX, eY),
+            Shoulder = new SKPoint(Cx + sX, 284), Elbow = new SKPoint(Cx + Math.Clamp(eX, -150, 150), eY),
             Glove = new SKPoint(Cx + gX, gY), GloveR = r, Punch = punch,
         };
         var g = 1 + (bulk - 1) * 0.6f;
@@ -67,14 +67,14 @@ internal sealed class Rig
             {
                 Head = new SKPoint(Cx - 14, 156), BodyRot = -3, ShoulderW = sw, WaistW = ww,
                 L = A(-sx, -sw - 4, 372, -84 * g, 294, 52 * g),
-                R = A(sx, sx - 20, 320, 62, 322, 106 * g, true),
+                R = A(sx, sx - 20, 320, 60, 322, 104, true),
             },
             Pose.Dead => new Rig
             {
                 Head = new SKPoint(Cx + 16, 146), HeadRot = 21, HeadSquash = 0.93f, BodyRot = 4,
                 ShoulderW = sw, WaistW = ww,
-                L = A(-sx, -sw - 10, 372, -sw + 2, 448, 48 * g),
-                R = A(sx, sw + 10, 372, sw - 2, 448, 48 * g),
+                L = A(-sx, -MathF.Min(sw + 10, 160), 372, -MathF.Min(sw - 2, 134), 448, 48 * g),
+                R = A(sx, MathF.Min(sw + 10, 160), 372, MathF.Min(sw - 2, 134), 448, 48 * g),
             },
             _ => new Rig
             {
@@ -317,17 +317,18 @@ internal static class Body
         c.Translate(g.X, g.Y);
         if (a.Punch)
         {
-            using (var cuff = Ellipse(r * 0.25f, r * 0.35f, r * 0.72f, r * 0.62f)) Fill(c, cuff, t.Deep);
-            using (var ball = Circle(0, 0, r)) Fill(c, ball, t.Main);
-            // knuckles facing the viewer
-            for (int i = -1; i <= 1; i++)
-            {
-                using var k = Curve(i * r * 0.34f - r * 0.14f, -r * 0.1f, i * r * 0.34f, -r * 0.02f, i * r * 0.34f + r * 0.14f, -r * 0.1f);
-                Stroke(c, k, t.Deep, 5);
-            }
-            using (var th = Curve(-r * 0.6f, r * 0.2f, -r * 0.2f, r * 0.55f, r * 0.35f, r * 0.45f)) Stroke(c, th, Ink, 5);
-            Highlight(c, -r * 0.35f, -r * 0.45f, r * 0.32f, r * 0.2f, 150);
-            Highlight(c, -r * 0.6f, -r * 0.1f, r * 0.08f, r * 0.12f, 110);
+            // fist coming straight at the viewer: cuff peeking out behind, thumb wrapped across
+            using (var cuff = Ellipse(r * 0.62f, -r * 0.22f, r * 0.46f, r * 0.56f)) Fill(c, cuff, t.Deep);
+            using (var band = Curve(r * 0.78f, -r * 0.7f, r * 1.02f, -r * 0.2f, r * 0.86f, r * 0.3f)) Stroke(c, band, Hex(0xf4f4f4), 7);
+            using (var ball = Smooth(0, -r, r * 0.92f, -r * 0.74f, r * 1.0f, r * 0.12f, r * 0.74f, r * 0.8f,
+                       0, r * 0.96f, -r * 0.8f, r * 0.76f, -r * 1.0f, r * 0.08f, -r * 0.9f, -r * 0.72f))
+                Fill(c, ball, t.Main);
+            using (var crease = Curve(-r * 0.62f, -r * 0.02f, 0, r * 0.16f, r * 0.62f, -r * 0.02f)) Stroke(c, crease, t.Deep, 6);
+            using (var thumb = Smooth(-r * 0.86f, r * 0.18f, -r * 0.5f, r * 0.2f, r * 0.1f, r * 0.3f, r * 0.36f, r * 0.46f,
+                       r * 0.1f, r * 0.66f, -r * 0.5f, r * 0.62f, -r * 0.84f, r * 0.44f))
+                Fill(c, thumb, Light(t.Main, 0.06f), true, 5);
+            Highlight(c, -r * 0.32f, -r * 0.5f, r * 0.34f, r * 0.2f, 150);
+            Highlight(c, -r * 0.72f, -r * 0.14f, r * 0.08f, r * 0.14f, 110);
             c.Restore();
             return;
         }

@@ -86,11 +86,27 @@ public static class Characters
             using (var glow = Glow(figure, team.Glow))
             using (var glowImg = SKImage.FromBitmap(glow))
                 canvas.DrawImage(glowImg, 0, 0, SKSamplingOptions.Default, null);
+            WarnIfCut(look, poses[i], team, figure);
             using (var figImg = SKImage.FromBitmap(figure))
                 canvas.DrawImage(figImg, 0, 0, SKSamplingOptions.Default, null);
             canvas.Restore();
         }
         return bmp;
+    }
+
+    // The art must keep clear of the top and side edges (the bottom edge cuts the body on purpose).
+    static void WarnIfCut(Look look, Pose pose, Team team, SKBitmap figure)
+    {
+        var px = figure.GetPixelSpan();
+        int w = figure.Width, h = figure.Height, margin = (int)HaloPx;
+        int hits = 0;
+        for (int y = 0; y < h - 40; y++)
+            for (int x = 0; x < w; x++)
+            {
+                bool edge = y < margin || x < margin || x >= w - margin;
+                if (edge && px[(y * w + x) * 4 + 3] > 0) hits++;
+            }
+        if (hits > 0) Console.Error.WriteLine($"Characters: {look.Name} {team.Suffix} {pose} reaches the edge ({hits} px)");
     }
 
     // Team-coloured rim behind the figure: a solid band just outside the dark outline and a
@@ -181,7 +197,7 @@ public static class Characters
         c.Translate(SpriteW / 2f, SpriteH);
         c.Scale(0.94f);
         c.Translate(-SpriteW / 2f, -SpriteH);
-        c.Translate(0, 0);
+        c.Translate(0, 10);
         Body.Draw(look, pose, team, c);
         c.Restore();
         c.Flush();

@@ -424,7 +424,7 @@ internal sealed class Torva : Look
     {
         foreach (var s in new[] { -1f, 1f })
         {
-            using var h = Smooth(s * 56, -60, s * 110, -80, s * 138, -140, s * 118, -86, s * 70, -40);
+            using var h = Smooth(s * 50, -70, s * 96, -78, s * 120, -124, s * 126, -108, s * 112, -64, s * 72, -34);
             Fill(x.C, h, Hex(0xefe6c8));
         }
     }
@@ -508,8 +508,8 @@ internal sealed class Meteoro : Look
 
     public override void HeadBack(Ctx x)
     {
-        // fin crest
-        using var fin = Smooth(0, -150, 30, -130, 24, -80, -24, -80, -30, -130);
+        // three-spike fin crest
+        using var fin = Poly(-24, -80, -40, -128, -12, -112, 0, -158, 12, -112, 40, -128, 24, -80);
         Fill(x.C, fin, Looks.Gold);
     }
 
@@ -521,26 +521,26 @@ internal sealed class Meteoro : Look
         {
             c.Save();
             c.ClipPath(hp, SKClipOperation.Intersect, true);
-            // comet streaks sweeping back from the forehead
+            // a burning meteor: flame tongues licking down from the crown toward the eyes
+            using var fl = Poly(-110, -130, 110, -130, 110, -6, 84, -46, 66, -20, 50, -56, 28, -34, 14, -62, 0, -40,
+                -14, -62, -28, -34, -50, -56, -66, -20, -84, -46, -110, -6);
+            Fill(c, fl, x.T.Main, true, 5);
+            // cheek streaks
             foreach (var s in new[] { -1f, 1f })
             {
-                using var st = Smooth(s * 6, -60, s * 50, -90, s * 110, -60, s * 96, -40, s * 50, -50);
+                using var st = Poly(s * 40, 30, s * 90, 0, s * 90, 20, s * 46, 48);
                 Fill(c, st, x.T.Main, false, 4);
-                using var st2 = Smooth(s * 10, -44, s * 70, -40, s * 110, -10, s * 96, 4, s * 56, -24);
-                Fill(c, st2, x.T.Main, false, 4);
             }
             c.Restore();
         }
-        Fill(c, Circle(0, -54, 17), Looks.Gold, true, 4);
-        // chin plate
-        using (var ch = Smooth(-40, 60, 0, 50, 40, 60, 30, 90, 0, 96, -30, 90)) Fill(c, ch, x.T.Main, true, 4);
-        using (var mh = Ellipse(0, 44, 24, 16)) Fill(c, mh, Skin, false, 4);
+        Star(c, 0, -78, 18, Looks.Gold, 0, 4);
         foreach (var s in new[] { -1f, 1f })
         {
-            using var e = Smooth(s * 10, -18, s * 50, -28, s * 58, 0, s * 40, 16, s * 12, 10);
+            using var e = Poly(s * 8, -20, s * 62, -36, s * 58, 6, s * 12, 12);
             Fill(c, e, Ink, false, 0);
         }
-        Body.Face(x, new FaceOpt { Socket = Skin, Nose = false, MouthY = 44, MouthW = 0.75f, Brows = false });
+        using (var mh = Ellipse(0, 44, 26, 18)) Fill(c, mh, Skin, false, 4);
+        Body.Face(x, new FaceOpt { Socket = Skin, Nose = false, MouthY = 44, MouthW = 0.8f, Brows = false });
     }
 }
 
@@ -609,7 +609,7 @@ internal sealed class Shogun : Look
         }
         using (var brim = Smooth(-96, -32, 0, -50, 96, -32, 0, -22)) Fill(c, brim, Hex(0x3a3844));
         // golden crescent crest
-        using (var cr = Smooth(-16, -76, -70, -120, -120, -190, -50, -134, 0, -100, 50, -134, 120, -190, 70, -120, 16, -76))
+        using (var cr = Smooth(-16, -78, -60, -112, -100, -164, -44, -128, 0, -100, 44, -128, 100, -164, 60, -112, 16, -78))
             Fill(c, cr, Looks.Gold);
         using (var em = Circle(0, -78, 15)) Fill(c, em, x.T.Main, true, 4);
     }
@@ -646,9 +646,9 @@ internal sealed class Alien : Look
     {
         foreach (var s in new[] { -1f, 1f })
         {
-            using var a = Curve(s * 40, -110, s * 60, -150, s * 80, -176);
+            using var a = Curve(s * 40, -110, s * 58, -134, s * 76, -148);
             Tube(x.C, a, Skin, 8);
-            using var b = Circle(s * 82, -178, 13);
+            using var b = Circle(s * 78, -150, 12);
             Fill(x.C, b, x.T.Main, true, 5);
         }
     }
@@ -835,8 +835,13 @@ internal sealed class DarkElf : Look
 
     public override void HeadBack(Ctx x)
     {
-        using var m = Smooth(0, -108, 84, -90, 100, -10, 92, 90, 0, 60, -92, 90, -100, -10, -84, -90);
+        using var m = Smooth(0, -110, 88, -94, 108, -10, 112, 110, 100, 150, 70, 120, 0, 70, -70, 120, -100, 150, -112, 110, -108, -10, -88, -94);
         Fill(x.C, m, Hair);
+        foreach (var s in new[] { -1f, 1f })
+        {
+            using var l = Curve(s * 84, -40, s * 98, 40, s * 96, 130);
+            Stroke(x.C, l, Dark(Hair, 0.2f), 4);
+        }
     }
 
     public override void Head(Ctx x)
@@ -896,10 +901,13 @@ internal sealed class Knight : Look
 
     public override void HeadBack(Ctx x)
     {
-        using var pl = Smooth(0, -100, 20, -150, 80, -170, 110, -130, 60, -110);
-        Fill(x.C, pl, x.T.Main);
-        using var pl2 = Smooth(0, -100, -10, -150, 30, -180, 50, -130);
-        Fill(x.C, pl2, x.T.Bright);
+        // plume of team-coloured feathers sweeping back from the crown
+        for (int i = 0; i < 4; i++)
+        {
+            float k = i * 12;
+            using var f = Smooth(-6 + k * 0.3f, -100, 6 + k, -156 + k * 0.6f, 54 + k * 1.6f, -150 + k * 1.8f, 96 + k, -112 + k * 2.2f, 40 + k, -112 + k);
+            Fill(x.C, f, i % 2 == 0 ? x.T.Main : x.T.Bright);
+        }
     }
 
     public override void Head(Ctx x)
@@ -935,7 +943,7 @@ internal sealed class Ogre : Look
 {
     public override string Name => "OGRE";
     public override SKColor Skin => Hex(0x94a24c);
-    public override float Bulk => 1.2f;
+    public override float Bulk => 1.15f;
     public override float HeadScale => 0.96f;
 
     public override void Torso(Ctx x)
@@ -1033,11 +1041,6 @@ internal sealed class PowerRider : Look
                 Line2(c, s * 30, -40, s * 64, -4, Ink, 7);
                 Line2(c, s * 30, -4, s * 64, -40, Ink, 7);
             }
-            else if (x.Pose == Pose.Attack)
-            {
-                using var lid = Poly(s * 4, -70, s * 90, -50, s * 90, -30, s * 8, -30);
-                Fill(c, lid, x.T.Main, false, 0);
-            }
         }
         using (var plate = Smooth(-40, 24, 0, 18, 40, 24, 36, 76, 0, 92, -36, 76)) Fill(c, plate, Silver);
         for (int i = -2; i <= 2; i++) Line2(c, i * 12, 36, i * 12, 72, Hex(0x7f8790), 4);
@@ -1092,13 +1095,16 @@ internal sealed class Wizard : Look
             Fill(c, m, Body.Mouth, false, 5);
         }
         // pointed hat with a bent tip
-        using (var hat = Smooth(-80, -58, -54, -110, -26, -170, 20, -200, 96, -196, 130, -150, 100, -170, 50, -160, 46, -110, 80, -58))
+        c.Save();
+        c.Scale(0.92f, 0.92f, 0, -56);
+        using (var hat = Smooth(-80, -58, -54, -104, -22, -150, 20, -172, 84, -172, 114, -136, 90, -150, 50, -142, 46, -100, 80, -58))
             Fill(c, hat, x.T.Main);
         using (var band = Poly(-80, -78, 80, -78, 84, -56, -84, -56)) Fill(c, band, Looks.Gold, false, 4);
-        Star(c, -10, -120, 14, Looks.Gold, 0.2f, 3);
-        Star(c, 30, -156, 9, Looks.Gold, -0.1f, 3);
+        Star(c, -8, -110, 14, Looks.Gold, 0.2f, 3);
+        Star(c, 30, -142, 9, Looks.Gold, -0.1f, 3);
         using (var brim = Smooth(-120, -54, -60, -74, 60, -74, 120, -54, 60, -40, -60, -40)) Fill(c, brim, x.T.Main);
-        Dot(c, 130, -150, 9, Looks.Gold);
+        Dot(c, 114, -134, 9, Looks.Gold);
+        c.Restore();
     }
 }
 
