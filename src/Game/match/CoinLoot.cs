@@ -73,7 +73,8 @@ public class CoinLoot : Component
         if (!isActive) return;
         movement += redeemSpeed * Time.DeltaTime;
         var t = Math.Clamp(movement, 0f, 1f);
-        var pos = collisionPosition + (redeemPosition - collisionPosition) * t;
+        // At the end of the flight stand exactly on the end point, whatever the rounding of the lerp.
+        var pos = t >= 1f ? redeemPosition : collisionPosition + (redeemPosition - collisionPosition) * t;
         m_transform.Position = pos;
         if (Vector3.DistanceSquared(pos, redeemPosition) < 1e-10f)
         {
