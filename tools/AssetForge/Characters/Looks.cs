@@ -468,13 +468,18 @@ internal sealed class Rocko : Look
 
     public override void HeadBack(Ctx x)
     {
-        using var m = Smooth(0, -118, 90, -96, 118, -20, 100, 80, 70, 40, 0, 30, -70, 40, -100, 80, -118, -20, -90, -96);
-        Fill(x.C, m, Hair);
-        for (int i = -3; i <= 3; i++)
+        // wild spiky rocker mane
+        var xy = new List<float>();
+        for (int i = 0; i <= 18; i++)
         {
-            using var s = Curve(i * 12, -100, i * 30, -40, i * 34, 50);
-            Stroke(x.C, s, Dark(Hair, 0.25f), 4);
+            float ang = (150 + i * 240f / 18) * MathF.PI / 180;
+            float rr = i % 2 == 0 ? 98 : 132;
+            xy.Add(MathF.Cos(ang) * rr * 0.95f);
+            xy.Add(-6 + MathF.Sin(ang) * rr);
         }
+        xy.AddRange(new float[] { 96, 100, 60, 50, 0, 40, -60, 50, -96, 100 });
+        using var m = Poly(xy.ToArray());
+        Fill(x.C, m, Hair);
     }
 
     public override void Head(Ctx x)
