@@ -1,0 +1,118 @@
+using KnockoutColumn.AssetForge;
+using KnockoutColumn.Engine;
+using KnockoutColumn.Engine.Data;
+using KnockoutColumn.Engine.Diagnostics;
+using KnockoutColumn.Engine.Storage;
+using KnockoutColumn.Game;
+
+namespace KnockoutColumn.Tests.Assets;
+
+/// <summary>Every asset the game names loads through the game's own loaders; the committed files are the generator's output.</summary>
+public sealed class GameAssetsTests
+{
+    private static string Root()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "KnockoutColumn.slnx"))) dir = dir.Parent;
+        return dir!.FullName;
+    }
+
+    private static readonly string[] UiNames =
+    {
+        "panel", "panel_dark", "button", "button_pressed", "button_disabled", "button_green", "button_round",
+        "icon_coin", "icon_settings", "icon_sound_on", "icon_sound_off", "icon_pause", "icon_play", "icon_back",
+        "icon_arrow_left", "icon_arrow_right", "icon_lock", "icon_leaderboard", "icon_shop", "icon_gift", "icon_privacy",
+        "icon_close", "flag_en", "flag_es", "gpgs_login", "gpgs_logout", "logo", "timebar_frame", "timebar_fill",
+        "banner_ko", "banner_timeup", "glove_red", "glove_blue", "coin", "floor", "reward_tip_0", "reward_tip_1",
+        "reward_coins_0", "reward_coins_1", "reward_item_tip", "reward_item_coins", "continue_0", "continue_1",
+        "coinbag_small", "coinbag_medium", "coinbag_large", "badge_new_best", "white", "shadow",
+    };
+
+    private const string RequiredGlyphs =
+        "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789 .,:;!?'\"-+/%()&#*=_<>@×ÁÉÍÓÚÜÑáéíóúüñ¿¡";
+
+    [Fact]
+    public void Every_named_asset_loads_through_the_game_loaders_without_an_error_line()
+    {
+        using var log = Log.Capture();
+        PlayerPrefsManager.Store = new MemoryPreferenceStore();
+        var rt = new Runtime(new HeadlessPlatform());
+        var data = new DataDirectory(Path.Combine(Root(), "assets"));
+        rt.SetService(data);
+        var assets = new GameAssets(rt, data);
+
+        // A name missing from the atlas gives the white stand-in and an error line.
+        foreach (var name in UiNames) Assert.Equal("ui_atlas", assets.UiSprite(name).Texture.Name);
+        Assert.True(assets.InlineSprites.Count >= 16);
+        Assert.Equal("icon_coin", assets.InlineSprites[15].Name);
+
+        foreach (var fontName in new[] { "main", "outline" })
+        {
+            var font = assets.Font(fontName);
+            Assert.NotNull(font);
+            var missing = RequiredGlyphs.Where(c => !font!.HasGlyph(c)).ToArray();
+            Assert.True(missing.Length == 0, $"{fontName} lacks: {new string(missing)}");
+        }
+
+        foreach (var venue in Enum.GetValues<UtilsKestrun.VENUES>().Where(v => v != UtilsKestrun.VENUES.DEFAULT))
+        {
+            var sprite = assets.Venue(UtilsKestrun.VenueFileName(venue));
+            Assert.NotNull(sprite);
+            Assert.Equal((1080, 1920), (sprite!.Texture.Width, sprite.Texture.Height));
+        }
+
+        foreach (var fx in new[] { "hit_0", "hit_1", "hit_2", "miss_0", "miss_1", "miss_2", "scream_0", "scream_1", "scream_2", "bell", "coin", "click", "purchase", "buzz" })
+            Assert.NotNull(assets.Sound(fx));
+        foreach (var venue in Enum.GetValues<UtilsKestrun.VENUES>())
+        {
+            var name = UtilsKestrun.VenueFileName(venue);
+            Assert.NotNull(assets.Music(name + "_intro"));
+            Assert.True(assets.Music(name + "_loop")!.Length >= 16f, name);
+        }
+
+        var sprites = rt.CreateObject("sprites").AddComponent<SpritesHandler>();
+        for (var i = 0; i < UtilsKestrun.IMPLEMENTED_SKINS; i++)
+        {
+            var pack = sprites.getSkinSpritesForIndex(i);
+            Sprite?[] all = { pack.enemySpriteRed_Idle, pack.enemySpriteRed_Attack, pack.enemySpriteRed_Dead, pack.enemySpriteRed_Guard,
+                pack.enemySpriteBlue_Idle, pack.enemySpriteBlue_Attack, pack.enemySpriteBlue_Dead, pack.enemySpriteBlue_Guard };
+            Assert.All(all, s => Assert.NotNull(s));
+            Assert.Single(all.Select(s => (s!.Rect.W, s.Rect.H, s.Pivot)).Distinct());
+        }
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
+    public void Shipped_assets_stay_under_forty_megabytes()
+    {
+        var total = new DirectoryInfo(Path.Combine(Root(), "assets")).EnumerateFiles("*", SearchOption.AllDirectories).Sum(f => f.Length);
+        Assert.True(total < 40L * 1024 * 1024, $"assets/ holds {total / 1048576.0:0.0} MB");
+    }
+
+    [Fact]
+    public void Committed_assets_are_exactly_what_the_generator_writes()
+    {
+        var temp = Path.Combine(Path.GetTempPath(), "kc-forge-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var outAssets = Path.Combine(temp, "assets");
+            var outReview = Path.Combine(temp, "review");
+            Directory.CreateDirectory(outAssets);
+            Directory.CreateDirectory(outReview);
+            Characters.Generate(outAssets, outReview);
+            Interface.Generate(outAssets, outReview);
+            Sounds.Generate(outAssets, outReview);
+
+            var committed = Path.Combine(Root(), "assets");
+            var expected = Directory.EnumerateFiles(committed, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(committed, f)).Order().ToArray();
+            var written = Directory.EnumerateFiles(outAssets, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(outAssets, f)).Order().ToArray();
+            Assert.Equal(expected, written);
+            var differing = expected.Where(f => !File.ReadAllBytes(Path.Combine(committed, f)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(outAssets, f)))).ToArray();
+            Assert.True(differing.Length == 0, "regenerate assets: " + string.Join(", ", differing));
+        }
+        finally
+        {
+            try { Directory.Delete(temp, true); } catch (IOException) { }
+        }
+    }
+}
