@@ -351,6 +351,19 @@ internal sealed class Indian : Look
     public override SKColor Skin => Hex(0xb7764a);
     static readonly SKColor Hair = Hex(0x1e1a1c);
 
+    public override void Neck(Ctx x)
+    {
+        Body.Neck(x, Skin);
+        // bead necklace
+        for (int i = 0; i <= 10; i++)
+        {
+            float a = MathF.PI * (0.15f + 0.7f * i / 10);
+            float bx = 200 + MathF.Cos(a) * 52, by = 226 + MathF.Sin(a) * 30;
+            using var bead = Circle(bx, by, i == 5 ? 9 : 6);
+            Fill(x.C, bead, i == 5 ? x.T.Main : (i % 2 == 0 ? Looks.White : Hex(0x8a5a34)), false, 3);
+        }
+    }
+
     public override void HeadBack(Ctx x)
     {
         // one upright feather at the back of the headband
@@ -420,6 +433,21 @@ internal sealed class Torva : Look
     public override float Bulk => 1.06f;
     static readonly SKColor Mask = Hex(0x25222b);
 
+    public override void Sleeve(Ctx x, Arm a, bool upper)
+    {
+        if (!upper || a.Punch) return;
+        var c = x.C;
+        float sx = a.Shoulder.X, sy = a.Shoulder.Y - 8;
+        for (int i = -1; i <= 1; i++)
+        {
+            using var sp = Poly(sx + i * 24 - 10, sy - 20, sx + i * 30, sy - 52, sx + i * 24 + 10, sy - 20);
+            Fill(c, sp, Looks.Steel, true, 4);
+        }
+        using var pad = Ellipse(sx, sy, 46, 32);
+        Fill(c, pad, Mask);
+        for (int i = -1; i <= 1; i++) Dot(c, sx + i * 22, sy - 4, 5, Looks.Steel);
+    }
+
     public override void HeadBack(Ctx x)
     {
         foreach (var s in new[] { -1f, 1f })
@@ -457,6 +485,17 @@ internal sealed class Rocko : Look
     public override string Name => "ROCKO";
     public override SKColor Skin => Hex(0xf0bf94);
     static readonly SKColor Hair = Hex(0xf3c63a);
+
+    public override void Torso(Ctx x)
+    {
+        Body.BareTorso(x);
+        Looks.OnTorso(x, c =>
+        {
+            using var sg = Poly(112, 220, 150, 220, 172, 330, 228, 330, 250, 220, 288, 220, 420, 330, 420, 520, -20, 520, -20, 330);
+            Fill(c, sg, x.T.Main, true, 5);
+            Star(c, 200, 372, 20, Looks.White, 0, 4);
+        });
+    }
 
     public override void Behind(Ctx x)
     {
@@ -510,6 +549,25 @@ internal sealed class Meteoro : Look
     public override string Name => "METEORO";
     public override SKColor Skin => Hex(0xd59a68);
     static readonly SKColor Silver = Hex(0xd2d7de);
+
+    public override void Trunks(Ctx x)
+    {
+        Body.Trunks(x);
+        var c = x.C;
+        float ww = x.R.WaistW + 10;
+        using var belt = Poly(200 - ww, 404, 200 + ww, 404, 200 + ww, 446, 200 - ww, 446);
+        Fill(c, belt, Hex(0x2a2730), false);
+        using var plate = Smooth(200, 384, 262, 392, 270, 426, 248, 462, 200, 470, 152, 462, 130, 426, 138, 392);
+        Fill(c, plate, Looks.Gold);
+        using var inner = Ellipse(200, 427, 36, 26);
+        Fill(c, inner, Light(Looks.Gold, 0.2f), true, 4);
+        Star(c, 200, 427, 16, x.T.Main, 0, 4);
+        foreach (var sd in new[] { -1f, 1f })
+        {
+            using var side = Circle(200 + sd * 100 * x.Look.Bulk, 425, 14);
+            Fill(c, side, Looks.Gold, true, 4);
+        }
+    }
 
     public override void HeadBack(Ctx x)
     {
