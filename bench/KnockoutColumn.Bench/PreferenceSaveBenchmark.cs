@@ -6,6 +6,7 @@ namespace KnockoutColumn.Bench;
 
 /// <summary>One preference write followed by the save to disk (temporary file, flush, rename).</summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class PreferenceSaveBenchmark
 {
     private string dir = "";

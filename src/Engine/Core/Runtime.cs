@@ -20,7 +20,8 @@ public sealed class Runtime
     private readonly List<RuntimeSystem> systems = new();
     private readonly Dictionary<Type, object> services = new();
     private readonly List<SpriteRenderer> renderers = new();
-    private readonly WorldSpriteSorter sorter = new();
+    // A cached delegate: sorting through an IComparer would allocate one every frame.
+    private readonly Comparison<SpriteRenderer> compareSprites = CompareSprites;
     private SpriteRenderer[] sortBuffer = new SpriteRenderer[64];
     private int buildDepth;
 
@@ -209,7 +210,7 @@ public sealed class Runtime
                 r.SortSequence = count;
                 sortBuffer[count++] = r;
             }
-            Array.Sort(sortBuffer, 0, count, sorter);
+            sortBuffer.AsSpan(0, count).Sort(compareSprites);
             for (var i = 0; i < count; i++) { sortBuffer[i].Emit(list, cam); sortBuffer[i] = null!; }
         }
         for (var i = 0; i < systems.Count; i++) systems[i].Draw(list);
@@ -265,15 +266,12 @@ public sealed class Runtime
 
     internal void ReportError(string message) => ErrorSink(message);
 
-    private sealed class WorldSpriteSorter : IComparer<SpriteRenderer>
+    // Farther (larger z) first; then sorting order; then registration for a stable result.
+    private static int CompareSprites(SpriteRenderer a, SpriteRenderer b)
     {
-        // Farther (larger z) first; then sorting order; then registration for a stable result.
-        public int Compare(SpriteRenderer? a, SpriteRenderer? b)
-        {
-            var z = b!.SortKeyZ.CompareTo(a!.SortKeyZ);
-            if (z != 0) return z;
-            var o = a.SortingOrder.CompareTo(b.SortingOrder);
-            return o != 0 ? o : a.SortSequence.CompareTo(b.SortSequence);
-        }
+        var z = b.SortKeyZ.CompareTo(a.SortKeyZ);
+        if (z != 0) return z;
+        var o = a.SortingOrder.CompareTo(b.SortingOrder);
+        return o != 0 ? o : a.SortSequence.CompareTo(b.SortSequence);
     }
 }

@@ -40,7 +40,7 @@ public sealed class AutoplayInput
             nextAction = now + PunchInterval;
             var enemies = runtime.FindComponent<EnemyManager>();
             if (enemies == null) return;
-            var front = enemies.enemies[enemies.currentEnemyIndex];
+            var front = enemies.FrontEnemy;
             var correct = front.getType() == Enemy.ENEMY_TYPE.RED ? Key.Left : Key.Right;
             var wrong = correct == Key.Left ? Key.Right : Key.Left;
             frame.KeysReleased.Add(random.Value < missRate ? wrong : correct);

@@ -22,6 +22,9 @@ public class EnemyManager : Component
     public AudioClip[] hitSounds = Array.Empty<AudioClip>();
     public AudioClip[] missSounds = Array.Empty<AudioClip>();
     internal int currentEnemyIndex;
+
+    /// <summary>The opponent in the front slot, the only one that can be hit.</summary>
+    public Enemy FrontEnemy => enemies[currentEnemyIndex];
     internal int deadEnemies;
     internal bool isWaitingForFirstTap = true;
     public Sprite? enemySpriteRed_Idle, enemySpriteRed_Attack, enemySpriteRed_Dead, enemySpriteRed_Guard;
