@@ -41,7 +41,8 @@ public sealed class GameOptions
             string? Next()
             {
                 if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
-                return args[++i];
+                // An empty value (an unset shell variable) is as good as none; as a path it would crash the start.
+                return string.IsNullOrWhiteSpace(args[++i]) ? null : args[i];
             }
             switch (a)
             {

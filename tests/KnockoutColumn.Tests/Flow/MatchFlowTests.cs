@@ -74,6 +74,8 @@ public class MatchFlowTests
         Assert.False(gui.GameOver_UI.ActiveSelf);
         Assert.Equal(0, score.getCurrentScore());
         Assert.Equal("0", Refs.scoreLabel.Text);
+        Assert.Equal("Hidden", banner.CurrentState);
+        Assert.Equal(0f, Refs.hitFlash.Color.A);
         Assert.True(host.StepUntil(() => State(host) == STATE.READY, 1f));
         Punch(host, 2);
         Assert.Equal(2, score.getCurrentScore());

@@ -1,0 +1,73 @@
+using KnockoutColumn.Game;
+
+namespace KnockoutColumn.Tests.Flow;
+
+/// <summary>The command line the desktop and headless modes start from.</summary>
+public class GameOptionsTests
+{
+    [Theory]
+    [InlineData("", "headless=False seed= frames= autoplay=False miss=0 shot= after=2 data= prefs= assets= help=False")]
+    [InlineData("--headless --seed 1 --frames 3600", "headless=True seed=1 frames=3600 autoplay=False miss=0 shot= after=2 data= prefs= assets= help=False")]
+    [InlineData("--seed -5", "headless=False seed=-5 frames= autoplay=False miss=0 shot= after=2 data= prefs= assets= help=False")]
+    [InlineData("--autoplay", "headless=False seed= frames= autoplay=True miss=0 shot= after=2 data= prefs= assets= help=False")]
+    [InlineData("--autoplay 0.3 --seed 2", "headless=False seed=2 frames= autoplay=True miss=0.3 shot= after=2 data= prefs= assets= help=False")]
+    [InlineData("--autoplay 1", "headless=False seed= frames= autoplay=True miss=1 shot= after=2 data= prefs= assets= help=False")]
+    [InlineData("--autoplay --headless", "headless=True seed= frames= autoplay=True miss=0 shot= after=2 data= prefs= assets= help=False")]
+    [InlineData("--screenshot out.png --after 0.5", "headless=False seed= frames= autoplay=False miss=0 shot=out.png after=0.5 data= prefs= assets= help=False")]
+    [InlineData("--data-dir d --prefs p.json --assets a", "headless=False seed= frames= autoplay=False miss=0 shot= after=2 data=d prefs=p.json assets=a help=False")]
+    [InlineData("-h", "headless=False seed= frames= autoplay=False miss=0 shot= after=2 data= prefs= assets= help=True")]
+    public void Good_command_lines(string line, string expected)
+    {
+        var o = GameOptions.Parse(Split(line), out var error);
+        Assert.Null(error);
+        Assert.NotNull(o);
+        Assert.Equal(expected, Describe(o!));
+    }
+
+    [Theory]
+    [InlineData("--fullscreen", "Unknown option '--fullscreen'.")]
+    [InlineData("--seed", "--seed needs an integer.")]
+    [InlineData("--seed abc", "--seed needs an integer.")]
+    [InlineData("--seed --headless", "--seed needs an integer.")]
+    [InlineData("--seed 99999999999", "--seed needs an integer.")]
+    [InlineData("--seed 1.5", "--seed needs an integer.")]
+    [InlineData("--frames -1", "--frames needs a non-negative integer.")]
+    [InlineData("--frames", "--frames needs a non-negative integer.")]
+    [InlineData("--autoplay 2", "--autoplay miss rate must be between 0 and 1.")]
+    [InlineData("--autoplay -0.1", "--autoplay miss rate must be between 0 and 1.")]
+    [InlineData("--autoplay NaN", "--autoplay miss rate must be between 0 and 1.")]
+    [InlineData("--autoplay 0.3x", "Unknown option '0.3x'.")]
+    [InlineData("--screenshot", "--screenshot needs a file path.")]
+    [InlineData("--screenshot --after 3", "--screenshot needs a file path.")]
+    [InlineData("--after -1", "--after needs a number of seconds.")]
+    [InlineData("--after Infinity", "--after needs a number of seconds.")]
+    [InlineData("--data-dir", "--data-dir needs a folder.")]
+    [InlineData("--prefs", "--prefs needs a file path.")]
+    [InlineData("--assets", "--assets needs a folder.")]
+    [InlineData("--headless stray", "Unknown option 'stray'.")]
+    public void Bad_command_lines_are_refused_with_a_reason(string line, string expected)
+    {
+        Assert.Null(GameOptions.Parse(Split(line), out var error));
+        Assert.Equal(expected, error);
+    }
+
+    // An empty value (an unset shell variable) must be refused here, not crash the start-up later.
+    [Theory]
+    [InlineData("--data-dir", "--data-dir needs a folder.")]
+    [InlineData("--prefs", "--prefs needs a file path.")]
+    [InlineData("--assets", "--assets needs a folder.")]
+    [InlineData("--screenshot", "--screenshot needs a file path.")]
+    public void An_empty_path_is_refused(string option, string expected)
+    {
+        Assert.Null(GameOptions.Parse(new[] { option, "" }, out var error));
+        Assert.Equal(expected, error);
+        Assert.Null(GameOptions.Parse(new[] { option, "  " }, out error));
+        Assert.Equal(expected, error);
+    }
+
+    private static string[] Split(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+
+    private static string Describe(GameOptions o) => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"headless={o.Headless} seed={o.Seed} frames={o.Frames} autoplay={o.Autoplay} miss={o.AutoplayMissRate} " +
+        $"shot={o.ScreenshotPath} after={o.ScreenshotAfter} data={o.DataDir} prefs={o.PrefsPath} assets={o.AssetsDir} help={o.ShowHelp}");
+}
