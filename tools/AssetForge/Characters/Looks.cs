@@ -151,10 +151,17 @@ internal sealed class Kappa : Look
 
     public override void Behind(Ctx x)
     {
-        using var sh = Ellipse(200, 350, x.R.ShoulderW + 26, 150);
+        // the shell shows round the shoulders, with its scute pattern
+        using var sh = Ellipse(200, 340, x.R.ShoulderW + 30, 172);
         Fill(x.C, sh, Shell);
-        using var rim = Ellipse(200, 350, x.R.ShoulderW + 10, 136);
+        using var rim = Ellipse(200, 340, x.R.ShoulderW + 14, 156);
         Stroke(x.C, rim, Dark(Shell, 0.3f), 5);
+        for (int i = -2; i <= 2; i++)
+        {
+            float a = -MathF.PI / 2 + i * 0.5f;
+            Line2(x.C, 200 + MathF.Cos(a) * (x.R.ShoulderW + 14), 340 + MathF.Sin(a) * 156,
+                200 + MathF.Cos(a) * (x.R.ShoulderW + 30), 340 + MathF.Sin(a) * 172, Dark(Shell, 0.3f), 5);
+        }
     }
 
     public override void Torso(Ctx x)
@@ -452,7 +459,7 @@ internal sealed class Torva : Look
     {
         foreach (var s in new[] { -1f, 1f })
         {
-            using var h = Smooth(s * 50, -70, s * 96, -78, s * 120, -124, s * 126, -108, s * 112, -64, s * 72, -34);
+            using var h = Smooth(s * 50, -70, s * 94, -76, s * 116, -114, s * 122, -100, s * 110, -62, s * 72, -34);
             Fill(x.C, h, Hex(0xefe6c8));
         }
     }
