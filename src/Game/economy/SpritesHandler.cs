@@ -62,6 +62,10 @@ public sealed class SpritesHandler : Component
         if (loaded == null)
         {
             Log.Error("Failed to load Sprites!");
+            // With nothing loaded before, keeping "the previous sprites" would leave an invisible
+            // column: dress it in the default skin instead, when that one loads.
+            if (enemySprites[0] == null && index != 0 && SkinArray.Count > 0 && TryLoad(SkinArray[0]) is { } fallback)
+                enemySprites = fallback;
             return;
         }
         enemySprites = loaded;

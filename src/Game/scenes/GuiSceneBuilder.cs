@@ -25,6 +25,8 @@ public static class GuiSceneBuilder
         {
             var o = rt.CreateObject("Scenery " + venues[v]);
             o.Transform.LocalPosition = new Vector3(0, 0, 100);
+            // A little larger than the view so the camera shake never shows its edges.
+            o.Transform.LocalScale = new Vector3(1.12f, 1.12f, 1);
             o.AddComponent<SpriteRenderer>().Sprite = assets.Venue(venues[v]);
             o.SetActive(false);
             sceneries[v] = o;

@@ -1,3 +1,4 @@
+using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Diagnostics;
 using KnockoutColumn.Engine.Storage;
 using KnockoutColumn.Game;
@@ -122,6 +123,9 @@ public class SavedDataFlowTests
             using var log = Log.Capture();
             using var host = HeadlessHost.Create(seed: 61, store: store, assetsDir: assets);
             Assert.Contains("Failed to load Sprites!", log.Errors);
+            // Nothing was loaded before, so the column wears the default skin rather than nothing.
+            Assert.All(host.Find<EnemyManager>().enemies, e =>
+                Assert.StartsWith("boxer_", e.Object.GetComponent<SpriteRenderer>()!.Sprite!.Name));
 
             StartMatch(host);
             Punch(host, 3);
