@@ -10,12 +10,6 @@ namespace KnockoutColumn.Tests.Assets;
 /// <summary>Every asset the game names loads through the game's own loaders; the committed files are the generator's output.</summary>
 public sealed class GameAssetsTests
 {
-    private static string Root()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "KnockoutColumn.slnx"))) dir = dir.Parent;
-        return dir!.FullName;
-    }
 
     private static readonly string[] UiNames =
     {
@@ -37,7 +31,7 @@ public sealed class GameAssetsTests
         using var log = Log.Capture();
         PlayerPrefsManager.Store = new MemoryPreferenceStore();
         var rt = new Runtime(new HeadlessPlatform());
-        var data = new DataDirectory(Path.Combine(Root(), "assets"));
+        var data = new DataDirectory(Path.Combine(TestPaths.RepoRoot(), "assets"));
         rt.SetService(data);
         var assets = new GameAssets(rt, data);
 
@@ -85,7 +79,7 @@ public sealed class GameAssetsTests
     [Fact]
     public void Shipped_assets_stay_under_forty_megabytes()
     {
-        var total = new DirectoryInfo(Path.Combine(Root(), "assets")).EnumerateFiles("*", SearchOption.AllDirectories).Sum(f => f.Length);
+        var total = new DirectoryInfo(Path.Combine(TestPaths.RepoRoot(), "assets")).EnumerateFiles("*", SearchOption.AllDirectories).Sum(f => f.Length);
         Assert.True(total < 40L * 1024 * 1024, $"assets/ holds {total / 1048576.0:0.0} MB");
     }
 
@@ -103,7 +97,7 @@ public sealed class GameAssetsTests
             Interface.Generate(outAssets, outReview);
             Sounds.Generate(outAssets, outReview);
 
-            var committed = Path.Combine(Root(), "assets");
+            var committed = Path.Combine(TestPaths.RepoRoot(), "assets");
             var expected = Directory.EnumerateFiles(committed, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(committed, f)).Order().ToArray();
             var written = Directory.EnumerateFiles(outAssets, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(outAssets, f)).Order().ToArray();
             Assert.Equal(expected, written);

@@ -27,14 +27,8 @@ public class InterfaceAssetsTests
     public static TheoryData<string> Venues() =>
         new("las_vegas", "mexico", "japan", "bamboo", "desert", "dark_woods", "city", "space", "medieval");
 
-    static string Root()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "KnockoutColumn.slnx"))) dir = dir.Parent;
-        return dir?.FullName ?? throw new DirectoryNotFoundException("repository root not found");
-    }
 
-    static string Asset(params string[] parts) => Path.Combine([Root(), "assets", .. parts]);
+    static string Asset(params string[] parts) => Path.Combine([TestPaths.RepoRoot(), "assets", .. parts]);
 
     [Fact]
     public void Atlas_HasEverySprite_InsidePage_WithoutOverlap()

@@ -17,7 +17,7 @@ public class SkinBundleTests
     [MemberData(nameof(Bundles))]
     public void Bundle_holds_two_sheets_of_four_aligned_poses(string bundle)
     {
-        var path = Path.Combine(RepoRoot(), "assets", "skins", bundle);
+        var path = Path.Combine(TestPaths.RepoRoot(), "assets", "skins", bundle);
         Assert.True(File.Exists(path), $"missing skin bundle {path}");
         using var zip = ZipFile.OpenRead(path);
         Assert.Equal(new[] { "sheets.json", "red.png", "blue.png" }, zip.Entries.Select(e => e.FullName).ToArray());
@@ -86,11 +86,4 @@ public class SkinBundleTests
         return (Be(16), Be(20));
     }
 
-    static string RepoRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "KnockoutColumn.slnx")))
-            dir = dir.Parent;
-        return dir?.FullName ?? throw new DirectoryNotFoundException("repository root not found");
-    }
 }

@@ -108,7 +108,7 @@ public class SoundAssetsTests
     [Fact]
     public void Sound_and_music_fit_the_size_budget()
     {
-        var root = Path.Combine(RepoRoot(), "assets");
+        var root = Path.Combine(TestPaths.RepoRoot(), "assets");
         long bytes = new[] { "sounds", "music" }
             .SelectMany(d => Directory.GetFiles(Path.Combine(root, d), "*.wav"))
             .Sum(f => new FileInfo(f).Length);
@@ -152,7 +152,7 @@ public class SoundAssetsTests
         lock (Cache)
         {
             if (Cache.TryGetValue(file, out var hit)) return hit;
-            var path = Path.Combine(RepoRoot(), "assets", file);
+            var path = Path.Combine(TestPaths.RepoRoot(), "assets", file);
             Assert.True(File.Exists(path), $"missing {path}");
             var wav = Parse(File.ReadAllBytes(path), file);
             Cache[file] = wav;
@@ -234,11 +234,4 @@ public class SoundAssetsTests
         return aa > 0 && bb > 0 ? Math.Abs(ab) / Math.Sqrt(aa * bb) : 1.0;
     }
 
-    private static string RepoRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "KnockoutColumn.slnx")))
-            dir = dir.Parent;
-        return dir?.FullName ?? throw new InvalidOperationException("repo root not found");
-    }
 }

@@ -62,18 +62,12 @@ public sealed class WindowTests : IDisposable
 
 internal static class GamePaths
 {
-    public static string RepoRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "KnockoutColumn.slnx"))) dir = dir.Parent;
-        return dir?.FullName ?? throw new InvalidOperationException("repo root not found");
-    }
 
     /// <summary>The desktop build of the same configuration as these tests.</summary>
     public static string DesktopDll()
     {
         var config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
-        var path = Path.Combine(RepoRoot(), "src", "Desktop", "bin", config, "net10.0", "KnockoutColumn.dll");
+        var path = Path.Combine(TestPaths.RepoRoot(), "src", "Desktop", "bin", config, "net10.0", "KnockoutColumn.dll");
         if (!File.Exists(path)) throw new FileNotFoundException("Build the desktop project first", path);
         return path;
     }

@@ -1,0 +1,14 @@
+namespace KnockoutColumn.Tests;
+
+/// <summary>Where the repository and its shipped assets are, seen from the test binaries.</summary>
+internal static class TestPaths
+{
+    public static string RepoRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "KnockoutColumn.slnx"))) dir = dir.Parent;
+        return dir?.FullName ?? throw new DirectoryNotFoundException("repository root not found");
+    }
+
+    public static string Assets => Path.Combine(RepoRoot(), "assets");
+}
