@@ -135,6 +135,22 @@ public class SpritesHandlerTests : IDisposable
         Assert.Equal(new[] { "Failed to load Sprites!" }, log.Errors);
     }
 
+    [Theory]
+    [InlineData((int)UtilsKestrun.SKINS.NINJA)]
+    [InlineData(25)]
+    public void A_broken_first_skin_dresses_the_column_in_boxer(int skin)
+    {
+        CopyReal("boxer");
+        File.WriteAllBytes(Path.Combine(root, "skins", "ninja"), Encoding.ASCII.GetBytes("PK garbage"));
+
+        using var log = Log.Capture();
+        var fields = Fields(handler.getSkinSpritesForIndex(skin));
+
+        Assert.Equal(new[] { "Failed to load Sprites!" }, log.Errors);
+        for (var i = 0; i < 8; i++) Assert.StartsWith(i < 4 ? "boxer_red/" : "boxer_blue/", fields[i]!.Name);
+        Assert.Same(fields[0], handler.getSelectedSkinPortrait());
+    }
+
     [Fact]
     public void The_portrait_is_the_skin_loaded_last_until_the_selected_one_loads_again()
     {
