@@ -89,12 +89,36 @@ public static class Characters
             WarnIfCut(look, poses[i], team, figure);
             using (var figImg = SKImage.FromBitmap(figure))
                 canvas.DrawImage(figImg, 0, 0, SKSamplingOptions.Default, null);
+            FadeBottom(canvas);
             canvas.Restore();
         }
         return bmp;
     }
 
-    // The art must keep clear of the top and side edges (the bottom edge cuts the body on purpose).
+    // The body runs off the bottom of the cell; fading figure and rim together over the last rows
+    // keeps the sprite from ending in a hard slice on the ring and on the game-over portrait.
+    const float FadePx = 70;
+
+    static void FadeBottom(SKCanvas canvas)
+    {
+        // smoothstep sampled into stops: no visible band where the fade starts or ends
+        const int n = 9;
+        var colors = new SKColor[n];
+        var stops = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / (float)(n - 1);
+            float a = 1 - t * t * (3 - 2 * t);
+            colors[i] = SKColors.Black.WithAlpha((byte)MathF.Round(a * 255));
+            stops[i] = t;
+        }
+        float top = SpriteH - FadePx;
+        using var shader = SKShader.CreateLinearGradient(new SKPoint(0, top), new SKPoint(0, SpriteH), colors, stops, SKShaderTileMode.Clamp);
+        using var paint = new SKPaint { Shader = shader, BlendMode = SKBlendMode.DstIn };
+        canvas.DrawRect(new SKRect(0, top, SpriteW, SpriteH), paint);
+    }
+
+    // The art must keep clear of the top and side edges (the bottom edge fades out instead).
     static void WarnIfCut(Look look, Pose pose, Team team, SKBitmap figure)
     {
         var px = figure.GetPixelSpan();
