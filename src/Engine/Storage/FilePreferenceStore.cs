@@ -86,10 +86,16 @@ public sealed class FilePreferenceStore : IPreferenceStore
     {
         if (!File.Exists(FilePath))
         {
-            if (File.Exists(BackupPath) && TryRead(BackupPath, out var fromBackup, out _) == ReadResult.Good)
+            if (!File.Exists(BackupPath)) return; // a first start
+            if (TryRead(BackupPath, out var fromBackup, out var backupProblem) == ReadResult.Good)
             {
                 table.Replace(fromBackup);
                 Log.Warning($"Preferences file {FilePath} was missing; loaded the last good copy");
+            }
+            else
+            {
+                // Saved progress existed but neither copy loads: say so rather than start over silently.
+                Log.Error($"Preferences file {FilePath} was missing and its last good copy could not be read ({backupProblem}); loaded the defaults");
             }
             return;
         }
@@ -196,15 +202,25 @@ public sealed class FilePreferenceStore : IPreferenceStore
                 problem = "not an object";
                 return false;
             }
-            foreach (var entry in doc.RootElement.EnumerateObject())
+            try
             {
-                if (!TryValue(entry.Value, out var value))
+                foreach (var entry in doc.RootElement.EnumerateObject())
                 {
-                    problem = $"bad value for \"{entry.Name}\"";
-                    values.Clear();
-                    return false;
+                    if (!TryValue(entry.Value, out var value))
+                    {
+                        problem = $"bad value for \"{entry.Name}\"";
+                        values.Clear();
+                        return false;
+                    }
+                    values[entry.Name] = value;
                 }
-                values[entry.Name] = value;
+            }
+            catch (InvalidOperationException)
+            {
+                // Well-formed JSON can still hold text that is not valid UTF-16 (a lone surrogate, bad bytes).
+                problem = "unreadable text";
+                values.Clear();
+                return false;
             }
         }
         problem = "";

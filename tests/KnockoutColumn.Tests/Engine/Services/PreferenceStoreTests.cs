@@ -129,6 +129,8 @@ public class PreferenceStoreTests : IDisposable
         { "fractional int", Encoding.UTF8.GetBytes("{\"coins\":{\"t\":\"i\",\"v\":1.5}}") },
         { "unknown kind", Encoding.UTF8.GetBytes("{\"coins\":{\"t\":\"f\",\"v\":1}}") },
         { "bare value", Encoding.UTF8.GetBytes("{\"coins\":12}") },
+        { "lone surrogate in a key", Encoding.UTF8.GetBytes("{\"\\uD800\":{\"t\":\"i\",\"v\":1}}") },
+        { "bad UTF-8 in a text value", new byte[] { (byte)'{', (byte)'"', (byte)'n', (byte)'"', (byte)':', (byte)'{', (byte)'"', (byte)'t', (byte)'"', (byte)':', (byte)'"', (byte)'s', (byte)'"', (byte)',', (byte)'"', (byte)'v', (byte)'"', (byte)':', (byte)'"', 0xC3, 0x28, (byte)'"', (byte)'}', (byte)'}' } },
     };
 
     [Theory]
@@ -234,6 +236,22 @@ public class PreferenceStoreTests : IDisposable
         Assert.Equal(1, new FilePreferenceStore(PrefsPath).GetInt("coins"));
         Assert.Single(cap.Warnings);
         Assert.Empty(cap.Errors);
+    }
+
+    [Fact]
+    public void A_missing_main_file_with_a_damaged_backup_says_so_once()
+    {
+        var s = new FilePreferenceStore(PrefsPath);
+        s.SetInt("coins", 1);
+        s.Save();
+        s.SetInt("coins", 2);
+        s.Save();
+        File.Delete(PrefsPath);
+        File.WriteAllText(PrefsPath + ".bak", "{\"coins\":");
+
+        using var cap = Log.Capture();
+        Assert.Equal(0, new FilePreferenceStore(PrefsPath).GetInt("coins"));
+        Assert.Single(cap.Errors);
     }
 
     [Fact]
