@@ -204,12 +204,22 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game, IPlatform
     {
         graphics.HardwareModeSwitch = false;
         graphics.IsFullScreen = !graphics.IsFullScreen;
-        if (!graphics.IsFullScreen)
+        if (graphics.IsFullScreen)
+        {
+            // Borderless: the desktop's own mode, no mode switch.
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            graphics.PreferredBackBufferWidth = mode.Width;
+            graphics.PreferredBackBufferHeight = mode.Height;
+        }
+        else
         {
             graphics.PreferredBackBufferWidth = 540;
             graphics.PreferredBackBufferHeight = 960;
         }
         graphics.ApplyChanges();
+        Log.Info(graphics.IsFullScreen
+            ? $"Borderless fullscreen {GraphicsDevice.PresentationParameters.BackBufferWidth}×{GraphicsDevice.PresentationParameters.BackBufferHeight}"
+            : "Windowed 540×960");
     }
 
     private void SaveScreenshot(string path)
