@@ -55,6 +55,8 @@ public sealed class GameApp
         runtime.SetService(data);
         runtime.SetService(services.Assets);
 
+        Log.Info($"Knockout Column starting: user data {userDir}, assets {data.Root}, seed {seed}");
+
         AutoplayInput? autoplay = options.Autoplay ? new AutoplayInput(runtime, new GameRandom(seed ^ 0x5eed), options.AutoplayMissRate) : null;
         var app = new GameApp(runtime, services, autoplay);
         runtime.Scenes.Register(LoadingScene.Index, "Loading", LoadingScene.Build);
