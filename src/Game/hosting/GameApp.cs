@@ -56,6 +56,8 @@ public sealed class GameApp
         runtime.SetService(services.Assets);
 
         Log.Info($"Knockout Column starting: user data {userDir}, assets {data.Root}, seed {seed}");
+        if (!Directory.Exists(data.Root))
+            Log.Error($"The assets folder {data.Root} does not exist; pictures and sounds will be missing (pass --assets DIR)");
 
         AutoplayInput? autoplay = options.Autoplay ? new AutoplayInput(runtime, new GameRandom(seed ^ 0x5eed), options.AutoplayMissRate) : null;
         var app = new GameApp(runtime, services, autoplay);
