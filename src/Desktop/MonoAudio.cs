@@ -14,8 +14,6 @@ internal sealed class MonoAudio : IAudioOutput
     private readonly List<Voice> voices = new();
     private bool silent;
 
-    public bool Silent => silent;
-
     public void Prepare(AudioClip clip)
     {
         if (silent || clip.Native != null || clip.Pcm == null) return;
@@ -37,7 +35,9 @@ internal sealed class MonoAudio : IAudioOutput
         Reap();
         if (voices.Count >= MaxVoices)
         {
+            // The oldest voice makes room; its instance is released, not just stopped.
             voices[0].Stop();
+            voices[0].Dispose();
             voices.RemoveAt(0);
         }
         try
