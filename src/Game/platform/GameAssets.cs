@@ -22,6 +22,7 @@ public sealed class GameAssets
     private readonly Dictionary<string, UiFont?> fonts = new();
     private List<Sprite>? inline;
     private Dictionary<string, JsonElement>? atlasRects;
+    private readonly List<string> inlineNames = new();
     private Texture? atlasPage;
     private Texture? white;
 
@@ -66,22 +67,15 @@ public sealed class GameAssets
         return s;
     }
 
-    /// <summary>The labels' inline sprite set for &lt;sprite=N&gt; tags.</summary>
+    /// <summary>The labels' inline sprite set for &lt;sprite=N&gt; tags, named by the atlas's "inline" list.</summary>
     public IReadOnlyList<Sprite> InlineSprites
     {
         get
         {
             if (inline != null) return inline;
-            inline = new List<Sprite>();
-            var json = data.ReadText("ui/atlas.json");
-            if (json == null) return inline;
-            try
-            {
-                using var doc = JsonDocument.Parse(json);
-                if (doc.RootElement.TryGetProperty("inline", out var arr) && arr.ValueKind == JsonValueKind.Array)
-                    foreach (var n in arr.EnumerateArray()) inline.Add(UiSprite(n.GetString() ?? ""));
-            }
-            catch (JsonException) { }
+            LoadAtlas();
+            inline = new List<Sprite>(inlineNames.Count);
+            foreach (var n in inlineNames) inline.Add(UiSprite(n));
             return inline;
         }
     }
@@ -161,12 +155,15 @@ public sealed class GameAssets
         if (json == null) { Report("Interface atlas ui/atlas.json is missing."); return; }
         try
         {
-            var doc = JsonDocument.Parse(json);
-            var page = doc.RootElement.TryGetProperty("page", out var p) ? p.GetString() ?? "atlas.png" : "atlas.png";
-            foreach (var prop in doc.RootElement.GetProperty("sprites").EnumerateObject()) atlasRects[prop.Name] = prop.Value.Clone();
+            using var doc = JsonDocument.Parse(json);
+            var root = doc.RootElement;
+            var page = root.TryGetProperty("page", out var p) ? p.GetString() ?? "atlas.png" : "atlas.png";
+            foreach (var prop in root.GetProperty("sprites").EnumerateObject()) atlasRects[prop.Name] = prop.Value.Clone();
             var bytes = data.ReadBytes("ui/" + Path.GetFileName(page));
             atlasPage = bytes == null ? null : runtime.Platform.Textures.FromPng("ui_atlas", bytes);
             if (atlasPage == null) Report("Interface atlas page is missing or damaged.");
+            if (root.TryGetProperty("inline", out var arr) && arr.ValueKind == JsonValueKind.Array)
+                foreach (var n in arr.EnumerateArray()) inlineNames.Add(n.GetString() ?? "");
         }
         catch (Exception) { Report("Interface atlas ui/atlas.json is damaged."); }
     }
