@@ -6,13 +6,7 @@ namespace KnockoutColumn.Engine.Ui;
 /// </summary>
 public sealed class Canvas : Component
 {
-    private int sortOrder;
-
-    public int SortOrder
-    {
-        get => sortOrder;
-        set => sortOrder = value;
-    }
+    public int SortOrder { get; set; }
 
     /// <summary>Presses and releases never reach canvases below (or the game), even where nothing here is hit.</summary>
     public bool BlocksInput { get; set; }

@@ -24,16 +24,7 @@ public class Widget : Component
     internal RectF? LayoutClip;
 
     /// <summary>The widget whose layout this object uses (the object's first widget).</summary>
-    private Widget Owner
-    {
-        get
-        {
-            var list = Object.Components;
-            for (var i = 0; i < list.Count; i++)
-                if (list[i] is Widget w && !w.IsRemoved) return w;
-            return this;
-        }
-    }
+    private Widget Owner => LayoutOwnerOf(Object) ?? this;
 
     /// <summary>Anchor corners as fractions of the parent rect, (0,0) = top-left.</summary>
     public Vector2 AnchorMin { get => Owner.anchorMin; set => Owner.anchorMin = value; }
