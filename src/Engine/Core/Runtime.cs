@@ -149,8 +149,6 @@ public sealed class Runtime
         c.Object.RemoveComponent(c);
     }
 
-    internal void OnObjectDestroyed(SceneObject o) { }
-
     internal void DestroySceneObjects(int sceneIndex)
     {
         foreach (var o in objects.ToArray())

@@ -128,7 +128,6 @@ public sealed class SceneObject
         IsDestroyed = true;
         lastActiveInHierarchy = false;
         Transform.SetParent(null);
-        Runtime.OnObjectDestroyed(this);
     }
 
     internal void RemoveComponent(Component c) => components.Remove(c);
