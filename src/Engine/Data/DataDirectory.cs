@@ -51,32 +51,18 @@ public sealed class DataDirectory
 
     public bool Exists(string relativePath) => Resolve(relativePath) is { } full && File.Exists(full);
 
-    public string? ReadText(string relativePath)
-    {
-        var full = Resolve(relativePath);
-        if (full == null) return null;
-        try
-        {
-            return File.ReadAllText(full);
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            return null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Data file {relativePath} could not be read: {e.Message}");
-            return null;
-        }
-    }
+    public string? ReadText(string relativePath) => Read(relativePath, File.ReadAllText);
 
-    public byte[]? ReadBytes(string relativePath)
+    public byte[]? ReadBytes(string relativePath) => Read(relativePath, File.ReadAllBytes);
+
+    // A missing file is an ordinary answer (null); any other read failure is logged.
+    private T? Read<T>(string relativePath, Func<string, T> read) where T : class
     {
         var full = Resolve(relativePath);
         if (full == null) return null;
         try
         {
-            return File.ReadAllBytes(full);
+            return read(full);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
