@@ -18,16 +18,16 @@ public static class GuiSceneBuilder
         var gui = refs.guiHandler = handlerObj.AddComponent<GUI_Handler>();
         handlerObj.AddComponent<DesktopControls>().guiHandler = gui;
 
-        // Venue sceneries stand far behind everything in the world.
-        var sceneries = new SceneObject?[9];
-        var venues = new[] { "las_vegas", "mexico", "japan", "bamboo", "desert", "dark_woods", "city", "space", "medieval" };
-        for (var v = 0; v < venues.Length; v++)
+        // Venue sceneries stand far behind everything in the world, one per venue after DEFAULT.
+        var sceneries = new SceneObject?[Enum.GetValues<UtilsKestrun.VENUES>().Length - 1];
+        for (var v = 0; v < sceneries.Length; v++)
         {
-            var o = rt.CreateObject("Scenery " + venues[v]);
+            var venue = UtilsKestrun.VenueFileName((UtilsKestrun.VENUES)(v + 1));
+            var o = rt.CreateObject("Scenery " + venue);
             o.Transform.LocalPosition = new Vector3(0, 0, 100);
             // A little larger than the view so the camera shake never shows its edges.
             o.Transform.LocalScale = new Vector3(1.12f, 1.12f, 1);
-            o.AddComponent<SpriteRenderer>().Sprite = assets.Venue(venues[v]);
+            o.AddComponent<SpriteRenderer>().Sprite = assets.Venue(venue);
             o.SetActive(false);
             sceneries[v] = o;
         }
@@ -104,7 +104,7 @@ public static class GuiSceneBuilder
         var badge = ui.Image("GO_newHighscoreIcon", go, "badge_new_best", Center, new Vector2(0, -40));
         refs.goNewHighscoreIcon = badge.Object;
         ui.Button("Play Again Button", go, "button_green", Center, new Vector2(0, 320), new Vector2(560, 160),
-            "GUI_StartGameplay", gui.GUI_StartGameplay, caption: "PLAY AGAIN", click: refs.sfxManager.UI_PlayMenuClickSfx);
+            nameof(GUI_Handler.GUI_StartGameplay), gui.GUI_StartGameplay, caption: "PLAY AGAIN", click: refs.sfxManager.UI_PlayMenuClickSfx);
         ui.Button("Close Button", go, "button_round", Center, new Vector2(360, -480), new Vector2(110, 110),
             nameof(GUI_Handler.GUI_HideGameOver), gui.GUI_HideGameOver, icon: "icon_close", click: refs.sfxManager.UI_PlayMenuClickSfx);
         gui.GameOver_UI = go;
