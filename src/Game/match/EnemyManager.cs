@@ -90,8 +90,11 @@ public class EnemyManager : Component
     private void initPositions()
     {
         positions.Clear();
-        for (var i = 0; i < MAX_ENEMIES; i++) positions.Add(new Vector3(0, offset * i - 0.45f, offset * i));
+        for (var i = 0; i < MAX_ENEMIES; i++) positions.Add(SlotPosition(i));
     }
+
+    /// <summary>Slot i of the column: each one a step behind and above the one before.</summary>
+    internal Vector3 SlotPosition(int i) => new(0, offset * i - 0.45f, offset * i);
 
     private void initFirstWave()
     {

@@ -62,23 +62,15 @@ public static class MatchSceneBuilder
     /// <summary>Links the match to the components other builders made (sounds, sprites, screens).</summary>
     public static void Wire(SceneRefs refs)
     {
-        var rt = refs.Services.Runtime;
-        var sfx = refs.sfxManager ?? rt.FindComponent<UI_SFX_Manager>();
-        var sprites = refs.spritesHandler ?? rt.FindComponent<SpritesHandler>();
-        if (sfx != null)
-        {
-            refs.enemyManager.sfxManager = sfx;
-            refs.timeHandler.sfxManager = sfx;
-            foreach (var coin in refs.coins) coin.sfxManager = sfx;
-        }
-        if (sprites != null)
-        {
-            refs.enemyManager.spriteHandler = sprites;
-            refs.gameOverHandler.spritesHandler = sprites;
-        }
+        var sfx = refs.sfxManager;
+        refs.enemyManager.sfxManager = sfx;
+        refs.timeHandler.sfxManager = sfx;
+        foreach (var coin in refs.coins) coin.sfxManager = sfx;
+        refs.enemyManager.spriteHandler = refs.spritesHandler;
+        refs.gameOverHandler.spritesHandler = refs.spritesHandler;
 
-        // The screens show the match interface, add the pause button to it and clear the flash.
-        var gui = rt.FindComponent<GUI_Handler>();
+        // A scene built without the screens' builder still hands the end of a match to its screens.
+        var gui = refs.Services.Runtime.FindComponent<GUI_Handler>();
         if (gui != null) refs.gameOverHandler.guiHandler ??= gui;
     }
 
@@ -114,7 +106,7 @@ public static class MatchSceneBuilder
         {
             var o = rt.CreateObject($"Enemy_{i}", column);
             // Laid out in its slot already, so nothing jumps before the column's own set-up runs.
-            o.Transform.Position = new Vector3(0, manager.offset * i - 0.45f, manager.offset * i);
+            o.Transform.Position = manager.SlotPosition(i);
             o.Transform.LocalScale = new Vector3(Enemy.STAND_SCALE, Enemy.STAND_SCALE, Enemy.STAND_SCALE);
             var renderer = o.AddComponent<SpriteRenderer>();
             renderer.Enabled = false;
