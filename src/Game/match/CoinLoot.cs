@@ -43,12 +43,7 @@ public class CoinLoot : Component
     {
         m_transform ??= Transform;
         m_transform.Position = new Vector3(sourcePosition.X, sourcePosition.Y, sourcePosition.Z - 0.25f);
-        var fx = MatchRandom.Range(Runtime, throwForce.X, throwForce.Y);
-        var fy = MatchRandom.Range(Runtime, throwForce.X, throwForce.Y);
-        m_rigidbody.Constraints = BodyConstraints.None;
-        m_rigidbody.AddForceAtPosition(new Vector2(fx * forceFixer, fy), Vector2.Zero);
-        var r = MatchRandom.Range(Runtime, throwRotation.X, throwRotation.Y);
-        m_rigidbody.AddTorque(r * forceFixer);
+        Flight.Launch(Runtime, m_rigidbody, throwForce, throwRotation, forceFixer);
         isThrown = true;
     }
 
@@ -56,8 +51,7 @@ public class CoinLoot : Component
     {
         if (!isThrown) return;
         isThrown = false;
-        m_rigidbody.Constraints = BodyConstraints.FreezeAll;
-        m_rigidbody.ResetMotion();
+        Flight.Stop(m_rigidbody);
         collisionPosition = m_transform.Position;
         StartRoutine(setActivated());
     }

@@ -113,12 +113,7 @@ public class Enemy : Component
     public void die(int sideFixer, ENEMY_TYPE type)
     {
         if (shouldDropCoin) coinsHandler.flingCoin(m_transform.Position, sideFixer);
-        var r1 = MatchRandom.Range(Runtime, throwForce.X, throwForce.Y);
-        var r2 = MatchRandom.Range(Runtime, throwForce.X, throwForce.Y);
-        m_rigidbody.Constraints = BodyConstraints.None;
-        m_rigidbody.AddForceAtPosition(new Vector2(r1 * sideFixer, r2), Vector2.Zero);
-        var r3 = MatchRandom.Range(Runtime, throwRotation.X, throwRotation.Y);
-        m_rigidbody.AddTorque(r3 * sideFixer);
+        Flight.Launch(Runtime, m_rigidbody, throwForce, throwRotation, sideFixer);
         isCurrentEnemy = false;
         isFading = true;
         enemyManager.OnEnemyDied(type);
@@ -169,12 +164,7 @@ public class Enemy : Component
 
     private Sprite? IdleSprite() => type == ENEMY_TYPE.RED ? enemySpriteRed_Idle : enemySpriteBlue_Idle;
 
-    private void Freeze()
-    {
-        m_rigidbody.Constraints = BodyConstraints.FreezeAll;
-        // A frozen body keeps no speed from its last flight into the next knock-out.
-        m_rigidbody.ResetMotion();
-    }
+    private void Freeze() => Flight.Stop(m_rigidbody);
 
     private IEnumerator<Wait> turnTransparent()
     {
