@@ -20,10 +20,9 @@ public sealed class SpritesHandler : Component
     /// <summary>The catalogue, index = SKINS value.</summary>
     public IReadOnlyList<Skin> SkinArray = SkinCatalogue.All;
 
+    // Empty slots from creation; replaced as a whole by each successful load.
     private Sprite?[] enemySprites = new Sprite?[SLOTS];
     private readonly LinkedList<(string Bundle, Dictionary<string, Texture> Pages)> pageCache = new();
-
-    protected override void OnCreated() => enemySprites = new Sprite?[SLOTS];
 
     /// <summary>Loads the skin selected in the store and returns its eight sprites.</summary>
     public SpritePack getSelectedSkinSprites() => getSkinSpritesForIndex((int)PlayerPrefsManager.getSelectedSkin());
