@@ -47,7 +47,7 @@ public sealed class ScrollView : Widget
     {
         get
         {
-            if (!Measure(out var view, out var content, out var scale)) return 1f;
+            if (!Measure(out var view, out var content, out _)) return 1f;
             var range = content.H - view.H;
             if (range <= 0.001f) return 1f;
             return Math.Clamp(1f - (view.Y - content.Y) / range, 0f, 1f);
@@ -58,7 +58,7 @@ public sealed class ScrollView : Widget
             var range = Math.Max(0, content.H - view.H);
             var n = Math.Clamp(float.IsNaN(value) ? 1f : value, 0f, 1f);
             var targetY = view.Y - (1f - n) * range;
-            MoveContent(new Vector2(0, targetY - content.Y), scale);
+            MoveContent(new Vector2(0, targetY - content.Y), view, content, scale);
         }
     }
 
@@ -77,7 +77,7 @@ public sealed class ScrollView : Widget
             var range = Math.Max(0, content.W - view.W);
             var n = Math.Clamp(float.IsNaN(value) ? 0f : value, 0f, 1f);
             var targetX = view.X - n * range;
-            MoveContent(new Vector2(targetX - content.X, 0), scale);
+            MoveContent(new Vector2(targetX - content.X, 0), view, content, scale);
         }
     }
 
@@ -105,9 +105,9 @@ public sealed class ScrollView : Widget
     /// <summary>Follows a pointer movement in canvas pixels.</summary>
     internal void DragBy(Vector2 delta)
     {
-        if (!Measure(out _, out _, out var scale)) return;
+        if (!Measure(out var view, out var content, out var scale)) return;
         var d = new Vector2(Horizontal ? delta.X : 0, Vertical ? delta.Y : 0);
-        var moved = MoveContent(d, scale);
+        var moved = MoveContent(d, view, content, scale);
         var dt = Runtime.Time.UnscaledDeltaTime;
         if (dt > 0)
         {
@@ -119,11 +119,11 @@ public sealed class ScrollView : Widget
 
     internal void ScrollByWheel(float notches)
     {
-        if (!Measure(out _, out _, out var scale)) return;
+        if (!Measure(out var view, out var content, out var scale)) return;
         velocity = Vector2.Zero;
         // Away from the user scrolls up: content moves down.
         var px = notches * WheelStep;
-        MoveContent(Vertical ? new Vector2(0, px * scale.Y) : new Vector2(px * scale.X, 0), scale);
+        MoveContent(Vertical ? new Vector2(0, px * scale.Y) : new Vector2(px * scale.X, 0), view, content, scale);
     }
 
     internal void Tick(float dt, bool dragging)
@@ -132,7 +132,7 @@ public sealed class ScrollView : Widget
         if (!dragging && velocity != Vector2.Zero && dt > 0)
         {
             var d = new Vector2(Horizontal ? velocity.X * dt * scale.X : 0, Vertical ? -velocity.Y * dt * scale.Y : 0);
-            var moved = MoveContent(d, scale);
+            var moved = MoveContent(d, view, content, scale);
             if (Horizontal && MathF.Abs(moved.X - d.X) > 0.001f) velocity.X = 0;
             if (Vertical && MathF.Abs(moved.Y - d.Y) > 0.001f) velocity.Y = 0;
             if (!Horizontal) velocity.X = 0;
@@ -148,7 +148,7 @@ public sealed class ScrollView : Widget
         else
         {
             // Keep inside the edges when the content or the viewport changed size.
-            MoveContent(Vector2.Zero, scale);
+            MoveContent(Vector2.Zero, view, content, scale);
         }
     }
 
@@ -160,9 +160,7 @@ public sealed class ScrollView : Widget
         if (c == null || c.Object.IsDestroyed) return false;
         view = (Viewport ?? this).Rect;
         content = c.Rect;
-        var parent = c.Transform.Parent;
-        scale = Vector2.One;
-        for (var t = parent; t != null; t = t.Parent)
+        for (var t = c.Transform.Parent; t != null; t = t.Parent)
         {
             if (LayoutOwnerOf(t.Object) is { } w) { scale = w.CanvasScale; break; }
             if (t.Object.GetComponent<Canvas>() != null) break;
@@ -171,9 +169,8 @@ public sealed class ScrollView : Widget
     }
 
     /// <summary>Moves the content by canvas pixels, clamped to its edges; returns the movement made.</summary>
-    private Vector2 MoveContent(Vector2 canvasDelta, Vector2 scale)
+    private Vector2 MoveContent(Vector2 canvasDelta, RectF view, RectF content, Vector2 scale)
     {
-        if (!Measure(out var view, out var content, out _)) return Vector2.Zero;
         var x = content.X + canvasDelta.X;
         var y = content.Y + canvasDelta.Y;
         // Content smaller than the view sits at the top-left.
