@@ -48,8 +48,8 @@ public sealed class GameApp
             Data = data,
             UserDataDir = userDir,
             Options = options,
+            Assets = new GameAssets(runtime, data),
         };
-        services.Assets = new GameAssets(runtime, data);
         runtime.SetService(services);
         runtime.SetService(services.Random);
         runtime.SetService(data);
