@@ -59,20 +59,17 @@ public sealed class HeadlessHost : IDisposable
 
     public void Step(int frames = 1)
     {
-        for (var i = 0; i < frames; i++)
-        {
-            App.Update(FrameTime, next);
-            next.Clear();
-            App.EndFrame();
-        }
+        for (var i = 0; i < frames; i++) Frame(null);
     }
 
     /// <summary>Steps and also builds the draw list, as the window would.</summary>
-    public void StepDrawn(DrawList list)
+    public void StepDrawn(DrawList list) => Frame(list);
+
+    private void Frame(DrawList? list)
     {
         App.Update(FrameTime, next);
         next.Clear();
-        App.Draw(list);
+        if (list != null) App.Draw(list);
         App.EndFrame();
     }
 
