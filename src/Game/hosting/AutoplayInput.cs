@@ -16,6 +16,7 @@ public sealed class AutoplayInput
     private readonly float missRate;
     private double nextAction;
     private double menuSince = -1;
+    private EnemyManager? column;
 
     public AutoplayInput(Runtime runtime, GameRandom random, float missRate)
     {
@@ -38,9 +39,10 @@ public sealed class AutoplayInput
             menuSince = -1;
             if (now < nextAction) return;
             nextAction = now + PunchInterval;
-            var enemies = runtime.FindComponent<EnemyManager>();
-            if (enemies == null) return;
-            var front = enemies.FrontEnemy;
+            // Looked up once per main scene, not on every punch.
+            if (column == null || column.Object.IsDestroyed) column = runtime.FindComponent<EnemyManager>();
+            if (column == null) return;
+            var front = column.FrontEnemy;
             var correct = front.getType() == Enemy.ENEMY_TYPE.RED ? Key.Left : Key.Right;
             var wrong = correct == Key.Left ? Key.Right : Key.Left;
             frame.KeysReleased.Add(random.Value < missRate ? wrong : correct);
