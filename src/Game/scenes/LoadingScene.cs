@@ -40,9 +40,11 @@ public sealed class SceneLoader : Component
 {
     public Transform? progressFill;
     private SceneLoad? load;
+    private float fillWidth;
 
     protected override void OnFirstFrame()
     {
+        fillWidth = progressFill?.Object.GetComponent<SpriteRenderer>()?.Sprite?.WorldSize.X ?? 4f;
         load = Runtime.Scenes.LoadAsync(MainScene.Index);
         SetProgress(0);
     }
@@ -56,9 +58,7 @@ public sealed class SceneLoader : Component
     {
         if (progressFill == null) return;
         // The fill grows from its left end.
-        var sprite = progressFill.Object.GetComponent<SpriteRenderer>()?.Sprite;
-        var width = sprite?.WorldSize.X ?? 4f;
         progressFill.LocalScale = new Vector3(Math.Max(0.001f, p), 1, 1);
-        progressFill.LocalPosition = new Vector3(-width / 2 * (1 - p), progressFill.LocalPosition.Y, progressFill.LocalPosition.Z);
+        progressFill.LocalPosition = new Vector3(-fillWidth / 2 * (1 - p), progressFill.LocalPosition.Y, progressFill.LocalPosition.Z);
     }
 }
