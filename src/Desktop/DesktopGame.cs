@@ -13,6 +13,7 @@ namespace KnockoutColumn.Desktop;
 internal sealed class DesktopGame : Microsoft.Xna.Framework.Game, IPlatform
 {
     private const int CanvasW = 1080, CanvasH = 1920;
+    private const int WindowW = 540, WindowH = 960;
     private static readonly (Keys Xna, EngineKey Key)[] KeyMap =
     {
         (Keys.Left, EngineKey.Left), (Keys.Right, EngineKey.Right), (Keys.Up, EngineKey.Up), (Keys.Down, EngineKey.Down),
@@ -44,8 +45,8 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game, IPlatform
         this.options = options;
         graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = 540,
-            PreferredBackBufferHeight = 960,
+            PreferredBackBufferWidth = WindowW,
+            PreferredBackBufferHeight = WindowH,
             SynchronizeWithVerticalRetrace = true,
             HardwareModeSwitch = false,
         };
@@ -202,7 +203,6 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game, IPlatform
 
     private void ToggleFullscreen()
     {
-        graphics.HardwareModeSwitch = false;
         graphics.IsFullScreen = !graphics.IsFullScreen;
         if (graphics.IsFullScreen)
         {
@@ -213,13 +213,13 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game, IPlatform
         }
         else
         {
-            graphics.PreferredBackBufferWidth = 540;
-            graphics.PreferredBackBufferHeight = 960;
+            graphics.PreferredBackBufferWidth = WindowW;
+            graphics.PreferredBackBufferHeight = WindowH;
         }
         graphics.ApplyChanges();
         Log.Info(graphics.IsFullScreen
             ? $"Borderless fullscreen {GraphicsDevice.PresentationParameters.BackBufferWidth}×{GraphicsDevice.PresentationParameters.BackBufferHeight}"
-            : "Windowed 540×960");
+            : $"Windowed {WindowW}×{WindowH}");
     }
 
     private void SaveScreenshot(string path)

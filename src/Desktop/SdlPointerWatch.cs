@@ -11,8 +11,6 @@ internal static unsafe class SdlPointerWatch
 {
     private const uint SDL_MOUSEBUTTONDOWN = 0x401;
     private const uint SDL_MOUSEBUTTONUP = 0x402;
-    private const uint SDL_FINGERDOWN = 0x700;
-    private const uint SDL_FINGERUP = 0x701;
 
     public readonly record struct PointerEvent(bool Down, int X, int Y);
 
