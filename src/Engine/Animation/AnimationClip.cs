@@ -31,7 +31,6 @@ public sealed class AnimationClip
     public string Name { get; }
     public float Length { get; }
     public bool Loop { get; }
-    public IEnumerable<string> Properties => Curves.Select(c => c.Property);
 
     /// <summary>Adds (or replaces) the curve of a property; keys are sorted by time.</summary>
     public AnimationClip Curve(string property, params Keyframe[] keys)

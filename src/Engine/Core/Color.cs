@@ -12,7 +12,6 @@ public readonly struct Color : IEquatable<Color>
     public static readonly Color Clear = new(0, 0, 0, 0);
     public static readonly Color Red = new(1, 0, 0, 1);
     public static readonly Color Blue = new(0, 0, 1, 1);
-    public static readonly Color Gray = new(0.5f, 0.5f, 0.5f, 1);
 
     public Color WithAlpha(float a) => new(R, G, B, a);
 

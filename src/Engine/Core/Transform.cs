@@ -77,8 +77,6 @@ public sealed class Transform
             LocalScale.Z == 0 ? 0 : (inParent.Z - LocalPosition.Z) / LocalScale.Z);
     }
 
-    public void Translate(Vector3 delta) => Position += delta;
-
     public static Vector2 Rotate(Vector2 v, float degrees)
     {
         if (degrees == 0) return v;

@@ -353,13 +353,6 @@ public sealed class Label : Widget
         return new Vector3(rect.X + caret.X * sx, rect.Y + caret.Y * sy, caret.Z * sy);
     }
 
-    /// <summary>The href of the link drawn at a canvas point, or null.</summary>
-    public string? LinkAt(Vector2 canvasPoint)
-    {
-        var i = LinkIndexAt(canvasPoint);
-        return i >= 0 ? links[i] : null;
-    }
-
     private int LinkIndexAt(Vector2 p)
     {
         if (links.Count == 0 && !dirty) return -1;

@@ -25,7 +25,6 @@ public sealed class UiFont
     public float LineHeight { get; }
     /// <summary>Distance from the top of the line to the baseline.</summary>
     public float Base { get; }
-    public int GlyphCount => glyphs.Count;
 
     /// <summary>The page file named in the font's JSON ("page"), or null.</summary>
     public static string? ReadPageName(string json)
