@@ -5,7 +5,10 @@ using KnockoutColumn.Game;
 
 namespace KnockoutColumn.Bench;
 
-/// <summary>One main-scene frame (update and draw list) of a running autoplay match, headless.</summary>
+/// <summary>
+/// One main-scene frame (update and draw list) of an autoplay match, headless. Autoplay punches every
+/// 0.22 s, so the figure averages punch frames with quiet ones; QuietMatchFrameBenchmark has the latter alone.
+/// </summary>
 [MemoryDiagnoser]
 public class MatchFrameBenchmark
 {
