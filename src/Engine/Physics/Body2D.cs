@@ -37,8 +37,6 @@ public sealed class Body2D : Component
     internal PhysicsSystem? System;
     internal Vector2 PendingForce;
     internal float PendingTorque;
-    internal Vector2 PendingImpulse;
-    internal float PendingAngularImpulse;
     internal bool SettingsDirty = true;
     internal bool MassDirty = true;
     internal bool VelocityDirty;
@@ -122,9 +120,6 @@ public sealed class Body2D : Component
         }
     }
 
-    /// <summary>True when forces can move it: dynamic and not frozen completely.</summary>
-    public bool IsSimulated => bodyType == BodyType.Dynamic && (constraints & BodyConstraints.FreezeAll) != BodyConstraints.FreezeAll;
-
     /// <summary>A force acting at the centre of mass during the next fixed step.</summary>
     public void AddForce(Vector2 force) => PendingForce += Finite(force);
 
@@ -142,25 +137,6 @@ public sealed class Body2D : Component
     /// <summary>Torque in newton-metres (counter-clockwise), acting during the next fixed step.</summary>
     public void AddTorque(float torque) { if (float.IsFinite(torque)) PendingTorque += torque; }
 
-    /// <summary>An instant change of momentum, applied at the next fixed step.</summary>
-    public void AddImpulse(Vector2 impulse) => PendingImpulse += Finite(impulse);
-
-    public void AddImpulseAtPosition(Vector2 impulse, Vector2 worldPoint)
-    {
-        impulse = Finite(impulse);
-        PendingImpulse += impulse;
-        PendingAngularImpulse += Cross(worldPoint - WorldCenter(), impulse);
-    }
-
-    /// <summary>Places the body (and its transform) at a world point; z is kept.</summary>
-    public void MovePosition(Vector2 worldPosition)
-    {
-        var p = Transform.Position;
-        Transform.Position = new Vector3(worldPosition.X, worldPosition.Y, p.Z);
-    }
-
-    public void MoveRotation(float degrees) => Transform.Angle = degrees;
-
     /// <summary>Stops it: velocities zero and forces not yet applied dropped.</summary>
     public void ResetMotion()
     {
@@ -173,7 +149,6 @@ public sealed class Body2D : Component
     internal void ClearPending()
     {
         PendingForce = Vector2.Zero; PendingTorque = 0;
-        PendingImpulse = Vector2.Zero; PendingAngularImpulse = 0;
     }
 
     internal void SetVelocityFromSimulation(Vector2 linear, float angularDegrees)

@@ -249,9 +249,6 @@ public sealed class PhysicsSystem : RuntimeSystem
             var f = body.PendingForce;
             if (f != Vector2.Zero) native.ApplyForce(new AVector2(f.X, f.Y));
             if (body.PendingTorque != 0) native.ApplyTorque(body.PendingTorque);
-            var j = body.PendingImpulse;
-            if (j != Vector2.Zero) native.ApplyLinearImpulse(new AVector2(j.X, j.Y));
-            if (body.PendingAngularImpulse != 0) native.ApplyAngularImpulse(body.PendingAngularImpulse);
             // The world applies gravity once; other scales add or remove the difference.
             var g = body.GravityScale;
             native.IgnoreGravity = g == 0;
