@@ -23,8 +23,6 @@ public sealed class JsonlAnalyticsService : IAnalyticsService
         this.utcNow = utcNow;
     }
 
-    public string FilePath => filePath;
-
     public void Send(string eventName, IReadOnlyList<KeyValuePair<string, object>> parameters)
     {
         try

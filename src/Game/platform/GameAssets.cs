@@ -32,8 +32,6 @@ public sealed class GameAssets
         this.data = data;
     }
 
-    public DataDirectory Data => data;
-
     private bool KeepPcm => runtime.Platform is not HeadlessPlatform;
 
     public Texture WhiteTexture => white ??= runtime.Platform.Textures.Solid("white", 8, 8, Color.White);
@@ -117,8 +115,8 @@ public sealed class GameAssets
         return f;
     }
 
-    /// <summary>Font JSON and its page texture (assets/fonts/&lt;name&gt;.json and .png).</summary>
-    public (string Json, Texture Page)? FontFiles(string name)
+    // Font JSON and its page texture (assets/fonts/<name>.json and the page it names).
+    private (string Json, Texture Page)? FontFiles(string name)
     {
         var json = data.ReadText($"fonts/{name}.json");
         if (json == null) { Report($"Font '{name}' is missing."); return null; }
