@@ -107,11 +107,11 @@ public class EnemyManager : Component
         if (isWaitingForFirstTap)
         {
             isWaitingForFirstTap = false;
-            enemies[currentEnemyIndex].setVisibility(true);
+            FrontEnemy.setVisibility(true);
             GUI_Handler.Instance?.HideEnemyTemplate();
         }
         cameraShake.shake();
-        enemies[currentEnemyIndex].OnTapRegistered(side);
+        FrontEnemy.OnTapRegistered(side);
     }
 
     public void OnEnemyDied(Enemy.ENEMY_TYPE type)
@@ -123,8 +123,8 @@ public class EnemyManager : Component
         deadEnemies++;
         deadSinceLayout++;
         onEnemyDefeated?.Invoke();
-        enemies[currentEnemyIndex].FinishFadeNow();
-        enemies[currentEnemyIndex].setCurrentEnemy(true);
+        FrontEnemy.FinishFadeNow();
+        FrontEnemy.setCurrentEnemy(true);
     }
 
     public int getDeadEnemies() => deadEnemies;
@@ -180,7 +180,7 @@ public class EnemyManager : Component
     public void OnSkinChanged(int skinIndex, bool isSkinUnlocked)
     {
         var pack = spriteHandler.getSkinSpritesForIndex(skinIndex);
-        var front = enemies[currentEnemyIndex].getType();
+        var front = FrontEnemy.getType();
         ShowTemplate(front == Enemy.ENEMY_TYPE.BLUE ? pack.enemySpriteBlue_Idle : pack.enemySpriteRed_Idle, isSkinUnlocked);
     }
 
@@ -203,7 +203,7 @@ public class EnemyManager : Component
 
     public void OnEnemyAttacked() => sfxManager.playRingBellSfx();
 
-    public void onContinue() => enemies[currentEnemyIndex].resetSprite();
+    public void onContinue() => FrontEnemy.resetSprite();
 
     private Sprite? IdleSpriteOf(Enemy.ENEMY_TYPE type) =>
         type == Enemy.ENEMY_TYPE.BLUE ? enemySpriteBlue_Idle : enemySpriteRed_Idle;
