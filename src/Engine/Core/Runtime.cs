@@ -85,7 +85,7 @@ public sealed class Runtime
     public T? FindComponent<T>(bool includeInactive = true) where T : class
     {
         foreach (var c in components)
-            if (c is T t && !c.IsRemoved && !c.Object.IsDestroyed && (includeInactive || c.IsActiveAndEnabled)) return t;
+            if (c is T t && IsFindable(c, includeInactive)) return t;
         return null;
     }
 
@@ -93,9 +93,12 @@ public sealed class Runtime
     {
         var list = new List<T>();
         foreach (var c in components)
-            if (c is T t && !c.IsRemoved && !c.Object.IsDestroyed && (includeInactive || c.IsActiveAndEnabled)) list.Add(t);
+            if (c is T t && IsFindable(c, includeInactive)) list.Add(t);
         return list;
     }
+
+    private static bool IsFindable(Component c, bool includeInactive) =>
+        !c.IsRemoved && !c.Object.IsDestroyed && (includeInactive || c.IsActiveAndEnabled);
 
     public SceneObject? FindObject(string name)
     {
