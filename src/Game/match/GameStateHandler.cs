@@ -36,11 +36,7 @@ public class GameStateHandler : Component
         timeHandler.stopTimer();
     }
 
-    public void resumeGameplay()
-    {
-        StopRoutine(pendingStateRoutine);
-        pendingStateRoutine = StartRoutine(GameplayResumeCoroutine());
-    }
+    public void resumeGameplay() => ReplacePending(GameplayResumeCoroutine());
 
     public void returnToMenu()
     {
@@ -59,8 +55,7 @@ public class GameStateHandler : Component
         timeHandler.resetMatchTime();
         enemyManager.OnGameplayStart(true);
         gameOverHandler.OnGameStart();
-        StopRoutine(pendingStateRoutine);
-        pendingStateRoutine = StartRoutine(GameplayStartCoroutine());
+        ReplacePending(GameplayStartCoroutine());
     }
 
     public void OnGameOver()
@@ -77,8 +72,13 @@ public class GameStateHandler : Component
         timeHandler.resetTimer();
         enemyManager.OnGoingBackToMenu();
         enemyManager.OnGameplayStart(false);
+        ReplacePending(GameplayStartCoroutine());
+    }
+
+    private void ReplacePending(IEnumerator<Wait> routine)
+    {
         StopRoutine(pendingStateRoutine);
-        pendingStateRoutine = StartRoutine(GameplayStartCoroutine());
+        pendingStateRoutine = StartRoutine(routine);
     }
 
     private IEnumerator<Wait> GameplayStartCoroutine()
