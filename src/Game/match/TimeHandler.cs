@@ -44,7 +44,7 @@ public class TimeHandler : Component
     public void resetTimer()
     {
         currentTime = 5f;
-        SetBar(0.5f);
+        resetTimeSliderValue();
         isWaitingForFirstTap = true;
     }
 
