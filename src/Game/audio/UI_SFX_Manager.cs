@@ -18,7 +18,7 @@ public sealed class UI_SFX_Manager : Component
     // Exists from construction so a sound queued during start-up is kept rather than lost or fatal.
     private readonly Queue<AudioClip> audioClipQueue = new();
 
-    /// <summary>Clips waiting to start, oldest first.</summary>
+    /// <summary>How many queued clips have not started yet.</summary>
     public int QueuedCount => audioClipQueue.Count;
 
     public void UI_PlayMenuClickSfx() => Enqueue(sfxMenuClick);
