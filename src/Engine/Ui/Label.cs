@@ -52,7 +52,7 @@ public sealed class Label : Widget
     private Vector3 caret; // x, top, height in label pixels
     private int pressedLink = -1;
 
-    public string Text { get => text; set { value ??= ""; if (!ReferenceEquals(value, text) && value != text) { text = value; dirty = true; } } }
+    public string Text { get => text; set { value ??= ""; if (value != text) { text = value; dirty = true; } } }
     public UiFont? Font { get => font; set { if (font != value) { font = value; dirty = true; } } }
     /// <summary>Used for &lt;b&gt; text when set (an outlined or heavier cut); otherwise bold is drawn twice, offset.</summary>
     public UiFont? BoldFont { get => boldFont; set { if (boldFont != value) { boldFont = value; dirty = true; } } }
@@ -99,8 +99,7 @@ public sealed class Label : Widget
 
     private Vector2 LocalSize(out RectF rect, out Vector2 scale)
     {
-        rect = Rect;
-        scale = CanvasScale;
+        ResolveLayout(out rect, out scale);
         var sx = MathF.Abs(scale.X); var sy = MathF.Abs(scale.Y);
         return new Vector2(sx > 0 ? rect.W / sx : 0, sy > 0 ? rect.H / sy : 0);
     }

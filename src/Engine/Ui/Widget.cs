@@ -59,13 +59,13 @@ public class Widget : Component
     /// <summary>The rect in canvas pixels, scale included, computed now from the hierarchy.</summary>
     public RectF Rect
     {
-        get { Resolve(out var r, out _); return r; }
+        get { ResolveLayout(out var r, out _); return r; }
     }
 
     /// <summary>Product of the local scales from the canvas down to this object (x, y).</summary>
     public Vector2 CanvasScale
     {
-        get { Resolve(out _, out var s); return s; }
+        get { ResolveLayout(out _, out var s); return s; }
     }
 
     /// <summary>This object's alpha times its ancestors'.</summary>
@@ -148,7 +148,8 @@ public class Widget : Component
         return new RectF(cx - o.pivot.X * fw, cy - o.pivot.Y * fh, fw, fh);
     }
 
-    private void Resolve(out RectF rect, out Vector2 scale)
+    /// <summary><see cref="Rect"/> and <see cref="CanvasScale"/> from one walk of the hierarchy.</summary>
+    internal void ResolveLayout(out RectF rect, out Vector2 scale)
     {
         // Walk up to the canvas (or the root) and lay out the chain top-down.
         rect = new RectF(0, 0, Camera2D.CanvasWidth, Camera2D.CanvasHeight);
