@@ -32,11 +32,8 @@ public sealed class GuiUi
 
     public Image Image(string name, SceneObject parent, string sprite, Vector2 anchor, Vector2 pos, Vector2? size = null)
     {
-        var o = rt.CreateObject(name, parent.Transform);
-        var img = o.AddComponent<Image>();
-        img.Sprite = assets.UiSprite(sprite);
-        if (img.Sprite.IsSliced) img.Type = ImageType.Sliced;
-        img.SetLayout(anchor, pos, size ?? new Vector2(img.Sprite.Rect.W, img.Sprite.Rect.H));
+        var img = AtlasImage(rt.CreateObject(name, parent.Transform), sprite);
+        img.SetLayout(anchor, pos, size ?? new Vector2(img.Sprite!.Rect.W, img.Sprite.Rect.H));
         img.RaycastTarget = false;
         return img;
     }
@@ -62,9 +59,7 @@ public sealed class GuiUi
         string operation, Action action, string? caption = null, string? icon = null, Action? click = null)
     {
         var o = rt.CreateObject(name, parent.Transform);
-        var img = o.AddComponent<Image>();
-        img.Sprite = assets.UiSprite(sprite);
-        if (img.Sprite.IsSliced) img.Type = ImageType.Sliced;
+        var img = AtlasImage(o, sprite);
         img.SetLayout(anchor, pos, size);
         var b = o.AddComponent<Button>();
         b.TargetImage = img;
@@ -83,5 +78,14 @@ public sealed class GuiUi
             i.PreserveAspect = true;
         }
         return b;
+    }
+
+    // Atlas sprites that carry a nine-slice border stretch by their slices, not as a whole.
+    private Image AtlasImage(SceneObject o, string sprite)
+    {
+        var img = o.AddComponent<Image>();
+        var s = img.Sprite = assets.UiSprite(sprite);
+        if (s.IsSliced) img.Type = ImageType.Sliced;
+        return img;
     }
 }
