@@ -110,11 +110,7 @@ public static class MatchSceneBuilder
             o.Transform.LocalScale = new Vector3(Enemy.STAND_SCALE, Enemy.STAND_SCALE, Enemy.STAND_SCALE);
             var renderer = o.AddComponent<SpriteRenderer>();
             renderer.Enabled = false;
-            var body = o.AddComponent<Body2D>();
-            body.BodyType = BodyType.Dynamic;
-            body.Constraints = BodyConstraints.FreezeAll;
-            body.GravityScale = ENEMY_GRAVITY_SCALE;
-            body.Mass = 1f;
+            var body = RestingBody(o, ENEMY_GRAVITY_SCALE);
             var box = o.AddComponent<BoxCollider2D>();
             box.Size = new Vector2(1.6f, 2.2f);
             box.Layer = LAYER_ENEMY;
@@ -128,6 +124,17 @@ public static class MatchSceneBuilder
             refs.enemies.Add(enemy);
         }
         manager.enemies = new List<Enemy>(refs.enemies);
+    }
+
+    // Opponents and coins: dynamic bodies of unit mass, held still until their throw.
+    private static Body2D RestingBody(SceneObject o, float gravityScale)
+    {
+        var body = o.AddComponent<Body2D>();
+        body.BodyType = BodyType.Dynamic;
+        body.Constraints = BodyConstraints.FreezeAll;
+        body.GravityScale = gravityScale;
+        body.Mass = 1f;
+        return body;
     }
 
     private static void BuildGloves(Runtime rt, SceneRefs refs, GameAssets? assets)
@@ -182,12 +189,8 @@ public static class MatchSceneBuilder
             var r = o.AddComponent<SpriteRenderer>();
             r.Sprite = sprite;
             r.SortingOrder = 10;
-            var body = o.AddComponent<Body2D>();
-            body.BodyType = BodyType.Dynamic;
-            body.Constraints = BodyConstraints.FreezeAll;
-            body.Mass = 1f;
+            var body = RestingBody(o, COIN_GRAVITY_SCALE);
             body.IsBullet = true;
-            body.GravityScale = COIN_GRAVITY_SCALE;
             var circle = o.AddComponent<CircleCollider2D>();
             circle.Radius = 0.24f;
             circle.Layer = LAYER_COIN;
