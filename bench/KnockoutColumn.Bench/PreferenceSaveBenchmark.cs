@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using KnockoutColumn.Engine.Diagnostics;
 using KnockoutColumn.Engine.Storage;
+using KnockoutColumn.Game;
 
 namespace KnockoutColumn.Bench;
 
@@ -20,8 +21,12 @@ public class PreferenceSaveBenchmark
         dir = Path.Combine(Path.GetTempPath(), "kc-bench-prefs-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         store = new FilePreferenceStore(Path.Combine(dir, "prefs.json"));
-        // A realistic file: the keys a player who owns a few skins has.
-        for (var i = 0; i < 40; i++) store.SetInt($"SKIN_{i}_HIGHSCORE_KEY", i * 3);
+        // A realistic file: a best score and an unlock flag under the game's own keys for every skin.
+        for (var i = 0; i < UtilsKestrun.IMPLEMENTED_SKINS; i++)
+        {
+            store.SetInt(PlayerPrefsManager.SkinScoreKey(i), i * 3);
+            store.SetInt(PlayerPrefsManager.SkinUnlockKey(i), 1);
+        }
         store.SetString("LANGUAGE_KEY", "EN");
         store.Save();
     }
