@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Diagnostics;
 using KnockoutColumn.Game;
 
@@ -9,12 +8,8 @@ namespace KnockoutColumn.Bench;
 /// One main-scene frame (update and draw list) of an autoplay match, headless. Autoplay punches every
 /// 0.22 s, so the figure averages punch frames with quiet ones; QuietMatchFrameBenchmark has the latter alone.
 /// </summary>
-[MemoryDiagnoser]
-public class MatchFrameBenchmark
+public class MatchFrameBenchmark : HostFrameBenchmark
 {
-    private HeadlessHost host = null!;
-    private readonly DrawList list = new();
-
     [GlobalSetup]
     public void Setup()
     {
@@ -23,10 +18,4 @@ public class MatchFrameBenchmark
         // Into a running match, past the first allocations of every pool.
         for (var i = 0; i < 900; i++) host.StepDrawn(list);
     }
-
-    [Benchmark]
-    public void Frame() => host.StepDrawn(list);
-
-    [GlobalCleanup]
-    public void Cleanup() => host.Dispose();
 }

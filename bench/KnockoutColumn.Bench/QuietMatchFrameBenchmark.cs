@@ -9,12 +9,8 @@ namespace KnockoutColumn.Bench;
 /// One main-scene frame of a running match between punches: the bar draining, the column standing,
 /// nothing thrown or flying. Such a frame should allocate nothing.
 /// </summary>
-[MemoryDiagnoser]
-public class QuietMatchFrameBenchmark
+public class QuietMatchFrameBenchmark : HostFrameBenchmark
 {
-    private HeadlessHost host = null!;
-    private readonly DrawList list = new();
-
     [GlobalSetup]
     public void Setup()
     {
@@ -33,10 +29,4 @@ public class QuietMatchFrameBenchmark
         if (host.Find<GameStateHandler>().getCurrentState() != GameStateHandler.STATE.GAMEPLAY || host.Find<ScoreHandler>().currentScore != 1)
             throw new InvalidOperationException("The match did not start with one knock-out.");
     }
-
-    [Benchmark]
-    public void Frame() => host.StepDrawn(list);
-
-    [GlobalCleanup]
-    public void Cleanup() => host.Dispose();
 }
