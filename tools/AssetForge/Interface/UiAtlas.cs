@@ -382,7 +382,8 @@ static class UiAtlas
 
     // ---------- flags and service badges ----------
 
-    static void FlagEn(SKCanvas c, int w, int h)
+    // Dark rounded frame; the canvas is left clipped to the flag's face until the caller restores it.
+    static SKRect BeginFlag(SKCanvas c, int w, int h)
     {
         var rect = new SKRect(4, 4, w - 4, h - 4);
         using var ink = Fill(Ink);
@@ -391,6 +392,12 @@ static class UiAtlas
         using var clip = new SKPath();
         clip.AddRoundRect(rect, 7, 7);
         c.ClipPath(clip, antialias: true);
+        return rect;
+    }
+
+    static void FlagEn(SKCanvas c, int w, int h)
+    {
+        var rect = BeginFlag(c, w, h);
         using var blue = Fill(Hex(0x1E3A8A)); c.DrawRect(rect, blue);
         using var wd = Stroke(SKColors.White, 14, SKStrokeCap.Butt);
         c.DrawLine(rect.Left, rect.Top, rect.Right, rect.Bottom, wd); c.DrawLine(rect.Right, rect.Top, rect.Left, rect.Bottom, wd);
@@ -405,13 +412,7 @@ static class UiAtlas
 
     static void FlagEs(SKCanvas c, int w, int h)
     {
-        var rect = new SKRect(4, 4, w - 4, h - 4);
-        using var ink = Fill(Ink);
-        c.DrawRoundRect(new SKRect(0, 0, w, h), 10, 10, ink);
-        c.Save();
-        using var clip = new SKPath();
-        clip.AddRoundRect(rect, 7, 7);
-        c.ClipPath(clip, antialias: true);
+        var rect = BeginFlag(c, w, h);
         using var red = Fill(Hex(0xC8102E)); c.DrawRect(rect, red);
         using var yellow = Fill(Hex(0xFFC400)); c.DrawRect(new SKRect(0, h * 0.27f, w, h * 0.73f), yellow);
         // Simplified emblem: a small red-and-gold shield.
