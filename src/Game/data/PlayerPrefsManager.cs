@@ -201,5 +201,5 @@ public static class PlayerPrefsManager
     }
 
     // Counters stop at the top instead of wrapping to a negative total.
-    private static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
+    internal static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
 }

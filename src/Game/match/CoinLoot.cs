@@ -76,7 +76,7 @@ public class CoinLoot : Component
             m_transform.Position = initialPosition;
             scoreHandler.addCoins(COIN_VALUE);
             sfxManager.playPickCoinSfx();
-            coinsHandler.currentMatchCoins += COIN_VALUE;
+            coinsHandler.addCurrentMatchCoins(COIN_VALUE);
             movement = 0;
         }
     }

@@ -43,7 +43,7 @@ public class CoinsHandler : Component
         if (currentCoinIndex > MAX_COINS - 1 || currentCoinIndex >= coins.Count) currentCoinIndex = 0;
     }
 
-    public void addCurrentMatchCoins(int coins) => currentMatchCoins += coins;
+    public void addCurrentMatchCoins(int coins) => currentMatchCoins = PlayerPrefsManager.SaturatingAdd(currentMatchCoins, coins);
     public int getCurrentMatchCoins() => currentMatchCoins;
     public int getCoinValue() => COIN_VALUE;
 

@@ -48,14 +48,15 @@ public class ScoreHandler : Component
 
     public void addCoins(int value)
     {
-        coins += value;
+        // A wallet at the top stays there, as the counters do; wrapping would show a debt.
+        coins = PlayerPrefsManager.SaturatingAdd(coins, value);
         PlayerPrefsManager.setPlayerCoins(coins);
         onPlayerCoinsUpdated?.Invoke();
     }
 
     public void substractCoins(int value)
     {
-        coins -= value;
+        coins = PlayerPrefsManager.SaturatingAdd(coins, value == int.MinValue ? int.MaxValue : -value);
         PlayerPrefsManager.setPlayerCoins(coins);
         onPlayerCoinsUpdated?.Invoke();
     }

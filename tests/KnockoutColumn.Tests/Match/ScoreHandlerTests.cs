@@ -75,4 +75,22 @@ public class ScoreHandlerTests
         Assert.False(m.Score.hasEnoughCoins(46));
         Assert.Equal("45", m.Refs.gameplayCoinsLabel.Text);
     }
+
+    [Theory]
+    // stored wallet, change (+ add, - subtract) -> wallet
+    [InlineData(2_147_483_640, 5, 2_147_483_645)]
+    [InlineData(2_147_483_640, 155, int.MaxValue)]
+    [InlineData(int.MaxValue, 5, int.MaxValue)]
+    [InlineData(-2_147_483_640, -100, int.MinValue)]
+    [InlineData(10, -25, -15)]
+    public void The_wallet_stops_at_the_ends_instead_of_wrapping(int stored, int change, int expected)
+    {
+        var store = new MemoryPreferenceStore();
+        store.SetInt("PLAYER_COINS_KEY", stored);
+        var m = new MatchFixture(store: store);
+        if (change >= 0) m.Score.addCoins(change);
+        else m.Score.substractCoins(-change);
+        Assert.Equal((expected, expected), (m.Score.coins, store.GetInt("PLAYER_COINS_KEY")));
+        Assert.Equal(expected.ToString(System.Globalization.CultureInfo.InvariantCulture), m.Refs.gameplayCoinsLabel.Text);
+    }
 }
