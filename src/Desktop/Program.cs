@@ -13,8 +13,30 @@ if (options.ShowHelp)
     Console.WriteLine(GameOptions.Usage);
     return 0;
 }
+if (options.DataDir != null && DataFolderProblem(options.DataDir) is { } problem)
+{
+    Console.Error.WriteLine(problem);
+    return 2;
+}
 if (options.Headless) return HeadlessRunner.Run(options);
 
 using var game = new DesktopGame(options);
 game.Run();
 return game.ExitCode;
+
+// The folder must exist (or be made) before anything opens a file in it.
+static string? DataFolderProblem(string dir)
+{
+    var full = dir;
+    try
+    {
+        full = Path.GetFullPath(dir);
+        if (File.Exists(full)) return $"The data folder {full} is a file; pass a folder to --data-dir.";
+        Directory.CreateDirectory(full);
+        return null;
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+    {
+        return $"The data folder {full} cannot be created: {e.Message}";
+    }
+}
