@@ -32,6 +32,8 @@ static string? DataFolderProblem(string dir)
     {
         full = Path.GetFullPath(dir);
         if (File.Exists(full)) return $"The data folder {full} is a file; pass a folder to --data-dir.";
+        for (var up = Path.GetDirectoryName(full); up != null; up = Path.GetDirectoryName(up))
+            if (File.Exists(up)) return $"The data folder {full} cannot be created: {up} is a file.";
         Directory.CreateDirectory(full);
         return null;
     }
