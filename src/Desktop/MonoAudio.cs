@@ -12,14 +12,21 @@ internal sealed class MonoAudio : IAudioOutput
 {
     private const int MaxVoices = 32;
     private readonly List<Voice> voices = new();
+    private readonly HashSet<AudioClip> refused = new();
     private bool silent;
 
     public void Prepare(AudioClip clip)
     {
-        if (silent || clip.Native != null || clip.Pcm == null) return;
+        if (silent || clip.Native != null || clip.Pcm == null || refused.Contains(clip)) return;
         try
         {
             clip.Native = new SoundEffect(clip.Pcm, clip.SampleRate, clip.Channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono);
+        }
+        catch (ArgumentException e)
+        {
+            // The clip's own format, not the device: only this clip stays quiet.
+            refused.Add(clip);
+            Log.Warning($"Sound '{clip.Name}' cannot be played ({clip.SampleRate} Hz, {clip.Channels} channels: {e.GetType().Name}); it stays silent.");
         }
         catch (Exception e)
         {

@@ -13,6 +13,8 @@ internal sealed class MonoTextures : KnockoutColumn.Engine.ITextureFactory
 
     public EngineTexture? FromPng(string name, byte[] png)
     {
+        // The same gate as headless, before the decoder sees a byte.
+        if (!KnockoutColumn.Engine.Data.PngInfo.TryAccept(name, png, out _, out _)) return null;
         try
         {
             using var ms = new MemoryStream(png, writable: false);
@@ -30,8 +32,9 @@ internal sealed class MonoTextures : KnockoutColumn.Engine.ITextureFactory
             tex.Name = name;
             return new EngineTexture(name, tex.Width, tex.Height, tex);
         }
-        catch (Exception)
+        catch (Exception e)
         {
+            KnockoutColumn.Engine.Diagnostics.Log.Error($"Picture {name} could not be decoded ({e.GetType().Name}).");
             return null;
         }
     }

@@ -18,7 +18,13 @@ public sealed class AudioClip
     public float Length => SampleRate <= 0 ? 0 : (float)Frames / SampleRate;
     public object? Native { get; set; }
 
-    /// <summary>Reads a RIFF/WAVE file with 16-bit PCM; null when it is anything else.</summary>
+    /// <summary>
+    /// The sample rates a clip may have: what every audio backend we drive can play (SoundEffect
+    /// refuses anything else), so a clip that loads here also plays in the window.
+    /// </summary>
+    public const int MinSampleRate = 8000, MaxSampleRate = 48000;
+
+    /// <summary>Reads a RIFF/WAVE file with 16-bit PCM, mono or stereo, at a playable rate; null when it is anything else.</summary>
     public static AudioClip? FromWav(string name, byte[] wav, bool keepPcm = true)
     {
         try
@@ -41,7 +47,7 @@ public sealed class AudioClip
                 }
                 else if (id == "data")
                 {
-                    if (format != 1 || bits != 16 || channels < 1 || channels > 2 || rate <= 0) return null;
+                    if (format != 1 || bits != 16 || channels < 1 || channels > 2 || rate < MinSampleRate || rate > MaxSampleRate) return null;
                     var frames = size / (2 * channels);
                     byte[]? pcm = null;
                     if (keepPcm)

@@ -21,6 +21,11 @@ public sealed partial class SkinBundle
     /// <summary>Larger entries are treated as damage, not read into memory.</summary>
     private const long MaxEntryBytes = 64L * 1024 * 1024;
 
+    // Sheet values outside these are damage. A skin sprite is a few hundred pixels at 200 per unit;
+    // at 1e-30 per unit it would be wider than the float range the physics can hold.
+    public const float MinPpu = 10f, MaxPpu = 10000f;
+    public const int MaxSheets = 64, MaxSpritesPerSheet = 64, MaxNameLength = 64;
+
     private readonly Dictionary<string, byte[]> pages;
 
     private SkinBundle(string name, IReadOnlyDictionary<string, SheetInfo> sheets, Dictionary<string, byte[]> pages)
@@ -75,7 +80,7 @@ public sealed partial class SkinBundle
                     if (png == null) return null;
                     pages[sheet.Page] = png;
                 }
-                if (!PngInfo.TryReadSize(png, out var pw, out var ph)) return null;
+                if (PngInfo.Problem(png, out var pw, out var ph) != null) return null;
                 foreach (var r in sheet.Sprites)
                 {
                     if (r.X < 0 || r.Y < 0 || r.W <= 0 || r.H <= 0) return null;
@@ -125,7 +130,9 @@ public sealed partial class SkinBundle
             if (s.ValueKind != JsonValueKind.Object) return null;
             var page = Text(s, "page");
             var ppu = Number(s, "ppu");
-            if (string.IsNullOrEmpty(page) || ppu is not > 0f || !float.IsFinite(ppu.Value)) return null;
+            if (sheets.Count >= MaxSheets || sheet.Name.Length > MaxNameLength) return null;
+            if (string.IsNullOrEmpty(page) || page.Length > MaxNameLength) return null;
+            if (ppu is not { } p || !(p >= MinPpu && p <= MaxPpu)) return null;
             if (!s.TryGetProperty("sprites", out var spritesJson) || spritesJson.ValueKind != JsonValueKind.Array) return null;
 
             var sprites = new List<SpriteRect>();
@@ -136,9 +143,11 @@ public sealed partial class SkinBundle
                 var name = Text(r, "name");
                 int? x = Int(r, "x"), y = Int(r, "y"), w = Int(r, "w"), h = Int(r, "h");
                 float? px = Number(r, "pivotX"), py = Number(r, "pivotY");
-                if (string.IsNullOrEmpty(name) || !names.Add(name)) return null;
+                if (string.IsNullOrEmpty(name) || name.Length > MaxNameLength || !names.Add(name)) return null;
+                if (sprites.Count >= MaxSpritesPerSheet) return null;
                 if (x == null || y == null || w == null || h == null || px == null || py == null) return null;
-                if (!float.IsFinite(px.Value) || !float.IsFinite(py.Value)) return null;
+                // A pivot is a fraction of the sprite's own rect.
+                if (!(px.Value >= 0f && px.Value <= 1f && py.Value >= 0f && py.Value <= 1f)) return null;
                 sprites.Add(new SpriteRect(name, x.Value, y.Value, w.Value, h.Value, px.Value, py.Value));
             }
             sheets[sheet.Name] = new SheetInfo(page, ppu.Value, sprites.AsReadOnly());

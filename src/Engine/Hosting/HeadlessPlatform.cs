@@ -6,7 +6,7 @@ namespace KnockoutColumn.Engine;
 public sealed class HeadlessTextureFactory : ITextureFactory
 {
     public Texture? FromPng(string name, byte[] png) =>
-        PngInfo.TryReadSize(png, out var w, out var h) ? new Texture(name, w, h) : null;
+        PngInfo.TryAccept(name, png, out var w, out var h) ? new Texture(name, w, h) : null;
 
     public Texture Solid(string name, int width, int height, Color color) => new(name, width, height);
 }

@@ -139,7 +139,7 @@ public sealed class GameAssets
         if (sounds.TryGetValue(key, out var c)) return c;
         var bytes = data.ReadBytes($"{folder}/{name}.wav");
         c = bytes == null ? null : AudioClip.FromWav(name, bytes, KeepPcm);
-        if (c == null) Report($"Sound '{key}.wav' is missing or not 16-bit PCM.");
+        if (c == null) Report($"Sound '{key}.wav' is missing or not 16-bit PCM mono or stereo at {AudioClip.MinSampleRate} to {AudioClip.MaxSampleRate} Hz.");
         else runtime.Platform.Audio.Prepare(c);
         sounds[key] = c;
         return c;

@@ -76,6 +76,44 @@ public sealed class GameAssetsTests
         Assert.Empty(log.Errors);
     }
 
+    private static byte[] Wav(int rate, short channels = 1)
+    {
+        var data = new byte[2 * channels * 64];
+        using var ms = new MemoryStream();
+        using (var w = new BinaryWriter(ms))
+        {
+            w.Write("RIFF"u8); w.Write(36 + data.Length); w.Write("WAVE"u8);
+            w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write(channels); w.Write(rate); w.Write(rate * 2 * channels); w.Write((short)(2 * channels)); w.Write((short)16);
+            w.Write("data"u8); w.Write(data.Length); w.Write(data);
+        }
+        return ms.ToArray();
+    }
+
+    [Theory]
+    [InlineData(96000, false)]
+    [InlineData(7999, false)]
+    [InlineData(48000, true)]
+    [InlineData(8000, true)]
+    public void A_clip_at_a_rate_the_backend_cannot_play_is_refused_alone_with_one_line(int rate, bool plays)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "kc-wav-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(root, "sounds"));
+        try
+        {
+            File.WriteAllBytes(Path.Combine(root, "sounds", "click.wav"), Wav(rate));
+            File.WriteAllBytes(Path.Combine(root, "sounds", "coin.wav"), Wav(44100, 2));
+            var rt = new Runtime(new HeadlessPlatform());
+            var data = new DataDirectory(root);
+            var assets = new GameAssets(rt, data);
+            using var log = Log.Capture();
+
+            Assert.Equal(plays, assets.Sound("click") != null);
+            Assert.NotNull(assets.Sound("coin"));
+            Assert.Equal(plays ? Array.Empty<string>() : new[] { "Sound 'sounds/click.wav' is missing or not 16-bit PCM mono or stereo at 8000 to 48000 Hz." }, log.Errors);
+        }
+        finally { Directory.Delete(root, true); }
+    }
+
     [Fact]
     public void Shipped_assets_stay_under_forty_megabytes()
     {

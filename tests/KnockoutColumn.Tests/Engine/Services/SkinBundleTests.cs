@@ -28,10 +28,12 @@ public class SkinBundleTests : IDisposable
 
     public void Dispose() => temp.Dispose();
 
-    /// <summary>A PNG signature and IHDR chunk: all the reader looks at.</summary>
+    /// <summary>A PNG signature and IHDR chunk, then an empty IDAT and IEND: all the reader looks at.</summary>
     internal static byte[] PngHeader(int width, int height)
     {
-        var b = new byte[33];
+        var b = new byte[33 + 12 + 12];
+        "IDAT"u8.CopyTo(b.AsSpan(37));
+        "IEND"u8.CopyTo(b.AsSpan(49));
         new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A }.CopyTo(b, 0);
         BinaryPrimitives.WriteUInt32BigEndian(b.AsSpan(8), 13);
         "IHDR"u8.CopyTo(b.AsSpan(12));
@@ -96,6 +98,13 @@ public class SkinBundleTests : IDisposable
         { "unknown version", new[] { Json(GoodJson.Replace("\"version\":1", "\"version\":2")), Red, Blue } },
         { "sheets is not an object", new[] { Json("{\"version\":1,\"sheets\":[]}"), Red, Blue } },
         { "ppu is zero", new[] { Json(GoodJson.Replace("\"ppu\":200", "\"ppu\":0")), Red, Blue } },
+        { "ppu is 1e-30", new[] { Json(GoodJson.Replace("\"ppu\":200", "\"ppu\":1e-30")), Red, Blue } },
+        { "ppu is 1e30", new[] { Json(GoodJson.Replace("\"ppu\":200", "\"ppu\":1e30")), Red, Blue } },
+        { "a pivot lies off the sprite", new[] { Json(GoodJson.Replace("\"pivotX\":0.25", "\"pivotX\":-3")), Red, Blue } },
+        { "a pivot is huge", new[] { Json(GoodJson.Replace("\"pivotY\":1}", "\"pivotY\":1e38}")), Red, Blue } },
+        { "a page declares 16384 square", new[] { Json(GoodJson), Red, ("blue.png", PngHeader(16384, 16384)) } },
+        { "a page is cut after its header", new[] { Json(GoodJson), Red, ("blue.png", PngHeader(800, 480)[..33]) } },
+        { "a sheet lists 65 sprites", new[] { Json(GoodJson.Replace("{\"name\":\"attack\"", string.Concat(Enumerable.Range(0, 64).Select(i => $"{{\"name\":\"s{i}\",\"x\":0,\"y\":0,\"w\":1,\"h\":1,\"pivotX\":0,\"pivotY\":0}},")) + "{\"name\":\"attack\"")), Red, Blue } },
     };
 
     [Theory]
@@ -161,5 +170,34 @@ public class SkinBundleTests : IDisposable
         badSignature[1] = (byte)'J';
         foreach (var bytes in new[] { zeroWidth, shortFile, wrongChunk, badSignature, Array.Empty<byte>(), null })
             Assert.False(PngInfo.TryReadSize(bytes, out _, out _));
+    }
+
+    public static TheoryData<string, byte[], string?> PicturesToDecode()
+    {
+        var shipped = File.ReadAllBytes(Path.Combine(TestPaths.Assets, "ui", "atlas.png"));
+        var badKind = PngHeader(4, 4);
+        badKind[24] = 7;
+        return new()
+        {
+            { "the shipped atlas", shipped, null },
+            { "4096 square", PngHeader(4096, 4096), null },
+            { "16384 square", PngHeader(16384, 16384), "it declares 16384×16384 pixels, more than the limit of 4096×4096" },
+            { "4097 wide", PngHeader(4097, 1), "it declares 4097×1 pixels, more than the limit of 4096×4096" },
+            { "bit depth 7", badKind, "its header describes no PNG kind" },
+            { "no IEND", shipped[..^12], "it is cut short" },
+            { "header only", PngHeader(4, 4)[..33], "it is cut short" },
+            { "not a png", new byte[64], "not a PNG" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(PicturesToDecode))]
+    public void A_picture_is_checked_before_decoding_the_same_way_for_every_loader(string what, byte[] png, string? problem)
+    {
+        Assert.True(problem == PngInfo.Problem(png, out _, out _), what);
+        using var cap = Log.Capture();
+        var texture = new KnockoutColumn.Engine.HeadlessTextureFactory().FromPng("venue_test", png);
+        Assert.Equal(problem == null, texture != null);
+        Assert.Equal(problem == null ? Array.Empty<string>() : new[] { $"Picture venue_test is refused: {problem}." }, cap.Errors);
     }
 }
