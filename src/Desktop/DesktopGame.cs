@@ -9,10 +9,9 @@ using EngineKey = KnockoutColumn.Engine.Key;
 
 namespace KnockoutColumn.Desktop;
 
-/// <summary>The native window: draws the 1080×1920 canvas letterboxed, feeds input, plays sound.</summary>
+/// <summary>The native window: draws the reference canvas letterboxed, feeds input, plays sound.</summary>
 internal sealed class DesktopGame : Microsoft.Xna.Framework.Game, IPlatform
 {
-    private const int CanvasW = 1080, CanvasH = 1920;
     private const int WindowW = 540, WindowH = 960;
     private static readonly (Keys Xna, EngineKey Key)[] KeyMap =
     {
@@ -73,7 +72,7 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game, IPlatform
     protected override void LoadContent()
     {
         batch = new SpriteBatch(GraphicsDevice);
-        canvas = new RenderTarget2D(GraphicsDevice, CanvasW, CanvasH, false, SurfaceFormat.Color, DepthFormat.None);
+        canvas = new RenderTarget2D(GraphicsDevice, ReferenceCanvas.Width, ReferenceCanvas.Height, false, SurfaceFormat.Color, DepthFormat.None);
         textures = new MonoTextures(GraphicsDevice);
         app = GameApp.Create(options, this);
         Activated += (_, _) => app.Runtime.SetAppPaused(false);
@@ -85,8 +84,16 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game, IPlatform
         var dt = (float)gameTime.ElapsedGameTime.TotalSeconds;
         ReadInput();
         if (input.KeysReleased.Contains(EngineKey.F11)) ToggleFullscreen();
+        // A frame whose draw MonoGame skips is ended by the runtime's next Update.
         app.Update(dt, input);
         base.Update(gameTime);
+        frames++;
+        if (options.Frames is long max && frames >= max)
+        {
+            app.EndFrame();
+            Console.WriteLine(app.Summary());
+            Exit();
+        }
     }
 
     protected override void Draw(Microsoft.Xna.Framework.GameTime gameTime)
@@ -106,16 +113,10 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game, IPlatform
         base.Draw(gameTime);
 
         app.EndFrame();
-        frames++;
         if (options.ScreenshotPath != null && !screenshotTaken && app.Runtime.Time.Time >= options.ScreenshotAfter)
         {
             screenshotTaken = true;
             SaveScreenshot(options.ScreenshotPath);
-            Exit();
-        }
-        if (options.Frames is long max && frames >= max)
-        {
-            Console.WriteLine(app.Summary());
             Exit();
         }
     }
@@ -154,16 +155,16 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game, IPlatform
 
     private static Rectangle Letterbox(int w, int h)
     {
-        var scale = Math.Min(w / (float)CanvasW, h / (float)CanvasH);
-        var vw = (int)(CanvasW * scale);
-        var vh = (int)(CanvasH * scale);
+        var scale = Math.Min(w / (float)ReferenceCanvas.Width, h / (float)ReferenceCanvas.Height);
+        var vw = (int)(ReferenceCanvas.Width * scale);
+        var vh = (int)(ReferenceCanvas.Height * scale);
         return new Rectangle((w - vw) / 2, (h - vh) / 2, vw, vh);
     }
 
     private System.Numerics.Vector2 ToCanvas(int x, int y)
     {
         if (viewport.Width <= 0) viewport = Letterbox(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
-        return new System.Numerics.Vector2((x - viewport.X) * (CanvasW / (float)viewport.Width), (y - viewport.Y) * (CanvasH / (float)viewport.Height));
+        return new System.Numerics.Vector2((x - viewport.X) * (ReferenceCanvas.Width / (float)viewport.Width), (y - viewport.Y) * (ReferenceCanvas.Height / (float)viewport.Height));
     }
 
     private void ReadInput()
@@ -229,13 +230,13 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game, IPlatform
             var full = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             // Read back the canvas and un-premultiply so the PNG looks as on screen.
-            var data = new XnaColor[CanvasW * CanvasH];
+            var data = new XnaColor[ReferenceCanvas.Width * ReferenceCanvas.Height];
             canvas.GetData(data);
             for (var i = 0; i < data.Length; i++) data[i].A = 255;
-            using var shot = new Texture2D(GraphicsDevice, CanvasW, CanvasH);
+            using var shot = new Texture2D(GraphicsDevice, ReferenceCanvas.Width, ReferenceCanvas.Height);
             shot.SetData(data);
             using var fs = File.Create(full);
-            shot.SaveAsPng(fs, CanvasW, CanvasH);
+            shot.SaveAsPng(fs, ReferenceCanvas.Width, ReferenceCanvas.Height);
             Log.Info($"Screenshot saved to {full}");
         }
         catch (Exception e)

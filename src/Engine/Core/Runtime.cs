@@ -10,6 +10,9 @@ public interface IPlatform
 /// <summary>
 /// One game world: objects, components, routines, systems and scenes, stepped one frame at a time.
 /// A frame is <see cref="Update"/>, then <see cref="Draw"/> (desktop only), then <see cref="EndFrame"/>.
+/// A backend may skip the draw (a minimised window, a slow fixed-step tick) and with it its call to
+/// <see cref="EndFrame"/>: the next <see cref="Update"/> then ends the open frame first, so end-of-frame
+/// routines and deferred destruction never wait on drawing.
 /// </summary>
 public sealed class Runtime
 {
@@ -17,13 +20,12 @@ public sealed class Runtime
     private readonly List<Component> components = new();
     private readonly List<Component> pendingCreated = new();
     private readonly List<SceneObject> pendingDestroy = new();
-    private readonly List<RuntimeSystem> systems = new();
+    // Replaced, never changed in place: a system created during a phase (the interface's white texture
+    // asked for while drawing, say) joins from the next phase instead of shifting the running loop.
+    private RuntimeSystem[] systems = Array.Empty<RuntimeSystem>();
     private readonly Dictionary<Type, object> services = new();
-    private readonly List<SpriteRenderer> renderers = new();
-    // A cached delegate: sorting through an IComparer would allocate one every frame.
-    private readonly Comparison<SpriteRenderer> compareSprites = CompareSprites;
-    private SpriteRenderer[] sortBuffer = new SpriteRenderer[64];
     private int buildDepth;
+    private bool frameOpen;
 
     public Runtime(IPlatform platform)
     {
@@ -40,6 +42,9 @@ public sealed class Runtime
     public Camera2D? MainCamera { get; set; }
     public IReadOnlyList<SceneObject> Objects => objects;
     public bool AppPaused { get; private set; }
+
+    /// <summary>True between <see cref="Update"/> and the <see cref="EndFrame"/> that closes its frame.</summary>
+    public bool IsFrameOpen => frameOpen;
 
     /// <summary>Where hook failures go; the game points it at its log.</summary>
     public Action<string> ErrorSink { get; set; } = s => Console.Error.WriteLine(s);
@@ -61,8 +66,12 @@ public sealed class Runtime
         foreach (var s in systems) if (s is T t) return t;
         var sys = new T { Runtime = this };
         var i = 0;
-        while (i < systems.Count && systems[i].Order <= sys.Order) i++;
-        systems.Insert(i, sys);
+        while (i < systems.Length && systems[i].Order <= sys.Order) i++;
+        var grown = new RuntimeSystem[systems.Length + 1];
+        Array.Copy(systems, grown, i);
+        grown[i] = sys;
+        Array.Copy(systems, i, grown, i + 1, systems.Length - i);
+        systems = grown;
         return sys;
     }
 
@@ -160,15 +169,13 @@ public sealed class Runtime
         foreach (var s in systems) s.SceneSwapped();
     }
 
-    // ---- rendering registry ----
-    internal void RegisterRenderer(SpriteRenderer r) { if (!renderers.Contains(r)) renderers.Add(r); }
-    internal void UnregisterRenderer(SpriteRenderer r) => renderers.Remove(r);
-
     // ---- the frame ----
 
-    /// <summary>Frame steps 1 to 8.</summary>
+    /// <summary>Frame steps 1 to 8, after ending the previous frame if nothing ended it.</summary>
     public void Update(float rawDelta, InputFrame input)
     {
+        EndFrame();
+        frameOpen = true;
         Time.Advance(rawDelta);
         Input.Snapshot(input);
         foreach (var s in systems) s.AfterInput();
@@ -191,35 +198,22 @@ public sealed class Runtime
 
         Routines.RunUpdatePhase();
         var dt = Time.DeltaTime;
-        for (var i = 0; i < systems.Count; i++) systems[i].Animate(dt);
-        for (var i = 0; i < systems.Count; i++) systems[i].Physics(dt);
+        foreach (var s in systems) s.Animate(dt);
+        foreach (var s in systems) s.Physics(dt);
     }
 
-    /// <summary>Frame step 9: world sprites sorted far to near, then the systems' layers (interface).</summary>
+    /// <summary>Frame step 9: every system's layer in order (world sprites, then the interface).</summary>
     public void Draw(DrawList list)
     {
         list.Clear();
-        var cam = MainCamera;
-        if (cam != null && cam.IsActiveAndEnabled)
-        {
-            var count = 0;
-            foreach (var r in renderers)
-            {
-                if (!r.IsActiveAndEnabled || r.Sprite == null || r.Color.A <= 0) continue;
-                if (count == sortBuffer.Length) Array.Resize(ref sortBuffer, count * 2);
-                r.SortKeyZ = r.Transform.Position.Z;
-                r.SortSequence = count;
-                sortBuffer[count++] = r;
-            }
-            sortBuffer.AsSpan(0, count).Sort(compareSprites);
-            for (var i = 0; i < count; i++) { sortBuffer[i].Emit(list, cam); sortBuffer[i] = null!; }
-        }
-        for (var i = 0; i < systems.Count; i++) systems[i].Draw(list);
+        foreach (var s in systems) s.Draw(list);
     }
 
-    /// <summary>Frame step 10 and deferred destruction.</summary>
+    /// <summary>Frame step 10 and deferred destruction; does nothing once the frame has ended.</summary>
     public void EndFrame()
     {
+        if (!frameOpen) return;
+        frameOpen = false;
         Routines.RunEndPhase();
         if (pendingDestroy.Count > 0)
         {
@@ -266,13 +260,4 @@ public sealed class Runtime
     }
 
     internal void ReportError(string message) => ErrorSink(message);
-
-    // Farther (larger z) first; then sorting order; then registration for a stable result.
-    private static int CompareSprites(SpriteRenderer a, SpriteRenderer b)
-    {
-        var z = b.SortKeyZ.CompareTo(a.SortKeyZ);
-        if (z != 0) return z;
-        var o = a.SortingOrder.CompareTo(b.SortingOrder);
-        return o != 0 ? o : a.SortSequence.CompareTo(b.SortSequence);
-    }
 }

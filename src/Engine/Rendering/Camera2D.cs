@@ -2,17 +2,14 @@ using System.Numerics;
 
 namespace KnockoutColumn.Engine;
 
-/// <summary>Orthographic camera over the 1080×1920 portrait canvas; world y points up.</summary>
+/// <summary>Orthographic camera over the <see cref="ReferenceCanvas"/>; world y points up.</summary>
 public sealed class Camera2D : Component
 {
-    public const float CanvasWidth = 1080f;
-    public const float CanvasHeight = 1920f;
-
     /// <summary>Half the visible height in world units.</summary>
     public float OrthographicSize { get; set; } = 4.8f;
     public Color Background { get; set; } = Color.Black;
 
-    public float PixelsPerUnit => CanvasHeight / 2f / OrthographicSize;
+    public float PixelsPerUnit => ReferenceCanvas.Height / 2f / OrthographicSize;
 
     protected override void OnCreated() { Runtime.MainCamera ??= this; }
     protected override void OnDestroyed() { if (Runtime.MainCamera == this) Runtime.MainCamera = null; }
@@ -21,7 +18,7 @@ public sealed class Camera2D : Component
     {
         var c = Transform.Position;
         var ppu = PixelsPerUnit;
-        return new Vector2(CanvasWidth / 2 + (world.X - c.X) * ppu, CanvasHeight / 2 - (world.Y - c.Y) * ppu);
+        return new Vector2(ReferenceCanvas.Width / 2 + (world.X - c.X) * ppu, ReferenceCanvas.Height / 2 - (world.Y - c.Y) * ppu);
     }
 
     /// <summary>A canvas point (pixels, y down) to the world; z is the camera's own.</summary>
@@ -29,6 +26,6 @@ public sealed class Camera2D : Component
     {
         var c = Transform.Position;
         var ppu = PixelsPerUnit;
-        return new Vector3(c.X + (canvas.X - CanvasWidth / 2) / ppu, c.Y - (canvas.Y - CanvasHeight / 2) / ppu, c.Z);
+        return new Vector3(c.X + (canvas.X - ReferenceCanvas.Width / 2) / ppu, c.Y - (canvas.Y - ReferenceCanvas.Height / 2) / ppu, c.Z);
     }
 }

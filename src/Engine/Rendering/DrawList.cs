@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace KnockoutColumn.Engine;
 
-/// <summary>One textured quad in canvas pixels (1080×1920, y down), drawn in list order.</summary>
+/// <summary>One textured quad in <see cref="ReferenceCanvas"/> pixels (y down), drawn in list order.</summary>
 public struct DrawItem
 {
     public Texture Texture;

@@ -12,10 +12,16 @@ public sealed class SpriteRenderer : Component
 
     internal float SortKeyZ;
     internal int SortSequence;
+    private SpriteSystem? system;
 
-    protected override void OnEnabled() => Runtime.RegisterRenderer(this);
-    protected override void OnDisabled() => Runtime.UnregisterRenderer(this);
-    protected override void OnDestroyed() => Runtime.UnregisterRenderer(this);
+    protected override void OnEnabled()
+    {
+        system = Runtime.GetSystem<SpriteSystem>();
+        system.Register(this);
+    }
+
+    protected override void OnDisabled() => system?.Unregister(this);
+    protected override void OnDestroyed() => system?.Unregister(this);
 
     internal void Emit(DrawList list, Camera2D cam)
     {

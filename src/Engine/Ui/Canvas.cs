@@ -1,7 +1,7 @@
 namespace KnockoutColumn.Engine.Ui;
 
 /// <summary>
-/// Root of an interface layer drawn over the world in 1080×1920 reference pixels. Higher
+/// Root of an interface layer drawn over the world in <see cref="ReferenceCanvas"/> pixels. Higher
 /// <see cref="SortOrder"/> draws on top and gets the pointer first.
 /// </summary>
 public sealed class Canvas : Component
@@ -13,8 +13,6 @@ public sealed class Canvas : Component
 
     /// <summary>Opacity of the whole layer.</summary>
     public float Alpha { get; set; } = 1f;
-
-    public static RectF ReferenceRect => new(0, 0, Camera2D.CanvasWidth, Camera2D.CanvasHeight);
 
     internal int Sequence;
     private UiSystem? system;

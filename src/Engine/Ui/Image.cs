@@ -39,7 +39,7 @@ public sealed class Image : Widget
         var sprite = ActiveSprite;
         if (sprite == null)
         {
-            var tex = Runtime.GetSystem<UiSystem>().WhiteTexture;
+            var tex = Runtime.GetSystem<SpriteSystem>().WhiteTexture;
             DrawFilled(list, tex, new RectI(0, 0, tex.Width, tex.Height), rect, color);
             return;
         }

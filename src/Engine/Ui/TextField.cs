@@ -142,7 +142,7 @@ public sealed class TextField : Widget
         if (!focused) return;
         caretClock += Runtime.Time.UnscaledDeltaTime;
         if (CaretBlinkRate > 0 && ((int)(caretClock / CaretBlinkRate) & 1) == 1) return;
-        var tex = Runtime.GetSystem<UiSystem>().WhiteTexture;
+        var tex = Runtime.GetSystem<SpriteSystem>().WhiteTexture;
         var label = TextLabel;
         var rect = LayoutRect;
         float x, top, h;

@@ -11,7 +11,6 @@ public sealed class UiSystem : RuntimeSystem
     private readonly List<Canvas> canvases = new();
     private readonly List<ScrollView> scrollViews = new();
     private int sequence;
-    private Texture? white;
 
     // The pointer gesture in progress.
     private bool pointerActive;
@@ -35,9 +34,6 @@ public sealed class UiSystem : RuntimeSystem
 
     /// <summary>Raised after any button's own click handlers; the interface sound hooks in here.</summary>
     public event Action<Button>? ButtonClicked;
-
-    /// <summary>A small white texture for flat quads (caret, tinted panels without a sprite).</summary>
-    public Texture WhiteTexture => white ??= Runtime.Platform.Textures.Solid("ui-white", 4, 4, Color.White);
 
     internal void Register(Canvas c)
     {
@@ -80,7 +76,7 @@ public sealed class UiSystem : RuntimeSystem
         {
             var c = canvases[i];
             if (!c.IsActiveAndEnabled) continue;
-            Walk(c.Object, Canvas.ReferenceRect, Vector2.One, c.Alpha, null, null);
+            Walk(c.Object, ReferenceCanvas.Rect, Vector2.One, c.Alpha, null, null);
         }
     }
 
@@ -223,7 +219,7 @@ public sealed class UiSystem : RuntimeSystem
             var c = canvases[i];
             if (!c.IsActiveAndEnabled || c.Alpha <= 0) continue;
             var prevClip = list.CurrentClip;
-            Walk(c.Object, Canvas.ReferenceRect, Vector2.One, c.Alpha, null, list);
+            Walk(c.Object, ReferenceCanvas.Rect, Vector2.One, c.Alpha, null, list);
             list.CurrentClip = prevClip;
         }
     }

@@ -152,7 +152,7 @@ public class Widget : Component
     internal void ResolveLayout(out RectF rect, out Vector2 scale)
     {
         // Walk up to the canvas (or the root) and lay out the chain top-down.
-        rect = new RectF(0, 0, Camera2D.CanvasWidth, Camera2D.CanvasHeight);
+        rect = ReferenceCanvas.Rect;
         scale = Vector2.One;
         ResolveChain(Transform, ref rect, ref scale);
     }

@@ -71,7 +71,7 @@ public class CoinsHandler : Component
     internal static Vector2 CounterLocalPosition(Widget counter)
     {
         var c = counter.Rect.Center;
-        return new Vector2(c.X - Camera2D.CanvasWidth / 2, Camera2D.CanvasHeight / 2 - c.Y);
+        return new Vector2(c.X - ReferenceCanvas.Width / 2, ReferenceCanvas.Height / 2 - c.Y);
     }
 
     private void setCoinProgressText(int _coins)

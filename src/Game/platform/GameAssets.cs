@@ -24,7 +24,6 @@ public sealed class GameAssets
     private Dictionary<string, JsonElement>? atlasRects;
     private readonly List<string> inlineNames = new();
     private Texture? atlasPage;
-    private Texture? white;
 
     public GameAssets(Runtime runtime, DataDirectory data)
     {
@@ -33,8 +32,6 @@ public sealed class GameAssets
     }
 
     private bool KeepPcm => runtime.Platform is not HeadlessPlatform;
-
-    public Texture WhiteTexture => white ??= runtime.Platform.Textures.Solid("white", 8, 8, Color.White);
 
     /// <summary>A sprite of the interface atlas (assets/ui/atlas.json).</summary>
     public Sprite UiSprite(string name)
@@ -59,7 +56,8 @@ public sealed class GameAssets
         if (s == null)
         {
             Report($"Interface sprite '{name}' is missing from ui/atlas.json.");
-            s = new Sprite(name, WhiteTexture, new RectI(0, 0, 8, 8), new Vector2(0.5f, 0.5f));
+            var white = runtime.GetSystem<SpriteSystem>().WhiteTexture;
+            s = new Sprite(name, white, new RectI(0, 0, white.Width, white.Height), new Vector2(0.5f, 0.5f));
         }
         ui[name] = s;
         return s;
