@@ -150,6 +150,33 @@ public sealed class FrameTests
         Assert.IsType<InvalidOperationException>(rt.LastException);
     }
 
+    private sealed class Early : RuntimeSystem
+    {
+        public override int Order => -1000;
+    }
+
+    private sealed class CreatesWhileDrawing : RuntimeSystem
+    {
+        public int Draws;
+        public override void Draw(DrawList list)
+        {
+            Draws++;
+            Runtime.GetSystem<Early>();
+        }
+    }
+
+    [Fact]
+    public void A_system_created_during_a_phase_does_not_run_the_phase_again_for_the_others()
+    {
+        var rt = new Runtime(new HeadlessPlatform());
+        var drawer = rt.GetSystem<CreatesWhileDrawing>();
+        rt.Update(0.02f, new InputFrame());
+        rt.Draw(new DrawList());
+        rt.EndFrame();
+        Assert.Equal(1, drawer.Draws);
+        Assert.NotNull(rt.FindSystem<Early>());
+    }
+
     private sealed class Thrower : Component
     {
         protected override void OnFirstFrame() => throw new InvalidOperationException("boom");
