@@ -130,31 +130,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
         return true;
     }
 
-    private string? SetAside(out string? problem)
-    {
-        problem = null;
-        for (var n = 1; n < 100_000; n++)
-        {
-            var target = $"{FilePath}.damaged-{n}";
-            if (File.Exists(target)) continue;
-            try
-            {
-                File.Move(FilePath, target, overwrite: false);
-                return target;
-            }
-            catch (IOException) when (File.Exists(target))
-            {
-                // Someone took the name between the check and the move; try the next one.
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                problem = e.Message;
-                return null;
-            }
-        }
-        problem = "no free name";
-        return null;
-    }
+    private string? SetAside(out string? problem) => StateFile.SetAside(FilePath, out problem);
 
     private enum ReadResult { Good, Damaged, Unreadable }
 

@@ -136,7 +136,9 @@ public sealed class GameAssetsTests
             Sounds.Generate(outAssets, outReview);
 
             var committed = Path.Combine(TestPaths.RepoRoot(), "assets");
-            var expected = Directory.EnumerateFiles(committed, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(committed, f)).Order().ToArray();
+            // Files at the root of assets are data we write by hand (the store catalogue); the generator writes only into folders.
+            var expected = Directory.EnumerateFiles(committed, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(committed, f))
+                .Where(f => Path.GetDirectoryName(f) != "").Order().ToArray();
             var written = Directory.EnumerateFiles(outAssets, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(outAssets, f)).Order().ToArray();
             Assert.Equal(expected, written);
             var differing = expected.Where(f => !File.ReadAllBytes(Path.Combine(committed, f)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(outAssets, f)))).ToArray();

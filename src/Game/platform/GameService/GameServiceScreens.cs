@@ -1,0 +1,143 @@
+using System.Globalization;
+using System.Numerics;
+using KnockoutColumn.Engine;
+using KnockoutColumn.Engine.Ui;
+
+namespace KnockoutColumn.Game;
+
+/// <summary>
+/// The local game service in the window: the leaderboard screen (top ten of each board with dates,
+/// modal, closed by its button) and the short welcome after a sign-in. Built on first use, kept across scenes.
+/// </summary>
+public sealed class GameServiceScreens : IGameServiceScreens
+{
+    public const string CloseOperation = "Leaderboards_Close";
+    public const int SortOrder = 190;
+    public const float WelcomeSeconds = 2.5f;
+
+    private static readonly Vector2 Center = new(0.5f, 0.5f);
+    private readonly Runtime rt;
+    private readonly GameAssets assets;
+    private SceneObject? board;
+    private readonly List<Label[]> rows = new();
+    private readonly List<Label> empties = new();
+    private SceneObject? welcome;
+    private Label? welcomeText;
+
+    public GameServiceScreens(Runtime rt, GameAssets assets)
+    {
+        this.rt = rt;
+        this.assets = assets;
+    }
+
+    public bool LeaderboardsShown => board is { IsDestroyed: false, ActiveSelf: true };
+    public bool WelcomeShown => welcome is { IsDestroyed: false, ActiveSelf: true };
+
+    /// <summary>The texts of one board's rows as shown: rank, player, score, date.</summary>
+    public IReadOnlyList<string[]> RowTexts(int boardIndex) =>
+        rows.Skip(boardIndex * LocalGameService.TopCount).Take(LocalGameService.TopCount)
+            .Where(r => r[0].Object.ActiveSelf).Select(r => r.Select(l => l.Text).ToArray()).ToList();
+
+    public void ShowLeaderboards(IReadOnlyList<LeaderboardView> boards)
+    {
+        if (board == null || board.IsDestroyed) BuildBoard(boards);
+        for (var b = 0; b < boards.Count && b < empties.Count; b++)
+        {
+            var top = boards[b].Top;
+            empties[b].Object.SetActive(top.Count == 0);
+            for (var i = 0; i < LocalGameService.TopCount; i++)
+            {
+                var row = rows[b * LocalGameService.TopCount + i];
+                var has = i < top.Count;
+                foreach (var l in row) l.Object.SetActive(has);
+                if (!has) continue;
+                row[0].Text = (i + 1).ToString(CultureInfo.InvariantCulture);
+                row[1].Text = top[i].Player;
+                row[2].Text = top[i].Score.ToString(CultureInfo.InvariantCulture);
+                row[3].Text = top[i].ReportedUtc.ToLocalTime().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+            }
+        }
+        board!.SetActive(true);
+    }
+
+    public void Close()
+    {
+        if (board is { IsDestroyed: false }) board.SetActive(false);
+    }
+
+    public void ShowSignedIn(string player)
+    {
+        if (welcome == null || welcome.IsDestroyed) BuildWelcome();
+        welcomeText!.Text = "Signed in as " + player;
+        welcome!.GetComponent<HideAfter>()!.Restart(WelcomeSeconds);
+        welcome.SetActive(true);
+    }
+
+    private void BuildBoard(IReadOnlyList<LeaderboardView> boards)
+    {
+        var ui = new GuiUi(rt, assets);
+        board = rt.CreateObject("Leaderboards Screen");
+        board.KeepAcrossScenes();
+        var canvas = board.AddComponent<Canvas>();
+        canvas.SortOrder = SortOrder;
+        canvas.BlocksInput = true;
+        var shade = ui.Image("Shade", board, "white", Vector2.Zero, Vector2.Zero);
+        shade.Stretch();
+        shade.Color = new Color(0, 0, 0, 0.7f);
+        shade.RaycastTarget = true;
+        ui.Image("Panel", board, "panel_dark", Center, Vector2.Zero, new Vector2(1000, 1700));
+        ui.Image("Icon", board, "icon_leaderboard", Center, new Vector2(-330, -760), new Vector2(90, 90));
+        ui.Label("Title", board, "LEADERBOARDS", Center, new Vector2(0, -760), new Vector2(560, 100), 80);
+        ui.Button("Close Button", board, "button_round", Center, new Vector2(420, -760), new Vector2(110, 110),
+            CloseOperation, Close, icon: "icon_close");
+
+        const float rowH = 56;
+        var top = -650f;
+        for (var b = 0; b < boards.Count; b++)
+        {
+            ui.Label("Board " + b, board, boards[b].Name.ToUpperInvariant(), Center, new Vector2(0, top), new Vector2(900, 70), 60).Color = new Color(1f, 0.85f, 0.3f, 1f);
+            ui.Label("Board Header " + b, board, "#      PLAYER                     SCORE        DATE", Center, new Vector2(0, top + 60), new Vector2(900, 40), 30, TextAlignment.MiddleLeft, outline: false).Color = new Color(0.7f, 0.7f, 0.75f, 1f);
+            var y = top + 110;
+            empties.Add(ui.Label("Board Empty " + b, board, "No scores yet", Center, new Vector2(0, y + 60), new Vector2(900, 56), 44, outline: false));
+            for (var i = 0; i < LocalGameService.TopCount; i++, y += rowH)
+            {
+                rows.Add(new[]
+                {
+                    ui.Label($"Rank {b}.{i}", board, "", Center, new Vector2(-410, y), new Vector2(70, rowH), 40, TextAlignment.MiddleLeft, outline: false),
+                    ui.Label($"Player {b}.{i}", board, "", Center, new Vector2(-120, y), new Vector2(440, rowH), 40, TextAlignment.MiddleLeft, outline: false),
+                    ui.Label($"Score {b}.{i}", board, "", Center, new Vector2(170, y), new Vector2(200, rowH), 40, TextAlignment.MiddleRight, outline: false),
+                    ui.Label($"Date {b}.{i}", board, "", Center, new Vector2(370, y), new Vector2(200, rowH), 34, TextAlignment.MiddleRight, outline: false),
+                });
+            }
+            top = y + 40;
+        }
+    }
+
+    private void BuildWelcome()
+    {
+        var ui = new GuiUi(rt, assets);
+        welcome = rt.CreateObject("Game Service Welcome");
+        welcome.KeepAcrossScenes();
+        welcome.AddComponent<Canvas>().SortOrder = SortOrder - 1;
+        welcome.AddComponent<HideAfter>();
+        var bar = ui.Panel("Bar", welcome, stretch: false);
+        bar.GetComponent<Widget>()!.SetLayout(new Vector2(0.5f, 0f), new Vector2(0, 230), new Vector2(760, 120));
+        ui.Image("Back", bar, "panel_dark", Center, Vector2.Zero, new Vector2(760, 120));
+        ui.Image("Icon", bar, "gpgs_login", Center, new Vector2(-310, 0), new Vector2(90, 90));
+        welcomeText = ui.Label("Text", bar, "", Center, new Vector2(50, 0), new Vector2(600, 80), 44, outline: false);
+    }
+
+    /// <summary>Deactivates its object after a number of unscaled seconds.</summary>
+    private sealed class HideAfter : Component
+    {
+        private float left;
+
+        public void Restart(float seconds) => left = seconds;
+
+        protected override void OnFrame()
+        {
+            left -= Runtime.Time.UnscaledDeltaTime;
+            if (left <= 0) Object.SetActive(false);
+        }
+    }
+}

@@ -1,0 +1,141 @@
+using System.Globalization;
+using KnockoutColumn.Engine.Diagnostics;
+using KnockoutColumn.Engine.Storage;
+using Microsoft.Data.Sqlite;
+
+namespace KnockoutColumn.Game;
+
+/// <summary>One kept report of a leaderboard.</summary>
+public readonly record struct LeaderboardEntry(string Player, long Score, DateTime ReportedUtc);
+
+/// <summary>
+/// The local leaderboards (leaderboards.db, SQLite, in the user data folder): every report is kept with
+/// its time. A damaged database is kept aside as leaderboards.db.damaged-N and a fresh one started.
+/// </summary>
+public sealed class LeaderboardDatabase
+{
+    public const string FileName = "leaderboards.db";
+    private const string TimeFormat = "yyyy-MM-dd'T'HH:mm:ss.fff'Z'";
+
+    private readonly string connectionString;
+    private bool ready;
+    private bool failing;
+
+    public LeaderboardDatabase(string path)
+    {
+        FilePath = path;
+        // No pooling: a connection left open would hold the file when a damaged one has to be moved aside.
+        connectionString = new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString();
+    }
+
+    public string FilePath { get; }
+
+    /// <summary>Where a damaged database found at start was moved, or null.</summary>
+    public string? DamagedCopyPath { get; private set; }
+
+    /// <summary>Creates the table when missing and checks the file; safe to call again.</summary>
+    public void Open()
+    {
+        if (ready) return;
+        try
+        {
+            CreateSchema();
+            ready = true;
+        }
+        catch (SqliteException e) when (IsDamage(e))
+        {
+            DamagedCopyPath = StateFile.SetAside(FilePath, out var problem);
+            if (DamagedCopyPath == null)
+            {
+                Log.Error($"Leaderboard database {FilePath} is damaged ({e.Message}) and could not be kept aside ({problem}); scores will not be kept this session");
+                failing = true;
+                return;
+            }
+            Log.Error($"Leaderboard database {FilePath} was damaged ({e.Message}); kept it as {DamagedCopyPath} and started a new one");
+            foreach (var side in new[] { "-wal", "-shm", "-journal" })
+                if (File.Exists(FilePath + side)) StateFile.SetAside(FilePath + side, out _);
+            try
+            {
+                CreateSchema();
+                ready = true;
+            }
+            catch (SqliteException e2) { Fail(e2); }
+        }
+        catch (SqliteException e) { Fail(e); }
+    }
+
+    public void Add(string leaderboard, string player, long score, DateTime reportedUtc)
+    {
+        Open();
+        if (!ready) return;
+        try
+        {
+            using var c = Connect();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "INSERT INTO scores (leaderboard, player, score, reported_at) VALUES ($board, $player, $score, $time)";
+            cmd.Parameters.AddWithValue("$board", leaderboard);
+            cmd.Parameters.AddWithValue("$player", player);
+            cmd.Parameters.AddWithValue("$score", score);
+            cmd.Parameters.AddWithValue("$time", reportedUtc.ToUniversalTime().ToString(TimeFormat, CultureInfo.InvariantCulture));
+            cmd.ExecuteNonQuery();
+            failing = false;
+        }
+        catch (SqliteException e) { Fail(e); }
+    }
+
+    /// <summary>The best reports of a board, highest first; equal scores by who got there first.</summary>
+    public List<LeaderboardEntry> Top(string leaderboard, int count)
+    {
+        var list = new List<LeaderboardEntry>();
+        Open();
+        if (!ready) return list;
+        try
+        {
+            using var c = Connect();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT player, score, reported_at FROM scores WHERE leaderboard = $board ORDER BY score DESC, reported_at ASC, id ASC LIMIT $count";
+            cmd.Parameters.AddWithValue("$board", leaderboard);
+            cmd.Parameters.AddWithValue("$count", count);
+            using var r = cmd.ExecuteReader();
+            while (r.Read())
+            {
+                var time = DateTime.ParseExact(r.GetString(2), TimeFormat, CultureInfo.InvariantCulture,
+                    DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal);
+                list.Add(new LeaderboardEntry(r.GetString(0), r.GetInt64(1), time));
+            }
+        }
+        catch (Exception e) when (e is SqliteException or FormatException) { Fail(e); }
+        return list;
+    }
+
+    private SqliteConnection Connect()
+    {
+        var c = new SqliteConnection(connectionString);
+        c.Open();
+        return c;
+    }
+
+    private void CreateSchema()
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(FilePath));
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        using var c = Connect();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText =
+            "CREATE TABLE IF NOT EXISTS scores (id INTEGER PRIMARY KEY AUTOINCREMENT, leaderboard TEXT NOT NULL, player TEXT NOT NULL, score INTEGER NOT NULL, reported_at TEXT NOT NULL);" +
+            "CREATE INDEX IF NOT EXISTS scores_by_board ON scores (leaderboard, score DESC);";
+        cmd.ExecuteNonQuery();
+        cmd.CommandText = "PRAGMA quick_check";
+        var check = cmd.ExecuteScalar() as string;
+        if (check != "ok") throw new SqliteException($"integrity check: {check}", 11);
+    }
+
+    // SQLITE_CORRUPT (11) and SQLITE_NOTADB (26).
+    private static bool IsDamage(SqliteException e) => e.SqliteErrorCode is 11 or 26;
+
+    private void Fail(Exception e)
+    {
+        if (!failing) Log.Error($"Leaderboard database {FilePath} failed: {e.Message}");
+        failing = true;
+    }
+}

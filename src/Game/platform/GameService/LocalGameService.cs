@@ -1,0 +1,158 @@
+using System.Text.Json;
+using KnockoutColumn.Engine.Diagnostics;
+using KnockoutColumn.Engine.Storage;
+
+namespace KnockoutColumn.Game;
+
+/// <summary>One board as the leaderboard screen shows it.</summary>
+public sealed record LeaderboardView(string Name, IReadOnlyList<LeaderboardEntry> Top);
+
+/// <summary>Where the local game service shows itself.</summary>
+public interface IGameServiceScreens
+{
+    void ShowLeaderboards(IReadOnlyList<LeaderboardView> boards);
+    /// <summary>The short welcome a sign-in shows.</summary>
+    void ShowSignedIn(string player);
+}
+
+/// <summary>
+/// The desktop stand-in for the game service: a local profile and local leaderboards. Whether the
+/// player signed out is kept in game_service.json so a managed sign-in at the next start stays out.
+/// </summary>
+public sealed class LocalGameService : IGameService, IFrameService
+{
+    public const string StateFileName = "game_service.json";
+    public const int TopCount = 10;
+
+    private readonly string statePath;
+    private readonly LeaderboardDatabase database;
+    private readonly Func<DateTime> utcNow;
+    private readonly IGameServiceScreens? screens;
+    private bool activated;
+    private bool stateLoaded;
+    private bool signedOut;
+    private bool stateBlocked;
+    private bool signInPending;
+
+    public LocalGameService(string userDataDir, Func<DateTime> utcNow, IGameServiceScreens? screens, string playerName)
+    {
+        statePath = Path.Combine(userDataDir, StateFileName);
+        database = new LeaderboardDatabase(Path.Combine(userDataDir, LeaderboardDatabase.FileName));
+        this.utcNow = utcNow;
+        this.screens = screens;
+        PlayerName = string.IsNullOrWhiteSpace(playerName) ? "Player" : playerName.Trim();
+    }
+
+    public string PlayerName { get; }
+    public LeaderboardDatabase Database => database;
+    public bool IsInitialized { get; private set; }
+    public bool IsActivated => activated;
+    /// <summary>The player's own sign-out, remembered across starts.</summary>
+    public bool SignedOutByPlayer { get { LoadState(); return signedOut; } }
+
+    public event Action? SignInSucceeded;
+
+    public void Activate()
+    {
+        if (activated) return;
+        activated = true;
+        LoadState();
+        database.Open();
+    }
+
+    public void ManagedSignIn()
+    {
+        if (!CheckActivated("sign in")) return;
+        if (IsInitialized || signedOut) return;
+        signInPending = true;
+    }
+
+    public void SignIn()
+    {
+        if (!CheckActivated("sign in")) return;
+        if (signedOut) { signedOut = false; SaveState(); }
+        if (!IsInitialized) signInPending = true;
+    }
+
+    public void SignOut()
+    {
+        signInPending = false;
+        IsInitialized = false;
+        if (!signedOut) { signedOut = true; SaveState(); }
+    }
+
+    public void ReportScore(long score, string leaderboardName)
+    {
+        if (!IsInitialized) { Log.Warning($"Score {score} for '{leaderboardName}' not reported: not signed in to the game service"); return; }
+        if (!Leaderboards.All.Contains(leaderboardName)) { Log.Warning($"Score {score} not reported: there is no leaderboard '{leaderboardName}'"); return; }
+        database.Add(leaderboardName, PlayerName, score, utcNow());
+    }
+
+    public void ShowLeaderboards()
+    {
+        if (!IsInitialized) { Log.Warning("Leaderboards not shown: not signed in to the game service"); return; }
+        screens?.ShowLeaderboards(Boards());
+    }
+
+    /// <summary>The top ten of each board, Highscore first.</summary>
+    public List<LeaderboardView> Boards() =>
+        Leaderboards.All.Select(b => new LeaderboardView(b, database.Top(b, TopCount))).ToList();
+
+    public void Tick(float unscaledDeltaTime)
+    {
+        if (!signInPending) return;
+        signInPending = false;
+        IsInitialized = true;
+        screens?.ShowSignedIn(PlayerName);
+        try { SignInSucceeded?.Invoke(); }
+        catch (Exception e) { Log.Error($"A sign-in handler failed: {e.GetType().Name}: {e.Message}"); }
+    }
+
+    private bool CheckActivated(string what)
+    {
+        if (activated) return true;
+        Log.Warning($"Game service asked to {what} before it was activated");
+        return false;
+    }
+
+    private void LoadState()
+    {
+        if (stateLoaded) return;
+        stateLoaded = true;
+        if (!File.Exists(statePath)) return;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(statePath));
+            signedOut = doc.RootElement.GetProperty("signedOut").GetBoolean();
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException)
+        {
+            var aside = StateFile.SetAside(statePath, out var problem);
+            if (aside == null) stateBlocked = true;
+            Log.Error(aside != null
+                ? $"Game service state {statePath} was damaged ({e.Message}); kept it as {aside} and started signed in"
+                : $"Game service state {statePath} was damaged ({e.Message}) and could not be kept aside ({problem})");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stateBlocked = true;
+            Log.Error($"Game service state {statePath} could not be read ({e.Message}); a sign-out will not be remembered this session");
+        }
+    }
+
+    private void SaveState()
+    {
+        if (stateBlocked) return;
+        try
+        {
+            StateFile.WriteAtomic(statePath, JsonSerializerUtf8(signedOut));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Game service state {statePath} could not be written: {e.Message}");
+        }
+    }
+
+    private static byte[] JsonSerializerUtf8(bool signedOut) =>
+        System.Text.Encoding.UTF8.GetBytes($"{{\n  \"version\": 1,\n  \"signedOut\": {(signedOut ? "true" : "false")}\n}}\n");
+}

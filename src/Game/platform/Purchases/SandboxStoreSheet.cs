@@ -1,0 +1,81 @@
+using System.Numerics;
+using KnockoutColumn.Engine;
+using KnockoutColumn.Engine.Ui;
+
+namespace KnockoutColumn.Game;
+
+/// <summary>
+/// The sandbox store's confirmation sheet, drawn over everything in the window. Built on first use and
+/// kept across scenes; it says plainly that it is a test store and charges nothing.
+/// </summary>
+public sealed class SandboxStoreSheet : IPurchaseSheet
+{
+    public const string ConfirmOperation = "SandboxStore_Confirm";
+    public const string CancelOperation = "SandboxStore_Cancel";
+    public const int SortOrder = 200;
+
+    private static readonly Vector2 Center = new(0.5f, 0.5f);
+    private readonly Runtime rt;
+    private readonly GameAssets assets;
+    private SceneObject? root;
+    private Image? icon;
+    private Label? title, description, price;
+    private Action? confirm, cancel;
+
+    public SandboxStoreSheet(Runtime rt, GameAssets assets)
+    {
+        this.rt = rt;
+        this.assets = assets;
+    }
+
+    public bool IsShown => root is { IsDestroyed: false, ActiveSelf: true };
+
+    public void Show(StoreProduct product, string priceText, Action confirm, Action cancel)
+    {
+        this.confirm = confirm;
+        this.cancel = cancel;
+        if (root == null || root.IsDestroyed) Build();
+        icon!.Sprite = assets.UiSprite(product.Icon);
+        title!.Text = product.Title;
+        description!.Text = product.Description;
+        price!.Text = priceText;
+        root!.SetActive(true);
+    }
+
+    public void Hide()
+    {
+        confirm = cancel = null;
+        if (root is { IsDestroyed: false }) root.SetActive(false);
+    }
+
+    private void Build()
+    {
+        var ui = new GuiUi(rt, assets);
+        root = rt.CreateObject("Sandbox Store Sheet");
+        root.KeepAcrossScenes();
+        var canvas = root.AddComponent<Canvas>();
+        canvas.SortOrder = SortOrder;
+        canvas.BlocksInput = true;
+        var shade = ui.Image("Shade", root, "white", Vector2.Zero, Vector2.Zero);
+        shade.Stretch();
+        shade.Color = new Color(0, 0, 0, 0.7f);
+        shade.RaycastTarget = true;
+
+        var sheet = ui.Panel("Sheet", root, stretch: false);
+        sheet.GetComponent<Widget>()!.SetLayout(new Vector2(0.5f, 1f), new Vector2(0, -560), new Vector2(1000, 1040));
+        ui.Image("Panel", sheet, "panel", Center, Vector2.Zero, new Vector2(1000, 1040));
+        var strip = ui.Image("Sandbox Strip", sheet, "white", Center, new Vector2(0, -420), new Vector2(880, 130));
+        strip.Color = new Color(0.95f, 0.75f, 0.1f, 1f);
+        ui.Label("Sandbox Title", sheet, "SANDBOX STORE", Center, new Vector2(0, -445), new Vector2(840, 70), 60, outline: false).Color = new Color(0.1f, 0.08f, 0.05f, 1f);
+        ui.Label("Sandbox Note", sheet, "Test purchase - no real money is charged", Center, new Vector2(0, -385), new Vector2(840, 44), 34, outline: false).Color = new Color(0.1f, 0.08f, 0.05f, 1f);
+        icon = ui.Image("Product Icon", sheet, "coinbag_small", Center, new Vector2(0, -210), new Vector2(220, 220));
+        icon.PreserveAspect = true;
+        title = ui.Label("Product Title", sheet, "", Center, new Vector2(0, -50), new Vector2(880, 90), 70);
+        description = ui.Label("Product Description", sheet, "", Center, new Vector2(0, 30), new Vector2(880, 60), 48);
+        price = ui.Label("Product Price", sheet, "", Center, new Vector2(0, 130), new Vector2(880, 110), 96);
+        ui.Button("Cancel Button", sheet, "button", Center, new Vector2(-230, 360), new Vector2(400, 150),
+            CancelOperation, () => cancel?.Invoke(), caption: "CANCEL");
+        ui.Button("Confirm Button", sheet, "button_green", Center, new Vector2(230, 360), new Vector2(400, 150),
+            ConfirmOperation, () => confirm?.Invoke(), caption: "CONFIRM");
+    }
+}

@@ -1,0 +1,200 @@
+using KnockoutColumn.Engine.Diagnostics;
+using KnockoutColumn.Game;
+using Microsoft.Data.Sqlite;
+
+namespace KnockoutColumn.Tests.Platform;
+
+/// <summary>The local game service through its interface: the profile's sign-in rules and the SQLite leaderboards.</summary>
+public sealed class LocalGameServiceTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "kc-gs-" + Guid.NewGuid().ToString("N"));
+    private DateTime now = new(2026, 12, 24, 8, 0, 0, DateTimeKind.Utc);
+
+    public LocalGameServiceTests() => Directory.CreateDirectory(dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    private sealed class Screens : IGameServiceScreens
+    {
+        public List<IReadOnlyList<LeaderboardView>> Shown = new();
+        public List<string> Welcomes = new();
+        public void ShowLeaderboards(IReadOnlyList<LeaderboardView> boards) => Shown.Add(boards);
+        public void ShowSignedIn(string player) => Welcomes.Add(player);
+    }
+
+    private (LocalGameService Service, Screens Screens, List<int> Events) Start(string player = "Tester", bool activate = true)
+    {
+        var screens = new Screens();
+        var s = new LocalGameService(dir, () => now, screens, player);
+        var events = new List<int>();
+        s.SignInSucceeded += () => events.Add(1);
+        if (activate) s.Activate();
+        return (s, screens, events);
+    }
+
+    private LocalGameService SignedIn(string player = "Tester")
+    {
+        var (s, _, _) = Start(player);
+        s.ManagedSignIn();
+        s.Tick(0.016f);
+        Assert.True(s.IsInitialized);
+        return s;
+    }
+
+    [Fact]
+    public void Managed_sign_in_completes_on_the_next_tick_with_one_event_and_a_welcome()
+    {
+        var (s, screens, events) = Start();
+        s.ManagedSignIn();
+        Assert.False(s.IsInitialized);
+        s.Tick(0.016f);
+        Assert.True(s.IsInitialized);
+        Assert.Single(events);
+        Assert.Equal(new[] { "Tester" }, screens.Welcomes);
+        s.ManagedSignIn();
+        s.Tick(0.016f);
+        Assert.Single(events);
+    }
+
+    [Fact]
+    public void A_sign_out_is_remembered_across_starts_until_the_player_signs_in()
+    {
+        var first = SignedIn();
+        first.SignOut();
+        Assert.False(first.IsInitialized);
+
+        var (second, _, events) = Start();
+        second.ManagedSignIn();
+        second.Tick(0.016f);
+        Assert.False(second.IsInitialized);
+        Assert.Empty(events);
+
+        second.SignIn();
+        second.Tick(0.016f);
+        Assert.True(second.IsInitialized);
+        Assert.Single(events);
+
+        var (third, _, _) = Start();
+        third.ManagedSignIn();
+        third.Tick(0.016f);
+        Assert.True(third.IsInitialized);
+    }
+
+    [Fact]
+    public void Sign_in_before_activation_does_nothing_but_warn()
+    {
+        var (s, _, events) = Start(activate: false);
+        using var log = Log.Capture();
+        s.ManagedSignIn();
+        s.Tick(0.016f);
+        Assert.False(s.IsInitialized);
+        Assert.Empty(events);
+        Assert.Single(log.Warnings);
+    }
+
+    [Fact]
+    public void Top_ten_of_each_board_highest_first_with_the_time_of_each_report_and_every_report_kept()
+    {
+        var s = SignedIn();
+        var scores = new long[] { 5, 40, 12, 40, 7, 99, 3, 18, 25, 61, 1, 30 };
+        foreach (var score in scores)
+        {
+            s.ReportScore(score, Leaderboards.Highscore);
+            now = now.AddMinutes(1);
+        }
+        s.ReportScore(321, Leaderboards.EnemiesDefeated);
+
+        var boards = s.Boards();
+        Assert.Equal(new[] { Leaderboards.Highscore, Leaderboards.EnemiesDefeated }, boards.Select(b => b.Name));
+        var top = boards[0].Top;
+        Assert.Equal(new long[] { 99, 61, 40, 40, 30, 25, 18, 12, 7, 5 }, top.Select(e => e.Score));
+        // The first 40 came at minute 1, the second at minute 3: the earlier one ranks first.
+        Assert.Equal(new DateTime(2026, 12, 24, 8, 1, 0, DateTimeKind.Utc), top[2].ReportedUtc);
+        Assert.Equal(new DateTime(2026, 12, 24, 8, 3, 0, DateTimeKind.Utc), top[3].ReportedUtc);
+        Assert.All(top, e => Assert.Equal("Tester", e.Player));
+        Assert.Equal(321, Assert.Single(boards[1].Top).Score);
+
+        using var c = new SqliteConnection($"Data Source={Path.Combine(dir, LeaderboardDatabase.FileName)};Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT COUNT(*) FROM scores";
+        Assert.Equal(13L, (long)cmd.ExecuteScalar()!);
+    }
+
+    [Fact]
+    public void Reports_while_signed_out_or_to_an_unknown_board_are_not_kept()
+    {
+        var s = SignedIn();
+        using var log = Log.Capture();
+        s.ReportScore(10, "Fastest Punch");
+        s.SignOut();
+        s.ReportScore(20, Leaderboards.Highscore);
+        s.ShowLeaderboards();
+        Assert.Equal(3, log.Warnings.Count);
+        s.SignIn();
+        s.Tick(0.016f);
+        Assert.All(s.Boards(), b => Assert.Empty(b.Top));
+    }
+
+    [Fact]
+    public void A_player_name_full_of_sql_is_stored_as_text()
+    {
+        const string name = "Bobby'); DROP TABLE scores;--";
+        var s = SignedIn(name);
+        s.ReportScore(7, Leaderboards.Highscore);
+        s.ReportScore(8, Leaderboards.Highscore);
+        Assert.Equal(new[] { name, name }, s.Boards()[0].Top.Select(e => e.Player));
+    }
+
+    [Fact]
+    public void Leaderboards_open_their_screen_only_when_signed_in()
+    {
+        var (s, screens, _) = Start();
+        s.ShowLeaderboards();
+        Assert.Empty(screens.Shown);
+        s.ManagedSignIn();
+        s.Tick(0.016f);
+        s.ReportScore(4, Leaderboards.Highscore);
+        s.ShowLeaderboards();
+        var shown = Assert.Single(screens.Shown);
+        Assert.Equal(4, Assert.Single(shown[0].Top).Score);
+    }
+
+    [Fact]
+    public void A_damaged_database_is_kept_aside_with_one_error_and_a_new_one_takes_scores()
+    {
+        var path = Path.Combine(dir, LeaderboardDatabase.FileName);
+        var junk = new byte[4096];
+        new Random(3).NextBytes(junk);
+        File.WriteAllBytes(path, junk);
+        using var log = Log.Capture();
+        var s = SignedIn();
+        Assert.Contains(path, Assert.Single(log.Errors));
+        Assert.Equal(junk, File.ReadAllBytes(path + ".damaged-1"));
+
+        s.ReportScore(12, Leaderboards.Highscore);
+        Assert.Equal(12, Assert.Single(s.Boards()[0].Top).Score);
+        Assert.Single(log.Errors);
+    }
+
+    [Theory]
+    [InlineData("{ \"signedOut\": ")]
+    [InlineData("{ \"signedOut\": \"yes\" }")]
+    [InlineData("[]")]
+    public void A_damaged_state_file_is_kept_aside_with_one_error_and_the_game_goes_on(string content)
+    {
+        var path = Path.Combine(dir, LocalGameService.StateFileName);
+        File.WriteAllText(path, content);
+        using var log = Log.Capture();
+        var s = SignedIn();
+        Assert.Contains(path, Assert.Single(log.Errors));
+        Assert.Equal(content, File.ReadAllText(path + ".damaged-1"));
+
+        s.SignOut();
+        var (next, _, _) = Start();
+        Assert.True(next.SignedOutByPlayer);
+    }
+}

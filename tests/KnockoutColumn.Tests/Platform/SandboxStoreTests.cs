@@ -1,0 +1,274 @@
+using KnockoutColumn.Engine.Data;
+using KnockoutColumn.Engine.Diagnostics;
+using KnockoutColumn.Game;
+
+namespace KnockoutColumn.Tests.Platform;
+
+/// <summary>The sandbox store through its interface: initialization, the sheet's answers, the journal across restarts.</summary>
+public sealed class SandboxStoreTests : IDisposable
+{
+    private const string Medium = "Medium bag of coins";
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "kc-store-" + Guid.NewGuid().ToString("N"));
+    private readonly StoreCatalogue catalogue = StoreCatalogue.Load(new DataDirectory(TestPaths.Assets));
+    private DateTime now = new(2026, 12, 24, 8, 0, 0, DateTimeKind.Utc);
+
+    public SandboxStoreTests() => Directory.CreateDirectory(dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    private string JournalPath => Path.Combine(dir, PurchaseJournal.FileName);
+
+    /// <summary>A sheet that keeps the last answers offered, for the test to press.</summary>
+    private sealed class TestSheet : IPurchaseSheet
+    {
+        public Action? Confirm, Cancel;
+        public StoreProduct? Product;
+        public string? Price;
+        public int Shown, Hidden;
+        public void Show(StoreProduct product, string priceText, Action confirm, Action cancel)
+        {
+            Product = product; Price = priceText; Confirm = confirm; Cancel = cancel; Shown++;
+        }
+        public void Hide() => Hidden++;
+    }
+
+    /// <summary>One run of the game: a store on the journal file, with a listener that records and may pay.</summary>
+    private sealed class Run
+    {
+        public readonly SandboxStore Store;
+        public readonly TestSheet Sheet = new();
+        public readonly List<PurchasedProduct> Completed = new();
+        public readonly List<(string Product, string Reason)> Failed = new();
+        public bool Pay = true;
+
+        public Run(SandboxStoreTests t, bool listen = true, int firstId = 1)
+        {
+            var n = firstId;
+            Store = new SandboxStore(t.catalogue, PurchaseJournal.Open(t.JournalPath, () => t.now), Sheet, () => $"txn-{n++}");
+            Store.PurchaseFailed += (p, r) => Failed.Add((p.Name, r));
+            if (listen) Listen();
+        }
+
+        public void Listen() => Store.PurchaseCompleted += OnCompleted;
+        public void StopListening() => Store.PurchaseCompleted -= OnCompleted;
+
+        private void OnCompleted(PurchasedProduct p)
+        {
+            Completed.Add(p);
+            if (Pay) Store.ConfirmPendingPurchase(p);
+        }
+
+        public void Ticks(float seconds, float dt = 1f / 60f)
+        {
+            for (var t = 0f; t < seconds - 1e-4f; t += dt) Store.Tick(dt);
+        }
+
+        public void Ready()
+        {
+            Store.Initialize();
+            Ticks(SandboxStore.InitializationSeconds + 0.05f);
+            Assert.True(Store.IsInitialized);
+        }
+    }
+
+    [Fact]
+    public void Initialization_takes_a_second_and_is_seen_at_a_later_check()
+    {
+        var run = new Run(this);
+        Assert.Null(run.Store.GetLocalizedData(Medium));
+        run.Store.Initialize();
+        Assert.False(run.Store.IsInitialized);
+        run.Ticks(0.9f);
+        run.Store.Initialize(); // a second request does not restart the wait
+        Assert.False(run.Store.IsInitialized);
+        run.Ticks(0.15f);
+        Assert.True(run.Store.IsInitialized);
+        Assert.Equal(new ProductLocalizedData("{0} 3.99", "USD"), run.Store.GetLocalizedData(Medium));
+        Assert.Null(run.Store.GetLocalizedData("Huge bag of coins"));
+    }
+
+    [Fact]
+    public void Catalogue_lists_the_three_bags_with_prices_and_currency()
+    {
+        Assert.Equal(new[] { "Small bag of coins", Medium, "Large bag of coins" }, catalogue.Products.Select(p => p.Name));
+        Assert.All(catalogue.Products, p => Assert.Matches("^[A-Z]{3}$", p.Currency));
+        Assert.Equal("USD 3.99", SandboxStore.PriceText(catalogue.Find(Medium)!));
+    }
+
+    [Fact]
+    public void Confirm_journals_then_delivers_once_and_the_payment_is_recorded()
+    {
+        var run = new Run(this);
+        run.Ready();
+        run.Store.Purchase(Medium);
+        Assert.Equal(Medium, run.Sheet.Product!.Name);
+        Assert.Equal("USD 3.99", run.Sheet.Price);
+
+        run.Sheet.Confirm!();
+        // On disk before the game hears of it.
+        Assert.Contains("\"txn-1\"", File.ReadAllText(JournalPath));
+        Assert.Empty(run.Completed);
+        run.Ticks(0.5f);
+        Assert.Equal(new[] { new PurchasedProduct(Medium, "txn-1") }, run.Completed);
+        Assert.False(run.Store.IsSheetOpen);
+
+        var reopened = PurchaseJournal.Open(JournalPath, () => now);
+        Assert.Empty(reopened.Pending);
+        Assert.NotNull(Assert.Single(reopened.Entries).DeliveredUtc);
+    }
+
+    [Fact]
+    public void A_second_confirm_press_grants_nothing_more()
+    {
+        var run = new Run(this);
+        run.Ready();
+        run.Store.Purchase(Medium);
+        var confirm = run.Sheet.Confirm!;
+        confirm();
+        confirm();           // the same frame
+        run.Store.Tick(1f / 60f);
+        confirm();           // the next frame
+        run.Sheet.Cancel!(); // and a cancel after it
+        run.Ticks(0.5f);
+        Assert.Single(run.Completed);
+        Assert.Empty(run.Failed);
+        Assert.Single(PurchaseJournal.Open(JournalPath, () => now).Entries);
+    }
+
+    [Fact]
+    public void A_purchase_the_game_died_before_paying_is_delivered_at_the_next_start_exactly_once()
+    {
+        // Run 1: confirmed, handed to the game, which dies before it pays (no confirmation of delivery).
+        var first = new Run(this) { Pay = false };
+        first.Ready();
+        first.Store.Purchase(Medium);
+        first.Sheet.Confirm!();
+        first.Ticks(0.5f);
+        Assert.Single(first.Completed);
+        first.Ticks(2f);
+        Assert.Single(first.Completed); // not raised again in the same run
+
+        // Run 2: delivered again once the store is ready, and paid this time.
+        var second = new Run(this, firstId: 100);
+        second.Store.Initialize();
+        second.Ticks(0.5f);
+        Assert.Empty(second.Completed);
+        second.Ticks(1f);
+        Assert.Equal(new[] { new PurchasedProduct(Medium, "txn-1") }, second.Completed);
+        second.Ticks(2f);
+        Assert.Single(second.Completed);
+
+        // Run 3: paid, so never again.
+        var third = new Run(this);
+        third.Ready();
+        third.Ticks(2f);
+        Assert.Empty(third.Completed);
+    }
+
+    [Fact]
+    public void A_purchase_confirmed_just_before_a_crash_is_delivered_at_the_next_start()
+    {
+        var first = new Run(this);
+        first.Ready();
+        first.Store.Purchase("Large bag of coins");
+        first.Sheet.Confirm!();
+        // The process ends before the next tick could deliver it.
+
+        var second = new Run(this);
+        second.Ready();
+        Assert.Equal(new[] { new PurchasedProduct("Large bag of coins", "txn-1") }, second.Completed);
+    }
+
+    [Fact]
+    public void A_completion_while_nobody_listens_waits_for_the_bridge()
+    {
+        var run = new Run(this, listen: false);
+        run.Ready();
+        run.Store.Purchase(Medium);
+        run.Sheet.Confirm!();
+        run.Ticks(3f);
+        Assert.Empty(run.Completed);
+        Assert.Single(PurchaseJournal.Open(JournalPath, () => now).Pending);
+
+        run.Listen();
+        run.Store.Tick(1f / 60f);
+        Assert.Single(run.Completed);
+        run.StopListening();
+        run.Listen();
+        run.Ticks(1f);
+        Assert.Single(run.Completed);
+    }
+
+    [Fact]
+    public void Cancel_fails_the_purchase_with_a_reason_and_records_nothing()
+    {
+        var run = new Run(this);
+        run.Ready();
+        run.Store.Purchase(Medium);
+        run.Sheet.Cancel!();
+        run.Sheet.Confirm!(); // too late: the sheet was answered
+        run.Ticks(0.2f);
+        Assert.Equal(new[] { (Medium, PurchaseFailureReason.UserCancelled) }, run.Failed);
+        Assert.Empty(run.Completed);
+        Assert.False(File.Exists(JournalPath));
+    }
+
+    [Fact]
+    public void Purchases_the_store_cannot_take_fail_with_their_reason()
+    {
+        var run = new Run(this);
+        run.Store.Purchase(Medium);
+        run.Ready();
+        run.Store.Purchase("Huge bag of coins");
+        run.Store.Purchase(Medium);
+        run.Store.Purchase("Small bag of coins"); // while the sheet for the medium bag is open
+        run.Ticks(0.1f);
+        Assert.Equal(new[]
+        {
+            (Medium, PurchaseFailureReason.PurchasingUnavailable),
+            ("Huge bag of coins", PurchaseFailureReason.ProductUnavailable),
+            ("Small bag of coins", PurchaseFailureReason.ExistingPurchasePending),
+        }, run.Failed);
+        Assert.Equal(1, run.Sheet.Shown);
+    }
+
+    [Fact]
+    public void A_damaged_journal_is_kept_aside_with_one_error_and_the_store_still_sells()
+    {
+        File.WriteAllText(JournalPath, "{\"transactions\":[{\"id\":");
+        using var log = Log.Capture();
+        var run = new Run(this);
+        var error = Assert.Single(log.Errors);
+        Assert.Contains(JournalPath, error);
+        Assert.Equal("{\"transactions\":[{\"id\":", File.ReadAllText(JournalPath + ".damaged-1"));
+
+        run.Ready();
+        run.Store.Purchase(Medium);
+        run.Sheet.Confirm!();
+        run.Ticks(0.1f);
+        Assert.Single(run.Completed);
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("{\"products\":[{\"name\":\"Small bag of coins\"}]}")]
+    [InlineData("{\"products\":[{\"name\":\"A\",\"sku\":\"a\",\"title\":\"A\",\"description\":\"\",\"price\":\"1\",\"currency\":\"dollars\",\"icon\":\"x\"}]}")]
+    public void A_damaged_catalogue_names_its_file_once_and_the_store_never_opens(string json)
+    {
+        var assets = Path.Combine(dir, "assets");
+        Directory.CreateDirectory(assets);
+        File.WriteAllText(Path.Combine(assets, StoreCatalogue.FileName), json);
+        using var log = Log.Capture();
+        var broken = StoreCatalogue.Load(new DataDirectory(assets));
+        Assert.Contains(StoreCatalogue.FileName, Assert.Single(log.Errors));
+        Assert.Empty(broken.Products);
+
+        var store = new SandboxStore(broken, PurchaseJournal.Open(JournalPath, () => now), new TestSheet());
+        store.Initialize();
+        for (var i = 0; i < 120; i++) store.Tick(1f / 60f);
+        Assert.False(store.IsInitialized);
+    }
+}
