@@ -1,0 +1,108 @@
+using System.Numerics;
+using KnockoutColumn.Engine.Ui;
+using KnockoutColumn.Game;
+
+namespace KnockoutColumn.Tests.Platform;
+
+/// <summary>The stand-ins' own screens in a real (headless) game: the store sheet and the leaderboard screen.</summary>
+public sealed class StandInScreensTests : IDisposable
+{
+    private readonly HeadlessHost host = HeadlessHost.Create();
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "kc-screens-" + Guid.NewGuid().ToString("N"));
+
+    public StandInScreensTests() => Directory.CreateDirectory(dir);
+
+    public void Dispose()
+    {
+        host.Dispose();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    private (SandboxStore Store, SandboxStoreSheet Sheet, List<PurchasedProduct> Completed) Store()
+    {
+        var sheet = new SandboxStoreSheet(host.Runtime, host.App.Services.Assets);
+        var store = new SandboxStore(StoreCatalogue.Load(host.App.Services.Data),
+            PurchaseJournal.Open(Path.Combine(dir, PurchaseJournal.FileName), () => DateTime.UtcNow), sheet);
+        host.Runtime.GetSystem<ServicePump>().Add(store);
+        var completed = new List<PurchasedProduct>();
+        store.PurchaseCompleted += p => { completed.Add(p); store.ConfirmPendingPurchase(p); };
+        store.Initialize();
+        host.StepSeconds(1.1f);
+        Assert.True(store.IsInitialized);
+        return (store, sheet, completed);
+    }
+
+    private ButtonOperation Button(string operation) =>
+        host.FindAll<ButtonOperation>().Single(b => b.Operation == operation);
+
+    [Fact]
+    public void The_sheet_says_sandbox_and_shows_the_product_and_its_price()
+    {
+        var (store, sheet, _) = Store();
+        store.Purchase("Large bag of coins");
+        host.Step();
+        Assert.True(sheet.IsShown);
+        var texts = host.FindAll<Label>().Where(l => l.IsActiveAndEnabled).Select(l => l.Text).ToList();
+        Assert.Contains("SANDBOX STORE", texts);
+        Assert.Contains("Large bag of coins", texts);
+        Assert.Contains("USD 6.99", texts);
+        Assert.Equal("coinbag_large", host.FindAll<Image>().Single(i => i.Object.Name == "Product Icon").Sprite!.Name);
+    }
+
+    [Fact]
+    public void Two_confirm_clicks_in_one_frame_and_one_in_the_next_grant_once()
+    {
+        var (store, sheet, completed) = Store();
+        store.Purchase("Small bag of coins");
+        host.Step();
+        var at = Button(SandboxStoreSheet.ConfirmOperation).ScreenCenter;
+        host.Tap(at);
+        host.Tap(at);
+        host.Step();
+        host.Tap(at);
+        host.Step(5);
+        Assert.False(sheet.IsShown);
+        Assert.Equal("Small bag of coins", Assert.Single(completed).Name);
+    }
+
+    [Fact]
+    public void The_sheet_keeps_its_clicks_from_the_game_below()
+    {
+        var (store, _, completed) = Store();
+        store.Purchase("Small bag of coins");
+        host.Step();
+        // The punch halves of the screen belong to the sheet while it is open.
+        var ui = host.Runtime.GetSystem<UiSystem>();
+        Assert.True(ui.IsPointerOverUi(new Vector2(270, 1500)));
+        Assert.True(ui.IsPointerOverUi(new Vector2(810, 300)));
+        Assert.True(host.Press(SandboxStoreSheet.CancelOperation));
+        Assert.Empty(completed);
+    }
+
+    [Fact]
+    public void The_leaderboard_screen_lists_each_board_with_dates_and_closes()
+    {
+        var screens = new GameServiceScreens(host.Runtime, host.App.Services.Assets);
+        var day = new DateTime(2026, 12, 20, 12, 0, 0, DateTimeKind.Utc);
+        var service = new LocalGameService(dir, () => day, screens, "Ana");
+        host.Runtime.GetSystem<ServicePump>().Add(service);
+        service.Activate();
+        service.ManagedSignIn();
+        host.Step();
+        Assert.True(screens.WelcomeShown);
+        foreach (var s in new[] { 3, 14, 9 }) service.ReportScore(s, Leaderboards.Highscore);
+        service.ReportScore(26, Leaderboards.EnemiesDefeated);
+
+        service.ShowLeaderboards();
+        host.Step();
+        Assert.True(screens.LeaderboardsShown);
+        var date = day.ToLocalTime().ToString("yyyy-MM-dd");
+        Assert.Equal(new[] { new[] { "1", "Ana", "14", date }, new[] { "2", "Ana", "9", date }, new[] { "3", "Ana", "3", date } }, screens.RowTexts(0));
+        Assert.Equal(new[] { new[] { "1", "Ana", "26", date } }, screens.RowTexts(1));
+
+        Assert.True(host.Press(GameServiceScreens.CloseOperation));
+        Assert.False(screens.LeaderboardsShown);
+        host.StepSeconds(GameServiceScreens.WelcomeSeconds);
+        Assert.False(screens.WelcomeShown);
+    }
+}
