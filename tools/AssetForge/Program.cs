@@ -1,7 +1,7 @@
 using KnockoutColumn.AssetForge;
 
 // Usage: dotnet run --project tools/AssetForge -- [assetsDir] [reviewDir]
-// Writes every picture, sound, font atlas and skin bundle the game ships. Deterministic:
+// Writes every picture, sound, font atlas, skin bundle and language file the game ships. Deterministic:
 // two runs give byte-identical files.
 var root = FindRepoRoot();
 var assetsDir = args.Length > 0 ? Path.GetFullPath(args[0]) : Path.Combine(root, "assets");
@@ -12,6 +12,7 @@ Directory.CreateDirectory(reviewDir);
 Characters.Generate(assetsDir, reviewDir);
 Interface.Generate(assetsDir, reviewDir);
 Sounds.Generate(assetsDir, reviewDir);
+Localization.Generate(assetsDir);
 Console.WriteLine($"AssetForge: wrote assets to {assetsDir}");
 
 static string FindRepoRoot()

@@ -134,6 +134,7 @@ public sealed class GameAssetsTests
             Characters.Generate(outAssets, outReview);
             Interface.Generate(outAssets, outReview);
             Sounds.Generate(outAssets, outReview);
+            Localization.Generate(outAssets);
 
             var committed = Path.Combine(TestPaths.RepoRoot(), "assets");
             // Files at the root of assets are data we write by hand (the store catalogue); the generator writes only into folders.

@@ -176,6 +176,23 @@ public static class GlyphFont
         g['\u00D7'] = new Glyph("M0,3.4 L4.4,8.2 M4.4,3.4 L0,8.2", 4.4f);
         g['\u00BF'] = new Glyph(Dot(2.6f, 0.3f) + "M2.6,3.6 L2.6,4.8 Q0,5.4 0,7.4 Q0,10 2.6,10 Q5.2,10 5.2,7.6", 5.2f);
         g['\u00A1'] = new Glyph(Dot(0.35f, 0.3f) + "M0.35,3.6 L0.35,10", 0.7f);
+        // The rest of printable ASCII (typed names, feedback and codes), currency signs for store prices,
+        // dashes, the typographic apostrophe and the ellipsis.
+        g['$'] = new Glyph(caps['S'].Skeleton + " M3,-1.2 L3,11.2", 6);
+        g['['] = new Glyph("M2.6,-0.6 L0,-0.6 L0,10.6 L2.6,10.6", 2.6f);
+        g[']'] = new Glyph("M0,-0.6 L2.6,-0.6 L2.6,10.6 L0,10.6", 2.6f);
+        g['\\'] = new Glyph("M0,-0.4 L4.2,10.4", 4.2f);
+        g['^'] = new Glyph("M0,4 L2.5,0.4 L5,4", 5);
+        g['`'] = new Glyph("M0,0 L1.2,1.8", 1.2f);
+        g['{'] = new Glyph("M3,-0.6 Q1.4,-0.6 1.4,1.2 L1.4,3.4 Q1.4,5 0,5 Q1.4,5 1.4,6.6 L1.4,8.8 Q1.4,10.6 3,10.6", 3);
+        g['}'] = new Glyph("M0,-0.6 Q1.6,-0.6 1.6,1.2 L1.6,3.4 Q1.6,5 3,5 Q1.6,5 1.6,6.6 L1.6,8.8 Q1.6,10.6 0,10.6", 3);
+        g['|'] = new Glyph("M0,-0.6 L0,10.6", 0);
+        g['~'] = new Glyph("M0,6 Q1.25,4.2 2.5,5.6 Q3.75,7 5,5.2", 5);
+        g['\u20AC'] = new Glyph("M6.4,1.6 Q5.6,0 3.8,0 Q1.4,0 1.4,3 L1.4,7 Q1.4,10 3.8,10 Q5.6,10 6.4,8.4 M0,4 L4.4,4 M0,6.4 L4,6.4", 6.4f);
+        g['\u2013'] = new Glyph("M0,5.6 L5,5.6", 5);
+        g['\u2014'] = new Glyph("M0,5.6 L9,5.6", 9);
+        g['\u2019'] = new Glyph("M1,0 L1,1 L0,3", 1);
+        g['\u2026'] = new Glyph(Dot(0.35f, 9.7f) + Dot(3.85f, 9.7f) + Dot(7.35f, 9.7f), 7.7f);
 
         void Accented(char target, char baseChar, Func<float, float, string> mark)
         {
@@ -206,7 +223,8 @@ public static class GlyphFont
         for (char c = 'A'; c <= 'Z'; c++) order.Add(c);
         for (char c = 'a'; c <= 'z'; c++) order.Add(c);
         for (char c = '0'; c <= '9'; c++) order.Add(c);
-        foreach (var c in ".,:;!?'\"-+/%()&#*=_<>@\u00D7\u00C1\u00C9\u00CD\u00D3\u00DA\u00DC\u00D1\u00E1\u00E9\u00ED\u00F3\u00FA\u00FC\u00F1\u00BF\u00A1")
+        foreach (var c in ".,:;!?'\"-+/%()&#*=_<>@\u00D7\u00C1\u00C9\u00CD\u00D3\u00DA\u00DC\u00D1\u00E1\u00E9\u00ED\u00F3\u00FA\u00FC\u00F1\u00BF\u00A1" +
+                              "$[\\]^`{|}~\u20AC\u2013\u2014\u2019\u2026")
             order.Add(c);
         return order;
     }

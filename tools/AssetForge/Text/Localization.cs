@@ -1,0 +1,237 @@
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+namespace KnockoutColumn.AssetForge;
+
+/// <summary>
+/// Writes the two language files, Localization_EN.json and Localization_ES.json, from one table so
+/// both always hold the same keys in the same order. Every character must be one our font draws.
+/// Placeholders are {0}-style; markup is the labels' own (&lt;b&gt;, &lt;sprite=N&gt;, \n).
+/// </summary>
+public static class Localization
+{
+    public sealed record Entry(string Key, string En, string Es);
+
+    /// <summary>The texts: first the game's own 79 keys in declaration order, then the screens' extra keys.</summary>
+    public static IReadOnlyList<Entry> Entries { get; } =
+    [
+        // Main menu.
+        new("MAIN_MENU_START", "PLAY", "JUGAR"),
+        new("MAIN_MENU_SKIN", "SKINS", "ASPECTOS"),
+        new("MAIN_MENU_STORE", "SHOP", "TIENDA"),
+        new("MAIN_MENU_EXIT_MESSAGE", "Leaving already? The ring will miss you!", "¿Ya te vas? ¡El ring te echará de menos!"),
+        new("MAIN_MENU_LEAVE", "LEAVE", "SALIR"),
+        new("MAIN_MENU_STAY", "STAY", "QUEDARME"),
+        new("MAIN_MENU_COMING_SOON", "Coming soon!", "¡Próximamente!"),
+        // Settings.
+        new("SETTINGS_TITLE", "SETTINGS", "AJUSTES"),
+        new("SETTINGS_LANGUAGE_LABEL", "Language", "Idioma"),
+        new("SETTINGS_LANGUAGE_VALUE", "English", "Español"),
+        // Language names stay in their own language so a player can always find theirs.
+        new("SETTINGS_LANGUAGE_EN", "English", "English"),
+        new("SETTINGS_LANGUAGE_ES", "Español", "Español"),
+        new("SETTINGS_LOGIN", "Sign in", "Iniciar sesión"),
+        new("SETTINGS_LOGOUT", "Sign out", "Cerrar sesión"),
+        new("SETTINGS_CREDITS", "Credits", "Créditos"),
+        // Shop.
+        new("STORE_TITLE", "SHOP", "TIENDA"),
+        new("STORE_POWERUPS", "Power-ups", "Potenciadores"),
+        new("STORE_COINS", "Coins", "Monedas"),
+        new("STORE_TOP_PICK", "TOP PICK", "MÁS POPULAR"),
+        new("STORE_BEST_VALUE", "BEST VALUE", "MEJOR OFERTA"),
+        new("STORE_BUY_COINS", "BUY COINS", "COMPRAR MONEDAS"),
+        new("STORE_NOT_ENOUGH_COINS", "Not enough coins", "No tienes suficientes monedas"),
+        new("LOCATION_LOADING_TIPS_CHANGE_DIFFICULTY", "The longer you last, the faster it gets!", "¡Cuanto más aguantas, más rápido va todo!"),
+        // Match, continue and game over.
+        new("GAMEPLAY_CLOSE_CONTINUE", "NO, THANKS", "NO, GRACIAS"),
+        new("GAMEPLAY_CONTINUE_TITLE", "CONTINUE?", "¿CONTINUAR?"),
+        new("GAMEPLAY_CONTINUE_ADS", "WATCH AN AD", "VER UN ANUNCIO"),
+        new("GAMEPLAY_GAMEOVER_SCORE_TITLE", "SCORE", "PUNTOS"),
+        new("GAMEPLAY_GAMEOVER_CURRENT_SCORE", "YOUR SCORE", "TUS PUNTOS"),
+        new("GAMEPLAY_GAMEOVER_HIGHSCORE", "BEST", "RÉCORD"),
+        new("GAMEPLAY_GAMEOVER_NEW_HIGHSCORE", "New best score!", "¡Nuevo récord!"),
+        new("GAMEPLAY_GAMEOVER_RETRY", "PLAY AGAIN", "JUGAR OTRA VEZ"),
+        new("GAMEPLAY_GAMEOVER_NEW", "NEW BEST", "¡NUEVO RÉCORD!"),
+        new("GAMEPLAY_BUY_COINS", "BUY COINS", "COMPRAR MONEDAS"),
+        new("GAMEPLAY_NOT_ENOUGH_COINS", "Not enough coins!", "¡No tienes suficientes monedas!"),
+        new("GAMEPLAY_PLAY", "RESUME", "REANUDAR"),
+        new("GAMEPLAY_PAUSE", "PAUSED", "PAUSA"),
+        new("GAMEPLAY_POWERUP_EMPTY", "No power-ups left", "No te quedan potenciadores"),
+        new("GAMEPLAY_NO_ADS_AVAILABLE", "No ads available right now. Try again in a moment.", "Ahora no hay anuncios disponibles. Inténtalo de nuevo en un momento."),
+        // Credits.
+        new("CREDITS_TITLE", "CREDITS", "CRÉDITOS"),
+        new("CREDITS_CONTENT",
+            "<b>KNOCKOUT COLUMN</b>\n" +
+            "A game by our small independent studio.\n\n" +
+            "<b>Design, code, art, sound and music</b>\n" +
+            "The Knockout Column team\n\n" +
+            "<b>Made with our own tools</b>\n" +
+            "Every picture, sound, tune and even the letters of this font come from AssetForge, the generator we wrote for this game.\n" +
+            "The game runs on our own small engine.\n\n" +
+            "<b>Built with</b>\n" +
+            ".NET\n" +
+            "MonoGame (with SDL and OpenAL Soft)\n" +
+            "Aether.Physics2D\n" +
+            "SkiaSharp (in our asset tools)\n" +
+            "SQLite (local leaderboards)\n\n" +
+            "Our thanks to everyone who builds and shares these projects.\n\n" +
+            "<b>Thank you for playing!</b>",
+            "<b>KNOCKOUT COLUMN</b>\n" +
+            "Un juego de nuestro pequeño estudio independiente.\n\n" +
+            "<b>Diseño, programación, arte, sonido y música</b>\n" +
+            "El equipo de Knockout Column\n\n" +
+            "<b>Hecho con nuestras propias herramientas</b>\n" +
+            "Cada imagen, cada sonido, cada melodía e incluso las letras de esta tipografía salen de AssetForge, el generador que escribimos para este juego.\n" +
+            "El juego funciona sobre nuestro propio motor, pequeño y hecho a medida.\n\n" +
+            "<b>Construido con</b>\n" +
+            ".NET\n" +
+            "MonoGame (con SDL y OpenAL Soft)\n" +
+            "Aether.Physics2D\n" +
+            "SkiaSharp (en nuestras herramientas de recursos)\n" +
+            "SQLite (clasificaciones locales)\n\n" +
+            "Gracias a todas las personas que crean y comparten estos proyectos.\n\n" +
+            "<b>¡Gracias por jugar!</b>"),
+        // Promo codes.
+        new("PROMO_REDEEM_CODE", "REDEEM A CODE", "CANJEAR UN CÓDIGO"),
+        new("PROMO_REDEEM", "REDEEM", "CANJEAR"),
+        new("PROMO_CLOSE", "CLOSE", "CERRAR"),
+        new("PROMO_YOU_GET", "You get:", "Recibes:"),
+        new("PROMO_ACCEPT", "GREAT!", "¡GENIAL!"),
+        new("PROMO_INVALID_CODE", "This code is not valid.", "Este código no es válido."),
+        // Loading scene and terms.
+        new("LOADING", "Loading...", "Cargando..."),
+        new("TERMS_TOS", "TERMS OF SERVICE", "CONDICIONES DEL SERVICIO"),
+        new("TERMS_DESC", "Before you play, please read and accept our privacy policy and our terms of use.", "Antes de jugar, lee y acepta nuestra política de privacidad y nuestras condiciones de uso."),
+        new("TERMS_PRIVACY", "Privacy policy", "Política de privacidad"),
+        new("TERMS_TOU", "Terms of use", "Condiciones de uso"),
+        new("TERMS_ACCEPT", "ACCEPT", "ACEPTAR"),
+        // Skins screen.
+        new("SKINS_TITLE", "SKINS", "ASPECTOS"),
+        new("SKINS_BEST_SCORE", "BEST SCORE", "MEJOR PUNTUACIÓN"),
+        new("SKINS_SELECT", "SELECT", "ELEGIR"),
+        // Continue, game over and reward panels.
+        new("CONTINUE_BEST", "BEST", "RÉCORD"),
+        new("CONTINUE_FREE", "FREE", "GRATIS"),
+        new("GAMEOVER_SKIN_BEST", "BEST WITH THIS SKIN", "RÉCORD CON ESTE ASPECTO"),
+        new("GAMEOVER_TITLE", "GAME OVER", "FIN DEL COMBATE"),
+        new("REWARD_TITLE", "BONUS!", "¡PREMIO!"),
+        new("REWARD_COINS_DESC", "A gift of coins for a true fighter. Spend them on new skins!", "Un regalo de monedas para un auténtico luchador. ¡Gástalas en nuevos aspectos!"),
+        new("REWARD_TIP_1", "Red opponents go down to the left glove, blue ones to the right. The wrong glove ends the match!", "Los rivales rojos caen con el guante izquierdo y los azules, con el derecho. ¡El guante equivocado acaba el combate!"),
+        new("REWARD_TIP_2", "Every knock-out puts a little time back on the bar. Keep the punches coming!", "Cada K.O. devuelve un poco de tiempo a la barra. ¡No dejes de golpear!"),
+        new("REWARD_TIP_3", "The bar drains faster with every opponent you knock out. Stay sharp!", "La barra se vacía más deprisa con cada rival que derribas. ¡No te despistes!"),
+        new("REWARD_TIP_4", "Knocked-out opponents sometimes drop coins. Save them up for new skins!", "A veces los rivales noqueados sueltan monedas. ¡Ahórralas para nuevos aspectos!"),
+        new("REWARD_BONUS", "GREAT!", "¡GENIAL!"),
+        new("COINSHOP_TITLE", "COIN SHOP", "TIENDA DE MONEDAS"),
+        new("REWARD_COINS_TITLE", "FREE COINS!", "¡MONEDAS GRATIS!"),
+        new("REWARD_TIP_TITLE", "BOXING TIP", "CONSEJO DE BOXEO"),
+        // Rating dialog.
+        new("RATE_TITLE", "Enjoying Knockout Column?", "¿Te gusta Knockout Column?"),
+        new("RATE_MESSAGE", "How many stars would you give us?", "¿Cuántas estrellas nos darías?"),
+        new("RATE_LOW_RATING_MESSAGE", "Sorry to hear that. Tell us what we could do better.", "Vaya, lo sentimos. Cuéntanos qué podemos mejorar."),
+        new("RATE_HIGH_RATING_MESSAGE", "Thank you! Would you rate us in the store too?", "¡Gracias! ¿Nos valorarías también en la tienda?"),
+        new("RATE_POSTPONE_BUTTON_LABEL", "LATER", "MÁS TARDE"),
+        new("RATE_REFUSE_BUTTON_LABEL", "NO, THANKS", "NO, GRACIAS"),
+        new("RATE_RATE_BUTTON_LABEL", "RATE", "VALORAR"),
+        new("RATE_CANCEL_BUTTON_LABEL", "CANCEL", "CANCELAR"),
+        new("RATE_FEEDBACK_BUTTON_LABEL", "SEND FEEDBACK", "ENVIAR COMENTARIOS"),
+        new("STORE_NO_CONNECTION", "No connection. Connect to the internet to buy coins.", "Sin conexión. Conéctate a internet para comprar monedas."),
+
+        // ----- Keys of our own for the desktop screens and stand-ins. -----
+        // Notices on the menu.
+        new("SAVE_FAILED_NOTICE", "Progress is not being saved: ", "No se está guardando el progreso: "),
+        new("SKIN_FILES_DAMAGED", "Some skin files are damaged. Reinstall the game to repair them.", "Algunos archivos de aspectos están dañados. Reinstala el juego para repararlos."),
+        new("MAIN_MENU_CONTROLS_HINT", "LEFT: RED    RIGHT: BLUE", "IZQUIERDA: ROJO    DERECHA: AZUL"),
+        new("MAIN_MENU_LEADERBOARDS", "RANKINGS", "RÉCORDS"),
+        // Pause panel.
+        new("GAMEPLAY_MENU", "MENU", "MENÚ"),
+        // Settings pop-up.
+        new("SETTINGS_SOUND_LABEL", "Sound", "Sonido"),
+        new("SETTINGS_LEADERBOARDS", "Leaderboards", "Clasificaciones"),
+        new("SETTINGS_PRIVACY", "Data privacy", "Privacidad"),
+        new("SETTINGS_FOLLOW_US", "Follow us", "Síguenos"),
+        new("SETTINGS_MORE_GAMES", "More games", "Más juegos"),
+        new("SETTINGS_VERSION", "Version {0}", "Versión {0}"),
+        new("SETTINGS_SIGNED_IN_AS", "Signed in as {0}", "Sesión iniciada como {0}"),
+        new("SETTINGS_NOT_SIGNED_IN", "Not signed in", "Sin sesión iniciada"),
+        // Skins screen.
+        new("SKINS_BUY", "BUY", "COMPRAR"),
+        new("SKINS_LOCKED", "LOCKED", "BLOQUEADO"),
+        // Coin shop.
+        new("COINSHOP_YOUR_COINS", "Your coins", "Tus monedas"),
+        new("COINSHOP_BAG_SMALL", "Small bag", "Bolsa pequeña"),
+        new("COINSHOP_BAG_MEDIUM", "Medium bag", "Bolsa mediana"),
+        new("COINSHOP_BAG_LARGE", "Large bag", "Bolsa grande"),
+        new("COINSHOP_PRICE_PENDING", "...", "..."),
+        // Sandbox store sheet.
+        new("SANDBOX_STORE_TITLE", "SANDBOX STORE", "TIENDA DE PRUEBAS"),
+        new("SANDBOX_STORE_NOTICE", "Test purchase: no real money is charged.", "Compra de prueba: no se cobra dinero real."),
+        new("SANDBOX_STORE_CONFIRM", "BUY", "COMPRAR"),
+        new("SANDBOX_STORE_CANCEL", "CANCEL", "CANCELAR"),
+        new("SANDBOX_STORE_STARTING", "The store is starting. Try again in a moment.", "La tienda se está iniciando. Inténtalo de nuevo en un momento."),
+        // House advertisements.
+        new("ADS_BADGE", "AD", "ANUNCIO"),
+        new("ADS_HOUSE_TITLE", "NEW SKIN: {0}", "NUEVO ASPECTO: {0}"),
+        new("ADS_HOUSE_TEXT", "New opponents, a new venue and new music. Find it in the skins screen!", "Nuevos rivales, un nuevo escenario y nueva música. ¡Búscalo en la pantalla de aspectos!"),
+        new("ADS_CLOSE_IN", "Close in {0}", "Cerrar en {0}"),
+        new("ADS_REWARD_IN", "Reward in {0} s", "Recompensa en {0} s"),
+        new("ADS_REWARD_EARNED", "Reward earned!", "¡Recompensa conseguida!"),
+        new("ADS_SKIP_WARNING", "Close now and you lose the reward.", "Si cierras ahora, pierdes la recompensa."),
+        // Leaderboards screen.
+        new("LEADERBOARDS_TITLE", "LEADERBOARDS", "CLASIFICACIONES"),
+        new("LEADERBOARD_ENEMIES_DEFEATED", "Enemies defeated", "Rivales derrotados"),
+        new("LEADERBOARD_HIGHSCORE", "High score", "Mejor puntuación"),
+        new("LEADERBOARDS_EMPTY", "No scores yet. Go and set the first one!", "Aún no hay puntuaciones. ¡Ve a por la primera!"),
+        // Rating dialog, feedback step.
+        new("RATE_FEEDBACK_HINT", "Write your comments here", "Escribe aquí tus comentarios"),
+        new("RATE_FEEDBACK_THANKS", "Thank you for your feedback!", "¡Gracias por tus comentarios!"),
+        // Promo code field.
+        new("PROMO_ENTER_CODE", "Enter your code", "Introduce tu código"),
+    ];
+
+    public static void Generate(string assetsDir)
+    {
+        Check();
+        Write(Path.Combine(assetsDir, "Localization_EN.json"), e => e.En);
+        Write(Path.Combine(assetsDir, "Localization_ES.json"), e => e.Es);
+    }
+
+    // A text the font cannot draw would show as '?' in the window: stop the build instead.
+    static void Check()
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var e in Entries)
+        {
+            if (!seen.Add(e.Key)) throw new InvalidOperationException($"localization key {e.Key} stands twice");
+            foreach (var (lang, text) in new[] { ("EN", e.En), ("ES", e.Es) })
+            {
+                if (string.IsNullOrWhiteSpace(text)) throw new InvalidOperationException($"{e.Key} has no {lang} text");
+                foreach (var ch in text)
+                    if (ch != '\n' && !GlyphFont.Has(ch))
+                        throw new InvalidOperationException($"{e.Key} ({lang}) uses '{ch}' (U+{(int)ch:X4}), which the font lacks");
+            }
+        }
+    }
+
+    static void Write(string path, Func<Entry, string> text)
+    {
+        using var ms = new MemoryStream();
+        var options = new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping, NewLine = "\n" };
+        using (var w = new Utf8JsonWriter(ms, options))
+        {
+            w.WriteStartObject();
+            w.WriteStartArray("items");
+            foreach (var e in Entries)
+            {
+                w.WriteStartObject();
+                w.WriteString("key", e.Key);
+                w.WriteString("value", text(e));
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        ms.WriteByte((byte)'\n');
+        File.WriteAllBytes(path, ms.ToArray());
+    }
+}
