@@ -137,10 +137,11 @@ public sealed class GameAssetsTests
             Localization.Generate(outAssets);
 
             var committed = Path.Combine(TestPaths.RepoRoot(), "assets");
-            // Files at the root of assets are data we write by hand (the store catalogue); the generator writes only into folders.
-            var expected = Directory.EnumerateFiles(committed, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(committed, f))
-                .Where(f => Path.GetDirectoryName(f) != "").Order().ToArray();
             var written = Directory.EnumerateFiles(outAssets, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(outAssets, f)).Order().ToArray();
+            // At the root of assets the generator writes only the language files; the others there are data we
+            // write by hand (the store catalogue). Every folder is the generator's alone.
+            var expected = Directory.EnumerateFiles(committed, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(committed, f))
+                .Where(f => Path.GetDirectoryName(f) != "" || written.Contains(f)).Order().ToArray();
             Assert.Equal(expected, written);
             var differing = expected.Where(f => !File.ReadAllBytes(Path.Combine(committed, f)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(outAssets, f)))).ToArray();
             Assert.True(differing.Length == 0, "regenerate assets: " + string.Join(", ", differing));
