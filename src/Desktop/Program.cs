@@ -1,4 +1,5 @@
 using KnockoutColumn.Desktop;
+using KnockoutColumn.Engine.Storage;
 using KnockoutColumn.Game;
 
 var options = GameOptions.Parse(args, out var error);
@@ -18,6 +19,15 @@ if (options.DataDir != null && DataFolderProblem(options.DataDir) is { } problem
     Console.Error.WriteLine(problem);
     return 2;
 }
+// One process owns a data folder: a second copy would overwrite the first one's saves.
+var dataFolder = GameApp.UserDataFolder(options);
+using var folderLock = DataFolderLock.TryAcquire(dataFolder, out var heldElsewhere, out _);
+if (heldElsewhere)
+{
+    Console.Error.WriteLine($"Knockout Column is already running with the data folder {dataFolder}.");
+    return options.Headless ? 2 : 0;
+}
+
 if (options.Headless) return HeadlessRunner.Run(options);
 
 using var game = new DesktopGame(options);

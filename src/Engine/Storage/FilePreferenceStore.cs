@@ -5,21 +5,46 @@ namespace KnockoutColumn.Engine.Storage;
 
 /// <summary>
 /// Preferences kept in a JSON file: an object of key → {"t":"i","v":5} or {"t":"s","v":"text"}.
-/// A save writes a temporary file beside it, flushes it to disk and renames it over the old one, which
-/// is kept as <c>&lt;name&gt;.bak</c>; killing the game mid-save leaves either the old or the new file.
-/// A damaged file is set aside as <c>&lt;name&gt;.damaged-&lt;n&gt;</c> and the last good copy (or nothing)
-/// is loaded, with one error line.
+/// A save writes a fresh temporary file beside it, flushes it to disk and renames it over the old one,
+/// which is kept as <c>&lt;name&gt;.bak</c>; killing the game mid-save leaves either the old or the new file.
+/// A damaged file (or one beyond the size limits) is set aside as <c>&lt;name&gt;.damaged-&lt;n&gt;</c> and
+/// the last good copy (or nothing) is loaded, with one error line.
+/// <para>
+/// The values in memory are the truth. A failed save is kept pending and retried on the next save and
+/// every few seconds; <see cref="SaveProblem"/> says why while it fails. With <c>writeBehind</c> a save
+/// only marks the values changed: <see cref="Commit"/> (once a frame) hands one snapshot to a background
+/// writer that writes snapshots in order, and <see cref="Flush"/> writes synchronously.
+/// </para>
 /// </summary>
-public sealed class FilePreferenceStore : IPreferenceStore
+public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
 {
-    private readonly PreferenceTable table = new();
-    private bool saveFailing;
-    private bool saveBlocked;
+    // Far beyond what the game itself stores (a few dozen short keys), small enough to load at once.
+    public const long MaxFileBytes = 4 * 1024 * 1024;
+    public const int MaxKeys = 10_000;
+    public const int MaxKeyLength = 1024;
+    public const int MaxValueLength = 64 * 1024;
+    public const int RetryMilliseconds = 3000;
 
-    public FilePreferenceStore(string path)
+    private readonly PreferenceTable table = new();
+    private readonly bool writeBehind;
+    private readonly Func<long> clockMs;
+    private readonly object gate = new();      // guards pending, stopping
+    private readonly object diskGate = new();  // one disk write at a time, newest snapshot taken under it
+    private byte[]? pending;
+    private bool stopping;
+    private Thread? writer;
+    private bool changed;                       // frame loop: values changed since the last snapshot
+    private long lastAttemptMs;
+    private volatile string? saveProblem;
+    private bool loggedFailure;
+    private bool mainFileUnreadable;
+
+    public FilePreferenceStore(string path, bool writeBehind = false, Func<long>? clockMs = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         FilePath = System.IO.Path.GetFullPath(path);
+        this.writeBehind = writeBehind;
+        this.clockMs = clockMs ?? (() => Environment.TickCount64);
         Load();
     }
 
@@ -30,6 +55,18 @@ public sealed class FilePreferenceStore : IPreferenceStore
     /// <summary>Where a damaged file found at start-up was moved, or null.</summary>
     public string? DamagedCopyPath { get; private set; }
 
+    /// <summary>Why the last save failed, in a few words; null while saves work.</summary>
+    public string? SaveProblem => saveProblem;
+
+    /// <summary>Changes not yet on disk (waiting for the frame's end, the writer, or a retry).</summary>
+    public bool HasUnsavedChanges
+    {
+        get
+        {
+            lock (gate) return changed || pending != null || saveProblem != null;
+        }
+    }
+
     public int GetInt(string key, int defaultValue = 0) => table.GetInt(key, defaultValue);
     public string GetString(string key, string defaultValue = "") => table.GetString(key, defaultValue);
     public void SetInt(string key, int value) => table.SetInt(key, value);
@@ -38,23 +75,129 @@ public sealed class FilePreferenceStore : IPreferenceStore
     public void DeleteKey(string key) => table.DeleteKey(key);
     public void DeleteAll() => table.DeleteAll();
 
-    /// <summary>Writes every value to disk. Never throws; a failure is logged once until a save works again.</summary>
+    /// <summary>Writes every value to disk, or with write-behind marks them for the frame's end. Never throws.</summary>
     public void Save()
     {
-        if (saveBlocked) return;
-        var bytes = Serialize(table.Values);
+        changed = true;
+        if (!writeBehind) Flush();
+    }
+
+    /// <summary>End of a frame: hands this frame's changes to the writer as one save; retries a failed one when due.</summary>
+    public void Commit()
+    {
+        if (saveProblem != null && clockMs() - lastAttemptMs >= RetryMilliseconds) changed = true;
+        if (!changed) return;
+        if (!writeBehind)
+        {
+            Flush();
+            return;
+        }
+        var bytes = Snapshot();
+        if (bytes == null) return;
+        lock (gate)
+        {
+            pending = bytes;
+            if (writer == null)
+            {
+                writer = new Thread(WriterLoop) { IsBackground = true, Name = "Preference writer" };
+                writer.Start();
+            }
+            Monitor.PulseAll(gate);
+        }
+    }
+
+    /// <summary>Writes the current values now, on this thread, after any save already under way. Never throws.</summary>
+    public void Flush()
+    {
+        byte[]? bytes = changed || saveProblem != null ? Snapshot() : null;
+        lock (diskGate)
+        {
+            lock (gate)
+            {
+                // A snapshot the writer has not started is older than ours: ours replaces it.
+                bytes ??= pending;
+                pending = null;
+            }
+            if (bytes != null) Write(bytes);
+        }
+    }
+
+    /// <summary>Flushes and stops the writer.</summary>
+    public void Dispose()
+    {
+        Flush();
+        lock (gate)
+        {
+            stopping = true;
+            Monitor.PulseAll(gate);
+        }
+        writer?.Join(TimeSpan.FromSeconds(5));
+    }
+
+    private byte[]? Snapshot()
+    {
+        changed = false;
+        lastAttemptMs = clockMs();
+        try
+        {
+            return Serialize(table.Values);
+        }
+        catch (Exception e)
+        {
+            Fail($"the values could not be written out ({e.Message})", e);
+            return null;
+        }
+    }
+
+    private void WriterLoop()
+    {
+        while (true)
+        {
+            lock (gate)
+            {
+                while (pending == null && !stopping) Monitor.Wait(gate);
+                if (pending == null) return;
+            }
+            lock (diskGate)
+            {
+                byte[]? bytes;
+                lock (gate)
+                {
+                    bytes = pending;
+                    pending = null;
+                }
+                if (bytes != null) Write(bytes);
+            }
+        }
+    }
+
+    // Runs under diskGate, on the writer or the caller of Flush.
+    private void Write(byte[] bytes)
+    {
         try
         {
             var folder = System.IO.Path.GetDirectoryName(FilePath);
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            if (mainFileUnreadable)
+            {
+                // Never write over a file we could not read: it may hold progress. Keep it aside first.
+                if (SetAside(out var problem) == null)
+                    throw new IOException($"{FilePath} could not be read or moved aside ({problem})");
+                mainFileUnreadable = false;
+            }
 
-            using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            // Ours to clear: whatever sits at the temporary name, and a folder or link at the backup's.
+            StateFile.ClearEntry(TempPath);
+            if (IsLinkOrFolder(BackupPath)) StateFile.ClearEntry(BackupPath);
+
+            // CreateNew never follows a link planted at the name and never reuses a stale file.
+            using (var fs = new FileStream(TempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
 
-            if (File.Exists(FilePath))
+            if (IsRegularFile(FilePath))
             {
                 try
                 {
@@ -71,15 +214,46 @@ public sealed class FilePreferenceStore : IPreferenceStore
             {
                 File.Move(TempPath, FilePath, overwrite: true);
             }
-            saveFailing = false;
+
+            if (saveProblem != null) Log.Info($"Preferences are being saved again to {FilePath}");
+            saveProblem = null;
+            loggedFailure = false;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
-            if (!saveFailing) Log.Error($"Preferences could not be saved to {FilePath}: {e.Message}");
-            saveFailing = true;
-            try { File.Delete(TempPath); }
-            catch (Exception) { /* left for the next save to overwrite */ }
+            Fail(Reason(e), e);
+            try { if (IsRegularFile(TempPath)) File.Delete(TempPath); }
+            catch (Exception) { /* the next save clears it */ }
         }
+    }
+
+    private void Fail(string reason, Exception e)
+    {
+        saveProblem = reason;
+        if (loggedFailure) return;
+        loggedFailure = true;
+        Log.Error($"Preferences could not be saved to {FilePath}: {e.Message}; retrying");
+    }
+
+    private string Reason(Exception e)
+    {
+        const int ENOSPC = 28, EDQUOT = 122;
+        if ((e.HResult & 0xFFFF) is ENOSPC or EDQUOT || e.HResult == unchecked((int)0x80070070)) return "the disk is full";
+        if (Directory.Exists(FilePath)) return $"{FilePath} is a folder";
+        if (e is UnauthorizedAccessException) return $"no permission to write {FilePath}";
+        return e.Message;
+    }
+
+    private static bool IsLinkOrFolder(string path)
+    {
+        var info = new FileInfo(path);
+        return info.LinkTarget != null || Directory.Exists(path);
+    }
+
+    private static bool IsRegularFile(string path)
+    {
+        var info = new FileInfo(path);
+        return info.LinkTarget == null && info.Exists;
     }
 
     private void Load()
@@ -107,10 +281,10 @@ public sealed class FilePreferenceStore : IPreferenceStore
                 return;
 
             case ReadResult.Unreadable:
-                // The file may be fine but locked or forbidden; writing over it could destroy progress.
-                saveBlocked = true;
+                // The file may be fine but locked or forbidden; the first save keeps it aside before writing.
+                mainFileUnreadable = true;
                 var fallback = LoadBackup() ? "loaded the last good copy" : "loaded the defaults";
-                Log.Error($"Preferences file {FilePath} could not be read ({problem}); {fallback}, and changes will not be saved this session");
+                Log.Error($"Preferences file {FilePath} could not be read ({problem}); {fallback}");
                 return;
 
             default:
@@ -119,6 +293,8 @@ public sealed class FilePreferenceStore : IPreferenceStore
                 Log.Error(DamagedCopyPath != null
                     ? $"Preferences file was damaged ({problem}); kept it as {DamagedCopyPath} and {loaded}"
                     : $"Preferences file was damaged ({problem}) and could not be kept aside ({setAsideProblem}); {loaded}");
+                // Until it is aside, writing over it would destroy the only copy of the damage.
+                if (DamagedCopyPath == null) mainFileUnreadable = true;
                 return;
         }
     }
@@ -140,7 +316,19 @@ public sealed class FilePreferenceStore : IPreferenceStore
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            if (fs.Length > MaxFileBytes)
+            {
+                problem = $"larger than {MaxFileBytes / (1024 * 1024)} MB";
+                return ReadResult.Damaged;
+            }
+            bytes = new byte[fs.Length];
+            fs.ReadExactly(bytes);
+        }
+        catch (EndOfStreamException)
+        {
+            problem = "the file shrank while it was read";
+            return ReadResult.Unreadable;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -157,6 +345,11 @@ public sealed class FilePreferenceStore : IPreferenceStore
         if (json.IsEmpty)
         {
             problem = "empty file";
+            return false;
+        }
+        if (json.Length > MaxFileBytes)
+        {
+            problem = $"larger than {MaxFileBytes / (1024 * 1024)} MB";
             return false;
         }
 
@@ -182,9 +375,27 @@ public sealed class FilePreferenceStore : IPreferenceStore
             {
                 foreach (var entry in doc.RootElement.EnumerateObject())
                 {
+                    if (values.Count >= MaxKeys)
+                    {
+                        problem = $"more than {MaxKeys} keys";
+                        values.Clear();
+                        return false;
+                    }
+                    if (entry.Name.Length > MaxKeyLength)
+                    {
+                        problem = $"a key longer than {MaxKeyLength} characters";
+                        values.Clear();
+                        return false;
+                    }
                     if (!TryValue(entry.Value, out var value))
                     {
                         problem = $"bad value for \"{entry.Name}\"";
+                        values.Clear();
+                        return false;
+                    }
+                    if (!value.IsInt && value.Text!.Length > MaxValueLength)
+                    {
+                        problem = $"a value longer than {MaxValueLength} characters under \"{entry.Name}\"";
                         values.Clear();
                         return false;
                     }
@@ -224,6 +435,16 @@ public sealed class FilePreferenceStore : IPreferenceStore
         }
     }
 
+    private static bool IsWholeText(string text)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) i++;
+            else if (char.IsSurrogate(text[i])) return false;
+        }
+        return true;
+    }
+
     internal static byte[] Serialize(Dictionary<string, PreferenceValue> values)
     {
         using var buffer = new MemoryStream();
@@ -233,6 +454,8 @@ public sealed class FilePreferenceStore : IPreferenceStore
             foreach (var key in values.Keys.Order(StringComparer.Ordinal))
             {
                 var v = values[key];
+                // JSON cannot hold a lone surrogate; such an entry could never load again, so it stays in memory only.
+                if (!IsWholeText(key) || (!v.IsInt && !IsWholeText(v.Text!))) continue;
                 w.WriteStartObject(key);
                 w.WriteString("t", v.IsInt ? "i" : "s");
                 if (v.IsInt) w.WriteNumber("v", v.Int);

@@ -14,6 +14,15 @@ public interface IPreferenceStore
     void DeleteKey(string key);
     void DeleteAll();
     void Save();
+
+    /// <summary>Why saves are failing, in a few words; null while they work.</summary>
+    string? SaveProblem => null;
+
+    /// <summary>End of a frame: the frame's saves become one write.</summary>
+    void Commit() { }
+
+    /// <summary>Everything saved so far reaches the disk before this returns (quit, focus loss, pause).</summary>
+    void Flush() { }
 }
 
 /// <summary>One stored value: an int or a string.</summary>

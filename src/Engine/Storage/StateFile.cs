@@ -11,7 +11,9 @@ public static class StateFile
         var temp = path + ".tmp";
         try
         {
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            // A stale or planted entry at the temporary name is ours to clear; CreateNew never follows a link.
+            ClearEntry(temp);
+            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
@@ -20,10 +22,18 @@ public static class StateFile
         }
         catch
         {
-            try { File.Delete(temp); }
+            try { if (new FileInfo(temp).LinkTarget == null) File.Delete(temp); }
             catch (Exception) { /* left for the next write to overwrite */ }
             throw;
         }
+    }
+
+    /// <summary>Removes a link (never its target), a file or a folder at one of our own working names.</summary>
+    public static void ClearEntry(string path)
+    {
+        var info = new FileInfo(path);
+        if (info.LinkTarget != null || info.Exists) File.Delete(path);
+        else if (Directory.Exists(path)) Directory.Delete(path, recursive: true);
     }
 
     /// <summary>Moves a damaged file to the first free "PATH.damaged-N"; returns that path, or null with the reason.</summary>
@@ -33,7 +43,7 @@ public static class StateFile
         for (var n = 1; n < 100_000; n++)
         {
             var target = $"{path}.damaged-{n}";
-            if (File.Exists(target)) continue;
+            if (File.Exists(target) || Directory.Exists(target)) continue;
             try
             {
                 File.Move(path, target, overwrite: false);

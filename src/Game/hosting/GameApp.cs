@@ -15,6 +15,7 @@ public sealed class GameApp
 
     private readonly AutoplayInput? autoplay;
     private readonly InputFrame merged = new();
+    private bool wasPaused;
 
     private GameApp(Runtime runtime, GameServices services, AutoplayInput? autoplay)
     {
@@ -30,11 +31,13 @@ public sealed class GameApp
     public static GameApp Create(GameOptions options, IPlatform platform, IPreferenceStore? store = null,
         IAnalyticsService? analytics = null, bool logToFile = true)
     {
-        var userDir = options.DataDir != null ? Path.GetFullPath(options.DataDir) : UserDataDirectory.Resolve(AppFolderName);
+        var userDir = UserDataFolder(options);
         Directory.CreateDirectory(userDir);
         if (logToFile) Log.OpenFile(Path.Combine(userDir, "game.log"));
 
-        store ??= new FilePreferenceStore(options.PrefsPath != null ? Path.GetFullPath(options.PrefsPath) : Path.Combine(userDir, "prefs.json"));
+        // Write-behind: a frame's saves become one write on a background writer, so no frame waits on the disk.
+        store ??= new FilePreferenceStore(options.PrefsPath != null ? Path.GetFullPath(options.PrefsPath) : Path.Combine(userDir, "prefs.json"),
+            writeBehind: true);
         PlayerPrefsManager.Store = store;
         Analytics.Service = analytics ?? new JsonlAnalyticsService(Path.Combine(userDir, "analytics.jsonl"));
 
@@ -67,6 +70,10 @@ public sealed class GameApp
         return app;
     }
 
+    /// <summary>The folder for saves, log and analytics: --data-dir, or the user's data folder.</summary>
+    public static string UserDataFolder(GameOptions options) =>
+        options.DataDir != null ? Path.GetFullPath(options.DataDir) : UserDataDirectory.Resolve(AppFolderName);
+
     public void Update(float deltaTime, InputFrame input)
     {
         if (autoplay == null)
@@ -80,7 +87,15 @@ public sealed class GameApp
     }
 
     public void Draw(DrawList list) => Runtime.Draw(list);
-    public void EndFrame() => Runtime.EndFrame();
+    public void EndFrame()
+    {
+        Runtime.EndFrame();
+        // A player who pauses or switches away may well close the game next: put everything on disk now.
+        var paused = Runtime.AppPaused || GameStateHandler.Instance?.getCurrentState() == GameStateHandler.STATE.PAUSE;
+        if (paused && !wasPaused) Services.Store.Flush();
+        else Services.Store.Commit();
+        wasPaused = paused;
+    }
 
     /// <summary>One line for scripts: the current or last match and the wallet.</summary>
     public string Summary()
@@ -94,6 +109,7 @@ public sealed class GameApp
 
     public void Shutdown()
     {
+        Services.Store.Flush();
         Log.Info("Knockout Column closed.");
         Log.CloseFile();
     }
