@@ -182,14 +182,14 @@ public static class PlayerPrefsManager
     {
         if (Store.HasKey(SAVE_FILE)) return;
         Store.SetString(SAVE_FILE, "");
-        Store.Save();
+        Save();
     }
 
     /// <summary>Deletes every key and saves: the next start is a fresh install.</summary>
     public static void DeleteAll()
     {
         Store.DeleteAll();
-        Store.Save();
+        Save();
     }
 
     private static int ReadInt(string key, int defaultValue) => Store.GetInt(key, defaultValue);
@@ -197,7 +197,14 @@ public static class PlayerPrefsManager
     private static void WriteInt(string key, int value)
     {
         Store.SetInt(key, value);
-        Store.Save();
+        Save();
+    }
+
+    // A save that fails must never stop the caller mid-way (a knock-out, a purchase): the value is in memory.
+    private static void Save()
+    {
+        try { Store.Save(); }
+        catch (Exception e) { Log.Error($"Preferences could not be saved: {e.Message}"); }
     }
 
     // Counters stop at the top instead of wrapping to a negative total.

@@ -1,0 +1,36 @@
+using KnockoutColumn.Engine.Diagnostics;
+using KnockoutColumn.Engine.Storage;
+using KnockoutColumn.Game;
+
+namespace KnockoutColumn.Tests.Flow;
+
+public class SaveFaultFlowTests
+{
+    /// <summary>A store whose every save throws, as a broken platform store might.</summary>
+    private sealed class ThrowingStore : IPreferenceStore
+    {
+        private readonly MemoryPreferenceStore inner = new();
+        public int GetInt(string key, int defaultValue = 0) => inner.GetInt(key, defaultValue);
+        public string GetString(string key, string defaultValue = "") => inner.GetString(key, defaultValue);
+        public void SetInt(string key, int value) => inner.SetInt(key, value);
+        public void SetString(string key, string value) => inner.SetString(key, value);
+        public bool HasKey(string key) => inner.HasKey(key);
+        public void DeleteKey(string key) => inner.DeleteKey(key);
+        public void DeleteAll() => inner.DeleteAll();
+        public void Save() => throw new IOException("No space left on device");
+    }
+
+    [Fact]
+    public void A_save_that_throws_during_a_record_knock_out_never_stops_the_match_reaching_game_over()
+    {
+        using var cap = Log.Capture();
+        using var host = HeadlessHost.Create(store: new ThrowingStore());
+        FlowKit.StartMatch(host);
+        FlowKit.Punch(host, 3);
+        Assert.Equal(3, host.Find<ScoreHandler>().getHighScore());
+        FlowKit.LoseByWrongGlove(host);
+        FlowKit.NoHookThrew(host);
+        Assert.Equal(3, host.Store.GetInt("GLOBAL_HIGHSCORE_KEY"));
+        Assert.Contains(cap.Errors, e => e.Contains("could not be saved"));
+    }
+}
