@@ -55,6 +55,7 @@ public static class GuiSceneBuilder
         ui.Button("Start Button", menu, "button_green", Bottom, new Vector2(0, -330), new Vector2(520, 170),
             nameof(GUI_Handler.GUI_StartGameplay), gui.GUI_StartGameplay, caption: "PLAY", click: refs.sfxManager.UI_PlayMenuClickSfx);
         ui.Label("Controls Hint", menu, "LEFT: RED    RIGHT: BLUE", Bottom, new Vector2(0, -190), new Vector2(500, 56), 40);
+        SaveNotice(ui, menu, refs, new Vector2(0, -110));
 
         // The in-match interface is the match's HUD; the pause button joins it.
         var gameplay = refs.gameplayHud;
@@ -107,8 +108,20 @@ public static class GuiSceneBuilder
             nameof(GUI_Handler.GUI_StartGameplay), gui.GUI_StartGameplay, caption: "PLAY AGAIN", click: refs.sfxManager.UI_PlayMenuClickSfx);
         ui.Button("Close Button", go, "button_round", Center, new Vector2(360, -480), new Vector2(110, 110),
             nameof(GUI_Handler.GUI_HideGameOver), gui.GUI_HideGameOver, icon: "icon_close", click: refs.sfxManager.UI_PlayMenuClickSfx);
+        SaveNotice(ui, go, refs, new Vector2(0, 450));
         gui.GameOver_UI = go;
         go.SetActive(false);
+    }
+
+    // The panel itself runs the notice, so it is checked exactly while the panel shows.
+    private static void SaveNotice(GuiUi ui, SceneObject panel, SceneRefs refs, Vector2 pos)
+    {
+        var notice = panel.AddComponent<SaveFailedNotice>();
+        notice.store = refs.Services.Store;
+        var anchor = pos.Y < 0 ? Bottom : Center;
+        notice.lblNotice = ui.Label("Save Failed Notice", panel, "", anchor, pos, new Vector2(900, 48), 30);
+        notice.lblNotice.Color = new Color(1f, 0.55f, 0.45f, 1f);
+        notice.lblNotice.Object.SetActive(false);
     }
 
     public static void Wire(SceneRefs refs)

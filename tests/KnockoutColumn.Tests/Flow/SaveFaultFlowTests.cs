@@ -33,4 +33,42 @@ public class SaveFaultFlowTests
         Assert.Equal(3, host.Store.GetInt("GLOBAL_HIGHSCORE_KEY"));
         Assert.Contains(cap.Errors, e => e.Contains("could not be saved"));
     }
+
+    [Fact]
+    public void While_saves_fail_the_menu_and_the_game_over_panel_say_so_and_the_notice_goes_once_saves_work()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "kc-savefault-" + Guid.NewGuid().ToString("N"));
+        var prefs = Path.Combine(dir, "prefs.json");
+        Directory.CreateDirectory(prefs); // a folder where the file should be
+        try
+        {
+            using var cap = Log.Capture();
+            using var host = HeadlessHost.Create(store: new FilePreferenceStore(prefs));
+            FlowKit.StartMatch(host);
+            FlowKit.Punch(host, 2);
+            FlowKit.LoseByWrongGlove(host);
+            host.Step();
+
+            // The game-over panel and the menu laid out behind it.
+            var shown = host.FindAll<SaveFailedNotice>().Where(n => n.lblNotice!.Object.ActiveInHierarchy).ToList();
+            Assert.Equal(new[] { "GameOver_UI", "MainMenu_UI" }, shown.Select(n => n.Object.Name).Order());
+            foreach (var n in shown)
+            {
+                Assert.Equal(SaveFailedNotice.Text($"{prefs} is a folder"), n.lblNotice!.Text);
+                Assert.StartsWith("Progress is not being saved: ", n.lblNotice.Text);
+            }
+
+            Directory.Delete(prefs);
+            FlowKit.StartMatch(host);
+            FlowKit.Punch(host, 3);
+            FlowKit.LoseByWrongGlove(host);
+            host.Step();
+            Assert.DoesNotContain(host.FindAll<SaveFailedNotice>(), n => n.lblNotice!.Object.ActiveInHierarchy);
+            Assert.Equal(3, new FilePreferenceStore(prefs).GetInt("GLOBAL_HIGHSCORE_KEY"));
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
 }
