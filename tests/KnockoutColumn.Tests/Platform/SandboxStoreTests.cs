@@ -98,6 +98,16 @@ public sealed class SandboxStoreTests : IDisposable
         Assert.Equal("USD 3.99", SandboxStore.PriceText(catalogue.Find(Medium)!));
     }
 
+    [Theory]
+    [InlineData("{0} 0.99", "USD", "USD 0.99")]
+    [InlineData("0,99 €", "EUR", "0,99 €")]
+    [InlineData("{1} {0}", "EUR", "{1} EUR")]
+    [InlineData("{0", "EUR", "{0")]
+    public void The_price_text_takes_the_currency_code_for_its_placeholder_and_keeps_stray_braces(string price, string currency, string shown)
+    {
+        Assert.Equal(shown, new ProductLocalizedData(price, currency).PriceText);
+    }
+
     [Fact]
     public void Confirm_journals_then_delivers_once_and_the_payment_is_recorded()
     {

@@ -4,7 +4,11 @@ namespace KnockoutColumn.Game;
 public sealed record PurchasedProduct(string Name, string TransactionId);
 
 /// <summary>The store's price of a product: its localized price text and the ISO 4217 currency code.</summary>
-public readonly record struct ProductLocalizedData(string LocalizedPriceString, string IsoCurrencyCode);
+public readonly record struct ProductLocalizedData(string LocalizedPriceString, string IsoCurrencyCode)
+{
+    /// <summary>The price text with the currency code put in for {0}; any other brace is kept as written, never a format error.</summary>
+    public string PriceText => LocalizedPriceString.Replace("{0}", IsoCurrencyCode, StringComparison.Ordinal);
+}
 
 /// <summary>Reason texts of a failed purchase.</summary>
 public static class PurchaseFailureReason

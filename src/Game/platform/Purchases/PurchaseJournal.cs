@@ -77,8 +77,6 @@ public sealed class PurchaseJournal
         Save();
     }
 
-    public bool IsPending(string transactionId) => entries.Exists(e => e.TransactionId == transactionId && e.DeliveredUtc == null);
-
     private bool Save()
     {
         if (blocked) return false;

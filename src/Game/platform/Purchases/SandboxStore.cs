@@ -102,9 +102,12 @@ public sealed class SandboxStore : IPurchaseService, IFrameService
 
         // Nobody listening (the shop bridge disabled): the purchase waits in the journal.
         if (!IsInitialized || PurchaseCompleted == null) return;
-        foreach (var e in journal.Pending.ToArray())
+        // By index: a steady frame allocates nothing, and a handler's confirmation only rewrites its entry.
+        var entries = journal.Entries;
+        for (var i = 0; i < entries.Count; i++)
         {
-            if (!raised.Add(e.TransactionId)) continue;
+            var e = entries[i];
+            if (e.DeliveredUtc != null || !raised.Add(e.TransactionId)) continue;
             var product = new PurchasedProduct(e.Product, e.TransactionId);
             Raise(() => PurchaseCompleted?.Invoke(product));
         }
@@ -136,7 +139,7 @@ public sealed class SandboxStore : IPurchaseService, IFrameService
     }
 
     /// <summary>The price as the sheet shows it: the price text with the currency code put in for {0}.</summary>
-    public static string PriceText(StoreProduct p) => p.Price.Replace("{0}", p.Currency, StringComparison.Ordinal);
+    public static string PriceText(StoreProduct p) => new ProductLocalizedData(p.Price, p.Currency).PriceText;
 
     private static void Raise(Action raise)
     {
