@@ -16,6 +16,14 @@ public sealed class GameServiceScreens : IGameServiceScreens
     public const float WelcomeSeconds = 2.5f;
 
     private static readonly Vector2 Center = new(0.5f, 0.5f);
+    // Rank, player, score, date: header, centre x, width, alignment.
+    private static readonly (string Header, float X, float W, TextAlignment Align)[] Columns =
+    {
+        ("#", -410, 70, TextAlignment.MiddleLeft),
+        ("PLAYER", -120, 440, TextAlignment.MiddleLeft),
+        ("SCORE", 170, 200, TextAlignment.MiddleRight),
+        ("DATE", 370, 200, TextAlignment.MiddleRight),
+    };
     private readonly Runtime rt;
     private readonly GameAssets assets;
     private SceneObject? board;
@@ -96,18 +104,22 @@ public sealed class GameServiceScreens : IGameServiceScreens
         for (var b = 0; b < boards.Count; b++)
         {
             ui.Label("Board " + b, board, boards[b].Name.ToUpperInvariant(), Center, new Vector2(0, top), new Vector2(900, 70), 60).Color = new Color(1f, 0.85f, 0.3f, 1f);
-            ui.Label("Board Header " + b, board, "#      PLAYER                     SCORE        DATE", Center, new Vector2(0, top + 60), new Vector2(900, 40), 30, TextAlignment.MiddleLeft, outline: false).Color = new Color(0.7f, 0.7f, 0.75f, 1f);
+            for (var col = 0; col < Columns.Length; col++)
+            {
+                var (header, x, w, align) = Columns[col];
+                ui.Label($"Header {b}.{col}", board, header, Center, new Vector2(x, top + 60), new Vector2(w, 40), 30, align, outline: false).Color = new Color(0.7f, 0.7f, 0.75f, 1f);
+            }
             var y = top + 110;
             empties.Add(ui.Label("Board Empty " + b, board, "No scores yet", Center, new Vector2(0, y + 60), new Vector2(900, 56), 44, outline: false));
             for (var i = 0; i < LocalGameService.TopCount; i++, y += rowH)
             {
-                rows.Add(new[]
+                var row = new Label[Columns.Length];
+                for (var col = 0; col < Columns.Length; col++)
                 {
-                    ui.Label($"Rank {b}.{i}", board, "", Center, new Vector2(-410, y), new Vector2(70, rowH), 40, TextAlignment.MiddleLeft, outline: false),
-                    ui.Label($"Player {b}.{i}", board, "", Center, new Vector2(-120, y), new Vector2(440, rowH), 40, TextAlignment.MiddleLeft, outline: false),
-                    ui.Label($"Score {b}.{i}", board, "", Center, new Vector2(170, y), new Vector2(200, rowH), 40, TextAlignment.MiddleRight, outline: false),
-                    ui.Label($"Date {b}.{i}", board, "", Center, new Vector2(370, y), new Vector2(200, rowH), 34, TextAlignment.MiddleRight, outline: false),
-                });
+                    var (header, x, w, align) = Columns[col];
+                    row[col] = ui.Label($"{header} {b}.{i}", board, "", Center, new Vector2(x, y), new Vector2(w, rowH), col == 3 ? 34 : 40, align, outline: false);
+                }
+                rows.Add(row);
             }
             top = y + 40;
         }
