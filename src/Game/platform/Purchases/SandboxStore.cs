@@ -97,7 +97,7 @@ public sealed class SandboxStore : IPurchaseService, IFrameService
         while (failures.Count > 0)
         {
             var (product, reason) = failures.Dequeue();
-            Raise(() => PurchaseFailed?.Invoke(product, reason));
+            RaiseFailed(product, reason);
         }
 
         // Nobody listening (the shop bridge disabled): the purchase waits in the journal.
@@ -108,8 +108,7 @@ public sealed class SandboxStore : IPurchaseService, IFrameService
         {
             var e = entries[i];
             if (e.DeliveredUtc != null || !raised.Add(e.TransactionId)) continue;
-            var product = new PurchasedProduct(e.Product, e.TransactionId);
-            Raise(() => PurchaseCompleted?.Invoke(product));
+            RaiseCompleted(new PurchasedProduct(e.Product, e.TransactionId));
         }
     }
 
@@ -141,9 +140,16 @@ public sealed class SandboxStore : IPurchaseService, IFrameService
     /// <summary>The price as the sheet shows it: the price text with the currency code put in for {0}.</summary>
     public static string PriceText(StoreProduct p) => new ProductLocalizedData(p.Price, p.Currency).PriceText;
 
-    private static void Raise(Action raise)
+    // Separate methods, not lambdas: a closure in the tick's loop would be allocated on every frame.
+    private void RaiseCompleted(PurchasedProduct product)
     {
-        try { raise(); }
+        try { PurchaseCompleted?.Invoke(product); }
+        catch (Exception e) { Log.Error($"A purchase event handler failed: {e.GetType().Name}: {e.Message}"); }
+    }
+
+    private void RaiseFailed(PurchasedProduct product, string reason)
+    {
+        try { PurchaseFailed?.Invoke(product, reason); }
         catch (Exception e) { Log.Error($"A purchase event handler failed: {e.GetType().Name}: {e.Message}"); }
     }
 }
