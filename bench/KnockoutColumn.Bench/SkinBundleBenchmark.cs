@@ -22,10 +22,12 @@ public class SkinBundleBenchmark
     public void Setup()
     {
         Log.Quiet = true;
-        PlayerPrefsManager.Store = new MemoryPreferenceStore();
         var rt = new Runtime(new HeadlessPlatform());
-        rt.SetService(DataDirectory.FindDefault());
+        var data = DataDirectory.FindDefault();
+        new GameContext(rt, new MemoryPreferenceStore(), new RecordingAnalyticsService(), new GameRandom(1), data,
+            new GameAssets(rt, data)).MakeCurrent();
         handler = rt.CreateObject("SpritesHandler").AddComponent<SpritesHandler>();
+        handler.data = data;
     }
 
     [Benchmark]

@@ -75,8 +75,8 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game, IPlatform
         canvas = new RenderTarget2D(GraphicsDevice, ReferenceCanvas.Width, ReferenceCanvas.Height, false, SurfaceFormat.Color, DepthFormat.None);
         textures = new MonoTextures(GraphicsDevice);
         app = GameApp.Create(options, this);
-        Activated += (_, _) => app.Runtime.SetAppPaused(false);
-        Deactivated += (_, _) => app.Runtime.SetAppPaused(true);
+        Activated += (_, _) => app.SetAppPaused(false);
+        Deactivated += (_, _) => app.SetAppPaused(true);
     }
 
     protected override void Update(Microsoft.Xna.Framework.GameTime gameTime)

@@ -15,6 +15,8 @@ internal sealed class MonoAudio : IAudioOutput
     private readonly HashSet<AudioClip> refused = new();
     private bool silent;
 
+    public bool KeepsPcm => true;
+
     public void Prepare(AudioClip clip)
     {
         if (silent || clip.Native != null || clip.Pcm == null || refused.Contains(clip)) return;

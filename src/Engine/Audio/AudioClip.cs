@@ -75,6 +75,9 @@ public interface IAudioVoice
 /// <summary>The backend's mixer. Implementations never throw: a voice they cannot start is null.</summary>
 public interface IAudioOutput
 {
+    /// <summary>True when <see cref="Prepare"/> builds its voices from the clip's samples, which clips must then keep.</summary>
+    bool KeepsPcm { get; }
+
     /// <summary>Prepares a clip's native data; called once per clip.</summary>
     void Prepare(AudioClip clip);
     IAudioVoice? Play(AudioClip clip, float volume, bool loop);
@@ -83,6 +86,7 @@ public interface IAudioOutput
 /// <summary>No sound device: the model still runs, nothing is heard.</summary>
 public sealed class SilentAudioOutput : IAudioOutput
 {
+    public bool KeepsPcm => false;
     public void Prepare(AudioClip clip) { }
     public IAudioVoice? Play(AudioClip clip, float volume, bool loop) => null;
 }
@@ -92,6 +96,7 @@ public sealed class RecordingAudioOutput : IAudioOutput
 {
     public readonly record struct Played(string Clip, float Volume, bool Loop);
     public List<Played> Plays { get; } = new();
+    public bool KeepsPcm => false;
     public void Prepare(AudioClip clip) { }
     public IAudioVoice? Play(AudioClip clip, float volume, bool loop)
     {

@@ -23,7 +23,6 @@ public sealed class Runtime
     // Replaced, never changed in place: a system created during a phase (the interface's white texture
     // asked for while drawing, say) joins from the next phase instead of shifting the running loop.
     private RuntimeSystem[] systems = Array.Empty<RuntimeSystem>();
-    private readonly Dictionary<Type, object> services = new();
     private int buildDepth;
     private bool frameOpen;
 
@@ -53,12 +52,6 @@ public sealed class Runtime
     public Exception? LastException { get; private set; }
 
     internal bool IsBuilding => buildDepth > 0;
-
-    // ---- services (injected by the host) ----
-    public void SetService<T>(T service) where T : class => services[typeof(T)] = service;
-    public T? GetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
-    public T RequireService<T>() where T : class =>
-        GetService<T>() ?? throw new InvalidOperationException($"Service {typeof(T).Name} is not set.");
 
     // ---- systems ----
     public T GetSystem<T>() where T : RuntimeSystem, new()

@@ -10,15 +10,14 @@ public enum LogLevel
 }
 
 /// <summary>
-/// The game's log: console lines ("[INFO] text" on stdout, "[WARN]"/"[ERROR]" on stderr), an optional
-/// append-only file, and captures for tests. Logging never throws.
+/// The game's log: console lines ("[INFO] text" on stdout, "[WARN]"/"[ERROR]" on stderr), the log
+/// file of the game running on this flow of execution, and captures for tests. Logging never throws.
 /// </summary>
 public static class Log
 {
-    private static readonly object FileGate = new();
     private static readonly AsyncLocal<LogCapture?> CurrentCapture = new();
-    private static StreamWriter? file;
-    private static string? filePath;
+    // Each game in the process appends to its own file; the host sets it on every frame entry.
+    private static readonly AsyncLocal<LogFile?> CurrentFile = new();
     private static volatile bool quiet;
 
     /// <summary>Silences the console (tests, benchmarks). Files and captures still receive every line.</summary>
@@ -28,10 +27,11 @@ public static class Log
         set => quiet = value;
     }
 
-    /// <summary>The file lines are appended to, or null.</summary>
-    public static string? FilePath
+    /// <summary>The file lines of this flow are appended to, or null.</summary>
+    public static LogFile? File
     {
-        get { lock (FileGate) return filePath; }
+        get => CurrentFile.Value;
+        set => CurrentFile.Value = value;
     }
 
     public static void Info(string message) => Write(LogLevel.Info, message);
@@ -56,47 +56,7 @@ public static class Log
                 // A closed console must not take the game down.
             }
         }
-        WriteToFile(line);
-    }
-
-    /// <summary>
-    /// Appends every following line to <paramref name="path"/> (flushed per line). Returns false, with a
-    /// warning on the console, when the file cannot be opened; logging then goes on without it.
-    /// </summary>
-    public static bool OpenFile(string path)
-    {
-        StreamWriter? writer;
-        try
-        {
-            var full = Path.GetFullPath(path);
-            var folder = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            var stream = new FileStream(full, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-            writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
-            lock (FileGate)
-            {
-                file?.Dispose();
-                file = writer;
-                filePath = full;
-            }
-            return true;
-        }
-        catch (Exception e)
-        {
-            ConsoleWarning($"Log file {path} could not be opened: {e.Message}");
-            return false;
-        }
-    }
-
-    public static void CloseFile()
-    {
-        lock (FileGate)
-        {
-            try { file?.Dispose(); }
-            catch (Exception) { /* the file is going away anyway */ }
-            file = null;
-            filePath = null;
-        }
+        CurrentFile.Value?.Write(line);
     }
 
     /// <summary>
@@ -128,33 +88,84 @@ public static class Log
         _ => "[INFO]",
     };
 
-    private static void WriteToFile(string line)
-    {
-        lock (FileGate)
-        {
-            if (file == null) return;
-            try
-            {
-                file.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {line}");
-            }
-            catch (Exception e)
-            {
-                // Disk full or file gone: stop writing to it rather than failing every line.
-                var lost = filePath;
-                try { file.Dispose(); } catch (Exception) { /* already broken */ }
-                file = null;
-                filePath = null;
-                ConsoleWarning($"Log file {lost} could not be written and was closed: {e.Message}");
-            }
-        }
-    }
-
-    private static void ConsoleWarning(string message)
+    internal static void ConsoleWarning(string message)
     {
         for (var c = CurrentCapture.Value; c != null; c = c.Parent) c.Add(LogLevel.Warning, message);
         if (quiet) return;
         try { Console.Error.WriteLine($"[WARN] {message}"); }
         catch (Exception) { /* nowhere left to report */ }
+    }
+}
+
+/// <summary>An append-only log file, flushed per line. One game owns it and closes it at shutdown.</summary>
+public sealed class LogFile : IDisposable
+{
+    private readonly object gate = new();
+    private StreamWriter? writer;
+
+    private LogFile(string path, StreamWriter writer)
+    {
+        Path = path;
+        this.writer = writer;
+    }
+
+    public string Path { get; }
+
+    /// <summary>False once the file was closed or could not be written.</summary>
+    public bool IsOpen
+    {
+        get { lock (gate) return writer != null; }
+    }
+
+    /// <summary>
+    /// Opens <paramref name="path"/> for appending. Null, with a warning on the console, when the file
+    /// cannot be opened; logging then goes on without it.
+    /// </summary>
+    public static LogFile? Open(string path)
+    {
+        try
+        {
+            var full = System.IO.Path.GetFullPath(path);
+            var folder = System.IO.Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            var stream = new FileStream(full, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+            return new LogFile(full, new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true });
+        }
+        catch (Exception e)
+        {
+            Log.ConsoleWarning($"Log file {path} could not be opened: {e.Message}");
+            return null;
+        }
+    }
+
+    internal void Write(string line)
+    {
+        lock (gate)
+        {
+            if (writer == null) return;
+            try
+            {
+                writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {line}");
+            }
+            catch (Exception e)
+            {
+                // Disk full or file gone: stop writing to it rather than failing every line.
+                Close();
+                Log.ConsoleWarning($"Log file {Path} could not be written and was closed: {e.Message}");
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (gate) Close();
+    }
+
+    private void Close()
+    {
+        try { writer?.Dispose(); }
+        catch (Exception) { /* the file is going away anyway */ }
+        writer = null;
     }
 }
 

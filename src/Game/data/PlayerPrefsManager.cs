@@ -36,25 +36,8 @@ public static class PlayerPrefsManager
     /// <summary>Languages that may be stored: EN = 0, ES = 1.</summary>
     private const int LANGUAGE_COUNT = 2;
 
-    private static IPreferenceStore? store;
-
-    /// <summary>
-    /// The platform store; the host sets the file store at start, tests an in-memory one. If nobody
-    /// set it, values live in memory only and a warning says so once.
-    /// </summary>
-    public static IPreferenceStore Store
-    {
-        get
-        {
-            if (store == null)
-            {
-                Log.Warning("No preference store was set; progress will not be saved");
-                store = new MemoryPreferenceStore();
-            }
-            return store;
-        }
-        set => store = value;
-    }
+    /// <summary>The store of the game running on this thread: a file in the user data folder, in memory in tests.</summary>
+    public static IPreferenceStore Store => GameContext.Require().Store;
 
     // ---- language ----
 

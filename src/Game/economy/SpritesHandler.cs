@@ -17,6 +17,9 @@ public sealed class SpritesHandler : Component
     // Decoded pages of the last few bundles, so browsing back and forth does not decode again.
     private const int CACHED_BUNDLES = 3;
 
+    /// <summary>The assets folder the bundles are read from.</summary>
+    public DataDirectory data = null!;
+
     /// <summary>The catalogue, index = SKINS value.</summary>
     public IReadOnlyList<Skin> SkinArray = SkinCatalogue.All;
 
@@ -72,11 +75,9 @@ public sealed class SpritesHandler : Component
 
     private Sprite?[]? TryLoad(Skin skin)
     {
-        var dir = Runtime.GetService<DataDirectory>();
-        if (dir == null) return null;
         // The reader holds the whole bundle in memory; dropping it at the end of this call closes it,
         // and the sprites keep only their decoded pages.
-        var bundle = SkinBundle.Open(dir, skin.assetBundleName);
+        var bundle = SkinBundle.Open(data, skin.assetBundleName);
         if (bundle == null) return null;
         var pages = PagesOf(skin.assetBundleName);
         var slots = new Sprite?[SLOTS];

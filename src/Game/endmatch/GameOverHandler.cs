@@ -10,7 +10,7 @@ public class GameOverHandler : Component
     public enum REWARD_TYPE { TIP = 0, COINS = 1 }
     public enum TYPE { GAMEOVER = 0, REWARD = 1, CONTINUE = 2 }
 
-    public GUI_Handler? guiHandler;
+    public GUI_Handler guiHandler = null!;
     public ScoreHandler scoreHandler = null!;
     public SpritesHandler spritesHandler = null!;
     public Animator? KnockOutAnimator;
@@ -74,7 +74,7 @@ public class GameOverHandler : Component
 
     private bool OffersContinue(int s, int g, int k)
     {
-        var r = MatchRandom.Range(Runtime, 0, 2);
+        var r = MatchRandom.Range(0, 2);
         return s > g || (r == 1 && 0.75f * k <= s);
     }
 
@@ -89,7 +89,7 @@ public class GameOverHandler : Component
         GO_newHighscoreIcon?.SetActive(scoreHandler.isNewHighScore || scoreHandler.isNewSkinHighScore);
         if (GO_portraitSprite != null) GO_portraitSprite.Sprite = spritesHandler.getSelectedSkinPortrait();
         PlayerPrefsManager.addDefeatedEnemies(s);
-        Gui()?.ShowGameOver();
+        guiHandler.ShowGameOver();
     }
 
     private void resetKOEffect()
@@ -104,8 +104,7 @@ public class GameOverHandler : Component
     {
         // Until the screens have a reward panel the lost match ends on the game-over panel, so the
         // cycle never leaves the player waiting on a panel nobody can close.
-        var gui = Gui();
-        if (gui?.Reward_UI == null) { showGameOver(); return; }
+        if (guiHandler.Reward_UI == null) { showGameOver(); return; }
 
         var i = PlayerPrefsManager.getRewardTypeIndex();
         // A stored position past a shortened sequence starts the rotation again.
@@ -114,17 +113,14 @@ public class GameOverHandler : Component
         var next = i + 1 >= rewardSequence.Length ? 0 : i + 1;
         currentRewardIndex = next;
         PlayerPrefsManager.setRewardTypeIndex(next);
-        gui.ShowReward();
+        guiHandler.ShowReward();
     }
 
     private void showContinue()
     {
         if (GameStateHandler.Instance?.hasAlreadyShownContinue == true) { showGameOver(); return; }
         // Likewise until the screens have the continue offer.
-        var gui = Gui();
-        if (gui?.Continue_UI == null) { showGameOver(); return; }
-        gui.ShowContinue();
+        if (guiHandler.Continue_UI == null) { showGameOver(); return; }
+        guiHandler.ShowContinue();
     }
-
-    private GUI_Handler? Gui() => guiHandler ?? GUI_Handler.Instance;
 }

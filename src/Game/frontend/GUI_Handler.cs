@@ -26,9 +26,9 @@ public class GUI_Handler : Component
     /// <summary>One venue scenery per venue from LAS_VEGAS (element 0) to MEDIEVAL (element 8).</summary>
     public SceneObject?[] skinSceneries = Array.Empty<SceneObject?>();
 
-    public static GUI_Handler? Instance { get; private set; }
+    public static GUI_Handler? Instance => GameContext.Current?.Instances.Get<GUI_Handler>();
 
-    protected override void OnCreated() => Instance = this;
+    protected override void OnCreated() => GameContext.Require().Instances.Set<GUI_Handler>(this);
 
     protected override void OnFirstFrame()
     {

@@ -17,15 +17,17 @@ public sealed class GameApp
     private readonly InputFrame merged = new();
     private bool wasPaused;
 
-    private GameApp(Runtime runtime, GameServices services, AutoplayInput? autoplay)
+    private GameApp(GameContext context, AutoplayInput? autoplay)
     {
-        Runtime = runtime;
-        Services = services;
+        Context = context;
         this.autoplay = autoplay;
     }
 
-    public Runtime Runtime { get; }
-    public GameServices Services { get; }
+    public GameContext Context { get; }
+    public Runtime Runtime => Context.Runtime;
+
+    /// <summary>The references of the main scene as built last; null before it loads.</summary>
+    public SceneRefs? MainRefs { get; private set; }
 
     /// <summary>Builds the game. <paramref name="store"/> and <paramref name="analytics"/> replace the files (tests).</summary>
     public static GameApp Create(GameOptions options, IPlatform platform, IPreferenceStore? store = null,
@@ -33,39 +35,31 @@ public sealed class GameApp
     {
         var userDir = UserDataFolder(options);
         Directory.CreateDirectory(userDir);
-        if (logToFile) Log.OpenFile(Path.Combine(userDir, "game.log"));
+        var logFile = logToFile ? LogFile.Open(Path.Combine(userDir, "game.log")) : null;
+        // Lines of the start-up (a damaged save) already go to this game's file.
+        Log.File = logFile;
 
         // Write-behind: a frame's saves become one write on a background writer, so no frame waits on the disk.
         store ??= new FilePreferenceStore(options.PrefsPath != null ? Path.GetFullPath(options.PrefsPath) : Path.Combine(userDir, "prefs.json"),
             writeBehind: true);
-        PlayerPrefsManager.Store = store;
-        Analytics.Service = analytics ?? new JsonlAnalyticsService(Path.Combine(userDir, "analytics.jsonl"));
+        analytics ??= new JsonlAnalyticsService(Path.Combine(userDir, "analytics.jsonl"));
 
         var runtime = new Runtime(platform) { ErrorSink = Log.Error };
         var data = options.AssetsDir != null ? new DataDirectory(Path.GetFullPath(options.AssetsDir)) : DataDirectory.FindDefault();
         var seed = options.Seed ?? Environment.TickCount;
-        var services = new GameServices(runtime)
-        {
-            Store = store,
-            Random = new GameRandom(seed),
-            Data = data,
-            UserDataDir = userDir,
-            Options = options,
-            Assets = new GameAssets(runtime, data),
-        };
-        runtime.SetService(services);
-        runtime.SetService(services.Random);
-        runtime.SetService(data);
-        runtime.SetService(services.Assets);
+        var context = new GameContext(runtime, store, analytics, new GameRandom(seed), data, new GameAssets(runtime, data),
+            options, userDir, logFile);
+        context.MakeCurrent();
+        // Platform services register here: context.Platform.Add<IService>(desktop stand-in or headless fake).
 
         Log.Info($"Knockout Column starting: user data {userDir}, assets {data.Root}, seed {seed}");
         if (!Directory.Exists(data.Root))
             Log.Error($"The assets folder {data.Root} does not exist; pictures and sounds will be missing (pass --assets DIR)");
 
         AutoplayInput? autoplay = options.Autoplay ? new AutoplayInput(runtime, new GameRandom(seed ^ 0x5eed), options.AutoplayMissRate) : null;
-        var app = new GameApp(runtime, services, autoplay);
-        runtime.Scenes.Register(LoadingScene.Index, "Loading", LoadingScene.Build);
-        runtime.Scenes.Register(MainScene.Index, "Main", MainScene.Build);
+        var app = new GameApp(context, autoplay);
+        runtime.Scenes.Register(LoadingScene.Index, "Loading", rt => LoadingScene.Build(rt, context.Assets));
+        runtime.Scenes.Register(MainScene.Index, "Main", rt => app.MainRefs = MainScene.Build(rt, context));
         runtime.Scenes.LoadNow(LoadingScene.Index);
         return app;
     }
@@ -76,6 +70,7 @@ public sealed class GameApp
 
     public void Update(float deltaTime, InputFrame input)
     {
+        Context.MakeCurrent();
         if (autoplay == null)
         {
             Runtime.Update(deltaTime, input);
@@ -86,20 +81,34 @@ public sealed class GameApp
         Runtime.Update(deltaTime, merged);
     }
 
-    public void Draw(DrawList list) => Runtime.Draw(list);
+    public void Draw(DrawList list)
+    {
+        Context.MakeCurrent();
+        Runtime.Draw(list);
+    }
+
     public void EndFrame()
     {
+        Context.MakeCurrent();
         Runtime.EndFrame();
         // A player who pauses or switches away may well close the game next: put everything on disk now.
         var paused = Runtime.AppPaused || GameStateHandler.Instance?.getCurrentState() == GameStateHandler.STATE.PAUSE;
-        if (paused && !wasPaused) Services.Store.Flush();
-        else Services.Store.Commit();
+        if (paused && !wasPaused) Context.Store.Flush();
+        else Context.Store.Commit();
         wasPaused = paused;
+    }
+
+    /// <summary>The window lost or got back the focus.</summary>
+    public void SetAppPaused(bool paused)
+    {
+        Context.MakeCurrent();
+        Runtime.SetAppPaused(paused);
     }
 
     /// <summary>One line for scripts: the current or last match and the wallet.</summary>
     public string Summary()
     {
+        Context.MakeCurrent();
         var score = Runtime.FindComponent<ScoreHandler>();
         var matches = autoplay?.MatchesStarted ?? 0;
         return score == null
@@ -109,8 +118,9 @@ public sealed class GameApp
 
     public void Shutdown()
     {
-        Services.Store.Flush();
+        Context.MakeCurrent();
+        Context.Store.Flush();
         Log.Info("Knockout Column closed.");
-        Log.CloseFile();
+        Context.Dispose();
     }
 }

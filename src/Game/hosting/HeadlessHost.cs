@@ -31,6 +31,9 @@ public sealed class HeadlessHost : IDisposable
     public RecordingAnalyticsService? Analytics { get; }
     public RecordingAudioOutput Audio { get; }
 
+    /// <summary>The main scene's references as the build handed them out.</summary>
+    public SceneRefs Refs => App.MainRefs ?? throw new InvalidOperationException("The main scene has not been built yet.");
+
     /// <summary>A host on the main scene, ready for a match. Pass a store to start from saved data.</summary>
     public static HeadlessHost Create(int seed = 1, IPreferenceStore? store = null, bool autoplay = false,
         float missRate = 0f, string? assetsDir = null, bool loadMainScene = true)
@@ -54,7 +57,7 @@ public sealed class HeadlessHost : IDisposable
     {
         var audio = new RecordingAudioOutput();
         var app = GameApp.Create(options, new HeadlessPlatform(audio));
-        return new HeadlessHost(app, PlayerPrefsManager.Store, null, audio, null);
+        return new HeadlessHost(app, app.Context.Store, null, audio, null);
     }
 
     public void Step(int frames = 1)

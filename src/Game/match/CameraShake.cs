@@ -36,7 +36,7 @@ public class CameraShake : Component
     {
         while (currentShake > 0)
         {
-            camTransform!.LocalPosition = originalPos + MatchRandom.InsideUnitSphere(Runtime) * shakeAmount;
+            camTransform!.LocalPosition = originalPos + MatchRandom.InsideUnitSphere() * shakeAmount;
             currentShake -= Time.DeltaTime * decreaseFactor;
             yield return Wait.EndOfFrame;
         }

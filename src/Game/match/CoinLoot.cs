@@ -43,7 +43,7 @@ public class CoinLoot : Component
     {
         m_transform ??= Transform;
         m_transform.Position = new Vector3(sourcePosition.X, sourcePosition.Y, sourcePosition.Z - 0.25f);
-        Flight.Launch(Runtime, m_rigidbody, throwForce, throwRotation, forceFixer);
+        Flight.Launch(m_rigidbody, throwForce, throwRotation, forceFixer);
         isThrown = true;
     }
 

@@ -51,7 +51,7 @@ public class Enemy : Component
     protected override void OnFirstFrame()
     {
         shouldDropCoin = false;
-        if (MatchRandom.Range(Runtime, 0, 10) >= 9) shouldDropCoin = true;
+        if (MatchRandom.Range(0, 10) >= 9) shouldDropCoin = true;
     }
 
     public void getNewType(bool reset)
@@ -66,7 +66,7 @@ public class Enemy : Component
         }
         var c = m_spriteRenderer.Color;
         m_spriteRenderer.Color = new Color(c.R, c.G, c.B, 1f);
-        type = (ENEMY_TYPE)MatchRandom.Range(Runtime, 0, 2);
+        type = (ENEMY_TYPE)MatchRandom.Range(0, 2);
         m_transform.LocalScale = new Vector3(STAND_SCALE, STAND_SCALE, STAND_SCALE);
         m_spriteRenderer.Sprite = IdleSprite();
     }
@@ -107,13 +107,13 @@ public class Enemy : Component
         enemyManager.playRandomMiss();
         m_spriteRenderer.Sprite = guard;
         Tween.ShakePosition(m_transform, shakeDuration, shakeStrenght, shakeVibrato, shakeRandomness, snapShake, fadeShake,
-            MatchRandom.Range(Runtime, 0, int.MaxValue)).OnComplete(attack);
+            MatchRandom.Range(0, int.MaxValue)).OnComplete(attack);
     }
 
     public void die(int sideFixer, ENEMY_TYPE type)
     {
         if (shouldDropCoin) coinsHandler.flingCoin(m_transform.Position, sideFixer);
-        Flight.Launch(Runtime, m_rigidbody, throwForce, throwRotation, sideFixer);
+        Flight.Launch(m_rigidbody, throwForce, throwRotation, sideFixer);
         isCurrentEnemy = false;
         isFading = true;
         enemyManager.OnEnemyDied(type);

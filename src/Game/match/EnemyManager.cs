@@ -174,7 +174,7 @@ public class EnemyManager : Component
     private void PlayRandom(AudioSource? source, AudioClip[] clips)
     {
         if (source == null || clips.Length == 0) return;
-        source.PlayOneShot(clips[MatchRandom.Range(Runtime, 0, clips.Length)]);
+        source.PlayOneShot(clips[MatchRandom.Range(0, clips.Length)]);
     }
 
     public void OnSkinChanged(int skinIndex, bool isSkinUnlocked)

@@ -9,13 +9,13 @@ namespace KnockoutColumn.Game;
 internal static class Flight
 {
     /// <summary>Frees the body and throws it; <paramref name="side"/> (+1 or -1) mirrors the x push and the spin.</summary>
-    public static void Launch(Runtime rt, Body2D body, Vector2 force, Vector2 rotation, float side)
+    public static void Launch(Body2D body, Vector2 force, Vector2 rotation, float side)
     {
-        var fx = MatchRandom.Range(rt, force.X, force.Y);
-        var fy = MatchRandom.Range(rt, force.X, force.Y);
+        var fx = MatchRandom.Range(force.X, force.Y);
+        var fy = MatchRandom.Range(force.X, force.Y);
         body.Constraints = BodyConstraints.None;
         body.AddForceAtPosition(new Vector2(fx * side, fy), Vector2.Zero);
-        var spin = MatchRandom.Range(rt, rotation.X, rotation.Y);
+        var spin = MatchRandom.Range(rotation.X, rotation.Y);
         body.AddTorque(spin * side);
     }
 

@@ -17,12 +17,12 @@ public class GameStateHandler : Component
     internal STATE currentState = STATE.NOT_READY;
     public bool hasAlreadyShownContinue;
 
-    public static GameStateHandler? Instance { get; private set; }
+    public static GameStateHandler? Instance => GameContext.Current?.Instances.Get<GameStateHandler>();
 
     // The start or resume routine still waiting to write its state.
     private Routine pendingStateRoutine;
 
-    protected override void OnCreated() => Instance = this;
+    protected override void OnCreated() => GameContext.Require().Instances.Set(this);
 
     public STATE getCurrentState() => currentState;
 

@@ -31,7 +31,6 @@ public sealed class GameAssets
         this.data = data;
     }
 
-    private bool KeepPcm => runtime.Platform is not HeadlessPlatform;
 
     /// <summary>A sprite of the interface atlas (assets/ui/atlas.json).</summary>
     public Sprite UiSprite(string name)
@@ -136,7 +135,7 @@ public sealed class GameAssets
         var key = folder + "/" + name;
         if (sounds.TryGetValue(key, out var c)) return c;
         var bytes = data.ReadBytes($"{folder}/{name}.wav");
-        c = bytes == null ? null : AudioClip.FromWav(name, bytes, KeepPcm);
+        c = bytes == null ? null : AudioClip.FromWav(name, bytes, runtime.Platform.Audio.KeepsPcm);
         if (c == null) Report($"Sound '{key}.wav' is missing or not 16-bit PCM mono or stereo at {AudioClip.MinSampleRate} to {AudioClip.MaxSampleRate} Hz.");
         else runtime.Platform.Audio.Prepare(c);
         sounds[key] = c;

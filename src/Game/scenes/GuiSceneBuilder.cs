@@ -11,7 +11,7 @@ public static class GuiSceneBuilder
 
     public static void Build(Runtime rt, SceneRefs refs)
     {
-        var assets = refs.Services.Assets;
+        var assets = refs.Context.Assets;
         var ui = new GuiUi(rt, assets);
 
         var handlerObj = rt.CreateObject("GUI_Handler");
@@ -117,7 +117,7 @@ public static class GuiSceneBuilder
     private static void SaveNotice(GuiUi ui, SceneObject panel, SceneRefs refs, Vector2 pos)
     {
         var notice = panel.AddComponent<SaveFailedNotice>();
-        notice.store = refs.Services.Store;
+        notice.store = refs.Context.Store;
         var anchor = pos.Y < 0 ? Bottom : Center;
         notice.lblNotice = ui.Label("Save Failed Notice", panel, "", anchor, pos, new Vector2(900, 48), 30);
         notice.lblNotice.Color = new Color(1f, 0.55f, 0.45f, 1f);
@@ -127,7 +127,6 @@ public static class GuiSceneBuilder
     public static void Wire(SceneRefs refs)
     {
         var gameOver = refs.gameOverHandler;
-        gameOver.guiHandler = refs.guiHandler;
         gameOver.GO_score = refs.goScore;
         gameOver.GO_highscore = refs.goHighscore;
         gameOver.GO_skinHighscore = refs.goSkinHighscore;

@@ -8,9 +8,8 @@ public static class LoadingScene
 {
     public const int Index = 0;
 
-    public static void Build(Runtime rt)
+    public static void Build(Runtime rt, GameAssets assets)
     {
-        var assets = rt.RequireService<GameAssets>();
         var cam = rt.CreateObject("Main Camera");
         cam.Transform.LocalPosition = new Vector3(0, 0, -10);
         cam.AddComponent<Camera2D>().Background = new Color(0.08f, 0.06f, 0.12f);

@@ -7,25 +7,24 @@ public static class MainScene
 {
     public const int Index = 1;
 
-    /// <summary>The refs of the scene built last (tests and the host look things up here).</summary>
-    public static SceneRefs? Current { get; private set; }
-
-    public static void Build(Runtime rt)
+    /// <summary>Builds the scene and returns its references for the host.</summary>
+    public static SceneRefs Build(Runtime rt, GameContext context)
     {
-        var refs = new SceneRefs(rt.RequireService<GameServices>());
+        var refs = new SceneRefs(context);
         BuildSharedServices(rt, refs);
         MatchSceneBuilder.Build(rt, refs);
         GuiSceneBuilder.Build(rt, refs);
         MatchSceneBuilder.Wire(refs);
         GuiSceneBuilder.Wire(refs);
-        Current = refs;
+        return refs;
     }
 
     private static void BuildSharedServices(Runtime rt, SceneRefs refs)
     {
-        var assets = refs.Services.Assets;
+        var assets = refs.Context.Assets;
         var sprites = rt.CreateObject("SpritesHandler");
         refs.spritesHandler = sprites.AddComponent<SpritesHandler>();
+        refs.spritesHandler.data = refs.Context.Data;
 
         var sfx = rt.CreateObject("UI_SFX_Manager");
         var source = sfx.AddComponent<AudioSource>();

@@ -33,7 +33,7 @@ public static class MatchSceneBuilder
 
     public static void Build(Runtime rt, SceneRefs refs)
     {
-        var assets = refs.Services.Assets;
+        var assets = refs.Context.Assets;
 
         var physics = rt.GetSystem<PhysicsSystem>();
         physics.SetLayerCollision(LAYER_ENEMY, LAYER_ENEMY, false);
@@ -59,20 +59,25 @@ public static class MatchSceneBuilder
         LinkMatch(refs);
     }
 
-    /// <summary>Links the match to the components other builders made (sounds, sprites, screens).</summary>
+    /// <summary>
+    /// Links the match to the components other builders made (sounds, sprites, screens). A scene
+    /// without one of them is a build error, not a match that silently goes without.
+    /// </summary>
     public static void Wire(SceneRefs refs)
     {
-        var sfx = refs.sfxManager;
+        var sfx = Required(refs.sfxManager, nameof(refs.sfxManager));
+        var sprites = Required(refs.spritesHandler, nameof(refs.spritesHandler));
+        var gui = Required(refs.guiHandler, nameof(refs.guiHandler));
         refs.enemyManager.sfxManager = sfx;
         refs.timeHandler.sfxManager = sfx;
         foreach (var coin in refs.coins) coin.sfxManager = sfx;
-        refs.enemyManager.spriteHandler = refs.spritesHandler;
-        refs.gameOverHandler.spritesHandler = refs.spritesHandler;
-
-        // A scene built without the screens' builder still hands the end of a match to its screens.
-        var gui = refs.Services.Runtime.FindComponent<GUI_Handler>();
-        if (gui != null) refs.gameOverHandler.guiHandler ??= gui;
+        refs.enemyManager.spriteHandler = sprites;
+        refs.gameOverHandler.spritesHandler = sprites;
+        refs.gameOverHandler.guiHandler = gui;
     }
+
+    private static T Required<T>(T? reference, string name) where T : class =>
+        reference ?? throw new InvalidOperationException($"The match needs the scene's {name}, and it was not built.");
 
     private static void BuildCamera(Runtime rt, SceneRefs refs)
     {
@@ -86,19 +91,16 @@ public static class MatchSceneBuilder
         refs.cameraShake.camTransform = cam.Transform;
     }
 
-    private static void BuildColumn(Runtime rt, SceneRefs refs, SceneObject match, GameAssets? assets)
+    private static void BuildColumn(Runtime rt, SceneRefs refs, SceneObject match, GameAssets assets)
     {
         var managerObj = rt.CreateObject("EnemyManager", match);
         var manager = refs.enemyManager = managerObj.AddComponent<EnemyManager>();
         manager.offset = EnemyManager.ADVANCE_STEP;
         manager.audioSourceScreams = rt.CreateObject("Screams", managerObj).AddComponent<AudioSource>();
         manager.audioSourceHits = rt.CreateObject("Hits", managerObj).AddComponent<AudioSource>();
-        if (assets != null)
-        {
-            manager.screams = assets.Sounds("scream", 3);
-            manager.hitSounds = assets.Sounds("hit", 3);
-            manager.missSounds = assets.Sounds("miss", 3);
-        }
+        manager.screams = assets.Sounds("scream", 3);
+        manager.hitSounds = assets.Sounds("hit", 3);
+        manager.missSounds = assets.Sounds("miss", 3);
 
         var column = rt.CreateObject("Enemies");
         refs.enemies.Clear();
@@ -137,11 +139,11 @@ public static class MatchSceneBuilder
         return body;
     }
 
-    private static void BuildGloves(Runtime rt, SceneRefs refs, GameAssets? assets)
+    private static void BuildGloves(Runtime rt, SceneRefs refs, GameAssets assets)
     {
         var input = refs.inputHandler = rt.CreateObject("InputHandler").AddComponent<InputHandler>();
-        refs.redGlove = Glove(rt, "RedGlove", new Vector3(-1.75f, -3.7f, -3f), assets?.UiSprite("glove_red"));
-        refs.blueGlove = Glove(rt, "BlueGlove", new Vector3(1.75f, -3.7f, -3f), assets?.UiSprite("glove_blue"));
+        refs.redGlove = Glove(rt, "RedGlove", new Vector3(-1.75f, -3.7f, -3f), assets.UiSprite("glove_red"));
+        refs.blueGlove = Glove(rt, "BlueGlove", new Vector3(1.75f, -3.7f, -3f), assets.UiSprite("glove_blue"));
         input.redPunch = refs.redGlove;
         input.bluePunch = refs.blueGlove;
         // A quick jab: big push, few swings, settles in a fifth of a second.
@@ -161,25 +163,25 @@ public static class MatchSceneBuilder
         return o.Transform;
     }
 
-    private static void BuildFloor(Runtime rt, SceneRefs refs, GameAssets? assets)
+    private static void BuildFloor(Runtime rt, SceneRefs refs, GameAssets assets)
     {
         var floor = refs.floor = rt.CreateObject("Floor");
         floor.Transform.Position = new Vector3(0, FLOOR_Y, 0.1f);
         var r = floor.AddComponent<SpriteRenderer>();
-        r.Sprite = assets?.UiSprite("floor");
+        r.Sprite = assets.UiSprite("floor");
         r.Color = new Color(1, 1, 1, 0.35f);
         var box = floor.AddComponent<BoxCollider2D>();
         box.Size = new Vector2(5.4f, 0.2f);
         box.Layer = LAYER_GROUND;
     }
 
-    private static void BuildCoins(Runtime rt, SceneRefs refs, SceneObject match, GameAssets? assets)
+    private static void BuildCoins(Runtime rt, SceneRefs refs, SceneObject match, GameAssets assets)
     {
         var handler = refs.coinsHandler = rt.CreateObject("CoinsHandler", match).AddComponent<CoinsHandler>();
         handler.scoreHandler = refs.scoreHandler;
         handler.gameplayCoins = refs.gameplayCoinsLabel;
         handler.coinProgressTransform = refs.coinCounterIcon;
-        var sprite = assets?.UiSprite("coin");
+        var sprite = assets.UiSprite("coin");
         refs.coins.Clear();
         for (var i = 0; i < CoinsHandler.MAX_COINS; i++)
         {
@@ -207,22 +209,22 @@ public static class MatchSceneBuilder
         handler.coins = new List<CoinLoot>(refs.coins);
     }
 
-    private static void BuildHud(Runtime rt, SceneRefs refs, GameAssets? assets)
+    private static void BuildHud(Runtime rt, SceneRefs refs, GameAssets assets)
     {
         var hud = refs.gameplayHud = rt.CreateObject("Gameplay_UI");
         hud.AddComponent<Canvas>().SortOrder = 10;
-        var font = assets?.Font("main");
+        var font = assets.Font("main");
 
         refs.hitFlash = Widget<Image>(rt, hud, "HitFlash", w => w.Stretch());
         refs.hitFlash.Color = new Color(1, 0, 0, 0);
 
         refs.timeBarFrame = Widget<Image>(rt, hud, "TimeBar",
             w => w.SetLayout(new Vector2(0.5f, 0f), new Vector2(0, 170), new Vector2(800, 80)));
-        refs.timeBarFrame.Sprite = assets?.UiSprite("timebar_frame");
+        refs.timeBarFrame.Sprite = assets.UiSprite("timebar_frame");
         refs.timeBarFrame.Type = ImageType.Sliced;
         refs.timeBarFill = Widget<Image>(rt, refs.timeBarFrame.Object, "TimeBarFill",
             w => w.SetLayout(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(768, 48)));
-        refs.timeBarFill.Sprite = assets?.UiSprite("timebar_fill");
+        refs.timeBarFill.Sprite = assets.UiSprite("timebar_fill");
         refs.timeBarFill.FillMethod = FillMethod.Horizontal;
         refs.timeBarFill.FillAmount = 0.5f;
         refs.timeBarFill.Color = new Color(1, 0, 0, 1);
@@ -236,7 +238,7 @@ public static class MatchSceneBuilder
 
         refs.coinCounterIcon = Widget<Image>(rt, hud, "CoinCounter",
             w => w.SetLayout(new Vector2(1f, 0f), new Vector2(-250, 70), new Vector2(80, 80)));
-        refs.coinCounterIcon.Sprite = assets?.UiSprite("icon_coin");
+        refs.coinCounterIcon.Sprite = assets.UiSprite("icon_coin");
         refs.gameplayCoinsLabel = Widget<Label>(rt, hud, "CoinCount",
             w => w.SetLayout(new Vector2(1f, 0f), new Vector2(-110, 70), new Vector2(180, 80)));
         refs.gameplayCoinsLabel.Font = font;
@@ -258,14 +260,14 @@ public static class MatchSceneBuilder
         return w;
     }
 
-    private static void BuildBanner(Runtime rt, SceneRefs refs, GameAssets? assets)
+    private static void BuildBanner(Runtime rt, SceneRefs refs, GameAssets assets)
     {
         var o = rt.CreateObject("KnockOutBanner");
         o.AddComponent<Canvas>().SortOrder = 20;
         var ko = Widget<Image>(rt, o, "KO", w => w.SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0, -80), new Vector2(640, 440)));
-        ko.Sprite = assets?.UiSprite("banner_ko");
+        ko.Sprite = assets.UiSprite("banner_ko");
         var timeUp = Widget<Image>(rt, o, "TimeUp", w => w.SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0, -80), new Vector2(900, 320)));
-        timeUp.Sprite = assets?.UiSprite("banner_timeup");
+        timeUp.Sprite = assets.UiSprite("banner_timeup");
         ko.Alpha = 0;
         timeUp.Alpha = 0;
 

@@ -6,7 +6,8 @@ namespace KnockoutColumn.Game;
 /// </summary>
 public sealed partial class SceneRefs
 {
-    public SceneRefs(GameServices services) { Services = services; }
+    public SceneRefs(GameContext context) { Context = context; }
 
-    public GameServices Services { get; }
+    /// <summary>The game the scene belongs to: assets, data, platform services.</summary>
+    public GameContext Context { get; }
 }

@@ -88,7 +88,7 @@ public static class AnalyticsManager
             : parameters.Select(p => new KeyValuePair<string, object>(p.Name, p.Value)).ToArray();
         try
         {
-            Analytics.Service.Send(eventName, list);
+            GameContext.Require().Analytics.Send(eventName, list);
         }
         catch (Exception e)
         {

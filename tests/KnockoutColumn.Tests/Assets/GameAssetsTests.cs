@@ -29,10 +29,8 @@ public sealed class GameAssetsTests
     public void Every_named_asset_loads_through_the_game_loaders_without_an_error_line()
     {
         using var log = Log.Capture();
-        PlayerPrefsManager.Store = new MemoryPreferenceStore();
         var rt = new Runtime(new HeadlessPlatform());
         var data = new DataDirectory(Path.Combine(TestPaths.RepoRoot(), "assets"));
-        rt.SetService(data);
         var assets = new GameAssets(rt, data);
 
         // A name missing from the atlas gives the white stand-in and an error line.
@@ -65,6 +63,7 @@ public sealed class GameAssetsTests
         }
 
         var sprites = rt.CreateObject("sprites").AddComponent<SpritesHandler>();
+        sprites.data = data;
         for (var i = 0; i < UtilsKestrun.IMPLEMENTED_SKINS; i++)
         {
             var pack = sprites.getSkinSpritesForIndex(i);

@@ -12,8 +12,8 @@ public class UI_SFX_ManagerTests
 
     public UI_SFX_ManagerTests()
     {
-        PlayerPrefsManager.Store = new MemoryPreferenceStore();
         rt = new Runtime(new HeadlessPlatform(audio));
+        TestGame.Context(rt);
         var obj = rt.CreateObject("sfx");
         obj.AddComponent<AudioSource>();
         sfx = obj.AddComponent<UI_SFX_Manager>();

@@ -25,7 +25,7 @@ public class PlayerPrefsManagerTests
 {
     private readonly JournalStore store = new();
 
-    public PlayerPrefsManagerTests() => PlayerPrefsManager.Store = store;
+    public PlayerPrefsManagerTests() => TestGame.Context(store: store);
 
     public static TheoryData<string, Action, string> Writes => new()
     {

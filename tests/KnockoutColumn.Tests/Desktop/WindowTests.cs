@@ -35,7 +35,7 @@ public sealed class WindowTests : IDisposable
         Assert.True(best > 0, summary);
     }
 
-    private static (int Code, string Output) RunGame(string args, TimeSpan timeout)
+    private (int Code, string Output) RunGame(string args, TimeSpan timeout)
     {
         var dll = GamePaths.DesktopDll();
         var useXvfb = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && File.Exists("/usr/bin/xvfb-run");
@@ -45,7 +45,7 @@ public sealed class WindowTests : IDisposable
         psi.RedirectStandardOutput = true;
         psi.RedirectStandardError = true;
         psi.UseShellExecute = false;
-        var conf = Path.Combine(Path.GetTempPath(), "kc-alsoft-null.conf");
+        var conf = Path.Combine(work, "alsoft-null.conf");
         File.WriteAllText(conf, "[general]\ndrivers=null\n");
         psi.Environment["ALSOFT_CONF"] = conf;
         using var p = Process.Start(psi)!;

@@ -19,11 +19,11 @@ public class SpritesHandlerTests : IDisposable
 
     public SpritesHandlerTests()
     {
-        PlayerPrefsManager.Store = new MemoryPreferenceStore();
         Directory.CreateDirectory(Path.Combine(root, "skins"));
         rt = new Runtime(new Platform(textures));
-        rt.SetService(new DataDirectory(root));
+        TestGame.Context(rt);
         handler = rt.CreateObject("sprites").AddComponent<SpritesHandler>();
+        handler.data = new DataDirectory(root);
     }
 
     public void Dispose() => Directory.Delete(root, recursive: true);
@@ -61,8 +61,8 @@ public class SpritesHandlerTests : IDisposable
     public void The_ninja_pack_holds_red_then_blue_sprites_in_bundle_order()
     {
         var realRt = new Runtime(new HeadlessPlatform());
-        realRt.SetService(RealAssets);
         var real = realRt.CreateObject("sprites").AddComponent<SpritesHandler>();
+        real.data = RealAssets;
 
         var fields = Fields(real.getSkinSpritesForIndex((int)UtilsKestrun.SKINS.NINJA));
 
@@ -183,6 +183,7 @@ public class SpritesHandlerTests : IDisposable
     public void Without_a_data_folder_loading_fails_with_the_error_line()
     {
         var bare = new Runtime(new HeadlessPlatform()).CreateObject("s").AddComponent<SpritesHandler>();
+        bare.data = new DataDirectory(Path.Combine(root, "missing"));
         using var log = Log.Capture();
         Assert.Null(bare.getSkinPortraitForIndex(0));
         Assert.Equal(new[] { "Failed to load Sprites!" }, log.Errors);

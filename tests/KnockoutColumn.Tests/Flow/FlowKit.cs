@@ -8,8 +8,6 @@ namespace KnockoutColumn.Tests.Flow;
 /// <summary>Moves a headless game through a match the way a player would: buttons, keys and taps.</summary>
 internal static class FlowKit
 {
-    public static SceneRefs Refs => MainScene.Current!;
-
     public static STATE State(HeadlessHost host) => host.Find<GameStateHandler>().getCurrentState();
 
     public static Enemy Front(HeadlessHost host)
@@ -49,7 +47,7 @@ internal static class FlowKit
         host.ReleaseKey(WrongKey(host));
         host.Step();
         Assert.Equal(STATE.GAMEOVER, State(host));
-        Assert.True(host.StepUntil(() => Refs.guiHandler.GameOver_UI!.ActiveSelf, 3f), "no game-over panel");
+        Assert.True(host.StepUntil(() => host.Refs.guiHandler.GameOver_UI!.ActiveSelf, 3f), "no game-over panel");
     }
 
     public static void NoHookThrew(HeadlessHost host) => Assert.Null(host.Runtime.LastException);

@@ -13,13 +13,13 @@ public class MatchFlowTests
     public void Menu_start_punches_a_wrong_glove_and_the_game_over_panel_then_a_fresh_match()
     {
         using var host = HeadlessHost.Create(seed: 11);
-        var gui = Refs.guiHandler;
+        var gui = host.Refs.guiHandler;
         var score = host.Find<ScoreHandler>();
-        var banner = Refs.knockOutAnimator;
+        var banner = host.Refs.knockOutAnimator;
         Assert.True(gui.Logo!.ActiveInHierarchy);
         Assert.True(gui.MainMenu_UI!.ActiveInHierarchy);
         Assert.False(gui.GameOver_UI!.ActiveSelf);
-        Assert.False(Refs.gameplayHud.ActiveSelf);
+        Assert.False(host.Refs.gameplayHud.ActiveSelf);
         Assert.Equal(STATE.NOT_READY, State(host));
 
         var taps = 0;
@@ -28,7 +28,7 @@ public class MatchFlowTests
         var pressedAt = host.Runtime.Time.Time;
         Assert.False(gui.Logo.ActiveSelf);
         Assert.False(gui.MainMenu_UI.ActiveSelf);
-        Assert.True(Refs.gameplayHud.ActiveInHierarchy);
+        Assert.True(host.Refs.gameplayHud.ActiveInHierarchy);
 
         // Too early: the match is not laid out for taps yet, neither glove counts.
         host.StepSeconds(0.2f);
@@ -45,7 +45,7 @@ public class MatchFlowTests
         Punch(host, 6);
         Assert.Equal(STATE.GAMEPLAY, State(host));
         Assert.Equal(6, score.getCurrentScore());
-        Assert.Equal("6", Refs.scoreLabel.Text);
+        Assert.Equal("6", host.Refs.scoreLabel.Text);
 
         host.ReleaseKey(WrongKey(host));
         host.Step();
@@ -55,11 +55,11 @@ public class MatchFlowTests
         host.StepSeconds(0.8f);
         Assert.False(gui.GameOver_UI.ActiveSelf);
         Assert.True(host.StepUntil(() => gui.GameOver_UI.ActiveSelf, 1.5f), "no game-over panel");
-        Assert.Equal("6", Refs.goScore.Text);
-        Assert.Equal("6", Refs.goHighscore.Text);
-        Assert.Equal("6", Refs.goSkinHighscore.Text);
-        Assert.True(Refs.goNewHighscoreIcon.ActiveInHierarchy);
-        Assert.False(Refs.gameplayHud.ActiveSelf);
+        Assert.Equal("6", host.Refs.goScore.Text);
+        Assert.Equal("6", host.Refs.goHighscore.Text);
+        Assert.Equal("6", host.Refs.goSkinHighscore.Text);
+        Assert.True(host.Refs.goNewHighscoreIcon.ActiveInHierarchy);
+        Assert.False(host.Refs.gameplayHud.ActiveSelf);
         Assert.True(gui.MainMenu_UI.ActiveSelf);
         Assert.Equal(STATE.GAMEOVER, State(host));
         Assert.Contains("GameOver_By_Tap", host.Analytics!.Names);
@@ -73,9 +73,9 @@ public class MatchFlowTests
         host.Step();
         Assert.False(gui.GameOver_UI.ActiveSelf);
         Assert.Equal(0, score.getCurrentScore());
-        Assert.Equal("0", Refs.scoreLabel.Text);
+        Assert.Equal("0", host.Refs.scoreLabel.Text);
         Assert.Equal("Hidden", banner.CurrentState);
-        Assert.Equal(0f, Refs.hitFlash.Color.A);
+        Assert.Equal(0f, host.Refs.hitFlash.Color.A);
         Assert.True(host.StepUntil(() => State(host) == STATE.READY, 1f));
         Punch(host, 2);
         Assert.Equal(2, score.getCurrentScore());
@@ -89,15 +89,15 @@ public class MatchFlowTests
         StartMatch(host);
         Punch(host, 4);
         LoseByWrongGlove(host);
-        Assert.True(Refs.goNewHighscoreIcon.ActiveSelf);
+        Assert.True(host.Refs.goNewHighscoreIcon.ActiveSelf);
 
         Assert.True(host.Press(nameof(GUI_Handler.GUI_StartGameplay)));
         Assert.True(host.StepUntil(() => State(host) == STATE.READY, 1f));
         Punch(host, 4);
         LoseByWrongGlove(host);
-        Assert.Equal("4", Refs.goScore.Text);
-        Assert.Equal("4", Refs.goHighscore.Text);
-        Assert.False(Refs.goNewHighscoreIcon.ActiveSelf);
+        Assert.Equal("4", host.Refs.goScore.Text);
+        Assert.Equal("4", host.Refs.goHighscore.Text);
+        Assert.False(host.Refs.goNewHighscoreIcon.ActiveSelf);
         NoHookThrew(host);
     }
 
@@ -120,9 +120,9 @@ public class MatchFlowTests
             Assert.True(byTime >= 0, "no GameOver_By_Time");
             Assert.Equal("Match_Duration", names[byTime + 1]);
             Assert.DoesNotContain("GameOver_By_Tap", names);
-            Assert.Equal("TimeUp", Refs.knockOutAnimator.CurrentState);
+            Assert.Equal("TimeUp", host.Refs.knockOutAnimator.CurrentState);
             durations.Add((float)host.Analytics.Events[byTime + 1]["Duration"]!);
-            Assert.True(host.StepUntil(() => Refs.guiHandler.GameOver_UI!.ActiveSelf, 2f), "no game-over panel");
+            Assert.True(host.StepUntil(() => host.Refs.guiHandler.GameOver_UI!.ActiveSelf, 2f), "no game-over panel");
         }
         // Half a bar plus one knock-out's second, drained at 1.025 per second: about 5.85 s each.
         Assert.All(durations, d => Assert.InRange(d, 5.5f, 6.2f));

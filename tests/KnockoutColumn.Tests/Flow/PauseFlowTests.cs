@@ -24,7 +24,7 @@ public class PauseFlowTests
         Assert.Equal(STATE.PAUSE, State(host));
         Assert.Equal(0, taps);
         Assert.Equal(3, score.getCurrentScore());
-        Assert.True(Refs.guiHandler.Pause_UI!.ActiveInHierarchy);
+        Assert.True(host.Refs.guiHandler.Pause_UI!.ActiveInHierarchy);
         var held = time.currentTime;
         host.StepSeconds(2f);
         Assert.Equal(held, time.currentTime);
@@ -34,7 +34,7 @@ public class PauseFlowTests
         Assert.Equal(0, taps);
 
         Assert.True(host.Press(nameof(GUI_Handler.GUI_HidePause)));
-        Assert.False(Refs.guiHandler.Pause_UI.ActiveSelf);
+        Assert.False(host.Refs.guiHandler.Pause_UI.ActiveSelf);
         host.StepSeconds(0.05f);
         Assert.Equal(STATE.PAUSE, State(host));
         host.StepSeconds(0.1f);
@@ -87,14 +87,14 @@ public class PauseFlowTests
         host.ReleaseKey(Key.Escape);
         host.Step();
         Assert.Equal(STATE.PAUSE, State(host));
-        Assert.True(Refs.guiHandler.Pause_UI!.ActiveSelf);
+        Assert.True(host.Refs.guiHandler.Pause_UI!.ActiveSelf);
         var held = time.currentTime;
         host.StepSeconds(1f);
         Assert.Equal(held, time.currentTime);
 
         host.ReleaseKey(Key.Escape);
         host.Step();
-        Assert.False(Refs.guiHandler.Pause_UI.ActiveSelf);
+        Assert.False(host.Refs.guiHandler.Pause_UI.ActiveSelf);
         host.StepSeconds(0.15f);
         Assert.Equal(STATE.GAMEPLAY, State(host));
         Punch(host, 1);
@@ -111,15 +111,15 @@ public class PauseFlowTests
         host.Runtime.SetAppPaused(false);
         host.Step();
         Assert.Equal(STATE.NOT_READY, State(host));
-        Assert.False(Refs.guiHandler.Pause_UI!.ActiveSelf);
-        Assert.True(Refs.guiHandler.MainMenu_UI!.ActiveSelf);
+        Assert.False(host.Refs.guiHandler.Pause_UI!.ActiveSelf);
+        Assert.True(host.Refs.guiHandler.MainMenu_UI!.ActiveSelf);
 
         StartMatch(host);
         Punch(host, 1);
         host.Runtime.SetAppPaused(true);
         host.Step();
         Assert.Equal(STATE.PAUSE, State(host));
-        Assert.True(Refs.guiHandler.Pause_UI.ActiveSelf);
+        Assert.True(host.Refs.guiHandler.Pause_UI.ActiveSelf);
         // Coming back leaves the player on the pause panel.
         host.Runtime.SetAppPaused(false);
         host.StepSeconds(0.5f);
@@ -144,9 +144,9 @@ public class PauseFlowTests
         host.Step();
         host.Runtime.SetAppPaused(false);
         Assert.Equal(STATE.GAMEOVER, State(host));
-        Assert.False(Refs.guiHandler.Pause_UI!.ActiveSelf);
-        Assert.True(host.StepUntil(() => Refs.guiHandler.GameOver_UI!.ActiveSelf, 2.5f), "no game-over panel");
-        Assert.Equal("2", Refs.goScore.Text);
+        Assert.False(host.Refs.guiHandler.Pause_UI!.ActiveSelf);
+        Assert.True(host.StepUntil(() => host.Refs.guiHandler.GameOver_UI!.ActiveSelf, 2.5f), "no game-over panel");
+        Assert.Equal("2", host.Refs.goScore.Text);
         NoHookThrew(host);
     }
 
@@ -160,9 +160,9 @@ public class PauseFlowTests
         Assert.True(host.Press(nameof(GUI_Handler.GUI_ShowPause)));
         Assert.True(host.Press(nameof(GUI_Handler.GUI_GoBackToMenu)));
         Assert.Equal(STATE.NOT_READY, State(host));
-        var gui = Refs.guiHandler;
+        var gui = host.Refs.guiHandler;
         Assert.False(gui.Pause_UI!.ActiveSelf);
-        Assert.False(Refs.gameplayHud.ActiveSelf);
+        Assert.False(host.Refs.gameplayHud.ActiveSelf);
         Assert.True(gui.Logo!.ActiveInHierarchy);
         Assert.True(gui.MainMenu_UI!.ActiveInHierarchy);
         Assert.False(gui.GameOver_UI!.ActiveSelf);

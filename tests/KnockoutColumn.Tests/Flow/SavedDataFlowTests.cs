@@ -23,7 +23,7 @@ public class SavedDataFlowTests
         Assert.Equal(0, score.getPlayerCoins() % coins.getCoinValue());
         Assert.Equal(score.getPlayerCoins(), store.GetInt("PLAYER_COINS_KEY"));
         Assert.Equal(score.getPlayerCoins(), coins.getCurrentMatchCoins());
-        Assert.Equal(score.getPlayerCoins().ToString(), Refs.gameplayCoinsLabel.Text);
+        Assert.Equal(score.getPlayerCoins().ToString(), host.Refs.gameplayCoinsLabel.Text);
 
         var finals = host.Analytics!.Events.Where(e => e.Name == "Final_Score").Select(e => (int)e["Score"]!).ToList();
         Assert.NotEmpty(finals);
@@ -52,15 +52,15 @@ public class SavedDataFlowTests
         using var host = HeadlessHost.Create(seed: 41, store: store);
         var savesBefore = store.Saves;
         Assert.Equal(120, host.Find<ScoreHandler>().getPlayerCoins());
-        Assert.Equal("120", Refs.gameplayCoinsLabel.Text);
+        Assert.Equal("120", host.Refs.gameplayCoinsLabel.Text);
 
         StartMatch(host);
         Punch(host, knockOuts);
         LoseByWrongGlove(host);
-        Assert.Equal(knockOuts.ToString(), Refs.goScore.Text);
-        Assert.Equal(shownBest, Refs.goHighscore.Text);
-        Assert.Equal(shownSkinBest, Refs.goSkinHighscore.Text);
-        Assert.Equal(badge, Refs.goNewHighscoreIcon.ActiveSelf);
+        Assert.Equal(knockOuts.ToString(), host.Refs.goScore.Text);
+        Assert.Equal(shownBest, host.Refs.goHighscore.Text);
+        Assert.Equal(shownSkinBest, host.Refs.goSkinHighscore.Text);
+        Assert.Equal(badge, host.Refs.goNewHighscoreIcon.ActiveSelf);
 
         Assert.Equal(int.Parse(shownBest), store.GetInt("GLOBAL_HIGHSCORE_KEY"));
         Assert.Equal(int.Parse(shownSkinBest), store.GetInt("BOXER_SKIN_SCORE_KEY"));
@@ -130,7 +130,7 @@ public class SavedDataFlowTests
             StartMatch(host);
             Punch(host, 3);
             LoseByWrongGlove(host);
-            Assert.Equal("3", Refs.goScore.Text);
+            Assert.Equal("3", host.Refs.goScore.Text);
             Assert.Equal(3, store.GetInt("NINJA_SKIN_SCORE_KEY"));
             NoHookThrew(host);
         }
@@ -164,7 +164,7 @@ public class SavedDataFlowTests
             Punch(host, 2);
             Assert.NotNull(Front(host).m_spriteRenderer.Sprite);
             LoseByWrongGlove(host);
-            Assert.Equal("2", Refs.goScore.Text);
+            Assert.Equal("2", host.Refs.goScore.Text);
             NoHookThrew(host);
         }
         finally

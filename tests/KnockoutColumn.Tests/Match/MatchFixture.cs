@@ -28,6 +28,7 @@ public sealed class MatchFixture
     public const float Dt = 1f / 60;
 
     public readonly Runtime Rt;
+    public readonly GameContext Context;
     public readonly SceneRefs Refs;
     public readonly MemoryPreferenceStore Store;
     public readonly RecordingAudioOutput Audio = new();
@@ -36,23 +37,20 @@ public sealed class MatchFixture
     public MatchFixture(int seed = 7, MemoryPreferenceStore? store = null)
     {
         Store = store ?? new MemoryPreferenceStore();
-        PlayerPrefsManager.Store = Store;
-        Analytics.Service = Events;
         Rt = new Runtime(new HeadlessPlatform(Audio));
-        var random = new GameRandom(seed);
-        Rt.SetService(random);
-        var services = new GameServices(Rt) { Store = Store, Random = random };
-        Rt.SetService(services);
-        Refs = new SceneRefs(services);
+        Context = TestGame.Context(Rt, Store, Events, seed: seed);
+        Refs = new SceneRefs(Context);
         Rt.Build(() =>
         {
             Refs.spritesHandler = Rt.CreateObject("SpritesHandler").AddComponent<SpritesHandler>();
+            Refs.spritesHandler.data = Context.Data;
             var sfx = Rt.CreateObject("UI_SFX_Manager");
             sfx.AddComponent<AudioSource>();
             Refs.sfxManager = sfx.AddComponent<UI_SFX_Manager>();
             Refs.sfxManager.sfxPickCoin = new AudioClip("coin", 1000, 1, 100);
             Refs.sfxManager.sfxRingBell = new AudioClip("bell", 1000, 1, 100);
             Gui = Rt.CreateObject("GUI").AddComponent<RecordingGui>();
+            Refs.guiHandler = Gui;
             MatchSceneBuilder.Build(Rt, Refs);
             MatchSceneBuilder.Wire(Refs);
         });
@@ -70,6 +68,7 @@ public sealed class MatchFixture
 
     public void Step(int frames = 1, InputFrame? input = null)
     {
+        Context.MakeCurrent();
         for (var i = 0; i < frames; i++)
         {
             Rt.Step(Dt, i == 0 && input != null ? input : new InputFrame());

@@ -14,7 +14,7 @@ public class MatchInSceneTests
         var state = host.Find<GameStateHandler>();
         var column = host.Find<EnemyManager>();
         var score = host.Find<ScoreHandler>();
-        var refs = MainScene.Current!;
+        var refs = host.Refs;
         Assert.False(refs.gameplayHud.ActiveSelf);
         // Coins fly to the counter in the top-right corner even though the interface starts hidden.
         var target = host.Find<CoinsHandler>().redeemPosition;

@@ -20,8 +20,8 @@ public sealed class StandInScreensTests : IDisposable
 
     private (SandboxStore Store, SandboxStoreSheet Sheet, List<PurchasedProduct> Completed) Store()
     {
-        var sheet = new SandboxStoreSheet(host.Runtime, host.App.Services.Assets);
-        var store = new SandboxStore(StoreCatalogue.Load(host.App.Services.Data),
+        var sheet = new SandboxStoreSheet(host.Runtime, host.App.Context.Assets);
+        var store = new SandboxStore(StoreCatalogue.Load(host.App.Context.Data),
             PurchaseJournal.Open(Path.Combine(dir, PurchaseJournal.FileName), () => DateTime.UtcNow), sheet);
         host.Runtime.GetSystem<ServicePump>().Add(store);
         var completed = new List<PurchasedProduct>();
@@ -82,7 +82,7 @@ public sealed class StandInScreensTests : IDisposable
     [Fact]
     public void The_leaderboard_screen_lists_each_board_with_dates_and_closes()
     {
-        var screens = new GameServiceScreens(host.Runtime, host.App.Services.Assets);
+        var screens = new GameServiceScreens(host.Runtime, host.App.Context.Assets);
         var day = new DateTime(2026, 12, 20, 12, 0, 0, DateTimeKind.Utc);
         var service = new LocalGameService(dir, () => day, screens, "Ana");
         host.Runtime.GetSystem<ServicePump>().Add(service);

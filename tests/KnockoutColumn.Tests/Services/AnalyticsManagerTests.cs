@@ -11,8 +11,7 @@ public class AnalyticsManagerTests
 
     public AnalyticsManagerTests()
     {
-        PlayerPrefsManager.Store = new MemoryPreferenceStore();
-        Analytics.Service = sent;
+        TestGame.Context(analytics: sent);
     }
 
     [Fact]
@@ -99,7 +98,7 @@ public class AnalyticsManagerTests
     [Fact]
     public void A_failing_service_never_reaches_the_caller()
     {
-        Analytics.Service = new ThrowingService();
+        TestGame.Context(analytics: new ThrowingService());
         using var log = Log.Capture();
         OnFinalScore(3);
         Assert.Equal(1, PlayerPrefsManager.getMatchesPlayed());

@@ -15,6 +15,7 @@ public sealed class AudioModelTests
     private sealed class FakeOutput : IAudioOutput
     {
         public readonly List<(string Clip, Voice Voice, bool Loop)> Started = new();
+        public bool KeepsPcm => false;
         public void Prepare(AudioClip clip) { }
         public IAudioVoice? Play(AudioClip clip, float volume, bool loop)
         {

@@ -58,9 +58,10 @@ public class LogTests
     {
         using var temp = new TempFolder();
         var path = temp.File("sub/game.log");
-        try
+        using (var file = LogFile.Open(path))
         {
-            Assert.True(Log.OpenFile(path));
+            Assert.NotNull(file);
+            Log.File = file;
             Log.Info("hello");
             Log.Error("broken");
             // Read while the file is still open: lines must already be on disk.
@@ -70,12 +71,27 @@ public class LogTests
             Assert.EndsWith("[INFO] hello", lines[0]);
             Assert.EndsWith("[ERROR] broken", lines[1]);
         }
-        finally
-        {
-            Log.CloseFile();
-        }
         Log.Info("not in the file");
+        Log.File = null;
         Assert.Equal(2, File.ReadAllLines(path).Length);
+    }
+
+    [Fact]
+    public async Task Each_flow_writes_to_its_own_log_file()
+    {
+        using var temp = new TempFolder();
+        using var mine = LogFile.Open(temp.File("mine.log"))!;
+        using var theirs = LogFile.Open(temp.File("theirs.log"))!;
+        Log.File = mine;
+        await Task.Run(() =>
+        {
+            Log.File = theirs;
+            Log.Info("theirs");
+        });
+        Log.Info("mine");
+        Log.File = null;
+        Assert.EndsWith("[INFO] mine", Assert.Single(File.ReadAllLines(mine.Path)));
+        Assert.EndsWith("[INFO] theirs", Assert.Single(File.ReadAllLines(theirs.Path)));
     }
 
     [Fact]
@@ -84,10 +100,9 @@ public class LogTests
         using var temp = new TempFolder();
         using var cap = Log.Capture();
         // A folder cannot be opened as a file.
-        Assert.False(Log.OpenFile(temp.Path));
+        Assert.Null(LogFile.Open(temp.Path));
         Log.Info("still logging");
         Assert.Single(cap.Warnings);
-        Assert.Null(Log.FilePath);
     }
 
     private static Thread ExecutionContextFree(Action action)

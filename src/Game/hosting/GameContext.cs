@@ -1,0 +1,127 @@
+using KnockoutColumn.Engine;
+using KnockoutColumn.Engine.Data;
+using KnockoutColumn.Engine.Diagnostics;
+using KnockoutColumn.Engine.Storage;
+
+namespace KnockoutColumn.Game;
+
+/// <summary>
+/// Everything one running game owns: its runtime, saves, analytics, audio, random source, folders,
+/// assets, platform services and single instances. Nothing of it is shared with another game in the
+/// same process.
+/// </summary>
+/// <remarks>
+/// Scene builders get the context handed in and pass what their components need as references.
+/// The static facades (<see cref="PlayerPrefsManager"/>, <see cref="AnalyticsManager"/>, the
+/// <c>Instance</c> properties) resolve through <see cref="Current"/>: the game whose frame runs on
+/// this flow of execution, set by <see cref="GameApp"/> on every entry.
+/// </remarks>
+public sealed class GameContext : IDisposable
+{
+    // Follows the flow rather than the thread, so work a frame starts (a request's continuation)
+    // still reaches its own game, and tests that hop threads never see another test's game.
+    private static readonly AsyncLocal<GameContext?> current = new();
+
+    public GameContext(Runtime runtime, IPreferenceStore store, IAnalyticsService analytics, GameRandom random,
+        DataDirectory data, GameAssets assets, GameOptions? options = null, string userDataDir = "", LogFile? logFile = null)
+    {
+        Runtime = runtime;
+        Store = store;
+        Analytics = analytics;
+        Random = random;
+        Data = data;
+        Assets = assets;
+        Options = options ?? new GameOptions();
+        UserDataDir = userDataDir;
+        LogFile = logFile;
+    }
+
+    /// <summary>The game running on this flow, or null before any game ran here.</summary>
+    public static GameContext? Current => current.Value;
+
+    /// <summary>The game running on this flow; a clear error when there is none.</summary>
+    public static GameContext Require() =>
+        current.Value ?? throw new InvalidOperationException("No game is running on this thread: create a GameApp (or a GameContext) first.");
+
+    public Runtime Runtime { get; }
+    public IPreferenceStore Store { get; }
+    public IAnalyticsService Analytics { get; }
+    public IAudioOutput Audio => Runtime.Platform.Audio;
+    public GameRandom Random { get; }
+    /// <summary>The read-only assets folder.</summary>
+    public DataDirectory Data { get; }
+    public GameAssets Assets { get; }
+    public GameOptions Options { get; }
+    /// <summary>Where saves, the log and the services' own files live.</summary>
+    public string UserDataDir { get; }
+    public LogFile? LogFile { get; }
+
+    /// <summary>The desktop stand-ins (or headless fakes) of the platform's services.</summary>
+    public PlatformServices Platform { get; } = new();
+
+    /// <summary>The single instances the game's <c>Instance</c> properties return.</summary>
+    public InstanceSet Instances { get; } = new();
+
+    /// <summary>Makes this the game of the current flow: facades, instances and the log file resolve to it.</summary>
+    public void MakeCurrent()
+    {
+        current.Value = this;
+        Log.File = LogFile;
+    }
+
+    public void Dispose()
+    {
+        Platform.Dispose();
+        LogFile?.Dispose();
+        if (current.Value == this)
+        {
+            current.Value = null;
+            Log.File = null;
+        }
+    }
+}
+
+/// <summary>One service per interface type, registered by the host at start.</summary>
+public sealed class PlatformServices : IDisposable
+{
+    private readonly Dictionary<Type, object> services = new();
+
+    public void Add<T>(T service) where T : class
+    {
+        if (!services.TryAdd(typeof(T), service))
+            throw new InvalidOperationException($"The platform service {typeof(T).Name} is registered twice.");
+    }
+
+    public T Get<T>() where T : class =>
+        services.TryGetValue(typeof(T), out var s)
+            ? (T)s
+            : throw new InvalidOperationException($"The platform service {typeof(T).Name} is not registered.");
+
+    public T? Find<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    public void Dispose()
+    {
+        foreach (var s in services.Values)
+        {
+            try { (s as IDisposable)?.Dispose(); }
+            catch (Exception e) { Log.Warning($"{s.GetType().Name} did not close cleanly: {e.Message}"); }
+        }
+        services.Clear();
+    }
+}
+
+/// <summary>The game's single instances by their declared type; the one created last wins.</summary>
+public sealed class InstanceSet
+{
+    private readonly Dictionary<Type, object> instances = new();
+
+    public void Set<T>(T instance) where T : class => instances[typeof(T)] = instance;
+
+    public T? Get<T>() where T : class => instances.TryGetValue(typeof(T), out var i) ? (T)i : null;
+
+    /// <summary>Forgets <paramref name="instance"/> if it is still the registered one.</summary>
+    public void Clear<T>(T instance) where T : class
+    {
+        if (instances.TryGetValue(typeof(T), out var i) && ReferenceEquals(i, instance)) instances.Remove(typeof(T));
+    }
+}
