@@ -39,6 +39,19 @@ internal sealed class MonoTextures : KnockoutColumn.Engine.ITextureFactory
         }
     }
 
+    public EngineTexture FromPixels(string name, int width, int height, byte[] rgba)
+    {
+        var data = new Microsoft.Xna.Framework.Color[width * height];
+        for (var i = 0; i < data.Length; i++)
+        {
+            int r = rgba[4 * i], g = rgba[4 * i + 1], b = rgba[4 * i + 2], a = rgba[4 * i + 3];
+            data[i] = new Microsoft.Xna.Framework.Color(r * a / 255, g * a / 255, b * a / 255, a);
+        }
+        var tex = new Texture2D(device, width, height) { Name = name };
+        tex.SetData(data);
+        return new EngineTexture(name, width, height, tex);
+    }
+
     public EngineTexture Solid(string name, int width, int height, EngineColor color)
     {
         var tex = new Texture2D(device, width, height);

@@ -8,6 +8,7 @@ public sealed class HeadlessTextureFactory : ITextureFactory
     public Texture? FromPng(string name, byte[] png) =>
         PngInfo.TryAccept(name, png, out var w, out var h) ? new Texture(name, w, h) : null;
 
+    public Texture FromPixels(string name, int width, int height, byte[] rgba) => new(name, width, height);
     public Texture Solid(string name, int width, int height, Color color) => new(name, width, height);
 }
 

@@ -20,6 +20,8 @@ public interface ITextureFactory
 {
     /// <summary>Null when the bytes are not a readable PNG.</summary>
     Texture? FromPng(string name, byte[] png);
+    /// <summary>A picture drawn in code: <paramref name="rgba"/> holds width × height pixels, 8-bit RGBA, straight alpha, rows top down.</summary>
+    Texture FromPixels(string name, int width, int height, byte[] rgba);
     Texture Solid(string name, int width, int height, Color color);
 }
 

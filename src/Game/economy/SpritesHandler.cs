@@ -61,16 +61,26 @@ public sealed class SpritesHandler : Component
     private void loadSkinSpritesFromAssetBundle(int index)
     {
         var loaded = index >= 0 && index < SkinArray.Count && SkinArray[index] is { } skin ? TryLoad(skin) : null;
+        SkinFilesDamaged = loaded == null;
         if (loaded == null)
         {
             Log.Error("Failed to load Sprites!");
             // With nothing loaded before, keeping "the previous sprites" would leave an invisible
-            // column: dress it in the default skin instead, when that one loads.
-            if (enemySprites[0] == null && index != 0 && SkinArray.Count > 0 && TryLoad(SkinArray[0]) is { } fallback)
-                enemySprites = fallback;
+            // column: dress it in the first skin that loads, or in the plain built-in figure.
+            if (enemySprites[0] == null) enemySprites = FirstLoadableSkin(index) ?? BuiltInOpponent.Create(Runtime.Platform.Textures);
             return;
         }
         enemySprites = loaded;
+    }
+
+    /// <summary>The last load failed: the slots hold another skin's or the built-in figure's sprites, or the previous ones.</summary>
+    public bool SkinFilesDamaged { get; private set; }
+
+    private Sprite?[]? FirstLoadableSkin(int failed)
+    {
+        for (var i = 0; i < SkinArray.Count; i++)
+            if (i != failed && SkinArray[i] is { } other && TryLoad(other) is { } sprites) return sprites;
+        return null;
     }
 
     private Sprite?[]? TryLoad(Skin skin)

@@ -25,6 +25,7 @@ public class GUI_Handler : Component
     public Color transparentColor = Color.Clear;
     /// <summary>One venue scenery per venue from LAS_VEGAS (element 0) to MEDIEVAL (element 8).</summary>
     public SceneObject?[] skinSceneries = Array.Empty<SceneObject?>();
+    public SceneObject? skinFilesNotice;
 
     public static GUI_Handler? Instance => GameContext.Current?.Instances.Get<GUI_Handler>();
 
@@ -102,10 +103,19 @@ public class GUI_Handler : Component
             Enemytemplate.Enabled = true;
             Enemytemplate.Color = isSkinUnlocked ? Color.White : lockedSkinColor;
         }
+        ShowSkinScenery();
+    }
+
+    /// <summary>The venue of the skin on show behind the menu; it needs no opponent sprite.</summary>
+    public virtual void ShowSkinScenery()
+    {
         foreach (var s in skinSceneries) s?.SetActive(false);
         var v = (int)CurrentSkinBackground();
         if (v >= 1 && v - 1 < skinSceneries.Length) skinSceneries[v - 1]?.SetActive(true);
     }
+
+    /// <summary>The menu's notice that the opponents' pictures could not be read.</summary>
+    public virtual void ShowSkinFilesDamaged(bool damaged) => skinFilesNotice?.SetActive(damaged);
 
     public virtual void HideEnemyTemplate()
     {

@@ -51,7 +51,11 @@ public class EnemyManager : Component
         inputHandler.onTapRegistered += OnTapRegistered;
     }
 
-    private void getSelectedSkinSprites() => CopySprites(spriteHandler.getSelectedSkinSprites());
+    private void getSelectedSkinSprites()
+    {
+        CopySprites(spriteHandler.getSelectedSkinSprites());
+        GUI_Handler.Instance?.ShowSkinFilesDamaged(spriteHandler.SkinFilesDamaged);
+    }
 
     private void CopySprites(SpritePack pack)
     {
@@ -180,6 +184,7 @@ public class EnemyManager : Component
     public void OnSkinChanged(int skinIndex, bool isSkinUnlocked)
     {
         var pack = spriteHandler.getSkinSpritesForIndex(skinIndex);
+        GUI_Handler.Instance?.ShowSkinFilesDamaged(spriteHandler.SkinFilesDamaged);
         var front = FrontEnemy.getType();
         ShowTemplate(front == Enemy.ENEMY_TYPE.BLUE ? pack.enemySpriteBlue_Idle : pack.enemySpriteRed_Idle, isSkinUnlocked);
     }
@@ -210,7 +215,9 @@ public class EnemyManager : Component
 
     private static void ShowTemplate(Sprite? sprite, bool isSkinUnlocked)
     {
-        // No sprite means the skin's bundle did not load; the preview keeps what it showed.
+        // No sprite means the skin's bundle did not load; the preview keeps what it showed, the
+        // venue behind it still follows the skin.
         if (sprite != null) GUI_Handler.Instance?.SetEnemyTemplate(sprite, isSkinUnlocked);
+        else GUI_Handler.Instance?.ShowSkinScenery();
     }
 }

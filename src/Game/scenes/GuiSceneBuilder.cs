@@ -56,6 +56,10 @@ public static class GuiSceneBuilder
             nameof(GUI_Handler.GUI_StartGameplay), gui.GUI_StartGameplay, caption: "PLAY", click: refs.sfxManager.UI_PlayMenuClickSfx);
         ui.Label("Controls Hint", menu, "LEFT: RED    RIGHT: BLUE", Bottom, new Vector2(0, -190), new Vector2(500, 56), 40);
         SaveNotice(ui, menu, refs, new Vector2(0, -110));
+        var damaged = ui.Label("Skin Files Notice", menu, MenuTexts.Get(MenuTexts.SKIN_FILES_DAMAGED), Bottom, new Vector2(0, -500), new Vector2(900, 60), 44);
+        damaged.Color = new Color(1f, 0.82f, 0.3f, 1f);
+        gui.skinFilesNotice = damaged.Object;
+        damaged.Object.SetActive(false);
 
         // The in-match interface is the match's HUD; the pause button joins it.
         var gameplay = refs.gameplayHud;

@@ -127,12 +127,32 @@ public class SpritesHandlerTests : IDisposable
     }
 
     [Fact]
-    public void A_failure_before_any_load_gives_an_empty_pack()
+    public void A_failure_before_any_load_with_no_skin_readable_gives_the_built_in_figure()
     {
         using var log = Log.Capture();
-        Assert.All(Fields(handler.getSelectedSkinSprites()), Assert.Null);
-        Assert.Null(handler.getSelectedSkinPortrait());
+        var fields = Fields(handler.getSelectedSkinSprites());
+        Assert.Equal(new[] { "idle", "attack", "dead", "guard", "idle", "attack", "dead", "guard" }, fields.Select(s => s!.Name.Split('/')[1]));
+        for (var i = 0; i < 8; i++) Assert.StartsWith(i < 4 ? "builtin_red/" : "builtin_blue/", fields[i]!.Name);
+        // The same world size as a skin's 400×480 sprites at 200 pixels per unit.
+        Assert.All(fields, s => Assert.Equal(new System.Numerics.Vector2(2f, 2.4f), s!.WorldSize));
+        Assert.Same(fields[0], handler.getSelectedSkinPortrait());
+        Assert.True(handler.SkinFilesDamaged);
         Assert.Equal(new[] { "Failed to load Sprites!" }, log.Errors);
+    }
+
+    [Fact]
+    public void A_damaged_default_skin_dresses_the_column_in_the_first_skin_that_loads()
+    {
+        CopyReal("ninja");
+        using var log = Log.Capture();
+        var fields = Fields(handler.getSelectedSkinSprites());
+        Assert.All(fields, s => Assert.StartsWith("ninja_", s!.Name));
+        Assert.True(handler.SkinFilesDamaged);
+        Assert.Equal(new[] { "Failed to load Sprites!" }, log.Errors);
+
+        CopyReal("boxer");
+        handler.getSelectedSkinSprites();
+        Assert.False(handler.SkinFilesDamaged);
     }
 
     [Theory]
@@ -185,7 +205,7 @@ public class SpritesHandlerTests : IDisposable
         var bare = new Runtime(new HeadlessPlatform()).CreateObject("s").AddComponent<SpritesHandler>();
         bare.data = new DataDirectory(Path.Combine(root, "missing"));
         using var log = Log.Capture();
-        Assert.Null(bare.getSkinPortraitForIndex(0));
+        Assert.StartsWith("builtin_red/", bare.getSkinPortraitForIndex(0)!.Name);
         Assert.Equal(new[] { "Failed to load Sprites!" }, log.Errors);
     }
 
@@ -200,6 +220,7 @@ public class SpritesHandlerTests : IDisposable
             return inner.FromPng(name, png);
         }
 
+        public Texture FromPixels(string name, int width, int height, byte[] rgba) => inner.FromPixels(name, width, height, rgba);
         public Texture Solid(string name, int width, int height, Color color) => inner.Solid(name, width, height, color);
     }
 

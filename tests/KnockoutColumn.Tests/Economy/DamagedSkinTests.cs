@@ -1,0 +1,61 @@
+using System.Text;
+using KnockoutColumn.Game;
+
+namespace KnockoutColumn.Tests.Economy;
+
+/// <summary>The real main scene on a copy of the assets whose skin bundles are damaged.</summary>
+public sealed class DamagedSkinTests : IDisposable
+{
+    private readonly string assets = Path.Combine(Path.GetTempPath(), "kc-damaged-skins-" + Guid.NewGuid().ToString("N"));
+
+    public DamagedSkinTests()
+    {
+        foreach (var file in Directory.EnumerateFiles(TestPaths.Assets, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(assets, Path.GetRelativePath(TestPaths.Assets, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(assets, true); } catch (IOException) { }
+    }
+
+    [Theory]
+    // damaged bundles -> the sheet the column wears
+    [InlineData("boxer", "luchador_")]
+    [InlineData("*", "builtin_")]
+    public void A_damaged_default_skin_keeps_the_venue_and_a_visible_column_and_says_so(string damaged, string worn)
+    {
+        foreach (var bundle in Directory.EnumerateFiles(Path.Combine(assets, "skins")))
+            if (damaged == "*" || Path.GetFileName(bundle) == damaged) File.WriteAllBytes(bundle, Encoding.ASCII.GetBytes("PK damaged"));
+
+        using var host = HeadlessHost.Create(assetsDir: assets);
+        var gui = host.Find<GUI_Handler>();
+
+        // The boxer's venue stands behind the menu whatever the sprites did.
+        var venue = (int)SkinCatalogue.Get(UtilsKestrun.SKINS.BOXER).background;
+        Assert.Equal(Enumerable.Range(0, gui.skinSceneries.Length).Select(i => i == venue - 1),
+            gui.skinSceneries.Select(s => s!.ActiveSelf));
+        Assert.True(gui.Enemytemplate!.Enabled);
+        Assert.StartsWith(worn, gui.Enemytemplate.Sprite!.Name);
+        Assert.True(gui.skinFilesNotice!.ActiveInHierarchy);
+        Assert.Equal("The skin files are damaged.", gui.skinFilesNotice.GetComponent<KnockoutColumn.Engine.Ui.Label>()!.Text);
+
+        Assert.True(host.Press(nameof(GUI_Handler.GUI_StartGameplay)));
+        host.StepSeconds(1);
+        host.TapLeft();
+        host.Step();
+        Assert.All(host.FindAll<Enemy>(), e => Assert.StartsWith(worn, e.m_spriteRenderer.Sprite!.Name));
+        Assert.Contains(host.FindAll<Enemy>(), e => e.m_spriteRenderer.Enabled);
+    }
+
+    [Fact]
+    public void Whole_skin_files_show_no_notice()
+    {
+        using var host = HeadlessHost.Create(assetsDir: assets);
+        Assert.False(host.Find<GUI_Handler>().skinFilesNotice!.ActiveInHierarchy);
+    }
+}
