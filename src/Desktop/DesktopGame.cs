@@ -19,6 +19,7 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game, IPlatform
         (Keys.Escape, EngineKey.Escape), (Keys.Enter, EngineKey.Enter), (Keys.Space, EngineKey.Space),
         (Keys.Back, EngineKey.Backspace), (Keys.Delete, EngineKey.Delete), (Keys.Tab, EngineKey.Tab),
         (Keys.F11, EngineKey.F11), (Keys.F1, EngineKey.F1), (Keys.F2, EngineKey.F2), (Keys.F3, EngineKey.F3),
+        (Keys.A, EngineKey.A), (Keys.D, EngineKey.D),
     };
 
     private readonly GameOptions options;
@@ -32,6 +33,7 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game, IPlatform
     private RenderTarget2D canvas = null!;
     private MonoTextures textures = null!;
     private readonly MonoAudio audio = new();
+    private readonly GamepadReader gamepads = new();
     private GameApp app = null!;
     private KeyboardState lastKeys;
     private MouseState lastMouse;
@@ -83,7 +85,7 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game, IPlatform
     {
         var dt = (float)gameTime.ElapsedGameTime.TotalSeconds;
         ReadInput();
-        if (input.KeysReleased.Contains(EngineKey.F11)) ToggleFullscreen();
+        if (InputMap.Fullscreen.WasReleased(input)) ToggleFullscreen();
         // A frame whose draw MonoGame skips is ended by the runtime's next Update.
         app.Update(dt, input);
         base.Update(gameTime);
@@ -180,6 +182,7 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game, IPlatform
             }
         }
         lastKeys = keys;
+        gamepads.Read(input, IsActive);
         input.Text.Append(typed);
         typed.Clear();
 

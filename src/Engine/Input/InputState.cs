@@ -4,7 +4,14 @@ namespace KnockoutColumn.Engine;
 
 public enum Key
 {
-    None, Left, Right, Up, Down, Escape, Enter, Space, Backspace, Delete, Tab, F11, F1, F2, F3
+    None, Left, Right, Up, Down, Escape, Enter, Space, Backspace, Delete, Tab, F11, F1, F2, F3, A, D
+}
+
+/// <summary>Gamepad buttons; the left stick pushed up or down counts as a button of its own.</summary>
+public enum GamepadButton
+{
+    None, A, B, X, Y, LeftShoulder, RightShoulder, DPadLeft, DPadRight, DPadUp, DPadDown, Start, Back,
+    LeftStickUp, LeftStickDown,
 }
 
 /// <summary>What the backend saw since the last frame. Pointer positions are canvas pixels (1080×1920, y down).</summary>
@@ -12,6 +19,9 @@ public sealed class InputFrame
 {
     public readonly List<Key> KeysPressed = new();
     public readonly List<Key> KeysReleased = new();
+    /// <summary>Gamepad buttons that went down or up since the last frame, any pad.</summary>
+    public readonly List<GamepadButton> ButtonsPressed = new();
+    public readonly List<GamepadButton> ButtonsReleased = new();
     public readonly List<Vector2> PointerPresses = new();
     public readonly List<Vector2> PointerReleases = new();
     public Vector2? PointerPosition;
@@ -24,6 +34,8 @@ public sealed class InputFrame
     {
         KeysPressed.Clear();
         KeysReleased.Clear();
+        ButtonsPressed.Clear();
+        ButtonsReleased.Clear();
         PointerPresses.Clear();
         PointerReleases.Clear();
         Wheel = 0;
@@ -35,6 +47,8 @@ public sealed class InputFrame
         Clear();
         KeysPressed.AddRange(other.KeysPressed);
         KeysReleased.AddRange(other.KeysReleased);
+        ButtonsPressed.AddRange(other.ButtonsPressed);
+        ButtonsReleased.AddRange(other.ButtonsReleased);
         PointerPresses.AddRange(other.PointerPresses);
         PointerReleases.AddRange(other.PointerReleases);
         PointerPosition = other.PointerPosition;
@@ -52,7 +66,15 @@ public sealed class InputState
 
     public bool GetKeyUp(Key key) => frame.KeysReleased.Contains(key);
     public bool GetKeyDown(Key key) => frame.KeysPressed.Contains(key);
+    public IReadOnlyList<Key> KeysPressed => frame.KeysPressed;
     public IReadOnlyList<Key> KeysReleased => frame.KeysReleased;
+    public bool GetButtonUp(GamepadButton button) => frame.ButtonsReleased.Contains(button);
+
+    /// <summary>True when a key or button of the action was released this frame.</summary>
+    public bool WasReleased(InputAction action) => action.WasReleased(frame);
+
+    /// <summary>How many of the action's keys and buttons were released this frame.</summary>
+    public int CountReleases(InputAction action) => action.CountReleases(frame);
     public IReadOnlyList<Vector2> PointerPresses => frame.PointerPresses;
     public IReadOnlyList<Vector2> PointerReleases => frame.PointerReleases;
     public Vector2? PointerPosition => frame.PointerPosition;

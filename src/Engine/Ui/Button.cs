@@ -79,6 +79,9 @@ public sealed class Button : Widget
 
     internal override void PointerCancel() { held = false; RefreshLook(); }
 
+    internal override bool CanTakeFocus => interactable;
+    internal override void FocusPress() => Click();
+
     private void RaiseClicked()
     {
         // A handler may unbind or bind others; the click goes to the ones bound when it happened.

@@ -6,7 +6,7 @@ namespace KnockoutColumn.Engine.Ui;
 /// Lays out, routes the pointer, wheel and typing to, and draws every active canvas. Canvases register
 /// themselves; get it with <c>rt.GetSystem&lt;UiSystem&gt;()</c>.
 /// </summary>
-public sealed class UiSystem : RuntimeSystem
+public sealed partial class UiSystem : RuntimeSystem
 {
     private readonly List<Canvas> canvases = new();
     private readonly List<ScrollView> scrollViews = new();
@@ -128,6 +128,8 @@ public sealed class UiSystem : RuntimeSystem
             if (hit != null && FindScroll(hit) is { } sv) sv.ScrollByWheel(input.Wheel);
         }
 
+        Navigate(input);
+
         var f = FocusedField;
         if (f != null)
         {
@@ -220,6 +222,7 @@ public sealed class UiSystem : RuntimeSystem
             if (!c.IsActiveAndEnabled || c.Alpha <= 0) continue;
             var prevClip = list.CurrentClip;
             Walk(c.Object, ReferenceCanvas.Rect, Vector2.One, c.Alpha, null, list);
+            if (FocusedWidget is { } fw && fw.IsActiveAndEnabled && fw.Canvas == c) DrawFocus(list, fw);
             list.CurrentClip = prevClip;
         }
     }
@@ -231,6 +234,8 @@ public sealed class UiSystem : RuntimeSystem
         if (pressed != null && pressed.Object.IsDestroyed) pressed = null;
         if (FocusedField != null && FocusedField.Object.IsDestroyed) FocusedField = null;
         if (dragging != null && dragging.Object.IsDestroyed) dragging = null;
+        if (FocusedWidget != null && FocusedWidget.Object.IsDestroyed) FocusedWidget = null;
+        keysOfTyping.Clear();
         pointerActive = false;
     }
 

@@ -117,6 +117,12 @@ public class Widget : Component
     /// <summary>True for widgets that hand a drag over to an enclosing scroll view.</summary>
     internal virtual bool PassesDragToScroll => true;
 
+    // ---- key and gamepad focus, used by UiSystem ----
+    /// <summary>True while keys and gamepads may move the focus here.</summary>
+    internal virtual bool CanTakeFocus => false;
+    /// <summary>The press key or button went up while this widget had the focus.</summary>
+    internal virtual void FocusPress() { }
+
     internal static Widget? LayoutOwnerOf(SceneObject o)
     {
         var list = o.Components;

@@ -2,14 +2,14 @@ using KnockoutColumn.Engine;
 
 namespace KnockoutColumn.Game;
 
-/// <summary>Desktop keys and focus: Esc pauses a running match or closes the panel on top; losing focus pauses.</summary>
+/// <summary>Desktop keys and focus: pause / back pauses a running match or closes the panel on top; losing focus pauses.</summary>
 public sealed class DesktopControls : Component
 {
     public GUI_Handler guiHandler = null!;
 
     protected override void OnFrame()
     {
-        if (!Runtime.Input.GetKeyUp(Key.Escape)) return;
+        if (!Runtime.Input.WasReleased(InputMap.PauseOrBack)) return;
         var state = GameStateHandler.Instance?.getCurrentState();
         if (guiHandler.Pause_UI is { ActiveSelf: true }) guiHandler.GUI_HidePause();
         else if (state is GameStateHandler.STATE.READY or GameStateHandler.STATE.GAMEPLAY) guiHandler.GUI_ShowPause();

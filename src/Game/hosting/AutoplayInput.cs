@@ -43,9 +43,9 @@ public sealed class AutoplayInput
             if (column == null || column.Object.IsDestroyed) column = runtime.FindComponent<EnemyManager>();
             if (column == null) return;
             var front = column.FrontEnemy;
-            var correct = front.getType() == Enemy.ENEMY_TYPE.RED ? Key.Left : Key.Right;
-            var wrong = correct == Key.Left ? Key.Right : Key.Left;
-            frame.KeysReleased.Add(random.Value < missRate ? wrong : correct);
+            var correct = front.getType() == Enemy.ENEMY_TYPE.RED ? InputMap.LeftGlove : InputMap.RightGlove;
+            var wrong = correct == InputMap.LeftGlove ? InputMap.RightGlove : InputMap.LeftGlove;
+            (random.Value < missRate ? wrong : correct).AddRelease(frame);
             return;
         }
         if (s == GameStateHandler.STATE.PAUSE) return;

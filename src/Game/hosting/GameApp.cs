@@ -2,6 +2,7 @@ using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Data;
 using KnockoutColumn.Engine.Diagnostics;
 using KnockoutColumn.Engine.Storage;
+using KnockoutColumn.Engine.Ui;
 
 namespace KnockoutColumn.Game;
 
@@ -45,6 +46,7 @@ public sealed class GameApp
         analytics ??= new JsonlAnalyticsService(Path.Combine(userDir, "analytics.jsonl"));
 
         var runtime = new Runtime(platform) { ErrorSink = Log.Error };
+        runtime.GetSystem<UiSystem>().Navigation = InputMap.Navigation;
         var data = options.AssetsDir != null ? new DataDirectory(Path.GetFullPath(options.AssetsDir)) : DataDirectory.FindDefault();
         var seed = options.Seed ?? Environment.TickCount;
         var context = new GameContext(runtime, store, analytics, new GameRandom(seed), data, new GameAssets(runtime, data),

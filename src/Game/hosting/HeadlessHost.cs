@@ -93,6 +93,9 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Releases a key in the next frame.</summary>
     public void ReleaseKey(Key key) => next.KeysReleased.Add(key);
 
+    /// <summary>Releases a gamepad button in the next frame.</summary>
+    public void ReleaseButton(GamepadButton button) => next.ButtonsReleased.Add(button);
+
     /// <summary>A press and release at a canvas point in the next frame.</summary>
     public void Tap(Vector2 canvasPoint)
     {

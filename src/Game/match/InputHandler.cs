@@ -1,10 +1,11 @@
 using System.Numerics;
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Animation;
+using KnockoutColumn.Engine.Ui;
 
 namespace KnockoutColumn.Game;
 
-/// <summary>Turns released arrow keys and pointer releases into punches while a match takes input.</summary>
+/// <summary>Turns released glove keys and buttons and pointer releases into punches while a match takes input.</summary>
 public class InputHandler : Component
 {
     public enum Sides { LEFT = 0, RIGHT = 1 }
@@ -15,6 +16,8 @@ public class InputHandler : Component
     public float punchDuration;
     public int vibrato = 10;
     public float elasticity = 1f;
+    /// <summary>A release on it is never a punch, even where the button itself does not take it.</summary>
+    public Widget pauseButton = null!;
 
     public event Action<Sides>? onTapRegistered;
 
@@ -24,27 +27,25 @@ public class InputHandler : Component
         if (state != GameStateHandler.STATE.READY && state != GameStateHandler.STATE.GAMEPLAY) return;
 
         var input = Runtime.Input;
-        if (input.GetKeyUp(Key.Left)) Tap(Sides.LEFT);
-        if (input.GetKeyUp(Key.Right)) Tap(Sides.RIGHT);
+        for (var n = input.CountReleases(InputMap.LeftGlove); n > 0; n--) Tap(Sides.LEFT);
+        for (var n = input.CountReleases(InputMap.RightGlove); n > 0; n--) Tap(Sides.RIGHT);
 
-        // A release an interface widget has already taken (the pause button) is not a punch.
+        // A release an interface widget has already taken is not a punch.
         if (input.PointerReleased(out var canvasPos) && !input.IsReleaseConsumed(0))
         {
             var cam = Runtime.MainCamera;
             if (cam == null) return;
+            if (IsOnPauseButton(canvasPos)) return;
             var p = cam.ScreenToWorld(canvasPos);
-            if (IsIgnored(p)) return;
             Tap(p.X < 0 ? Sides.LEFT : Sides.RIGHT);
         }
     }
 
-    /// <summary>The pause button's rectangle at the bottom centre, edges included.</summary>
-    internal static bool IsIgnored(Vector3 p) =>
-        p.Y >= -5f - EDGE && p.Y <= -4f + EDGE && p.X >= -0.5f - EDGE && p.X <= 0.5f + EDGE;
-
-    // A release on the rectangle's edge pixel must not fall outside through the rounding of the
-    // canvas-to-world conversion (a ten-thousandth of a unit is a fiftieth of a pixel).
-    private const float EDGE = 1e-4f;
+    /// <summary>
+    /// True on the pause button's rectangle as the player sees it, edges included. Checked on the
+    /// canvas, so the camera's shake never moves it off the button.
+    /// </summary>
+    internal bool IsOnPauseButton(Vector2 canvasPoint) => pauseButton.Rect.Contains(canvasPoint);
 
     private void Tap(Sides side)
     {

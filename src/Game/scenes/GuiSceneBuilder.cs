@@ -9,6 +9,9 @@ public static class GuiSceneBuilder
 {
     private static readonly Vector2 Top = new(0.5f, 0f), Center = new(0.5f, 0.5f), Bottom = new(0.5f, 1f);
 
+    // The pause button: bottom centre of the match's interface, 140 pixels square.
+    internal static readonly Vector2 PauseButtonAnchor = Bottom, PauseButtonPosition = new(0, -80), PauseButtonSize = new(140, 140);
+
     public static void Build(Runtime rt, SceneRefs refs)
     {
         var assets = refs.Context.Assets;
@@ -66,8 +69,8 @@ public static class GuiSceneBuilder
         gui.Gameplay_UI = gameplay;
         gui.hitFlash = refs.hitFlash;
         gui.transparentColor = refs.hitFlash.Color.WithAlpha(0);
-        // The pause button sits on the strip at the bottom centre that never counts as a punch.
-        ui.Button("Pause Button", gameplay, "button_round", Bottom, new Vector2(0, -80), new Vector2(140, 140),
+        // A release on the pause button never counts as a punch.
+        refs.inputHandler.pauseButton = ui.Button("Pause Button", gameplay, "button_round", PauseButtonAnchor, PauseButtonPosition, PauseButtonSize,
             nameof(GUI_Handler.GUI_ShowPause), gui.GUI_ShowPause, icon: "icon_pause", click: refs.sfxManager.UI_PlayMenuClickSfx);
         gameplay.SetActive(false);
 

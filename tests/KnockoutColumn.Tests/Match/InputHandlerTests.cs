@@ -20,9 +20,7 @@ public class InputHandlerTests
     [InlineData(-0.001f, 0f, "LEFT")]
     [InlineData(0f, 0f, "RIGHT")]
     [InlineData(2.0f, -3f, "RIGHT")]
-    [InlineData(0f, -4.5f, "")]       // the pause button's rectangle
-    [InlineData(-0.5f, -4f, "")]      // its corner, edges included
-    [InlineData(0.5f, -4.8f, "")]
+    [InlineData(0f, -4.5f, "")]       // on the pause button
     [InlineData(-0.51f, -4.5f, "LEFT")]
     [InlineData(0.51f, -4.5f, "RIGHT")]
     [InlineData(0f, -3.99f, "RIGHT")]
@@ -31,6 +29,41 @@ public class InputHandlerTests
         m.StartMatch();
         m.ReleasePointer(Canvas(x, y));
         Assert.Equal(expected, string.Join(",", taps));
+    }
+
+    // Canvas pixels around the pause button as the player sees it (470..610 × 1770..1910), with the
+    // button switched off so the release reaches the match instead of the button.
+    [Theory]
+    [InlineData(540, 1840, "")]
+    [InlineData(470, 1770, "")]       // corners, edges included
+    [InlineData(610, 1910, "")]
+    [InlineData(470, 1910, "")]
+    [InlineData(469.5f, 1840, "LEFT")] // half a pixel outside each edge
+    [InlineData(610.5f, 1840, "RIGHT")]
+    [InlineData(540, 1769.5f, "RIGHT")]
+    [InlineData(540, 1910.5f, "RIGHT")]
+    [InlineData(450, 1840, "LEFT")]   // beside the button, where no button is drawn
+    [InlineData(630, 1765, "RIGHT")]
+    public void A_release_on_the_pause_button_is_no_punch_and_beside_it_is_one(float x, float y, string expected)
+    {
+        Assert.Equal(new RectF(470, 1770, 140, 140), m.PauseButton.Rect);
+        m.PauseButton.Interactable = false;
+        m.StartMatch();
+        m.ReleasePointer(new Vector2(x, y));
+        Assert.Equal(expected, string.Join(",", taps));
+    }
+
+    [Fact]
+    public void The_pause_button_keeps_its_rectangle_while_the_camera_shakes()
+    {
+        m.PauseButton.Interactable = false;
+        m.StartMatch();
+        var rest = m.Refs.mainCamera.Transform.LocalPosition;
+        m.KnockOutFront(); // the shake of this punch is still running in the next frame
+        Assert.NotEqual(rest, m.Refs.mainCamera.Transform.LocalPosition);
+        taps.Clear();
+        m.ReleasePointer(new Vector2(470, 1770));
+        Assert.Empty(taps);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Storage;
+using KnockoutColumn.Engine.Ui;
 using KnockoutColumn.Game;
 
 namespace KnockoutColumn.Tests.Match;
@@ -33,6 +34,7 @@ public sealed class MatchFixture
     public readonly MemoryPreferenceStore Store;
     public readonly RecordingAudioOutput Audio = new();
     public RecordingGui Gui = null!;
+    public Button PauseButton = null!;
 
     public MatchFixture(int seed = 7, MemoryPreferenceStore? store = null)
     {
@@ -52,6 +54,10 @@ public sealed class MatchFixture
             Gui = Rt.CreateObject("GUI").AddComponent<RecordingGui>();
             Refs.guiHandler = Gui;
             MatchSceneBuilder.Build(Rt, Refs);
+            // The screens' pause button, where they place it.
+            PauseButton = Rt.CreateObject("Pause Button", Refs.gameplayHud.Transform).AddComponent<Button>();
+            PauseButton.SetLayout(GuiSceneBuilder.PauseButtonAnchor, GuiSceneBuilder.PauseButtonPosition, GuiSceneBuilder.PauseButtonSize);
+            Refs.inputHandler.pauseButton = PauseButton;
             MatchSceneBuilder.Wire(Refs);
         });
         Step();

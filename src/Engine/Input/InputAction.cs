@@ -1,0 +1,71 @@
+namespace KnockoutColumn.Engine;
+
+/// <summary>One key or one gamepad button.</summary>
+public readonly record struct InputBinding
+{
+    private InputBinding(Key key, GamepadButton button)
+    {
+        Key = key;
+        Button = button;
+    }
+
+    public Key Key { get; }
+    public GamepadButton Button { get; }
+
+    public static implicit operator InputBinding(Key key) => new(key, GamepadButton.None);
+    public static implicit operator InputBinding(GamepadButton button) => new(Key.None, button);
+
+    public bool IsReleasedIn(InputFrame frame) =>
+        Key != Key.None ? frame.KeysReleased.Contains(Key) : Button != GamepadButton.None && frame.ButtonsReleased.Contains(Button);
+
+    /// <summary>Adds its release to a frame, as the backend would.</summary>
+    public void AddRelease(InputFrame frame)
+    {
+        if (Key != Key.None) frame.KeysReleased.Add(Key);
+        else if (Button != GamepadButton.None) frame.ButtonsReleased.Add(Button);
+    }
+
+    public override string ToString() => Key != Key.None ? Key.ToString() : "Gamepad " + Button;
+}
+
+/// <summary>
+/// Something the player does, with every key and gamepad button that does it. It happens when one of
+/// them is released, never while it is held.
+/// </summary>
+public sealed class InputAction
+{
+    private readonly InputBinding[] bindings;
+
+    public InputAction(string name, params InputBinding[] bindings)
+    {
+        if (bindings.Length == 0) throw new ArgumentException("An action needs at least one binding.", nameof(bindings));
+        Name = name;
+        this.bindings = bindings;
+    }
+
+    public string Name { get; }
+
+    /// <summary>In order of preference; the first is the one synthetic input releases.</summary>
+    public IReadOnlyList<InputBinding> Bindings => bindings;
+
+    public bool WasReleased(InputFrame frame)
+    {
+        foreach (var b in bindings)
+            if (b.IsReleasedIn(frame)) return true;
+        return false;
+    }
+
+    /// <summary>Two of its keys released in one frame are two releases.</summary>
+    public int CountReleases(InputFrame frame)
+    {
+        var n = 0;
+        foreach (var b in bindings)
+            if (b.IsReleasedIn(frame)) n++;
+        return n;
+    }
+
+    /// <summary>Releases its first binding in a frame (autoplay, scripts, tests).</summary>
+    public void AddRelease(InputFrame frame) => bindings[0].AddRelease(frame);
+
+    public override string ToString() => Name;
+}

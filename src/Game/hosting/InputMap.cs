@@ -1,0 +1,37 @@
+using KnockoutColumn.Engine;
+using KnockoutColumn.Engine.Ui;
+
+namespace KnockoutColumn.Game;
+
+/// <summary>
+/// Every action the player has and all the keys and gamepad buttons that do it. Whatever reads input
+/// reads these actions, never raw keys; each fires when one of its keys or buttons is released.
+/// The pointer is read apart: where it is released decides what it does.
+/// </summary>
+public static class InputMap
+{
+    public static readonly InputAction LeftGlove = new("Left glove",
+        Key.Left, Key.A, GamepadButton.LeftShoulder, GamepadButton.X, GamepadButton.DPadLeft);
+
+    public static readonly InputAction RightGlove = new("Right glove",
+        Key.Right, Key.D, GamepadButton.RightShoulder, GamepadButton.B, GamepadButton.DPadRight);
+
+    public static readonly InputAction PauseOrBack = new("Pause / back", Key.Escape, GamepadButton.Start);
+
+    public static readonly InputAction Fullscreen = new("Borderless fullscreen", Key.F11);
+
+    public static readonly InputAction PressFocused = new("Press the focused button", Key.Enter, Key.Space, GamepadButton.A);
+
+    public static readonly InputAction FocusNext = new("Focus the next button",
+        Key.Down, Key.Tab, GamepadButton.DPadDown, GamepadButton.LeftStickDown);
+
+    public static readonly InputAction FocusPrevious = new("Focus the previous button",
+        Key.Up, GamepadButton.DPadUp, GamepadButton.LeftStickUp);
+
+    /// <summary>What the interface moves and presses its focus with.</summary>
+    public static readonly UiNavigation Navigation = new(PressFocused, FocusNext, FocusPrevious);
+
+    /// <summary>Every action, in the order the controls are listed.</summary>
+    public static readonly IReadOnlyList<InputAction> All =
+        new[] { LeftGlove, RightGlove, PauseOrBack, Fullscreen, PressFocused, FocusNext, FocusPrevious };
+}
