@@ -74,6 +74,48 @@ public class InputHandlerTests
         Assert.Equal(new[] { Sides.LEFT, Sides.RIGHT }, taps);
     }
 
+    // Every key and gamepad button of the two gloves, each on its release.
+    [Theory]
+    [InlineData(Key.Left, GamepadButton.None, "LEFT")]
+    [InlineData(Key.A, GamepadButton.None, "LEFT")]
+    [InlineData(Key.Right, GamepadButton.None, "RIGHT")]
+    [InlineData(Key.D, GamepadButton.None, "RIGHT")]
+    [InlineData(Key.None, GamepadButton.LeftShoulder, "LEFT")]
+    [InlineData(Key.None, GamepadButton.X, "LEFT")]
+    [InlineData(Key.None, GamepadButton.DPadLeft, "LEFT")]
+    [InlineData(Key.None, GamepadButton.RightShoulder, "RIGHT")]
+    [InlineData(Key.None, GamepadButton.B, "RIGHT")]
+    [InlineData(Key.None, GamepadButton.DPadRight, "RIGHT")]
+    [InlineData(Key.None, GamepadButton.A, "")]     // presses the focused button, never a glove
+    [InlineData(Key.Enter, GamepadButton.None, "")]
+    [InlineData(Key.Space, GamepadButton.None, "")]
+    public void Each_glove_binding_punches_when_released(Key key, GamepadButton button, string expected)
+    {
+        m.StartMatch();
+        var down = new InputFrame();
+        if (key != Key.None) down.KeysPressed.Add(key);
+        if (button != GamepadButton.None) down.ButtonsPressed.Add(button);
+        m.Step(3, down);
+        Assert.Empty(taps);
+        var up = new InputFrame();
+        if (key != Key.None) up.KeysReleased.Add(key);
+        if (button != GamepadButton.None) up.ButtonsReleased.Add(button);
+        m.Step(1, up);
+        Assert.Equal(expected, string.Join(",", taps));
+    }
+
+    [Fact]
+    public void Two_bindings_of_one_glove_released_together_are_two_punches_before_the_other_glove()
+    {
+        m.StartMatch();
+        var f = new InputFrame();
+        f.ButtonsReleased.Add(GamepadButton.B);
+        f.KeysReleased.Add(Key.A);
+        f.KeysReleased.Add(Key.Left);
+        m.Step(1, f);
+        Assert.Equal(new[] { Sides.LEFT, Sides.LEFT, Sides.RIGHT }, taps);
+    }
+
     [Fact]
     public void Both_keys_on_a_losing_frame_score_nothing_after_the_loss()
     {
