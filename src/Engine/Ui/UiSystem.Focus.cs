@@ -133,7 +133,7 @@ public sealed partial class UiSystem
         var g = FocusGap;
         var t = FocusThickness;
         var outer = new RectF(r.X - g - t, r.Y - g - t, r.W + 2 * (g + t), r.H + 2 * (g + t));
-        var tex = WhiteTexture;
+        var tex = Runtime.GetSystem<SpriteSystem>().WhiteTexture;
         var src = new RectI(0, 0, tex.Width, tex.Height);
         list.AddRect(tex, src, new RectF(outer.X, outer.Y, outer.W, t), color);
         list.AddRect(tex, src, new RectF(outer.X, outer.Bottom - t, outer.W, t), color);

@@ -186,7 +186,7 @@ public class FocusTests
         h.Frame();
         Release(Next);
         var items = h.Items;
-        var white = ui.WhiteTexture;
+        var white = h.Rt.GetSystem<SpriteSystem>().WhiteTexture;
         var lastBar = Array.FindLastIndex(items, d => d.Texture == white && d.Color == ui.FocusColor);
         var topItem = Array.FindIndex(items, d => d.Texture == white && d.Position == new Vector2(900, 1700));
         Assert.True(lastBar >= 0 && topItem > lastBar);
@@ -243,7 +243,7 @@ public class FocusTests
 
     private DrawItem[] HighlightBars()
     {
-        var white = ui.WhiteTexture;
+        var white = h.Rt.GetSystem<SpriteSystem>().WhiteTexture;
         return h.Items.Where(d => d.Texture == white && d.Color == ui.FocusColor).ToArray();
     }
 }
