@@ -97,75 +97,76 @@ public static class Log
     }
 }
 
-/// <summary>An append-only log file, flushed per line. One game owns it and closes it at shutdown.</summary>
+/// <summary>
+/// An append-only log file, flushed per line, rotated past 1 MB with three old files kept, and paused
+/// while the disk is nearly full. One game owns it and closes it at shutdown. A failed write is
+/// reported once and the next line tries again, so the log never closes itself for the session.
+/// </summary>
 public sealed class LogFile : IDisposable
 {
     private readonly object gate = new();
-    private StreamWriter? writer;
+    private RotatingFile? file;
+    private bool failing;
 
-    private LogFile(string path, StreamWriter writer)
+    private LogFile(RotatingFile file)
     {
-        Path = path;
-        this.writer = writer;
+        Path = file.FilePath;
+        this.file = file;
     }
 
     public string Path { get; }
 
-    /// <summary>False once the file was closed or could not be written.</summary>
+    /// <summary>False once the file was closed.</summary>
     public bool IsOpen
     {
-        get { lock (gate) return writer != null; }
+        get { lock (gate) return file != null; }
     }
 
     /// <summary>
     /// Opens <paramref name="path"/> for appending. Null, with a warning on the console, when the file
-    /// cannot be opened; logging then goes on without it.
+    /// cannot be opened; logging then goes on without it. The size, free-space probe and clock are for tests.
     /// </summary>
-    public static LogFile? Open(string path)
+    public static LogFile? Open(string path, long maxBytes = RotatingFile.DefaultMaxBytes, int keep = RotatingFile.DefaultKeep,
+        Func<string, long?>? freeSpace = null, Func<long>? clockMs = null)
     {
+        string? problem;
         try
         {
-            var full = System.IO.Path.GetFullPath(path);
-            var folder = System.IO.Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            var stream = new FileStream(full, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-            return new LogFile(full, new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true });
+            var rotating = new RotatingFile(path, maxBytes, keep, freeSpace, clockMs);
+            if (rotating.TryOpen(out problem)) return new LogFile(rotating);
         }
         catch (Exception e)
         {
-            Log.ConsoleWarning($"Log file {path} could not be opened: {e.Message}");
-            return null;
+            problem = e.Message;
         }
+        Log.ConsoleWarning($"Log file {path} could not be opened: {problem}");
+        return null;
     }
 
     internal void Write(string line)
     {
+        string? warning = null;
         lock (gate)
         {
-            if (writer == null) return;
-            try
+            if (file == null) return;
+            if (file.AppendLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {line}", out var problem)) failing = false;
+            else if (!failing)
             {
-                writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {line}");
-            }
-            catch (Exception e)
-            {
-                // Disk full or file gone: stop writing to it rather than failing every line.
-                Close();
-                Log.ConsoleWarning($"Log file {Path} could not be written and was closed: {e.Message}");
+                // Disk full or file gone: say so once, keep trying each line, carry on when it works.
+                failing = true;
+                warning = $"Log file {Path} could not be written: {problem}";
             }
         }
+        if (warning != null) Log.ConsoleWarning(warning);
     }
 
     public void Dispose()
     {
-        lock (gate) Close();
-    }
-
-    private void Close()
-    {
-        try { writer?.Dispose(); }
-        catch (Exception) { /* the file is going away anyway */ }
-        writer = null;
+        lock (gate)
+        {
+            file?.Dispose();
+            file = null;
+        }
     }
 }
 

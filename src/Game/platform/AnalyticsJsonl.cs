@@ -7,39 +7,45 @@ namespace KnockoutColumn.Game;
 
 /// <summary>
 /// Desktop stand-in for the analytics service: one JSON line per event appended to a file, so a
-/// session can be read back. Never throws; a failing disk costs one warning, not the game.
+/// session can be read back, rotated past 1 MB with three old files kept and paused while the disk is
+/// nearly full. Never throws; a failing disk costs one warning, not the game.
 /// </summary>
 public sealed class JsonlAnalyticsService : IAnalyticsService
 {
     private readonly string filePath;
     private readonly Func<DateTime> utcNow;
+    private readonly RotatingFile file;
     private bool failing;
 
     public JsonlAnalyticsService(string filePath) : this(filePath, () => DateTime.UtcNow) { }
 
-    public JsonlAnalyticsService(string filePath, Func<DateTime> utcNow)
+    public JsonlAnalyticsService(string filePath, Func<DateTime> utcNow, long maxBytes = RotatingFile.DefaultMaxBytes,
+        Func<string, long?>? freeSpace = null)
     {
         this.filePath = filePath;
         this.utcNow = utcNow;
+        file = new RotatingFile(filePath, maxBytes, RotatingFile.DefaultKeep, freeSpace);
     }
 
     public void Send(string eventName, IReadOnlyList<KeyValuePair<string, object>> parameters)
     {
+        string? problem;
         try
         {
-            var line = Format(utcNow(), eventName, parameters);
-            var dir = Path.GetDirectoryName(Path.GetFullPath(filePath));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            File.AppendAllText(filePath, line + "\n", new UTF8Encoding(false));
-            failing = false;
+            if (file.AppendLine(Format(utcNow(), eventName, parameters), out problem))
+            {
+                failing = false;
+                return;
+            }
         }
         catch (Exception e)
         {
-            // Warn once per run of failures; the next success re-arms the warning.
-            if (failing) return;
-            failing = true;
-            Log.Warning($"Analytics log {filePath} could not be written: {e.Message}");
+            problem = e.Message;
         }
+        // Warn once per run of failures; the next success re-arms the warning.
+        if (failing) return;
+        failing = true;
+        Log.Warning($"Analytics log {filePath} could not be written: {problem}");
     }
 
     /// <summary>{"time":"2026-01-01T00:00:00.000Z","event":"Used_Skin","params":{"Skin":"DARK_ELF"}}</summary>

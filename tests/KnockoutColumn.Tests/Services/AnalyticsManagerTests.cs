@@ -148,6 +148,18 @@ public class JsonlAnalyticsServiceTests : IDisposable
     }
 
     [Fact]
+    public void The_analytics_file_rotates_instead_of_growing_without_bound()
+    {
+        var path = Path.Combine(dir, "analytics.jsonl");
+        var service = new JsonlAnalyticsService(path, () => DateTime.UnixEpoch, maxBytes: 4096);
+        for (var i = 0; i < 1000; i++) service.Send("Final_Score", new[] { new KeyValuePair<string, object>("Score", i) });
+        var files = Directory.GetFiles(dir).Select(Path.GetFileName).Order().ToArray();
+        Assert.Equal(new[] { "analytics.jsonl", "analytics.jsonl.1", "analytics.jsonl.2", "analytics.jsonl.3" }, files);
+        Assert.All(files, f => Assert.True(new FileInfo(Path.Combine(dir, f!)).Length <= 4096));
+        Assert.Contains("\"Score\":999", File.ReadAllLines(path)[^1]);
+    }
+
+    [Fact]
     public void An_unwritable_file_warns_once_and_never_throws()
     {
         Directory.CreateDirectory(dir);

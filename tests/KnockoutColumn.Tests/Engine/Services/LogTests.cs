@@ -105,6 +105,34 @@ public class LogTests
         Assert.Single(cap.Warnings);
     }
 
+    [Fact]
+    public void A_failed_log_write_warns_once_and_the_log_carries_on_once_writing_works()
+    {
+        using var temp = new TempFolder();
+        var path = temp.File("game.log");
+        long? free = long.MaxValue;
+        long now = 0;
+        using var cap = Log.Capture();
+        using (var file = LogFile.Open(path, RotatingFile.DefaultMaxBytes, RotatingFile.DefaultKeep, _ => free, () => now)!)
+        {
+            Log.File = file;
+            Log.Info("before");
+            free = 0;
+            now += 5000; // the free space is looked at every two seconds
+            Log.Info("dropped 1");
+            Log.Info("dropped 2");
+            free = long.MaxValue;
+            now += 5000;
+            Log.Info("after");
+            Assert.True(file.IsOpen);
+            Log.File = null;
+        }
+        var lines = File.ReadAllLines(path);
+        Assert.Equal(2, lines.Length);
+        Assert.EndsWith("[INFO] after", lines[1]);
+        Assert.Single(cap.Warnings, w => w.Contains("could not be written"));
+    }
+
     private static Thread ExecutionContextFree(Action action)
     {
         using (ExecutionContext.SuppressFlow())
