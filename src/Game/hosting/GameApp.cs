@@ -105,6 +105,7 @@ public sealed class GameApp
     {
         Context.MakeCurrent();
         Runtime.SetAppPaused(paused);
+        if (paused) Context.Store.Flush();
     }
 
     /// <summary>One line for scripts: the current or last match and the wallet.</summary>
