@@ -71,13 +71,19 @@ public sealed partial class UiSystem
         if (FocusedWidget != null && !IsFocusable(FocusedWidget)) FocusedWidget = null;
 
         var typing = FocusedField != null;
+        // Indexed loops: the frame must not allocate an enumerator.
+        var pressed = input.KeysPressed;
         if (typing)
         {
-            foreach (var k in input.KeysPressed)
-                if (!keysOfTyping.Contains(k)) keysOfTyping.Add(k);
+            for (var i = 0; i < pressed.Count; i++)
+                if (!keysOfTyping.Contains(pressed[i])) keysOfTyping.Add(pressed[i]);
         }
-        foreach (var k in input.KeysReleased)
-            if (keysOfTyping.Remove(k)) typing = true;
+        var released = input.KeysReleased;
+        if (keysOfTyping.Count > 0)
+        {
+            for (var i = 0; i < released.Count; i++)
+                if (keysOfTyping.Remove(released[i])) typing = true;
+        }
 
         var nav = Navigation;
         if (nav == null || typing) return;
