@@ -40,6 +40,7 @@ public sealed class GameApp
         // Lines of the start-up (a damaged save) already go to this game's file.
         Log.File = logFile;
 
+        var ownStore = store == null;
         // Write-behind: a frame's saves become one write on a background writer, so no frame waits on the disk.
         store ??= new FilePreferenceStore(options.PrefsPath != null ? Path.GetFullPath(options.PrefsPath) : Path.Combine(userDir, "prefs.json"),
             writeBehind: true);
@@ -52,6 +53,7 @@ public sealed class GameApp
         var context = new GameContext(runtime, store, analytics, new GameRandom(seed), data, new GameAssets(runtime, data),
             options, userDir, logFile);
         context.MakeCurrent();
+        if (ownStore && store is IDisposable closing) context.Own(closing);
         // Platform services register here: context.Platform.Add<IService>(desktop stand-in or headless fake).
 
         Log.Info($"Knockout Column starting: user data {userDir}, assets {data.Root}, seed {seed}");

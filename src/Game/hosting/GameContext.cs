@@ -21,6 +21,7 @@ public sealed class GameContext : IDisposable
     // Follows the flow rather than the thread, so work a frame starts (a request's continuation)
     // still reaches its own game, and tests that hop threads never see another test's game.
     private static readonly AsyncLocal<GameContext?> current = new();
+    private readonly List<IDisposable> owned = new();
 
     public GameContext(Runtime runtime, IPreferenceStore store, IAnalyticsService analytics, GameRandom random,
         DataDirectory data, GameAssets assets, GameOptions? options = null, string userDataDir = "", LogFile? logFile = null)
@@ -69,9 +70,18 @@ public sealed class GameContext : IDisposable
         Log.File = LogFile;
     }
 
+    /// <summary>Closes <paramref name="resource"/> with the game (after its platform services, before its log file).</summary>
+    public void Own(IDisposable resource) => owned.Add(resource);
+
     public void Dispose()
     {
         Platform.Dispose();
+        foreach (var r in owned)
+        {
+            try { r.Dispose(); }
+            catch (Exception e) { Log.Warning($"{r.GetType().Name} did not close cleanly: {e.Message}"); }
+        }
+        owned.Clear();
         LogFile?.Dispose();
         if (current.Value == this)
         {
