@@ -14,7 +14,13 @@ public sealed class HeadlessTextureFactory : ITextureFactory
 
 public sealed class HeadlessPlatform : IPlatform
 {
-    public HeadlessPlatform(IAudioOutput? audio = null) { Audio = audio ?? new SilentAudioOutput(); }
-    public ITextureFactory Textures { get; } = new HeadlessTextureFactory();
+    /// <summary><paramref name="textures"/> replaces the size-only textures when a frame is to be drawn after all.</summary>
+    public HeadlessPlatform(IAudioOutput? audio = null, ITextureFactory? textures = null)
+    {
+        Audio = audio ?? new SilentAudioOutput();
+        Textures = textures ?? new HeadlessTextureFactory();
+    }
+
+    public ITextureFactory Textures { get; }
     public IAudioOutput Audio { get; }
 }

@@ -53,10 +53,10 @@ public sealed class HeadlessHost : IDisposable
     }
 
     /// <summary>The --headless mode: real files under the given or default user data folder.</summary>
-    public static HeadlessHost FromOptions(GameOptions options)
+    public static HeadlessHost FromOptions(GameOptions options, ITextureFactory? textures = null)
     {
         var audio = new RecordingAudioOutput();
-        var app = GameApp.Create(options, new HeadlessPlatform(audio));
+        var app = GameApp.Create(options, new HeadlessPlatform(audio, textures));
         return new HeadlessHost(app, app.Context.Store, null, audio, null);
     }
 

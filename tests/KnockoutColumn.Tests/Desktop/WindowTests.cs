@@ -35,7 +35,10 @@ public sealed class WindowTests : IDisposable
         Assert.True(best > 0, summary);
     }
 
-    private (int Code, string Output) RunGame(string args, TimeSpan timeout)
+    private (int Code, string Output) RunGame(string args, TimeSpan timeout) => RunGame(args, timeout, work);
+
+    /// <summary>Runs the game in a window (under Xvfb when there is no display), silent through OpenAL's null driver.</summary>
+    internal static (int Code, string Output) RunGame(string args, TimeSpan timeout, string work)
     {
         var dll = GamePaths.DesktopDll();
         var useXvfb = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && File.Exists("/usr/bin/xvfb-run");
@@ -78,6 +81,20 @@ internal static class PngProbe
 {
     public static (int W, int H, int Distinct) Read(string path)
     {
+        var (w, h, rgb) = Decode(path);
+        var colours = new HashSet<int>();
+        for (var y = 0; y < h; y += 8)
+            for (var x = 0; x < w; x += 8)
+            {
+                var i = 3 * (y * w + x);
+                colours.Add((rgb[i] << 16) | (rgb[i + 1] << 8) | rgb[i + 2]);
+            }
+        return (w, h, colours.Count);
+    }
+
+    /// <summary>The picture as RGB bytes, rows top down.</summary>
+    public static (int W, int H, byte[] Rgb) Decode(string path)
+    {
         var bytes = File.ReadAllBytes(path);
         int pos = 8, w = 0, h = 0, colorType = 0;
         using var idat = new MemoryStream();
@@ -103,7 +120,7 @@ internal static class PngProbe
         var stride = w * bpp;
         var prev = new byte[stride];
         var cur = new byte[stride];
-        var colours = new HashSet<int>();
+        var rgb = new byte[w * h * 3];
         for (var y = 0; y < h; y++)
         {
             var filter = data[y * (stride + 1)];
@@ -120,11 +137,11 @@ internal static class PngProbe
                     _ => cur[x],
                 };
             }
-            if (y % 8 == 0)
-                for (var x = 0; x < w; x += 8) colours.Add((cur[x * bpp] << 16) | (cur[x * bpp + 1] << 8) | cur[x * bpp + 2]);
+            for (var x = 0; x < w; x++)
+                for (var k = 0; k < 3; k++) rgb[3 * (y * w + x) + k] = cur[x * bpp + k];
             (prev, cur) = (cur, prev);
         }
-        return (w, h, colours.Count);
+        return (w, h, rgb);
     }
 
     private static int Paeth(int a, int b, int c)
