@@ -19,7 +19,7 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game, IPlatform
         (Keys.Escape, EngineKey.Escape), (Keys.Enter, EngineKey.Enter), (Keys.Space, EngineKey.Space),
         (Keys.Back, EngineKey.Backspace), (Keys.Delete, EngineKey.Delete), (Keys.Tab, EngineKey.Tab),
         (Keys.F11, EngineKey.F11), (Keys.F1, EngineKey.F1), (Keys.F2, EngineKey.F2), (Keys.F3, EngineKey.F3),
-        (Keys.A, EngineKey.A), (Keys.D, EngineKey.D),
+        (Keys.A, EngineKey.A), (Keys.D, EngineKey.D), (Keys.F12, EngineKey.F12),
     };
 
     private readonly GameOptions options;

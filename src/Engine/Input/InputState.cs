@@ -4,7 +4,7 @@ namespace KnockoutColumn.Engine;
 
 public enum Key
 {
-    None, Left, Right, Up, Down, Escape, Enter, Space, Backspace, Delete, Tab, F11, F1, F2, F3, A, D
+    None, Left, Right, Up, Down, Escape, Enter, Space, Backspace, Delete, Tab, F11, F1, F2, F3, A, D, F12
 }
 
 /// <summary>Gamepad buttons; the left stick pushed up or down counts as a button of its own.</summary>

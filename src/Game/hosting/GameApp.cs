@@ -31,8 +31,9 @@ public sealed class GameApp
     public SceneRefs? MainRefs { get; private set; }
 
     /// <summary>Builds the game. <paramref name="store"/> and <paramref name="analytics"/> replace the files (tests).</summary>
+    /// <param name="registerServices">Registers the platform services; the desktop stand-ins when null.</param>
     public static GameApp Create(GameOptions options, IPlatform platform, IPreferenceStore? store = null,
-        IAnalyticsService? analytics = null, bool logToFile = true)
+        IAnalyticsService? analytics = null, bool logToFile = true, Action<GameContext>? registerServices = null)
     {
         var userDir = UserDataFolder(options);
         Directory.CreateDirectory(userDir);
@@ -55,6 +56,7 @@ public sealed class GameApp
         context.MakeCurrent();
         if (ownStore && store is IDisposable closing) context.Own(closing);
         // Platform services register here: context.Platform.Add<IService>(desktop stand-in or headless fake).
+        (registerServices ?? StandIns.RegisterDesktop)(context);
 
         Log.Info($"Knockout Column starting: user data {userDir}, assets {data.Root}, seed {seed}");
         if (!Directory.Exists(data.Root))

@@ -16,6 +16,7 @@ public sealed class GameOptions
         "  --data-dir DIR         user data folder (saves, log, analytics)\n" +
         "  --prefs PATH           preferences file (default DIR/prefs.json)\n" +
         "  --assets DIR           read-only data folder (default: assets beside the program)\n" +
+        "  --dev                  developer options: F12 opens the options panel\n" +
         "  --help                 this text";
 
     public bool Headless { get; set; }
@@ -29,6 +30,8 @@ public sealed class GameOptions
     public string? PrefsPath { get; set; }
     public string? AssetsDir { get; set; }
     public bool ShowHelp { get; set; }
+    /// <summary>Developer options (the F12 panel) in a Release build.</summary>
+    public bool Dev { get; set; }
 
     /// <summary>Null with an error line when an option is unknown or its value is bad.</summary>
     public static GameOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -48,6 +51,7 @@ public sealed class GameOptions
             {
                 case "--headless": o.Headless = true; break;
                 case "--help": case "-h": o.ShowHelp = true; break;
+                case "--dev": o.Dev = true; break;
                 case "--autoplay":
                     o.Autoplay = true;
                     if (i + 1 < args.Count && float.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var miss))

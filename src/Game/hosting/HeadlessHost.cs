@@ -30,6 +30,8 @@ public sealed class HeadlessHost : IDisposable
     public IPreferenceStore Store { get; }
     public RecordingAnalyticsService? Analytics { get; }
     public RecordingAudioOutput Audio { get; }
+    /// <summary>The service fakes (or, for --headless, the desktop stand-ins).</summary>
+    public PlatformServices Platform => App.Context.Platform;
 
     /// <summary>The main scene's references as the build handed them out.</summary>
     public SceneRefs Refs => App.MainRefs ?? throw new InvalidOperationException("The main scene has not been built yet.");
@@ -46,7 +48,8 @@ public sealed class HeadlessHost : IDisposable
         store ??= new MemoryPreferenceStore();
         var analytics = new RecordingAnalyticsService();
         var audio = new RecordingAudioOutput();
-        var app = GameApp.Create(options, new HeadlessPlatform(audio), store, analytics, logToFile: false);
+        var app = GameApp.Create(options, new HeadlessPlatform(audio), store, analytics, logToFile: false,
+            registerServices: StandIns.RegisterFakes);
         var host = new HeadlessHost(app, store, analytics, audio, temp);
         if (loadMainScene) host.StepUntil(() => host.Runtime.Scenes.ActiveSceneIndex == MainScene.Index, 5f);
         return host;

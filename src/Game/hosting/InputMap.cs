@@ -20,6 +20,9 @@ public static class InputMap
 
     public static readonly InputAction Fullscreen = new("Borderless fullscreen", Key.F11);
 
+    /// <summary>Opens and closes the developer options; only a --dev run or a Debug build listens.</summary>
+    public static readonly InputAction DevOptions = new("Developer options (--dev)", Key.F12);
+
     public static readonly InputAction PressFocused = new("Press the focused button", Key.Enter, Key.Space, GamepadButton.A);
 
     public static readonly InputAction FocusNext = new("Focus the next button",
@@ -33,5 +36,5 @@ public static class InputMap
 
     /// <summary>Every action, in the order the controls are listed.</summary>
     public static readonly IReadOnlyList<InputAction> All =
-        new[] { LeftGlove, RightGlove, PauseOrBack, Fullscreen, PressFocused, FocusNext, FocusPrevious };
+        new[] { LeftGlove, RightGlove, PauseOrBack, Fullscreen, DevOptions, PressFocused, FocusNext, FocusPrevious };
 }

@@ -138,7 +138,7 @@ public sealed class GameAssetsTests
             var committed = Path.Combine(TestPaths.RepoRoot(), "assets");
             var written = Directory.EnumerateFiles(outAssets, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(outAssets, f)).Order().ToArray();
             // At the root of assets the generator writes only the language files; the others there are data we
-            // write by hand (the store catalogue). Every folder is the generator's alone.
+            // write by hand (the store catalogue, the settings). Every folder is the generator's alone.
             var expected = Directory.EnumerateFiles(committed, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(committed, f))
                 .Where(f => Path.GetDirectoryName(f) != "" || written.Contains(f)).Order().ToArray();
             Assert.Equal(expected, written);

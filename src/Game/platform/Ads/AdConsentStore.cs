@@ -1,0 +1,54 @@
+using System.Text.Json.Nodes;
+
+namespace KnockoutColumn.Game;
+
+/// <summary>The advertising consent, per network and module-wide, kept in the ads state file when there is one.</summary>
+public sealed class AdConsentStore
+{
+    private readonly JsonStateFile? file;
+    private readonly Dictionary<string, AdConsent> networks = new(StringComparer.Ordinal);
+    private AdConsent moduleWide;
+
+    public AdConsentStore(JsonStateFile? file)
+    {
+        this.file = file;
+        if (file?.Load() is not { } o) return;
+        moduleWide = Read(o["consent"]);
+        if (o["networkConsent"] is JsonObject n)
+            foreach (var (k, v) in n)
+                if (Read(v) is var c && c != AdConsent.Unknown) networks[k] = c;
+    }
+
+    public AdConsent Get(string network) =>
+        network != null && networks.TryGetValue(network, out var c) ? c : moduleWide;
+
+    public AdConsent GetModuleWide() => moduleWide;
+
+    public void Set(string network, AdConsent consent)
+    {
+        ArgumentNullException.ThrowIfNull(network);
+        networks[network] = consent;
+        Save();
+    }
+
+    public void SetModuleWide(AdConsent consent)
+    {
+        moduleWide = consent;
+        Save();
+    }
+
+    private void Save()
+    {
+        if (file == null) return;
+        var n = new JsonObject();
+        foreach (var (k, v) in networks) n[k] = Name(v);
+        file.Save(new JsonObject { ["consent"] = Name(moduleWide), ["networkConsent"] = n });
+    }
+
+    private static string Name(AdConsent c) => c switch { AdConsent.Granted => "granted", AdConsent.Revoked => "revoked", _ => "unknown" };
+
+    private static AdConsent Read(JsonNode? node) =>
+        node is JsonValue v && v.TryGetValue<string>(out var s)
+            ? s switch { "granted" => AdConsent.Granted, "revoked" => AdConsent.Revoked, _ => AdConsent.Unknown }
+            : AdConsent.Unknown;
+}

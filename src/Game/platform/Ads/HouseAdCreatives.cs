@@ -1,0 +1,55 @@
+using System.Numerics;
+using KnockoutColumn.Engine;
+using KnockoutColumn.Engine.Data;
+
+namespace KnockoutColumn.Game;
+
+/// <summary>What one house advertisement shows.</summary>
+public sealed record HouseAdCreative(string Title, string Tagline, Sprite? Art);
+
+public interface IHouseAdCreatives
+{
+    int Count { get; }
+    HouseAdCreative Get(int index);
+}
+
+/// <summary>
+/// Our skins as house advertisements: the red fighter of each skin but the default one, read from its
+/// bundle when first shown (the same sheets the opponents wear) and kept.
+/// </summary>
+public sealed class SkinHouseAds : IHouseAdCreatives
+{
+    private readonly Runtime runtime;
+    private readonly DataDirectory data;
+    private readonly IReadOnlyList<Skin> skins;
+    private readonly Dictionary<int, HouseAdCreative> made = new();
+
+    public SkinHouseAds(Runtime runtime, DataDirectory data, IReadOnlyList<Skin>? skins = null)
+    {
+        this.runtime = runtime;
+        this.data = data;
+        this.skins = skins ?? SkinCatalogue.All;
+    }
+
+    public int Count => Math.Max(0, skins.Count - 1);
+
+    public HouseAdCreative Get(int index)
+    {
+        if (made.TryGetValue(index, out var c)) return c;
+        var skin = skins[index + 1];
+        c = new HouseAdCreative(skin.skinStoreName.ToUpperInvariant(), "NEW FIGHTER IN THE SKINS SHOP", LoadArt(skin));
+        made[index] = c;
+        return c;
+    }
+
+    private Sprite? LoadArt(Skin skin)
+    {
+        var bundle = SkinBundle.Open(data, skin.assetBundleName);
+        if (bundle == null || !bundle.Sheets.TryGetValue(skin.redSpriteSheetName, out var sheet) || sheet.Sprites.Count == 0) return null;
+        var png = bundle.PageBytes(sheet.Page);
+        var texture = png == null ? null : runtime.Platform.Textures.FromPng("housead/" + bundle.Name + "/" + sheet.Page, png);
+        if (texture == null) return null;
+        var r = sheet.Sprites[0];
+        return new Sprite(sheet.Page + "/" + r.Name, texture, new RectI(r.X, r.Y, r.W, r.H), new Vector2(r.PivotX, r.PivotY), sheet.Ppu);
+    }
+}

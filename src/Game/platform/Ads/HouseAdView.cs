@@ -1,0 +1,187 @@
+using System.Globalization;
+using System.Numerics;
+using KnockoutColumn.Engine;
+using KnockoutColumn.Engine.Ui;
+
+namespace KnockoutColumn.Game;
+
+/// <summary>
+/// Draws the house advertisements above every screen: the banner strip at the top and the full-screen
+/// card of an interstitial (closable after a delay) or a rewarded advertisement (a progress bar; closing
+/// early skips it). Lives across scenes; timers run on unscaled time and stop while the app is paused.
+/// </summary>
+public sealed class HouseAdView : Component
+{
+    public const int CanvasOrder = 900;
+    private static readonly Vector2 Top = new(0.5f, 0f), Center = new(0.5f, 0.5f);
+
+    private Canvas canvas = null!;
+    private SceneObject banner = null!;
+    private Image bannerArt = null!;
+    private Label bannerTitle = null!;
+    private Label bannerTagline = null!;
+    private SceneObject card = null!;
+    private Label cardKind = null!;
+    private Image cardArt = null!;
+    private Label cardTitle = null!;
+    private Label cardTagline = null!;
+    private SceneObject progress = null!;
+    private Image progressFill = null!;
+    private Label progressText = null!;
+    private Button closeButton = null!;
+    private Label closeCountdown = null!;
+    private SceneObject closeIcon = null!;
+
+    private Action<bool>? onClosed;
+    private float closableIn;
+    private float watched;
+    private float length;
+
+    public HouseAdKind Showing { get; private set; }
+    public bool BannerShown => banner.ActiveSelf;
+    /// <summary>The card's close button (tests press it).</summary>
+    public Button CloseButton => closeButton;
+    /// <summary>0..1 of the rewarded advertisement watched.</summary>
+    public float Progress => length <= 0 ? 0 : Math.Clamp(watched / length, 0, 1);
+
+    public static HouseAdView Create(Runtime runtime, GameAssets assets)
+    {
+        HouseAdView view = null!;
+        runtime.Build(() =>
+        {
+            var root = runtime.CreateObject("House Ads");
+            root.KeepAcrossScenes();
+            view = root.AddComponent<HouseAdView>();
+            view.Build(new GuiUi(runtime, assets));
+        });
+        return view;
+    }
+
+    private void Build(GuiUi ui)
+    {
+        canvas = Object.AddComponent<Canvas>();
+        canvas.SortOrder = CanvasOrder;
+
+        banner = Runtime.CreateObject("Banner", Object);
+        var strip = banner.AddComponent<Image>();
+        strip.Color = new Color(0.08f, 0.07f, 0.16f, 0.96f);
+        strip.SetLayout(Top, new Vector2(0, 80), new Vector2(1080, 160));
+        // A click on the strip is the advertisement's, never a punch.
+        banner.AddComponent<Button>();
+        var edge = ui.Image("Edge", banner, "white", new Vector2(0.5f, 1f), new Vector2(0, -3), new Vector2(1080, 6));
+        edge.Color = new Color(1f, 0.78f, 0.2f, 1f);
+        bannerArt = ui.Image("Art", banner, "white", new Vector2(0f, 0.5f), new Vector2(90, 0), new Vector2(130, 140));
+        bannerArt.PreserveAspect = true;
+        bannerTitle = ui.Label("Title", banner, "", new Vector2(0f, 0.5f), new Vector2(500, -30), new Vector2(640, 70), 60, TextAlignment.MiddleLeft);
+        bannerTagline = ui.Label("Tagline", banner, "", new Vector2(0f, 0.5f), new Vector2(500, 35), new Vector2(640, 50), 36, TextAlignment.MiddleLeft, outline: false);
+        var tag = ui.Image("Ad Tag", banner, "white", new Vector2(1f, 0.5f), new Vector2(-70, 0), new Vector2(90, 56));
+        tag.Color = new Color(1f, 0.78f, 0.2f, 1f);
+        var tagText = ui.Label("Ad Tag Text", tag.Object, "AD", Center, Vector2.Zero, new Vector2(90, 56), 40, outline: false);
+        tagText.Color = new Color(0.08f, 0.07f, 0.16f, 1f);
+        banner.SetActive(false);
+
+        card = Runtime.CreateObject("Card", Object);
+        card.AddComponent<Widget>().Stretch();
+        var shade = ui.Image("Shade", card, "white", Vector2.Zero, Vector2.Zero);
+        shade.Stretch();
+        shade.Color = new Color(0, 0, 0, 0.8f);
+        shade.RaycastTarget = true;
+        var panel = ui.Image("Panel", card, "panel", Center, Vector2.Zero, new Vector2(900, 1300));
+        cardKind = ui.Label("Kind", panel.Object, "", new Vector2(0f, 0f), new Vector2(230, 70), new Vector2(380, 60), 40, TextAlignment.MiddleLeft, outline: false);
+        cardKind.Color = new Color(1f, 0.85f, 0.3f, 1f);
+        cardTitle = ui.Label("Title", panel.Object, "", Top, new Vector2(0, 200), new Vector2(800, 130), 110);
+        cardArt = ui.Image("Art", panel.Object, "white", Center, new Vector2(0, -20), new Vector2(560, 620));
+        cardArt.PreserveAspect = true;
+        cardTagline = ui.Label("Tagline", panel.Object, "", Center, new Vector2(0, 360), new Vector2(800, 80), 54);
+
+        progress = ui.Panel("Progress", panel.Object, stretch: false);
+        progress.GetComponent<Widget>()!.SetLayout(new Vector2(0.5f, 1f), new Vector2(0, -170), new Vector2(800, 80));
+        ui.Image("Frame", progress, "timebar_frame", Center, Vector2.Zero, new Vector2(800, 80));
+        progressFill = ui.Image("Fill", progress, "timebar_fill", Center, Vector2.Zero, new Vector2(768, 48));
+        progressFill.FillMethod = FillMethod.Horizontal;
+        progressText = ui.Label("Text", panel.Object, "", new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(800, 70), 44, outline: false);
+
+        closeButton = ui.Button("Close Button", panel.Object, "button_round", new Vector2(1f, 0f), new Vector2(-80, 80), new Vector2(120, 120),
+            "HouseAdClose", Close, icon: "icon_close");
+        closeIcon = closeButton.Object.FindChild("Close Button Icon")!;
+        closeCountdown = ui.Label("Countdown", closeButton.Object, "", Center, Vector2.Zero, new Vector2(120, 120), 64);
+        card.SetActive(false);
+    }
+
+    public void ShowBanner(HouseAdCreative creative)
+    {
+        bannerArt.Sprite = creative.Art;
+        bannerArt.Color = creative.Art == null ? Color.White.WithAlpha(0) : Color.White;
+        bannerTitle.Text = creative.Title;
+        bannerTagline.Text = creative.Tagline;
+        banner.SetActive(true);
+    }
+
+    public void HideBanner() => banner.SetActive(false);
+
+    /// <param name="closableAfter">The close button waits this long (interstitial).</param>
+    /// <param name="rewardLength">Seconds to watch for the reward (rewarded).</param>
+    /// <param name="closed">Called once with true when a rewarded advertisement was watched to its end.</param>
+    public void ShowCard(HouseAdKind kind, HouseAdCreative creative, TimeSpan closableAfter, TimeSpan rewardLength, Action<bool> closed)
+    {
+        onClosed = closed;
+        Showing = kind;
+        closableIn = kind == HouseAdKind.Interstitial ? (float)closableAfter.TotalSeconds : 0f;
+        length = (float)rewardLength.TotalSeconds;
+        watched = 0;
+        cardKind.Text = kind == HouseAdKind.Rewarded ? "REWARDED AD" : "AD";
+        cardTitle.Text = creative.Title;
+        cardArt.Sprite = creative.Art;
+        cardArt.Color = creative.Art == null ? Color.White.WithAlpha(0) : Color.White;
+        cardTagline.Text = creative.Tagline;
+        progress.SetActive(kind == HouseAdKind.Rewarded);
+        progressText.Object.SetActive(kind == HouseAdKind.Rewarded);
+        canvas.BlocksInput = true;
+        card.SetActive(true);
+        Refresh();
+    }
+
+    protected override void OnFrame()
+    {
+        if (Showing == HouseAdKind.None || Runtime.AppPaused) return;
+        var dt = Time.UnscaledDeltaTime;
+        if (closableIn > 0) closableIn = Math.Max(0, closableIn - dt);
+        if (Showing == HouseAdKind.Rewarded)
+        {
+            watched += dt;
+            if (watched >= length) { Finish(completed: true); return; }
+        }
+        Refresh();
+    }
+
+    private void Refresh()
+    {
+        var waiting = closableIn > 0;
+        closeButton.Interactable = !waiting;
+        closeIcon.SetActive(!waiting);
+        closeCountdown.Object.SetActive(waiting);
+        if (waiting) closeCountdown.Text = ((int)MathF.Ceiling(closableIn)).ToString(CultureInfo.InvariantCulture);
+        if (Showing == HouseAdKind.Rewarded)
+        {
+            progressFill.FillAmount = Progress;
+            var left = (int)MathF.Ceiling(Math.Max(0, length - watched));
+            progressText.Text = left > 0 ? $"REWARD IN {left.ToString(CultureInfo.InvariantCulture)} S - CLOSING SKIPS IT" : "REWARD EARNED";
+        }
+    }
+
+    private void Close()
+    {
+        if (Showing == HouseAdKind.None || closableIn > 0) return;
+        Finish(completed: false);
+    }
+
+    private void Finish(bool completed)
+    {
+        var callback = onClosed;
+        onClosed = null;
+        Showing = HouseAdKind.None;
+        card.SetActive(false);
+        canvas.BlocksInput = false;
+        callback?.Invoke(completed);
+    }
+}

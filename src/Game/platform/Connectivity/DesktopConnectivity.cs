@@ -1,0 +1,81 @@
+using System.Net.NetworkInformation;
+using KnockoutColumn.Engine.Net;
+
+namespace KnockoutColumn.Game;
+
+/// <summary>
+/// Reachability from the OS network interfaces; the probe is a GET of the settings address through the
+/// engine's HTTP client, which runs off the frame loop. <see cref="IsOnline"/> also remembers the last
+/// probe, for stand-ins that behave differently offline.
+/// </summary>
+public sealed class DesktopConnectivity : IConnectivity
+{
+    private readonly IHttpClient http;
+    private readonly Func<bool> reachable;
+    private HttpRequest? lastProbe;
+    private bool lastProbeOk = true;
+
+    public DesktopConnectivity(ConnectivitySettings settings, IHttpClient? http = null, Func<bool>? reachable = null)
+    {
+        Settings = settings;
+        this.http = http ?? SystemHttpClient.Instance;
+        this.reachable = reachable ?? HasUsableInterface;
+    }
+
+    public ConnectivitySettings Settings { get; }
+
+    public bool IsNetworkReachable => reachable();
+
+    public HttpRequest StartProbe() => lastProbe = http.Get(Settings.ProbeAddress, Settings.Timeout);
+
+    /// <summary>Reachable, and the last finished probe (if any) succeeded.</summary>
+    public bool IsOnline
+    {
+        get
+        {
+            if (lastProbe is { IsDone: true } p) lastProbeOk = p.Succeeded;
+            return lastProbeOk && IsNetworkReachable;
+        }
+    }
+
+    /// <summary>An interface that is up and is neither loopback nor a tunnel.</summary>
+    public static bool HasUsableInterface()
+    {
+        try
+        {
+            if (!NetworkInterface.GetIsNetworkAvailable()) return false;
+            foreach (var n in NetworkInterface.GetAllNetworkInterfaces())
+            {
+                if (n.OperationalStatus != OperationalStatus.Up) continue;
+                if (n.NetworkInterfaceType is NetworkInterfaceType.Loopback or NetworkInterfaceType.Tunnel) continue;
+                return true;
+            }
+            return false;
+        }
+        catch (NetworkInformationException)
+        {
+            // Cannot tell: let the probe decide.
+            return true;
+        }
+    }
+}
+
+/// <summary>Scripted reachability and probe replies (tests, headless).</summary>
+public sealed class FakeConnectivity : IConnectivity
+{
+    public FakeConnectivity(string probeAddress = "https://probe.test/?format=0") { ProbeAddress = probeAddress; }
+
+    public string ProbeAddress { get; }
+    public bool NetworkReachable { get; set; } = true;
+    /// <summary>Replies for the probes; by default every probe succeeds at once.</summary>
+    public FakeHttpClient Http { get; } = new() { DefaultReply = FakeHttpReply.Ok("") };
+    public int ProbesStarted { get; private set; }
+
+    public bool IsNetworkReachable => NetworkReachable;
+
+    public HttpRequest StartProbe()
+    {
+        ProbesStarted++;
+        return Http.Get(ProbeAddress, TimeSpan.FromSeconds(5));
+    }
+}

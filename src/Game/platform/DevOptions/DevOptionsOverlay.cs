@@ -1,0 +1,128 @@
+using System.Numerics;
+using System.Text;
+using KnockoutColumn.Engine;
+using KnockoutColumn.Engine.Ui;
+
+namespace KnockoutColumn.Game;
+
+/// <summary>The developer options overlay: one heading per category and a button per operation, scrolling when long.</summary>
+public sealed class DevOptionsOverlay : Component
+{
+    public const int CanvasOrder = 1000;
+    private const float ROW = 130f, HEADING = 90f, WIDTH = 860f;
+    private static readonly Vector2 Center = new(0.5f, 0.5f), TopLeft = new(0f, 0f);
+
+    private GuiUi ui = null!;
+    private Action<DevOption> run = null!;
+    private Canvas canvas = null!;
+    private SceneObject root = null!;
+    private SceneObject content = null!;
+    private readonly List<SceneObject> rows = new();
+
+    public bool IsOpen => root.ActiveSelf;
+    /// <summary>The buttons on show, by option (tests press them).</summary>
+    public List<(DevOption Option, Button Button)> Buttons { get; } = new();
+    /// <summary>The category headings on show, in order.</summary>
+    public List<string> Headings { get; } = new();
+
+    public static DevOptionsOverlay Create(Runtime runtime, GameAssets assets, Action<DevOption> run)
+    {
+        DevOptionsOverlay overlay = null!;
+        runtime.Build(() =>
+        {
+            var o = runtime.CreateObject("Developer Options");
+            o.KeepAcrossScenes();
+            overlay = o.AddComponent<DevOptionsOverlay>();
+            overlay.run = run;
+            overlay.ui = new GuiUi(runtime, assets);
+            overlay.Build();
+        });
+        return overlay;
+    }
+
+    private void Build()
+    {
+        canvas = Object.AddComponent<Canvas>();
+        canvas.SortOrder = CanvasOrder;
+        canvas.BlocksInput = true;
+        root = ui.Panel("Overlay", Object);
+        var shade = ui.Image("Shade", root, "white", Vector2.Zero, Vector2.Zero);
+        shade.Stretch();
+        shade.Color = new Color(0, 0, 0, 0.75f);
+        shade.RaycastTarget = true;
+        var panel = ui.Image("Panel", root, "panel_dark", Center, Vector2.Zero, new Vector2(960, 1600)).Object;
+        ui.Label("Title", panel, "DEVELOPER OPTIONS", new Vector2(0.5f, 0f), new Vector2(-40, 90), new Vector2(760, 100), 70);
+        ui.Button("Close Button", panel, "button_round", new Vector2(1f, 0f), new Vector2(-80, 90), new Vector2(110, 110),
+            "DevOptionsClose", Hide, icon: "icon_close");
+
+        var viewport = ui.Panel("Viewport", panel, stretch: false);
+        var vw = viewport.GetComponent<Widget>()!;
+        vw.SetLayout(new Vector2(0.5f, 0f), new Vector2(0, 190), new Vector2(WIDTH, 1360), new Vector2(0.5f, 0f));
+        var scroll = viewport.AddComponent<ScrollView>();
+        scroll.Viewport = vw;
+        vw.RaycastTarget = true;
+        content = ui.Panel("Content", viewport, stretch: false);
+        var cw = content.GetComponent<Widget>()!;
+        cw.AnchorMin = TopLeft; cw.AnchorMax = new Vector2(1f, 0f);
+        cw.Pivot = new Vector2(0.5f, 0f);
+        cw.AnchoredPosition = Vector2.Zero;
+        cw.Size = new Vector2(WIDTH, 0);
+        scroll.Content = cw;
+        root.SetActive(false);
+        canvas.Enabled = false;
+    }
+
+    public void Show(IReadOnlyList<DevOption> options)
+    {
+        foreach (var r in rows) r.Destroy();
+        rows.Clear();
+        Buttons.Clear();
+        Headings.Clear();
+        var y = 0f;
+        foreach (var category in options.Select(o => o.Category).Distinct())
+        {
+            var heading = ui.Label("Heading " + category, content, category.ToUpperInvariant(), new Vector2(0.5f, 0f),
+                new Vector2(0, y + HEADING / 2), new Vector2(WIDTH, HEADING - 10), 56, TextAlignment.MiddleLeft);
+            heading.Color = new Color(1f, 0.8f, 0.25f, 1f);
+            rows.Add(heading.Object);
+            Headings.Add(category);
+            y += HEADING;
+            foreach (var option in options.Where(o => o.Category == category))
+            {
+                var o = option;
+                var b = ui.Button("Option " + o.Name, content, "button", new Vector2(0.5f, 0f), new Vector2(0, y + ROW / 2),
+                    new Vector2(WIDTH - 40, ROW - 20), "DevOption:" + o.Name, () => run(o), caption: DisplayName(o.Name));
+                rows.Add(b.Object);
+                Buttons.Add((o, b));
+                y += ROW;
+            }
+        }
+        content.GetComponent<Widget>()!.Size = new Vector2(WIDTH, y);
+        canvas.Enabled = true;
+        root.SetActive(true);
+    }
+
+    public void Hide()
+    {
+        root.SetActive(false);
+        canvas.Enabled = false;
+    }
+
+    /// <summary>"Get1000Coins" → "GET 1000 COINS".</summary>
+    public static string DisplayName(string name)
+    {
+        var sb = new StringBuilder(name.Length + 8);
+        for (var i = 0; i < name.Length; i++)
+        {
+            var c = name[i];
+            if (i > 0 && c != '_' && name[i - 1] != '_' && sb.Length > 0 && sb[^1] != ' ')
+            {
+                var prev = name[i - 1];
+                var split = (char.IsUpper(c) && !char.IsUpper(prev)) || (char.IsDigit(c) && !char.IsDigit(prev)) || (char.IsLetter(c) && char.IsDigit(prev));
+                if (split) sb.Append(' ');
+            }
+            sb.Append(c == '_' ? ' ' : char.ToUpperInvariant(c));
+        }
+        return sb.ToString();
+    }
+}

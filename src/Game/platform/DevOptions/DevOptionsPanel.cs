@@ -1,0 +1,112 @@
+using KnockoutColumn.Engine;
+using KnockoutColumn.Engine.Diagnostics;
+
+namespace KnockoutColumn.Game;
+
+/// <summary>
+/// The desktop options panel: a registry of containers and an overlay that lists their operations by
+/// category. F12 toggles it when available; an operation runs on the frame loop, and one that throws
+/// costs an error line, never the game.
+/// </summary>
+public sealed class DevOptionsPanel : IDevOptions, IFrameService
+{
+    private readonly Runtime runtime;
+    private readonly GameAssets assets;
+    private readonly List<(object Container, IReadOnlyList<DevOption> Options)> containers = new();
+    private readonly List<DevOption> all = new();
+    private DevOptionsOverlay? overlay;
+
+    public DevOptionsPanel(Runtime runtime, GameAssets assets, bool available)
+    {
+        this.runtime = runtime;
+        this.assets = assets;
+        IsAvailable = available;
+        if (available) runtime.GetSystem<ServicePump>().Add(this);
+    }
+
+    public bool IsAvailable { get; }
+
+    public void Tick(float unscaledDeltaTime)
+    {
+        if (runtime.Input.WasReleased(InputMap.DevOptions)) Toggle();
+    }
+
+    public bool IsOpen => overlay is { IsOpen: true };
+    public IReadOnlyList<DevOption> Options => all;
+    /// <summary>The overlay once it was first opened (tests press its buttons).</summary>
+    public DevOptionsOverlay? Overlay => overlay;
+
+    public void AddOptionContainer(object container, IReadOnlyList<DevOption> options)
+    {
+        ArgumentNullException.ThrowIfNull(container);
+        ArgumentNullException.ThrowIfNull(options);
+        var i = containers.FindIndex(c => ReferenceEquals(c.Container, container));
+        if (i >= 0) containers[i] = (container, options.ToArray());
+        else containers.Add((container, options.ToArray()));
+        Rebuild();
+    }
+
+    public void RemoveOptionContainer(object container)
+    {
+        if (containers.RemoveAll(c => ReferenceEquals(c.Container, container)) > 0) Rebuild();
+    }
+
+    public void Open()
+    {
+        if (!IsAvailable) return;
+        overlay ??= DevOptionsOverlay.Create(runtime, assets, Run);
+        overlay.Show(all);
+    }
+
+    public void Close() => overlay?.Hide();
+
+    public void Toggle()
+    {
+        if (IsOpen) Close(); else Open();
+    }
+
+    /// <summary>Runs an option as its button does.</summary>
+    public void Run(DevOption option)
+    {
+        Log.Info($"Developer option: {option.Category} / {option.Name}");
+        try { option.Invoke(); }
+        catch (Exception e) { Log.Error($"Developer option {option.Name} failed: {e.GetType().Name}: {e.Message}"); }
+    }
+
+    private void Rebuild()
+    {
+        all.Clear();
+        foreach (var (_, options) in containers) all.AddRange(options);
+        if (IsOpen) overlay!.Show(all);
+    }
+}
+
+/// <summary>The registry without a panel (headless tests): options are listed and run by hand.</summary>
+public sealed class FakeDevOptions : IDevOptions
+{
+    private readonly List<(object Container, IReadOnlyList<DevOption> Options)> containers = new();
+
+    public bool IsAvailable { get; set; } = true;
+    public bool IsOpen { get; private set; }
+    public IReadOnlyList<DevOption> Options => containers.SelectMany(c => c.Options).ToArray();
+
+    public void AddOptionContainer(object container, IReadOnlyList<DevOption> options)
+    {
+        RemoveOptionContainer(container);
+        containers.Add((container, options.ToArray()));
+    }
+
+    public void RemoveOptionContainer(object container) => containers.RemoveAll(c => ReferenceEquals(c.Container, container));
+    public void Open() { if (IsAvailable) IsOpen = true; }
+    public void Close() => IsOpen = false;
+    public void Toggle() { if (IsOpen) Close(); else Open(); }
+
+    /// <summary>Runs the option of that name; false when there is none.</summary>
+    public bool Run(string name)
+    {
+        var o = Options.FirstOrDefault(x => x.Name == name);
+        if (o == null) return false;
+        o.Invoke();
+        return true;
+    }
+}

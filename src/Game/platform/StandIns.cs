@@ -1,0 +1,49 @@
+using KnockoutColumn.Engine.Net;
+
+namespace KnockoutColumn.Game;
+
+/// <summary>
+/// Registers the service stand-ins in a game's context: the desktop set or the headless fakes. The host
+/// picks one; game code only asks the context for the interfaces
+/// (<c>context.Platform.Get&lt;IAdvertising&gt;()</c>).
+/// </summary>
+public static class StandIns
+{
+    public const string AdsStateFile = "ads_state.json";
+    public const string StoreReviewStateFile = "store_review.json";
+    public const string FeedbackFile = "feedback.txt";
+
+    /// <summary>The desktop stand-ins, keeping their files in the user data folder.</summary>
+    public static void RegisterDesktop(GameContext context)
+    {
+        var rt = context.Runtime;
+        var dir = context.UserDataDir;
+        var settings = GameSettings.Load(context.Data, dir);
+        var urls = new SystemUrlOpener(new UrlPolicy(settings.InstalledAppSchemes.Values));
+        var connectivity = new DesktopConnectivity(settings.Connectivity, SystemHttpClient.Instance);
+        var p = context.Platform;
+        p.Add(settings);
+        p.Add<IUrlOpener>(urls);
+        p.Add<IInstalledApps>(new SchemeHandlerApps(settings.InstalledAppSchemes));
+        p.Add<IConnectivity>(connectivity);
+        p.Add<IAdvertising>(new HouseAdvertising(rt, context.Assets, settings.Ads, () => connectivity.IsOnline,
+            new SkinHouseAds(rt, context.Data), new JsonStateFile(Path.Combine(dir, AdsStateFile))));
+        p.Add<IStoreReview>(new DesktopStoreReview(rt, context.Assets, settings.StoreReview,
+            new JsonStateFile(Path.Combine(dir, StoreReviewStateFile)), urls, Path.Combine(dir, FeedbackFile)));
+        p.Add<IDevOptions>(new DevOptionsPanel(rt, context.Assets, DevOptionsPolicy.IsAvailable(context.Options.Dev, DevOptionsPolicy.IsDebugBuild)));
+    }
+
+    /// <summary>Headless fakes with the shipped settings: nothing leaves the process, nothing is drawn.</summary>
+    public static void RegisterFakes(GameContext context)
+    {
+        var settings = GameSettings.Load(context.Data, null);
+        var p = context.Platform;
+        p.Add(settings);
+        p.Add<IUrlOpener>(new FakeUrlOpener(new UrlPolicy(settings.InstalledAppSchemes.Values)));
+        p.Add<IInstalledApps>(new FakeInstalledApps());
+        p.Add<IConnectivity>(new FakeConnectivity());
+        p.Add<IAdvertising>(new FakeAdvertising(context.Runtime));
+        p.Add<IStoreReview>(new FakeStoreReview());
+        p.Add<IDevOptions>(new FakeDevOptions());
+    }
+}

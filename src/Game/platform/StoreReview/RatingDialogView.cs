@@ -1,0 +1,168 @@
+using System.Globalization;
+using System.Numerics;
+using KnockoutColumn.Engine;
+using KnockoutColumn.Engine.Ui;
+
+namespace KnockoutColumn.Game;
+
+/// <summary>
+/// The rating dialog over every screen. First the title, message and five stars with postpone and
+/// refuse; a star at or above the high mark turns it into the thank-you with the rate button, a lower
+/// one into the feedback form.
+/// </summary>
+public sealed class RatingDialogView : Component
+{
+    public const int CanvasOrder = 950;
+    private const int STARS = 5;
+    private static readonly Vector2 Center = new(0.5f, 0.5f);
+    private static readonly Color Gold = new(1f, 0.8f, 0.2f, 1f);
+    private static readonly Color Dim = new(0.45f, 0.45f, 0.5f, 1f);
+
+    private int highFrom;
+    private Canvas canvas = null!;
+    private SceneObject root = null!;
+    private Label title = null!;
+    private Label message = null!;
+    private SceneObject askPage = null!;
+    private SceneObject highPage = null!;
+    private SceneObject lowPage = null!;
+    private readonly Label[] starLabels = new Label[STARS];
+    private Label highMessage = null!;
+    private Label lowMessage = null!;
+    private TextField feedback = null!;
+    private Button feedbackButton = null!;
+    private readonly List<(Label Label, Func<RatingDialogContent, string> Text)> captions = new();
+    private Action<RatingOutcome, int, string>? finished;
+    private int stars;
+
+    public bool IsOpen => root.ActiveSelf;
+    /// <summary>"ask", "high" or "low".</summary>
+    public string Page => highPage.ActiveSelf ? "high" : lowPage.ActiveSelf ? "low" : "ask";
+    public TextField Feedback => feedback;
+
+    public static RatingDialogView Create(Runtime runtime, GameAssets assets, int highRatingFrom)
+    {
+        RatingDialogView view = null!;
+        runtime.Build(() =>
+        {
+            var o = runtime.CreateObject("Rating Dialog");
+            o.KeepAcrossScenes();
+            view = o.AddComponent<RatingDialogView>();
+            view.highFrom = Math.Clamp(highRatingFrom, 1, STARS);
+            view.Build(new GuiUi(runtime, assets));
+        });
+        return view;
+    }
+
+    private void Build(GuiUi ui)
+    {
+        canvas = Object.AddComponent<Canvas>();
+        canvas.SortOrder = CanvasOrder;
+        canvas.BlocksInput = true;
+        root = ui.Panel("Dialog", Object);
+        var shade = ui.Image("Shade", root, "white", Vector2.Zero, Vector2.Zero);
+        shade.Stretch();
+        shade.Color = new Color(0, 0, 0, 0.7f);
+        shade.RaycastTarget = true;
+        var panel = ui.Image("Panel", root, "panel", Center, Vector2.Zero, new Vector2(900, 1000)).Object;
+        title = ui.Label("Title", panel, "", new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(800, 120), 90);
+        message = ui.Label("Message", panel, "", new Vector2(0.5f, 0f), new Vector2(0, 290), new Vector2(780, 200), 50, outline: false);
+        message.WordWrap = true;
+
+        askPage = ui.Panel("Ask", panel);
+        for (var i = 0; i < STARS; i++)
+        {
+            var n = i + 1;
+            var b = ui.Button($"Star {n}", askPage, "button_round", Center, new Vector2((i - 2) * 160, 20), new Vector2(140, 140),
+                $"RateStar{n}", () => Choose(n));
+            var star = ui.Label("Star", b.Object, "*", Center, new Vector2(0, 18), new Vector2(140, 140), 150);
+            starLabels[i] = star;
+            ui.Label("Number", b.Object, n.ToString(CultureInfo.InvariantCulture), Center, new Vector2(0, 48), new Vector2(60, 40), 34, outline: false);
+        }
+        Caption(ui.Button("Postpone Button", askPage, "button", Center, new Vector2(-200, 320), new Vector2(360, 130),
+            "RatePostpone", () => Finish(RatingOutcome.Postponed), caption: ""), c => c.PostponeButtonLabel);
+        Caption(ui.Button("Refuse Button", askPage, "button", Center, new Vector2(200, 320), new Vector2(360, 130),
+            "RateRefuse", () => Finish(RatingOutcome.Refused), caption: ""), c => c.RefuseButtonLabel);
+
+        highPage = ui.Panel("High", panel);
+        highMessage = ui.Label("High Message", highPage, "", Center, new Vector2(0, 40), new Vector2(780, 220), 50, outline: false);
+        highMessage.WordWrap = true;
+        Caption(ui.Button("Rate Button", highPage, "button_green", Center, new Vector2(-200, 320), new Vector2(360, 130),
+            "RateRate", () => Finish(RatingOutcome.Rated), caption: ""), c => c.RateButtonLabel);
+        Caption(ui.Button("Cancel Button", highPage, "button", Center, new Vector2(200, 320), new Vector2(360, 130),
+            "RateCancel", () => Finish(RatingOutcome.Cancelled), caption: ""), c => c.CancelButtonLabel);
+
+        lowPage = ui.Panel("Low", panel);
+        lowMessage = ui.Label("Low Message", lowPage, "", Center, new Vector2(0, -20), new Vector2(780, 160), 46, outline: false);
+        lowMessage.WordWrap = true;
+        var fieldBack = ui.Image("Feedback Field", lowPage, "panel_dark", Center, new Vector2(0, 150), new Vector2(780, 150));
+        fieldBack.RaycastTarget = true;
+        feedback = fieldBack.Object.AddComponent<TextField>();
+        feedback.CharacterLimit = 500;
+        var text = ui.Label("Text", fieldBack.Object, "", Vector2.Zero, Vector2.Zero, new Vector2(740, 130), 40, TextAlignment.MiddleLeft, outline: false);
+        text.SetLayout(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(740, 130));
+        text.AutoShrink = false;
+        feedback.TextLabel = text;
+        var placeholder = ui.Label("Placeholder", fieldBack.Object, "...", Center, Vector2.Zero, new Vector2(740, 130), 40, TextAlignment.MiddleLeft, outline: false);
+        placeholder.Color = Dim;
+        feedback.Placeholder = placeholder;
+        feedback.ValueChanged += _ => feedbackButton.Interactable = feedback.Text.Trim().Length > 0;
+        feedbackButton = ui.Button("Feedback Button", lowPage, "button_green", Center, new Vector2(-200, 330), new Vector2(360, 130),
+            "RateFeedback", () => { if (feedback.Text.Trim().Length > 0) Finish(RatingOutcome.FeedbackSent); }, caption: "");
+        Caption(feedbackButton, c => c.FeedbackButtonLabel);
+        Caption(ui.Button("Low Cancel Button", lowPage, "button", Center, new Vector2(200, 330), new Vector2(360, 130),
+            "RateCancel", () => Finish(RatingOutcome.Cancelled), caption: ""), c => c.CancelButtonLabel);
+
+        root.SetActive(false);
+        canvas.Enabled = false;
+    }
+
+    private void Caption(Button b, Func<RatingDialogContent, string> text) =>
+        captions.Add((b.Object.GetComponentInChildren<Label>()!, text));
+
+    public void Open(RatingDialogContent content, Action<RatingOutcome, int, string> onFinished)
+    {
+        finished = onFinished;
+        stars = 0;
+        title.Text = content.Title;
+        message.Text = content.Message;
+        highMessage.Text = content.HighRatingMessage;
+        lowMessage.Text = content.LowRatingMessage;
+        foreach (var (label, text) in captions) label.Text = text(content);
+        foreach (var s in starLabels) s.Color = Dim;
+        feedback.Text = "";
+        feedbackButton.Interactable = false;
+        ShowPage(askPage);
+        message.Object.SetActive(true);
+        canvas.Enabled = true;
+        root.SetActive(true);
+    }
+
+    private void Choose(int n)
+    {
+        if (!IsOpen || Page != "ask") return;
+        stars = n;
+        for (var i = 0; i < STARS; i++) starLabels[i].Color = i < n ? Gold : Dim;
+        message.Object.SetActive(false);
+        ShowPage(n >= highFrom ? highPage : lowPage);
+        if (n < highFrom) feedback.Focus();
+    }
+
+    private void ShowPage(SceneObject page)
+    {
+        askPage.SetActive(page == askPage);
+        highPage.SetActive(page == highPage);
+        lowPage.SetActive(page == lowPage);
+    }
+
+    private void Finish(RatingOutcome outcome)
+    {
+        if (!IsOpen) return;
+        var callback = finished;
+        finished = null;
+        feedback.Blur();
+        root.SetActive(false);
+        canvas.Enabled = false;
+        callback?.Invoke(outcome, stars, feedback.Text);
+    }
+}
