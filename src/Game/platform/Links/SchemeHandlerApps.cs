@@ -59,7 +59,14 @@ public sealed class SchemeHandlerApps : IInstalledApps
         psi.ArgumentList.Add("query");
         psi.ArgumentList.Add("default");
         psi.ArgumentList.Add("x-scheme-handler/" + scheme);
-        using var p = Process.Start(psi);
+        Process? p;
+        try { p = Process.Start(psi); }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            // No xdg-utils: nothing can have registered a handler through them.
+            return false;
+        }
+        using var process = p;
         if (p == null) return false;
         var output = p.StandardOutput.ReadToEndAsync();
         _ = p.StandardError.ReadToEndAsync();

@@ -25,6 +25,8 @@ public sealed class UrlPolicy
             if (char.IsControl(ch)) { reason = "control character in the link"; return null; }
         url = url.Trim();
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) { reason = "not an absolute URL"; return null; }
+        // A bare path parses as a file URL on Unix; a link must name its scheme.
+        if (!url.StartsWith(uri.Scheme + ":", StringComparison.OrdinalIgnoreCase)) { reason = "no scheme"; return null; }
         if (!schemes.Contains(uri.Scheme)) { reason = $"scheme '{uri.Scheme}' is not allowed"; return null; }
         if (uri.Scheme is "http" or "https" && string.IsNullOrEmpty(uri.Host)) { reason = "no host"; return null; }
         if (uri.Scheme == "file" && !uri.IsFile) { reason = "not a file path"; return null; }

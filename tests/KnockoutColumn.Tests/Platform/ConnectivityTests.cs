@@ -1,0 +1,95 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using KnockoutColumn.Engine.Net;
+using KnockoutColumn.Game;
+
+namespace KnockoutColumn.Tests.Platform;
+
+public sealed class ConnectivityTests
+{
+    private static void PollUntilDone(HttpRequest request, double maxSeconds = 20)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(maxSeconds);
+        while (!request.IsDone)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "probe never finished");
+            Thread.Sleep(5);
+        }
+    }
+
+    private static int FreePort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        var port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    [Theory]
+    [InlineData(200, true)]
+    [InlineData(503, false)]
+    public void The_probe_gets_the_settings_address_and_an_error_status_means_offline(int status, bool online)
+    {
+        var port = FreePort();
+        using var listener = new HttpListener();
+        listener.Prefixes.Add($"http://127.0.0.1:{port}/");
+        listener.Start();
+        string? asked = null;
+        _ = Task.Run(async () =>
+        {
+            var ctx = await listener.GetContextAsync();
+            asked = ctx.Request.Url!.PathAndQuery;
+            ctx.Response.StatusCode = status;
+            ctx.Response.Close();
+        });
+        var c = new DesktopConnectivity(new ConnectivitySettings($"http://127.0.0.1:{port}/ip?format=0", TimeSpan.FromSeconds(5)), reachable: () => true);
+        var probe = c.StartProbe();
+        PollUntilDone(probe);
+        Assert.Equal(online, probe.Succeeded);
+        Assert.Equal("/ip?format=0", asked);
+        Assert.Equal(online, c.IsOnline);
+    }
+
+    [Fact]
+    public void A_silent_server_times_out_and_starting_the_probe_never_waits_for_it()
+    {
+        var server = new TcpListener(IPAddress.Loopback, 0);
+        server.Start();
+        var accepted = new List<TcpClient>();
+        _ = Task.Run(async () => { while (true) { try { accepted.Add(await server.AcceptTcpClientAsync()); } catch (Exception) { return; } } });
+        try
+        {
+            var port = ((IPEndPoint)server.LocalEndpoint).Port;
+            var c = new DesktopConnectivity(new ConnectivitySettings($"http://127.0.0.1:{port}/?format=0", TimeSpan.FromMilliseconds(300)), reachable: () => true);
+            var watch = Stopwatch.StartNew();
+            var probe = c.StartProbe();
+            Assert.True(watch.ElapsedMilliseconds < 100, $"starting the probe took {watch.ElapsedMilliseconds} ms");
+            Assert.False(probe.IsDone);
+            PollUntilDone(probe, 10);
+            Assert.Equal("timeout", probe.Error);
+            Assert.False(c.IsOnline);
+        }
+        finally
+        {
+            server.Stop();
+            foreach (var a in accepted) a.Dispose();
+        }
+    }
+
+    [Fact]
+    public void Without_a_network_the_device_is_offline_and_the_settings_address_and_timeout_are_used()
+    {
+        var http = new FakeHttpClient { DefaultReply = FakeHttpReply.Ok("") };
+        var reachable = false;
+        var c = new DesktopConnectivity(ConnectivitySettings.Default, http, () => reachable);
+        Assert.False(c.IsNetworkReachable);
+        Assert.False(c.IsOnline);
+        reachable = true;
+        Assert.True(c.IsOnline);
+        c.StartProbe();
+        Assert.Equal(new[] { "https://api.ipify.org/?format=0" }, http.RequestedUrls);
+        Assert.Equal(TimeSpan.FromSeconds(5), ConnectivitySettings.Default.Timeout);
+    }
+}

@@ -1,0 +1,96 @@
+using KnockoutColumn.Engine;
+using KnockoutColumn.Engine.Diagnostics;
+using KnockoutColumn.Game;
+
+namespace KnockoutColumn.Tests.Platform;
+
+public sealed class DevOptionsTests : IDisposable
+{
+    private readonly PlatformHarness h = new();
+    private readonly List<string> ran = new();
+
+    public void Dispose() => h.Dispose();
+
+    private DevOptionsPanel Make(bool available)
+    {
+        var panel = new DevOptionsPanel(h.Rt, h.Assets, available);
+        panel.AddOptionContainer(this, new[]
+        {
+            new DevOption("Cheats", "Get1000Coins", () => ran.Add("coins")),
+            new DevOption("Cheats", "ShowTip", () => ran.Add("tip")),
+            new DevOption("Ads", "ShowRewarded", () => throw new InvalidOperationException("boom")),
+        });
+        return panel;
+    }
+
+    [Fact]
+    public void Without_dev_the_panel_never_opens()
+    {
+        var panel = Make(available: false);
+        h.KeyUp(Key.F12);
+        panel.Open();
+        h.Step();
+        Assert.False(panel.IsOpen);
+        Assert.Null(h.Rt.FindComponent<DevOptionsOverlay>());
+    }
+
+    [Fact]
+    public void F12_toggles_the_overlay_which_lists_the_operations_by_category()
+    {
+        var panel = Make(available: true);
+        h.KeyUp(Key.F12);
+        Assert.True(panel.IsOpen);
+        var overlay = panel.Overlay!;
+        Assert.Equal(new[] { "Cheats", "Ads" }, overlay.Headings);
+        Assert.Equal(new[] { "Get1000Coins", "ShowTip", "ShowRewarded" }, overlay.Buttons.Select(b => b.Option.Name));
+        Assert.True(h.Click(overlay.Buttons[0].Button));
+        Assert.Equal(new[] { "coins" }, ran);
+        h.KeyUp(Key.F12);
+        Assert.False(panel.IsOpen);
+    }
+
+    [Fact]
+    public void An_option_that_throws_costs_one_error_line()
+    {
+        var panel = Make(available: true);
+        panel.Open();
+        h.Step();
+        using var log = Log.Capture();
+        Assert.True(h.Click(panel.Overlay!.Buttons[2].Button));
+        Assert.Single(log.Errors, e => e.Contains("ShowRewarded", StringComparison.Ordinal) && e.Contains("boom", StringComparison.Ordinal));
+        Assert.True(panel.IsOpen);
+    }
+
+    [Fact]
+    public void Registering_a_container_again_replaces_its_options_and_an_open_panel_follows()
+    {
+        var panel = Make(available: true);
+        panel.Open();
+        panel.AddOptionContainer(this, new[] { new DevOption("Cheats", "ClearPlayerPrefs", () => ran.Add("clear")) });
+        Assert.Equal(new[] { "ClearPlayerPrefs" }, panel.Overlay!.Buttons.Select(b => b.Option.Name));
+        panel.RemoveOptionContainer(this);
+        Assert.Empty(panel.Options);
+    }
+
+    [Theory]
+    [InlineData(false, false, false)]
+    [InlineData(true, false, true)]
+    [InlineData(false, true, true)]
+    public void The_panel_is_available_with_dev_or_in_a_debug_build(bool dev, bool debug, bool available) =>
+        Assert.Equal(available, DevOptionsPolicy.IsAvailable(dev, debug));
+
+    [Fact]
+    public void Dev_is_a_command_line_option()
+    {
+        Assert.True(GameOptions.Parse(new[] { "--dev" }, out _)!.Dev);
+        Assert.False(GameOptions.Parse(Array.Empty<string>(), out _)!.Dev);
+    }
+
+    [Theory]
+    [InlineData("Get1000Coins", "GET 1000 COINS")]
+    [InlineData("ClearPlayerPrefs", "CLEAR PLAYER PREFS")]
+    [InlineData("ShowTip", "SHOW TIP")]
+    [InlineData("show_banner", "SHOW BANNER")]
+    public void Buttons_read_the_operation_name_in_words(string name, string shown) =>
+        Assert.Equal(shown, DevOptionsOverlay.DisplayName(name));
+}

@@ -1,0 +1,166 @@
+using KnockoutColumn.Engine.Diagnostics;
+using KnockoutColumn.Game;
+
+namespace KnockoutColumn.Tests.Platform;
+
+public sealed class HouseAdvertisingTests : IDisposable
+{
+    private readonly PlatformHarness h = new();
+    private bool online = true;
+    private readonly List<string> events = new();
+
+    public void Dispose() => h.Dispose();
+
+    private HouseAdvertising Make(string? statePath = null)
+    {
+        var ads = new HouseAdvertising(h.Rt, h.Assets, AdSettings.Default, () => online, new SkinHouseAds(h.Rt, h.Data),
+            new JsonStateFile(statePath ?? h.File("ads_state.json")));
+        ads.InterstitialAdCompleted += (n, p) => events.Add($"interstitial {n} {p}");
+        ads.RewardedAdCompleted += (_, _) => events.Add("completed");
+        ads.RewardedAdSkipped += (_, _) => events.Add("skipped");
+        return ads;
+    }
+
+    [Fact]
+    public void An_advertisement_is_ready_only_after_its_load_finished_online_and_showing_uses_it_up()
+    {
+        var ads = Make();
+        Assert.False(ads.IsRewardedAdReady());
+        ads.ShowRewardedAd();
+        Assert.Equal(HouseAdKind.None, ads.Showing);
+
+        ads.LoadRewardedAd();
+        h.StepSeconds(0.9f);
+        Assert.False(ads.IsRewardedAdReady());
+        h.StepSeconds(0.15f);
+        Assert.True(ads.IsRewardedAdReady());
+
+        ads.ShowRewardedAd();
+        Assert.Equal(HouseAdKind.Rewarded, ads.Showing);
+        Assert.False(ads.IsRewardedAdReady());
+        // A second show while the first is on screen does nothing.
+        ads.ShowRewardedAd();
+        Assert.Empty(events);
+    }
+
+    [Theory]
+    [InlineData(false, false)] // offline when asked: nothing loads
+    [InlineData(true, false)]  // online when asked, offline when the load ends
+    public void Offline_loads_never_become_ready(bool onlineAtRequest, bool onlineAtEnd)
+    {
+        var ads = Make();
+        online = onlineAtRequest;
+        using var log = Log.Capture();
+        ads.LoadInterstitialAd();
+        online = onlineAtEnd;
+        h.StepSeconds(1.5f);
+        Assert.False(ads.IsInterstitialAdReady());
+        Assert.Single(log.Infos, l => l.Contains("offline", StringComparison.Ordinal));
+        online = true;
+        ads.LoadInterstitialAd();
+        h.StepSeconds(1.1f);
+        Assert.True(ads.IsInterstitialAdReady());
+    }
+
+    [Fact]
+    public void A_rewarded_advertisement_watched_to_its_end_reports_completed_once()
+    {
+        var ads = Make();
+        ads.LoadRewardedAd();
+        h.StepSeconds(1.1f);
+        ads.ShowRewardedAd();
+        var view = h.Rt.FindComponent<HouseAdView>()!;
+        h.StepSeconds(2.5f);
+        Assert.InRange(view.Progress, 0.45f, 0.55f);
+        h.StepSeconds(2.6f);
+        Assert.Equal(HouseAdKind.None, ads.Showing);
+        h.Step(2);
+        Assert.Equal(new[] { "completed" }, events);
+        h.StepSeconds(3);
+        Assert.Equal(new[] { "completed" }, events);
+    }
+
+    [Fact]
+    public void Closing_a_rewarded_advertisement_early_reports_skipped_once_even_for_a_double_click()
+    {
+        var ads = Make();
+        ads.LoadRewardedAd();
+        h.StepSeconds(1.1f);
+        ads.ShowRewardedAd();
+        h.StepSeconds(1);
+        var view = h.Rt.FindComponent<HouseAdView>()!;
+        var close = view.CloseButton;
+        h.Rt.GetSystem<KnockoutColumn.Engine.Ui.UiSystem>().LayoutNow();
+        var c = close.Rect.Center;
+        // Two clicks in one frame, then another in the next.
+        h.Input.PointerPresses.Add(c); h.Input.PointerReleases.Add(c);
+        h.Input.PointerPresses.Add(c); h.Input.PointerReleases.Add(c);
+        h.Step();
+        h.Click(close);
+        h.Step(3);
+        Assert.Equal(new[] { "skipped" }, events);
+        Assert.False(ads.IsRewardedAdReady());
+    }
+
+    [Fact]
+    public void An_interstitial_can_be_closed_only_after_two_seconds_and_reports_its_close()
+    {
+        var ads = Make();
+        ads.LoadInterstitialAd();
+        h.StepSeconds(1.1f);
+        ads.ShowInterstitialAd();
+        var close = h.Rt.FindComponent<HouseAdView>()!.CloseButton;
+        h.StepSeconds(1.5f);
+        Assert.False(h.Click(close));
+        Assert.Equal(HouseAdKind.Interstitial, ads.Showing);
+        h.StepSeconds(0.6f);
+        Assert.True(h.Click(close));
+        h.Step();
+        Assert.Equal(new[] { $"interstitial {HouseAdvertising.NetworkName} {HouseAdvertising.InterstitialPlacement}" }, events);
+    }
+
+    [Fact]
+    public void The_banner_fills_only_while_online()
+    {
+        var ads = Make();
+        ads.ShowBanner();
+        Assert.True(ads.IsBannerShowing);
+        online = false;
+        h.Step();
+        Assert.False(ads.IsBannerShowing);
+        online = true;
+        h.Step();
+        Assert.True(ads.IsBannerShowing);
+        ads.HideBanner();
+        h.Step();
+        Assert.False(ads.IsBannerShowing);
+    }
+
+    [Fact]
+    public void Consent_is_kept_per_network_and_module_wide_across_runs()
+    {
+        var ads = Make();
+        Assert.Equal(AdConsent.Unknown, ads.GetDataPrivacyConsent(AdNetworks.AdMob));
+        ads.GrantDataPrivacyConsent();
+        Assert.Equal(AdConsent.Granted, ads.GetDataPrivacyConsent(AdNetworks.AdMob));
+        ads.RevokeDataPrivacyConsent(AdNetworks.AdMob);
+
+        var again = Make();
+        Assert.Equal(AdConsent.Revoked, again.GetDataPrivacyConsent(AdNetworks.AdMob));
+        Assert.Equal(AdConsent.Granted, again.GetDataPrivacyConsent());
+        Assert.Equal(AdConsent.Granted, again.GetDataPrivacyConsent("UnityAds"));
+    }
+
+    [Fact]
+    public void A_damaged_state_file_is_named_once_kept_aside_and_the_consent_starts_unknown()
+    {
+        var path = h.File("ads_state.json");
+        File.WriteAllText(path, "{ \"consent\": \"gran");
+        using var log = Log.Capture();
+        var ads = Make(path);
+        Assert.Single(log.Errors);
+        Assert.Contains(path, log.Errors[0]);
+        Assert.Equal(AdConsent.Unknown, ads.GetDataPrivacyConsent(AdNetworks.AdMob));
+        Assert.Equal("{ \"consent\": \"gran", File.ReadAllText(path + ".damaged-1"));
+    }
+}
