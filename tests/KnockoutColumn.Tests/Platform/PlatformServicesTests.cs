@@ -9,21 +9,21 @@ public sealed class PlatformServicesTests
     public void The_headless_host_runs_with_fakes_and_the_shipped_settings()
     {
         using var host = HeadlessHost.Create();
-        Assert.IsType<FakeAdvertising>(host.Platform.Ads);
-        Assert.IsType<FakeStoreReview>(host.Platform.StoreReview);
-        Assert.IsType<FakeUrlOpener>(host.Platform.Urls);
-        Assert.IsType<FakeInstalledApps>(host.Platform.InstalledApps);
-        Assert.IsType<FakeConnectivity>(host.Platform.Connectivity);
-        Assert.IsType<FakeDevOptions>(host.Platform.DevOptions);
-        Assert.NotEqual("", host.Platform.Settings.Links.FacebookUrl);
-        Assert.True(host.Platform.Urls.CanOpen(host.Platform.Settings.Links.FacebookIDUrl));
+        Assert.IsType<FakeAdvertising>(host.Platform.Get<IAdvertising>());
+        Assert.IsType<FakeStoreReview>(host.Platform.Get<IStoreReview>());
+        Assert.IsType<FakeUrlOpener>(host.Platform.Get<IUrlOpener>());
+        Assert.IsType<FakeInstalledApps>(host.Platform.Get<IInstalledApps>());
+        Assert.IsType<FakeConnectivity>(host.Platform.Get<IConnectivity>());
+        Assert.IsType<FakeDevOptions>(host.Platform.Get<IDevOptions>());
+        Assert.NotEqual("", host.Platform.Get<GameSettings>().Links.FacebookUrl);
+        Assert.True(host.Platform.Get<IUrlOpener>().CanOpen(host.Platform.Get<GameSettings>().Links.FacebookIDUrl));
     }
 
     [Fact]
     public void A_fake_rewarded_outcome_arrives_once_on_the_next_frame()
     {
         using var host = HeadlessHost.Create();
-        var ads = (FakeAdvertising)host.Platform.Ads;
+        var ads = (FakeAdvertising)host.Platform.Get<IAdvertising>();
         var seen = new List<string>();
         ads.RewardedAdCompleted += (_, _) => seen.Add("completed");
         ads.RewardedAdSkipped += (_, _) => seen.Add("skipped");
