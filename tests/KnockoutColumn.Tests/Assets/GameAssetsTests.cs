@@ -20,10 +20,15 @@ public sealed class GameAssetsTests
         "banner_ko", "banner_timeup", "glove_red", "glove_blue", "coin", "floor", "reward_tip_0", "reward_tip_1",
         "reward_coins_0", "reward_coins_1", "reward_item_tip", "reward_item_coins", "continue_0", "continue_1",
         "coinbag_small", "coinbag_medium", "coinbag_large", "badge_new_best", "white", "shadow",
+        "torva_logo", "banner_timeup_es", "ribbon", "pill", "ad_badge", "reward_container", "icon_credits",
+        "icon_community", "icon_megaphone", "icon_more_games", "icon_home", "icon_video", "icon_offline", "icon_star",
+        "icon_star_empty", "checkbox_off", "checkbox_on", "toggle_off", "toggle_on", "slider_track", "slider_fill",
+        "slider_knob", "textfield", "ad_card", "store_sheet", "sandbox_stripe", "list_row", "medal_1", "medal_2",
+        "medal_3",
     };
 
     private const string RequiredGlyphs =
-        "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789 .,:;!?'\"-+/%()&#*=_<>@×ÁÉÍÓÚÜÑáéíóúüñ¿¡";
+        "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789 .,:;!?'\"-+/%()&#*=_<>@×ÁÉÍÓÚÜÑáéíóúüñ¿¡$[\\]^`{|}~€–—’…";
 
     [Fact]
     public void Every_named_asset_loads_through_the_game_loaders_without_an_error_line()

@@ -15,14 +15,23 @@ public class InterfaceAssetsTests
         "reward_tip_0", "reward_tip_1", "reward_coins_0", "reward_coins_1", "reward_item_tip", "reward_item_coins",
         "continue_0", "continue_1", "coinbag_small", "coinbag_medium", "coinbag_large", "badge_new_best",
         "white", "shadow",
+        "torva_logo", "banner_timeup_es", "ribbon", "pill", "ad_badge", "reward_container", "icon_credits",
+        "icon_community", "icon_megaphone", "icon_more_games", "icon_home", "icon_video", "icon_offline", "icon_star",
+        "icon_star_empty", "checkbox_off", "checkbox_on", "toggle_off", "toggle_on", "slider_track", "slider_fill",
+        "slider_knob", "textfield", "ad_card", "store_sheet", "sandbox_stripe", "list_row", "medal_1", "medal_2",
+        "medal_3",
     ];
 
     static readonly string[] NineSlice =
-        ["panel", "panel_dark", "button", "button_pressed", "button_disabled", "button_green", "button_round", "timebar_frame"];
+        [
+            "panel", "panel_dark", "button", "button_pressed", "button_disabled", "button_green", "button_round", "timebar_frame",
+            "ribbon", "pill", "ad_badge", "slider_track", "slider_fill", "textfield", "ad_card", "store_sheet", "list_row",
+        ];
 
     const string RequiredGlyphs =
         " ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789.,:;!?'\"-+/%()&#*=_<>@\u00D7" +
-        "\u00C1\u00C9\u00CD\u00D3\u00DA\u00DC\u00D1\u00E1\u00E9\u00ED\u00F3\u00FA\u00FC\u00F1\u00BF\u00A1";
+        "\u00C1\u00C9\u00CD\u00D3\u00DA\u00DC\u00D1\u00E1\u00E9\u00ED\u00F3\u00FA\u00FC\u00F1\u00BF\u00A1" +
+        "$[\\]^`{|}~\u20AC\u2013\u2014\u2019\u2026";
 
     public static TheoryData<string> Venues() =>
         new("las_vegas", "mexico", "japan", "bamboo", "desert", "dark_woods", "city", "space", "medieval");

@@ -23,7 +23,7 @@ public static class Interface
         int atlasW = 2048 * 9 * (vw + 8) / 2048;
         float ascale = (float)(9 * (vw + 8)) / atlas.Width;
         int ah = (int)(atlas.Height * ascale);
-        int w = 9 * (vw + 8) + 8, h = 8 + ah + 16 + vh + 16 + 120 + 280;
+        int w = 9 * (vw + 8) + 8, h = 8 + ah + 16 + vh + 16 + 120 + 280 + 300;
         using var s = UiKit.Surface(w, h);
         var c = s.Canvas;
         c.Clear(new SKColor(40, 40, 48));
@@ -39,7 +39,7 @@ public static class Interface
             c.DrawImage(venues[i], new SKRect(x, y, x + vw, y + vh), sampling, null);
         }
         float ty = 8 + ah + 16 + vh + 60;
-        UiKit.Text(c, "KNOCKOUT COLUMN: 0123456789 ¡Hola! ¿Qué tal? Ñandú ×5 50% (new) #1", 44, w / 2f, ty, SKColors.White, SKColors.Black, 4);
+        UiKit.Text(c, "KNOCKOUT COLUMN: 0123456789 ¡Hola! ¿Qué tal? Ñandú ×5 50% (new) #1 $0.99 0,99 € [x] {0} – — ’…", 40, w / 2f, ty, SKColors.White, SKColors.Black, 4);
         // Nine-slice pieces stretched the way the screens use them.
         float ny = ty + 60;
         void Nine(string name, SKRect dst)
@@ -59,6 +59,22 @@ public static class Interface
             new SKRect(976, ny + 166, 976 + (1040 - 32) * 0.6f, ny + 214), sampling, null);
         UiKit.Text(c, "PLAY", 56, 1200, ny + 66, SKColors.White, SKColors.Black, 4);
         UiKit.Text(c, "SKINS", 56, 1740, ny + 66, SKColors.White, SKColors.Black, 4);
+        // The dialogs' pieces: ribbon and pills with words laid over, a field, a list row, cards and controls.
+        float my = ny + 260;
+        Nine("ribbon", new SKRect(20, my, 620, my + 120));
+        UiKit.Text(c, "¡NUEVO RÉCORD!", 48, 320, my + 48, SKColors.White, SKColors.Black, 4);
+        Nine("ad_badge", new SKRect(660, my + 20, 860, my + 84));
+        UiKit.Text(c, "ANUNCIO", 34, 760, my + 52, new SKColor(27, 21, 48), null, 0);
+        Nine("pill", new SKRect(660, my + 110, 960, my + 174));
+        Nine("textfield", new SKRect(900, my, 1400, my + 100));
+        UiKit.Text(c, "ABCD-EFGH-IJKL-MNOP", 40, 1150, my + 50, new SKColor(27, 21, 48), null, 0);
+        Nine("list_row", new SKRect(1000, my + 120, 1700, my + 210));
+        Nine("ad_card", new SKRect(1440, my - 20, 1760, my + 100));
+        Nine("store_sheet", new SKRect(1780, my - 20, 2010, my + 200));
+        Nine("slider_track", new SKRect(20, my + 200, 620, my + 248));
+        Nine("slider_fill", new SKRect(20, my + 200, 380, my + 248));
+        var knob = rects["slider_knob"];
+        c.DrawImage(atlas, new SKRect(knob.Left, knob.Top, knob.Right, knob.Bottom), new SKRect(344, my + 188, 416, my + 260), sampling, null);
         UiKit.SavePng(s, path);
     }
 }

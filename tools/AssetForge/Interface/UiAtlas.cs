@@ -7,7 +7,7 @@ using static KnockoutColumn.AssetForge.UiKit;
 namespace KnockoutColumn.AssetForge;
 
 /// <summary>Builds the one-page interface atlas and its JSON index.</summary>
-static class UiAtlas
+static partial class UiAtlas
 {
     const int PageW = 2048, Pad = 4;
 
@@ -74,6 +74,7 @@ static class UiAtlas
         new("badge_new_best", 440, 160, null, BadgeNewBest),
         new("white", 8, 8, null, (c, w, h) => c.Clear(SKColors.White)),
         new("shadow", 128, 48, null, ShadowBlob),
+        .. ScreenSprites(),
     ];
 
     public static int[] BorderOf(string name) => Sprites().First(s => s.Name == name).Border ?? [0, 0, 0, 0];
@@ -84,7 +85,7 @@ static class UiAtlas
     {
         rects = new Dictionary<string, SKRectI>();
         var sprites = Sprites();
-        var (_, h) = UiPacker.Pack(sprites.Select(s => (s.W, s.H)).ToList(), PageW, Pad, out var pos);
+        var (_, h) = UiPacker.PackSkyline(sprites.Select(s => (s.W, s.H)).ToList(), PageW, Pad, out var pos);
         int pageH = (h + 7) / 8 * 8;
         using var surface = Surface(PageW, pageH);
         var c = surface.Canvas;
@@ -539,21 +540,7 @@ static class UiAtlas
         Word(c, "KO!", 230, w / 2f, h / 2f, Hex(0xFFFFFF), Hex(0xFF5A3A), Hex(0x8A0A0A));
     }
 
-    static void BannerTimeUp(SKCanvas c, int w, int h)
-    {
-        // Ribbon with folded tails.
-        using var ink = Fill(Ink);
-        var tailL = Poly(10, 110, 130, 110, 130, 250, 10, 250, 50, 180);
-        var tailR = Poly(w - 10, 110, w - 130, 110, w - 130, 250, w - 10, 250, w - 50, 180);
-        using var tailO = Stroke(Ink, 12);
-        using var tailF = Fill(Hex(0x1F4FB8));
-        foreach (var t in new[] { tailL, tailR }) { c.DrawPath(t, tailO); c.DrawPath(t, tailF); t.Dispose(); }
-        var band = new SKRect(70, 60, w - 70, 260);
-        c.DrawRoundRect(new SKRect(band.Left - 6, band.Top - 6, band.Right + 6, band.Bottom + 6), 30, 30, ink);
-        using var g = Linear(0, band.Top, 0, band.Bottom, Hex(0x6FB6FF), Hex(0x2A62E0));
-        c.DrawRoundRect(band, 26, 26, g);
-        Word(c, "TIME UP!", 150, w / 2f, 162, Hex(0xFFFFFF), Hex(0xFFE04A), Hex(0x9A3A06));
-    }
+    static void BannerTimeUp(SKCanvas c, int w, int h) => TimeUpRibbon(c, w, h, "TIME UP!");
 
     public static void Glove(SKCanvas c, SKColor light, SKColor mid, SKColor dark, bool thumbRight)
     {
@@ -695,15 +682,8 @@ static class UiAtlas
 
     static void BadgeNewBest(SKCanvas c, int w, int h)
     {
+        RibbonBand(c, w, h);
         using var o = Stroke(Ink, 10);
-        var tailL = Poly(8, 50, 80, 50, 80, 140, 8, 140, 34, 95);
-        var tailR = Poly(w - 8, 50, w - 80, 50, w - 80, 140, w - 8, 140, w - 34, 95);
-        using var tf = Fill(Hex(0x9A1020));
-        foreach (var t in new[] { tailL, tailR }) { c.DrawPath(t, o); c.DrawPath(t, tf); t.Dispose(); }
-        var band = new SKRect(50, 24, w - 50, 126);
-        c.DrawRoundRect(band, 18, 18, o);
-        using var g = Linear(0, band.Top, 0, band.Bottom, Hex(0xFF6A5A), Hex(0xD01A2A));
-        c.DrawRoundRect(band, 18, 18, g);
         Text(c, "NEW BEST", 64, w / 2f, 76, SKColors.White, Ink, 5);
         using var star = Star(w / 2f, 16, 16, 7, 5);
         using var sf = Fill(Hex(0xFFD23A));

@@ -154,4 +154,39 @@ static class UiPacker
         }
         return (pageW, y + rowH + pad);
     }
+
+    /// <summary>
+    /// Skyline packer: largest first, each rectangle goes where its top would sit highest (leftmost on a
+    /// tie), so small pieces fill the gaps beside big ones.
+    /// </summary>
+    public static (int w, int h) PackSkyline(IList<(int w, int h)> sizes, int pageW, int pad, out (int x, int y)[] pos)
+    {
+        var order = Enumerable.Range(0, sizes.Count).OrderByDescending(i => sizes[i].w * sizes[i].h).ThenBy(i => i).ToArray();
+        pos = new (int, int)[sizes.Count];
+        var sky = new int[pageW];
+        Array.Fill(sky, pad);
+        int bottom = 0;
+        foreach (var i in order)
+        {
+            int w = sizes[i].w + pad, h = sizes[i].h + pad;
+            int bestX = pad, bestY = int.MaxValue;
+            // Sliding-window maximum of the skyline over [x, x + w).
+            var window = new LinkedList<int>();
+            for (int x = pad; x < pageW; x++)
+            {
+                while (window.Count > 0 && sky[window.Last!.Value] <= sky[x]) window.RemoveLast();
+                window.AddLast(x);
+                int start = x - w + 1;
+                if (start < pad) continue;
+                while (window.First!.Value < start) window.RemoveFirst();
+                int top = sky[window.First.Value];
+                if (top < bestY) { bestY = top; bestX = start; }
+            }
+            if (bestY == int.MaxValue) throw new InvalidOperationException($"a {sizes[i].w}px piece is wider than the page");
+            pos[i] = (bestX, bestY);
+            for (int x = bestX; x < bestX + w; x++) sky[x] = bestY + h;
+            bottom = Math.Max(bottom, bestY + h);
+        }
+        return (pageW, bottom);
+    }
 }
