@@ -66,6 +66,15 @@ public sealed class GameApp
         var app = new GameApp(context, autoplay);
         runtime.Scenes.Register(LoadingScene.Index, "Loading", rt => LoadingScene.Build(rt, context.Assets));
         runtime.Scenes.Register(MainScene.Index, "Main", rt => app.MainRefs = MainScene.Build(rt, context));
+        if (options.Show != null)
+        {
+            var show = runtime.CreateObject("Stand-in Showcase");
+            show.KeepAcrossScenes();
+            var c = show.AddComponent<StandInShowcase>();
+            c.what = options.Show;
+            c.purchases = context.Platform.Find<IPurchaseService>();
+            c.gameService = context.Platform.Find<IGameService>();
+        }
         runtime.Scenes.LoadNow(LoadingScene.Index);
         return app;
     }

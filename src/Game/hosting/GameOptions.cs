@@ -17,6 +17,7 @@ public sealed class GameOptions
         "  --prefs PATH           preferences file (default DIR/prefs.json)\n" +
         "  --assets DIR           read-only data folder (default: assets beside the program)\n" +
         "  --dev                  developer options: F12 opens the options panel\n" +
+        "  --show store|leaderboards  open the sandbox store's sheet or the leaderboards once the menu is up\n" +
         "  --help                 this text";
 
     public bool Headless { get; set; }
@@ -32,6 +33,8 @@ public sealed class GameOptions
     public bool ShowHelp { get; set; }
     /// <summary>Developer options (the F12 panel) in a Release build.</summary>
     public bool Dev { get; set; }
+    /// <summary>A stand-in screen to open at start (<see cref="StandInShowcase.Names"/>), or null.</summary>
+    public string? Show { get; set; }
 
     /// <summary>Null with an error line when an option is unknown or its value is bad.</summary>
     public static GameOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -84,6 +87,10 @@ public sealed class GameOptions
                 case "--prefs":
                     o.PrefsPath = Next();
                     if (o.PrefsPath == null) { error = "--prefs needs a file path."; return null; }
+                    break;
+                case "--show":
+                    o.Show = Next();
+                    if (o.Show == null || !StandInShowcase.Names.Contains(o.Show)) { error = "--show needs one of: " + string.Join(", ", StandInShowcase.Names) + "."; return null; }
                     break;
                 case "--assets":
                     o.AssetsDir = Next();

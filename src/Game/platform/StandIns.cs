@@ -31,6 +31,12 @@ public static class StandIns
         p.Add<IStoreReview>(new DesktopStoreReview(rt, context.Assets, settings.StoreReview,
             new JsonStateFile(Path.Combine(dir, StoreReviewStateFile)), urls, Path.Combine(dir, FeedbackFile)));
         p.Add<IDevOptions>(new DevOptionsPanel(rt, context.Assets, DevOptionsPolicy.IsAvailable(context.Options.Dev, DevOptionsPolicy.IsDebugBuild)));
+        var utcNow = () => DateTime.UtcNow;
+        p.Add<IPurchaseService>(Ticked(context, new SandboxStore(StoreCatalogue.Load(context.Data),
+            PurchaseJournal.Open(Path.Combine(dir, PurchaseJournal.FileName), utcNow),
+            new SandboxStoreSheet(rt, context.Assets), context.Store.Flush)));
+        p.Add<IGameService>(Ticked(context, new LocalGameService(dir, utcNow,
+            new GameServiceScreens(rt, context.Assets), Environment.UserName)));
     }
 
     /// <summary>Headless fakes with the shipped settings: nothing leaves the process, nothing is drawn.</summary>
@@ -45,5 +51,14 @@ public static class StandIns
         p.Add<IAdvertising>(new FakeAdvertising(context.Runtime));
         p.Add<IStoreReview>(new FakeStoreReview());
         p.Add<IDevOptions>(new FakeDevOptions());
+        p.Add<IPurchaseService>(Ticked(context, new FakePurchaseService()));
+        p.Add<IGameService>(Ticked(context, new FakeGameService()));
+    }
+
+    // Services that do not know the runtime get their frame ticks here.
+    private static T Ticked<T>(GameContext context, T service) where T : IFrameService
+    {
+        context.Runtime.GetSystem<ServicePump>().Add(service);
+        return service;
     }
 }

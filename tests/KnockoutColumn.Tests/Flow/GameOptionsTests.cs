@@ -44,6 +44,8 @@ public class GameOptionsTests
     [InlineData("--data-dir", "--data-dir needs a folder.")]
     [InlineData("--prefs", "--prefs needs a file path.")]
     [InlineData("--assets", "--assets needs a folder.")]
+    [InlineData("--show", "--show needs one of: store, leaderboards.")]
+    [InlineData("--show shop", "--show needs one of: store, leaderboards.")]
     [InlineData("--headless stray", "Unknown option 'stray'.")]
     public void Bad_command_lines_are_refused_with_a_reason(string line, string expected)
     {

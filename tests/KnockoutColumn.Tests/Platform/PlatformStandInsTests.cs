@@ -1,0 +1,49 @@
+using KnockoutColumn.Engine;
+using KnockoutColumn.Game;
+
+namespace KnockoutColumn.Tests.Platform;
+
+/// <summary>The host picks the services: stand-ins on real files for a game, fakes for the test host; both ticked on the frame loop.</summary>
+public sealed class PlatformStandInsTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "kc-standins-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void A_game_gets_the_desktop_stand_ins_on_its_own_data_folder()
+    {
+        var app = GameApp.Create(new GameOptions { Headless = true, Seed = 1, DataDir = dir }, new HeadlessPlatform(new RecordingAudioOutput()), logToFile: false);
+        try
+        {
+            var purchases = Assert.IsType<SandboxStore>(app.Context.Platform.Get<IPurchaseService>());
+            var service = Assert.IsType<LocalGameService>(app.Context.Platform.Get<IGameService>());
+            Assert.Equal(Path.Combine(dir, LeaderboardDatabase.FileName), service.Database.FilePath);
+
+            purchases.Initialize();
+            service.Activate();
+            service.ManagedSignIn();
+            for (var i = 0; i < 70; i++) { app.Update(1f / 60f, new InputFrame()); app.EndFrame(); }
+            Assert.True(purchases.IsInitialized);
+            Assert.True(service.IsInitialized);
+        }
+        finally { app.Shutdown(); }
+    }
+
+    [Fact]
+    public void The_test_host_gets_fakes_that_answer_on_the_next_frame()
+    {
+        using var host = HeadlessHost.Create();
+        var purchases = Assert.IsType<FakePurchaseService>(host.Platform.Get<IPurchaseService>());
+        var service = Assert.IsType<FakeGameService>(host.Platform.Get<IGameService>());
+        purchases.Initialize();
+        service.Activate();
+        service.ManagedSignIn();
+        host.Step();
+        Assert.True(purchases.IsInitialized);
+        Assert.True(service.IsInitialized);
+    }
+}
