@@ -42,12 +42,15 @@ public sealed class SandboxStoreTests : IDisposable
         public readonly TestSheet Sheet = new();
         public readonly List<PurchasedProduct> Completed = new();
         public readonly List<(string Product, string Reason)> Failed = new();
+        /// <summary>Pending purchases on disk each time the game's saves were flushed.</summary>
+        public readonly List<int> FlushedWhilePending = new();
         public bool Pay = true;
 
         public Run(SandboxStoreTests t, bool listen = true, int firstId = 1)
         {
             var n = firstId;
-            Store = new SandboxStore(t.catalogue, PurchaseJournal.Open(t.JournalPath, () => t.now), Sheet, () => $"txn-{n++}");
+            Store = new SandboxStore(t.catalogue, PurchaseJournal.Open(t.JournalPath, () => t.now), Sheet,
+                () => FlushedWhilePending.Add(PurchaseJournal.Open(t.JournalPath, () => t.now).Pending.Count()), () => $"txn-{n++}");
             Store.PurchaseFailed += (p, r) => Failed.Add((p.Name, r));
             if (listen) Listen();
         }
@@ -124,6 +127,8 @@ public sealed class SandboxStoreTests : IDisposable
         run.Ticks(0.5f);
         Assert.Equal(new[] { new PurchasedProduct(Medium, "txn-1") }, run.Completed);
         Assert.False(run.Store.IsSheetOpen);
+        // The wallet was put on disk while the journal still held the purchase as pending.
+        Assert.Equal(new[] { 1 }, run.FlushedWhilePending);
 
         var reopened = PurchaseJournal.Open(JournalPath, () => now);
         Assert.Empty(reopened.Pending);

@@ -24,6 +24,7 @@ public sealed class SandboxStore : IPurchaseService, IFrameService
     private readonly PurchaseJournal journal;
     private readonly IPurchaseSheet sheet;
     private readonly Func<string> newTransactionId;
+    private readonly Action? flushSaves;
     private readonly Queue<(PurchasedProduct Product, string Reason)> failures = new();
     // Pending purchases already handed to the game in this run; the next start hands them again.
     private readonly HashSet<string> raised = new();
@@ -36,11 +37,15 @@ public sealed class SandboxStore : IPurchaseService, IFrameService
         public bool Answered;
     }
 
-    public SandboxStore(StoreCatalogue catalogue, PurchaseJournal journal, IPurchaseSheet sheet, Func<string>? newTransactionId = null)
+    /// <param name="flushSaves">Puts the game's saves on disk; run before a purchase is marked delivered, so
+    /// the wallet holding the coins is never behind the journal that says they were paid.</param>
+    public SandboxStore(StoreCatalogue catalogue, PurchaseJournal journal, IPurchaseSheet sheet, Action? flushSaves = null,
+        Func<string>? newTransactionId = null)
     {
         this.catalogue = catalogue;
         this.journal = journal;
         this.sheet = sheet;
+        this.flushSaves = flushSaves;
         this.newTransactionId = newTransactionId ?? (() => "sandbox-" + Guid.NewGuid().ToString("N"));
     }
 
@@ -78,6 +83,8 @@ public sealed class SandboxStore : IPurchaseService, IFrameService
     public void ConfirmPendingPurchase(PurchasedProduct product)
     {
         if (product == null || string.IsNullOrEmpty(product.TransactionId)) return;
+        // Saves are written behind the frame: the coins must be on disk before the journal lets go.
+        flushSaves?.Invoke();
         journal.MarkDelivered(product.TransactionId);
     }
 
