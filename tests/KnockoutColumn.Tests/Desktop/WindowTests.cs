@@ -38,7 +38,7 @@ public sealed class WindowTests : IDisposable
     private (int Code, string Output) RunGame(string args, TimeSpan timeout) => RunGame(args, timeout, work);
 
     /// <summary>Runs the game in a window (under Xvfb when there is no display), silent through OpenAL's null driver.</summary>
-    internal static (int Code, string Output) RunGame(string args, TimeSpan timeout, string work)
+    internal static (int Code, string Output) RunGame(string args, TimeSpan timeout, string work, string alsoftConf = "[general]\ndrivers=null\n")
     {
         var dll = GamePaths.DesktopDll();
         var useXvfb = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && File.Exists("/usr/bin/xvfb-run");
@@ -49,7 +49,7 @@ public sealed class WindowTests : IDisposable
         psi.RedirectStandardError = true;
         psi.UseShellExecute = false;
         var conf = Path.Combine(work, "alsoft-null.conf");
-        File.WriteAllText(conf, "[general]\ndrivers=null\n");
+        File.WriteAllText(conf, alsoftConf);
         psi.Environment["ALSOFT_CONF"] = conf;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();

@@ -1,0 +1,62 @@
+using System.Buffers.Binary;
+
+namespace KnockoutColumn.Tests.Desktop;
+
+/// <summary>The real window on a copy of the assets with a picture and a sound it must refuse.</summary>
+public sealed class DamagedAssetsWindowTests : IDisposable
+{
+    private readonly string work = Path.Combine(Path.GetTempPath(), "kc-dmg-window-" + Guid.NewGuid().ToString("N"));
+
+    public DamagedAssetsWindowTests()
+    {
+        var assets = Path.Combine(work, "assets");
+        foreach (var file in Directory.EnumerateFiles(TestPaths.Assets, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(assets, Path.GetRelativePath(TestPaths.Assets, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(work, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void An_oversized_picture_and_a_96_kHz_clip_are_refused_alone_and_the_rest_plays()
+    {
+        var assets = Path.Combine(work, "assets");
+        // The menu's venue declares 16384×16384; the click is a valid WAV at 96 kHz.
+        var png = Engine.Services.SkinBundleTests.PngHeader(16384, 16384);
+        File.WriteAllBytes(Path.Combine(assets, "venues", "las_vegas.png"), png);
+        var wav = File.ReadAllBytes(Path.Combine(assets, "sounds", "click.wav"));
+        BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(24), 96000);
+        BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(28), 96000 * BinaryPrimitives.ReadInt16LittleEndian(wav.AsSpan(32)));
+        File.WriteAllBytes(Path.Combine(assets, "sounds", "click.wav"), wav);
+
+        // A few seconds of autoplay, its sound captured by OpenAL's wave driver.
+        var shot = Path.Combine(work, "match.png");
+        var capture = Path.Combine(work, "sound.wav");
+        var (code, output) = WindowTests.RunGame($"--autoplay --seed 1 --screenshot {shot} --after 4 --assets {assets} --data-dir {work}/d",
+            TimeSpan.FromSeconds(90), work, $"[general]\ndrivers=wave\n[wave]\nfile={capture}\n");
+        Assert.True(code == 0, $"exit {code}\n{output}");
+        Assert.True(File.Exists(shot), output);
+        var log = File.ReadAllText(Path.Combine(work, "d", "game.log"));
+        Assert.Contains("Picture venue_las_vegas is refused: it declares 16384×16384 pixels", log);
+        Assert.Contains("Sound 'sounds/click.wav' is missing or not 16-bit PCM", log);
+        Assert.DoesNotContain("No audio device", log);
+        Assert.True(AudibleSamples(capture) > 10_000, "the punches and screams were not heard");
+    }
+
+    // The wave driver writes 32-bit float samples after the data chunk's header.
+    private static int AudibleSamples(string wav)
+    {
+        var bytes = File.ReadAllBytes(wav);
+        var data = bytes.AsSpan().IndexOf("data"u8) + 8;
+        var audible = 0;
+        for (var i = data; i + 4 <= bytes.Length; i += 4)
+            if (MathF.Abs(BinaryPrimitives.ReadSingleLittleEndian(bytes.AsSpan(i))) > 1e-4f) audible++;
+        return audible;
+    }
+}
