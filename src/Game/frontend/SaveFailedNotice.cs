@@ -10,14 +10,12 @@ namespace KnockoutColumn.Game;
 /// </summary>
 public class SaveFailedNotice : Component
 {
-    /// <summary>The localization key the notice's text will come from.</summary>
-    public const string SAVE_FAILED_NOTICE = "SAVE_FAILED_NOTICE";
-
     public Label? lblNotice;
     public IPreferenceStore? store;
 
-    /// <summary>The one place the notice's words are made; a language lookup takes it over.</summary>
-    public static string Text(string reason) => "Progress is not being saved: " + reason;
+    /// <summary>The notice in the current language, followed by the store's own reason.</summary>
+    public static string Text(string reason) =>
+        (LocalizationManager.Instance?.getText(LocalizationManager.SAVE_FAILED_NOTICE) ?? "") + reason;
 
     protected override void OnFrame()
     {

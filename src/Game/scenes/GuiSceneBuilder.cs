@@ -20,6 +20,16 @@ public static class GuiSceneBuilder
         var handlerObj = rt.CreateObject("GUI_Handler");
         var gui = refs.guiHandler = handlerObj.AddComponent<GUI_Handler>();
         handlerObj.AddComponent<DesktopControls>().guiHandler = gui;
+        refs.labelsHandler = rt.CreateObject("LabelsHandler").AddComponent<LabelsHandler>();
+        var platform = refs.Context.Platform;
+        gui.gameService = platform.Find<IGameService>();
+        gui.urlOpener = platform.Get<IUrlOpener>();
+        gui.installedApps = platform.Get<IInstalledApps>();
+        var links = platform.Get<GameSettings>().Links;
+        gui.facebookUrl = links.FacebookUrl;
+        gui.facebookIDUrl = links.FacebookIDUrl;
+        gui.twitterUrl = links.TwitterUrl;
+        gui.playstoreKestrunUrl = links.PlaystoreKestrunUrl;
 
         // Venue sceneries stand far behind everything in the world, one per venue after DEFAULT.
         var sceneries = new SceneObject?[Enum.GetValues<UtilsKestrun.VENUES>().Length - 1];
@@ -59,7 +69,8 @@ public static class GuiSceneBuilder
             nameof(GUI_Handler.GUI_StartGameplay), gui.GUI_StartGameplay, caption: "PLAY", click: refs.sfxManager.UI_PlayMenuClickSfx);
         ui.Label("Controls Hint", menu, "LEFT: RED    RIGHT: BLUE", Bottom, new Vector2(0, -190), new Vector2(500, 56), 40);
         SaveNotice(ui, menu, refs, new Vector2(0, -110));
-        var damaged = ui.Label("Skin Files Notice", menu, MenuTexts.Get(MenuTexts.SKIN_FILES_DAMAGED), Bottom, new Vector2(0, -500), new Vector2(900, 60), 44);
+        var damaged = ui.Label("Skin Files Notice", menu, refs.Text(LocalizationManager.SKIN_FILES_DAMAGED), Bottom, new Vector2(0, -500), new Vector2(900, 60), 44);
+        refs.labelsHandler.Localize(damaged, LocalizationManager.SKIN_FILES_DAMAGED);
         damaged.Color = new Color(1f, 0.82f, 0.3f, 1f);
         gui.skinFilesNotice = damaged.Object;
         damaged.Object.SetActive(false);

@@ -10,6 +10,9 @@ public static class LoadingScene
 
     public static void Build(Runtime rt, GameAssets assets)
     {
+        // First, before anything asks for a text; it stays for the main scene.
+        rt.CreateObject("LocalizationManager").AddComponent<LocalizationManager>();
+
         var cam = rt.CreateObject("Main Camera");
         cam.Transform.LocalPosition = new Vector3(0, 0, -10);
         cam.AddComponent<Camera2D>().Background = new Color(0.08f, 0.06f, 0.12f);

@@ -6,6 +6,7 @@ namespace KnockoutColumn.Game;
 public sealed partial class SceneRefs
 {
     public GUI_Handler guiHandler = null!;
+    public LabelsHandler labelsHandler = null!;
     public Canvas mainCanvas = null!;
     public Label goScore = null!, goHighscore = null!, goSkinHighscore = null!;
     public SceneObject goNewHighscoreIcon = null!;

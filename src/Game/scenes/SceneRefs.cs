@@ -10,4 +10,8 @@ public sealed partial class SceneRefs
 
     /// <summary>The game the scene belongs to: assets, data, platform services.</summary>
     public GameContext Context { get; }
+
+    /// <summary>The text of <paramref name="key"/> in the language loaded now; labels the refresh rewrites get it again on a change.</summary>
+    public string Text(string key) =>
+        (LocalizationManager.Instance ?? throw new InvalidOperationException("The main scene is built after the LocalizationManager of the loading scene.")).getText(key);
 }

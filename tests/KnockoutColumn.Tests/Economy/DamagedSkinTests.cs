@@ -42,7 +42,7 @@ public sealed class DamagedSkinTests : IDisposable
         Assert.True(gui.Enemytemplate!.Enabled);
         Assert.StartsWith(worn, gui.Enemytemplate.Sprite!.Name);
         Assert.True(gui.skinFilesNotice!.ActiveInHierarchy);
-        Assert.Equal("The skin files are damaged.", gui.skinFilesNotice.GetComponent<KnockoutColumn.Engine.Ui.Label>()!.Text);
+        Assert.Equal("Some skin files are damaged. Reinstall the game to repair them.", gui.skinFilesNotice.GetComponent<KnockoutColumn.Engine.Ui.Label>()!.Text);
 
         Assert.True(host.Press(nameof(GUI_Handler.GUI_StartGameplay)));
         host.StepSeconds(1);

@@ -1,0 +1,167 @@
+using System.Text.Json;
+using KnockoutColumn.Engine;
+using KnockoutColumn.Engine.Diagnostics;
+
+namespace KnockoutColumn.Game;
+
+/// <summary>One text of a language file.</summary>
+public sealed class LocalizationItem
+{
+    public string? key { get; set; }
+    public string? value { get; set; }
+}
+
+/// <summary>The root record of a language file.</summary>
+public sealed class LocalizationData
+{
+    public LocalizationItem[]? items { get; set; }
+}
+
+/// <summary>
+/// The texts of the current language, by key, for every screen; the reward texts with their tip
+/// rotation; and the consent dialog's texts, which live in the program. Lives from the loading
+/// scene to the end of the game.
+/// </summary>
+public partial class LocalizationManager : Component
+{
+    public enum LANGUAGES { EN = 0, ES = 1 }
+
+    public const int Max_Languages = 2;
+
+    public delegate void OnLanguageChanged();
+
+    public string? localizationDataFileName;
+    public Dictionary<string, string> localizedText = new(StringComparer.Ordinal);
+    public LANGUAGES currentLang;
+    public event OnLanguageChanged? onLanguageChanged;
+    public string[] RewardTipsSequence = { REWARD_TIP_1, REWARD_TIP_2, REWARD_TIP_3, REWARD_TIP_4 };
+    public int RewardIndex;
+
+    // A missing key is a fault of the data files: said once per file and key, then the key stands in.
+    private readonly HashSet<string> reportedMissing = new(StringComparer.Ordinal);
+    // After a file could not be read its one error line has said it all.
+    private bool fileFailed;
+
+    public static LocalizationManager? Instance => GameContext.Current?.Instances.Get<LocalizationManager>();
+
+    protected override void OnCreated()
+    {
+        var context = GameContext.Require();
+        var existing = context.Instances.Get<LocalizationManager>();
+        if (existing != null && existing != this && !existing.Object.IsDestroyed)
+        {
+            Object.Destroy();
+            Log.Info("An instance of LocalizationManager already exists");
+            return;
+        }
+        context.Instances.Set(this);
+        var stored = PlayerPrefsManager.getLang();
+        // A stored language we do not have (an edited save) falls back to English.
+        currentLang = Enum.IsDefined((LANGUAGES)stored) ? (LANGUAGES)stored : LANGUAGES.EN;
+        localizedText = new Dictionary<string, string>(StringComparer.Ordinal);
+        setLang(currentLang);
+        Object.KeepAcrossScenes();
+    }
+
+    protected override void OnDestroyed() => GameContext.Current?.Instances.Clear(this);
+
+    public void setLang(LANGUAGES lang)
+    {
+        PlayerPrefsManager.setLang((int)lang);
+        currentLang = lang;
+        localizedText.Clear();
+        if (lang == LANGUAGES.EN) localizationDataFileName = "Localization_EN.json";
+        else if (lang == LANGUAGES.ES) localizationDataFileName = "Localization_ES.json";
+        fileFailed = false;
+        if (localizationDataFileName == null) return;
+        Load(localizationDataFileName);
+    }
+
+    private void Load(string fileName)
+    {
+        var data = GameContext.Require().Data;
+        var path = data.FullPath(fileName);
+        string? text;
+        try { text = data.ReadText(fileName); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Fail($"Language file {path} could not be read ({e.Message}); its texts show as their keys.");
+            return;
+        }
+        if (text == null)
+        {
+            Fail($"Language file {path} is missing; its texts show as their keys.");
+            return;
+        }
+        LocalizationData? parsed;
+        try { parsed = JsonSerializer.Deserialize<LocalizationData>(text); }
+        catch (JsonException e)
+        {
+            Fail($"Language file {path} is damaged ({e.Message}); its texts show as their keys.");
+            return;
+        }
+        if (parsed?.items == null)
+        {
+            Fail($"Language file {path} holds no items; its texts show as their keys.");
+            return;
+        }
+        foreach (var item in parsed.items)
+        {
+            if (item?.key == null || item.value == null) continue;
+            // The first of a doubled key wins, so the file reads top to bottom.
+            localizedText.TryAdd(item.key, item.value);
+        }
+    }
+
+    private void Fail(string line)
+    {
+        fileFailed = true;
+        Log.Error(line);
+    }
+
+    public void NextLanguage()
+    {
+        var next = (int)currentLang + 1;
+        if (next >= Max_Languages) next = 0;
+        setLang((LANGUAGES)next);
+        onLanguageChanged?.Invoke();
+    }
+
+    public string getText(string textKey)
+    {
+        if (localizedText.TryGetValue(textKey, out var text)) return text;
+        if (!fileFailed && reportedMissing.Add(localizationDataFileName + "/" + textKey))
+            Log.Error($"Language file {localizationDataFileName} has no text for {textKey}; the key is shown instead.");
+        return textKey;
+    }
+
+    public int getLang() => (int)currentLang;
+
+    public string getRewardTitle(GameOverHandler.REWARD_TYPE reward) => reward switch
+    {
+        GameOverHandler.REWARD_TYPE.TIP => getText(REWARD_TIP_TITLE),
+        GameOverHandler.REWARD_TYPE.COINS => getText(REWARD_COINS_TITLE),
+        _ => "",
+    };
+
+    public string getRewardText(GameOverHandler.REWARD_TYPE reward)
+    {
+        switch (reward)
+        {
+            case GameOverHandler.REWARD_TYPE.COINS:
+                return getText(REWARD_COINS_DESC);
+            case GameOverHandler.REWARD_TYPE.TIP:
+                var index = PlayerPrefsManager.getRewardTipIndex();
+                // A stored index out of range (an edited save) starts the tips again from the first.
+                if (index < 0 || index >= RewardTipsSequence.Length) index = 0;
+                RewardIndex = index;
+                var text = getText(RewardTipsSequence[index]);
+                RewardIndex = index + 1;
+                if (RewardIndex >= RewardTipsSequence.Length) RewardIndex = 0;
+                PlayerPrefsManager.setRewardTipIndex(RewardIndex);
+                return text;
+            default:
+                return "";
+        }
+    }
+}
