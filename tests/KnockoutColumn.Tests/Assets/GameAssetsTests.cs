@@ -126,7 +126,7 @@ public sealed class GameAssetsTests
     }
 
     [Fact]
-    public void Committed_assets_are_exactly_what_the_generator_writes()
+    public async Task Committed_assets_are_exactly_what_the_generator_writes()
     {
         var temp = Path.Combine(Path.GetTempPath(), "kc-forge-" + Guid.NewGuid().ToString("N"));
         try
@@ -135,10 +135,12 @@ public sealed class GameAssetsTests
             var outReview = Path.Combine(temp, "review");
             Directory.CreateDirectory(outAssets);
             Directory.CreateDirectory(outReview);
-            Characters.Generate(outAssets, outReview);
-            Interface.Generate(outAssets, outReview);
-            Sounds.Generate(outAssets, outReview);
-            Localization.Generate(outAssets);
+            // The generators read nothing and write folders of their own: run them side by side.
+            await Task.WhenAll(
+                Task.Run(() => Characters.Generate(outAssets, outReview)),
+                Task.Run(() => Interface.Generate(outAssets, outReview)),
+                Task.Run(() => Sounds.Generate(outAssets, outReview)),
+                Task.Run(() => Localization.Generate(outAssets)));
 
             var committed = Path.Combine(TestPaths.RepoRoot(), "assets");
             var written = Directory.EnumerateFiles(outAssets, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(outAssets, f)).Order().ToArray();
