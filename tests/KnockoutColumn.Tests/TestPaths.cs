@@ -11,4 +11,15 @@ internal static class TestPaths
     }
 
     public static string Assets => Path.Combine(RepoRoot(), "assets");
+
+    /// <summary>A private copy of the shipped assets, for tests that damage some of them.</summary>
+    public static void CopyAssetsTo(string target)
+    {
+        foreach (var file in Directory.EnumerateFiles(Assets, "*", SearchOption.AllDirectories))
+        {
+            var copy = Path.Combine(target, Path.GetRelativePath(Assets, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(file, copy);
+        }
+    }
 }

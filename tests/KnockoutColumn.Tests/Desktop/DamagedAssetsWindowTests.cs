@@ -10,12 +10,7 @@ public sealed class DamagedAssetsWindowTests : IDisposable
     public DamagedAssetsWindowTests()
     {
         var assets = Path.Combine(work, "assets");
-        foreach (var file in Directory.EnumerateFiles(TestPaths.Assets, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(assets, Path.GetRelativePath(TestPaths.Assets, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
+        TestPaths.CopyAssetsTo(assets);
     }
 
     public void Dispose()
