@@ -18,6 +18,8 @@ public sealed class GameOptions
         "  --assets DIR           read-only data folder (default: assets beside the program)\n" +
         "  --dev                  developer options: F12 opens the options panel\n" +
         "  --show store|leaderboards  open the sandbox store's sheet or the leaderboards once the menu is up\n" +
+        "  --dev-run NAMES        with --dev: run these developer options (comma-separated; DevOptions\n" +
+        "                         opens the panel) once the main scene is up\n" +
         "  --help                 this text";
 
     public bool Headless { get; set; }
@@ -35,6 +37,8 @@ public sealed class GameOptions
     public bool Dev { get; set; }
     /// <summary>A stand-in screen to open at start (<see cref="StandInShowcase.Names"/>), or null.</summary>
     public string? Show { get; set; }
+    /// <summary>Developer options to run once the main scene is up (screenshots of the stand-ins).</summary>
+    public List<string> DevRun { get; } = new();
 
     /// <summary>Null with an error line when an option is unknown or its value is bad.</summary>
     public static GameOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -55,6 +59,11 @@ public sealed class GameOptions
                 case "--headless": o.Headless = true; break;
                 case "--help": case "-h": o.ShowHelp = true; break;
                 case "--dev": o.Dev = true; break;
+                case "--dev-run":
+                    var names = Next();
+                    if (names == null) { error = "--dev-run needs option names."; return null; }
+                    o.DevRun.AddRange(names.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+                    break;
                 case "--autoplay":
                     o.Autoplay = true;
                     if (i + 1 < args.Count && float.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var miss))

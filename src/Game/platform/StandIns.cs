@@ -30,13 +30,19 @@ public static class StandIns
             new SkinHouseAds(rt, context.Data), new JsonStateFile(Path.Combine(dir, AdsStateFile))));
         p.Add<IStoreReview>(new DesktopStoreReview(rt, context.Assets, settings.StoreReview,
             new JsonStateFile(Path.Combine(dir, StoreReviewStateFile)), urls, Path.Combine(dir, FeedbackFile)));
-        p.Add<IDevOptions>(new DevOptionsPanel(rt, context.Assets, DevOptionsPolicy.IsAvailable(context.Options.Dev, DevOptionsPolicy.IsDebugBuild)));
         var utcNow = () => DateTime.UtcNow;
         p.Add<IPurchaseService>(Ticked(context, new SandboxStore(StoreCatalogue.Load(context.Data),
             PurchaseJournal.Open(Path.Combine(dir, PurchaseJournal.FileName), utcNow),
             new SandboxStoreSheet(rt, context.Assets), context.Store.Flush)));
         p.Add<IGameService>(Ticked(context, new LocalGameService(dir, utcNow,
             new GameServiceScreens(rt, context.Assets), Environment.UserName)));
+        var dev = new DevOptionsPanel(rt, context.Assets, DevOptionsPolicy.IsAvailable(context.Options.Dev, DevOptionsPolicy.IsDebugBuild));
+        p.Add<IDevOptions>(dev);
+        if (dev.IsAvailable)
+        {
+            StandInOptions.Register(context);
+            dev.RunWhenMainSceneIsUp(context.Options.DevRun);
+        }
     }
 
     /// <summary>Headless fakes with the shipped settings: nothing leaves the process, nothing is drawn.</summary>

@@ -94,3 +94,36 @@ public sealed class DevOptionsTests : IDisposable
     public void Buttons_read_the_operation_name_in_words(string name, string shown) =>
         Assert.Equal(shown, DevOptionsOverlay.DisplayName(name));
 }
+
+public sealed class DevRunTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Dev_run_shows_a_stand_in_once_the_main_scene_is_up_only_when_the_panel_is_available(bool dev)
+    {
+        var o = GameOptions.Parse(dev ? new[] { "--dev", "--dev-run", "ShowBanner, DevOptions" } : new[] { "--dev-run", "ShowBanner,DevOptions" }, out _)!;
+        Assert.Equal(new[] { "ShowBanner", "DevOptions" }, o.DevRun);
+        var dir = Path.Combine(Path.GetTempPath(), "kc-devrun-" + Guid.NewGuid().ToString("N"));
+        o.DataDir = dir;
+        o.AssetsDir = TestPaths.Assets;
+        try
+        {
+            // The desktop stand-ins on a headless runtime, as --headless runs them.
+            var app = GameApp.Create(o, new HeadlessPlatform(), new KnockoutColumn.Engine.Storage.MemoryPreferenceStore(),
+                new RecordingAnalyticsService(), logToFile: false);
+            var input = new InputFrame();
+            for (var i = 0; i < 240; i++) { app.Update(1 / 60f, input); app.EndFrame(); }
+            var expected = DevOptionsPolicy.IsAvailable(dev, DevOptionsPolicy.IsDebugBuild);
+            var ads = (HouseAdvertising)app.Context.Platform.Get<IAdvertising>();
+            // The banner fills only online; a machine without a network shows none.
+            Assert.Equal(expected && DesktopConnectivity.HasUsableInterface(), ads.IsBannerShowing);
+            Assert.Equal(expected, app.Context.Platform.Get<IDevOptions>().IsOpen);
+            app.Shutdown();
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+}

@@ -88,7 +88,7 @@ public sealed class HouseAdView : Component
         shade.RaycastTarget = true;
         var panel = ui.Image("Panel", card, "panel", Center, Vector2.Zero, new Vector2(900, 1300));
         cardKind = ui.Label("Kind", panel.Object, "", new Vector2(0f, 0f), new Vector2(230, 70), new Vector2(380, 60), 40, TextAlignment.MiddleLeft, outline: false);
-        cardKind.Color = new Color(1f, 0.85f, 0.3f, 1f);
+        cardKind.Color = new Color(0.75f, 0.2f, 0.15f, 1f);
         cardTitle = ui.Label("Title", panel.Object, "", Top, new Vector2(0, 200), new Vector2(800, 130), 110);
         cardArt = ui.Image("Art", panel.Object, "white", Center, new Vector2(0, -20), new Vector2(560, 620));
         cardArt.PreserveAspect = true;
@@ -100,6 +100,7 @@ public sealed class HouseAdView : Component
         progressFill = ui.Image("Fill", progress, "timebar_fill", Center, Vector2.Zero, new Vector2(768, 48));
         progressFill.FillMethod = FillMethod.Horizontal;
         progressText = ui.Label("Text", panel.Object, "", new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(800, 70), 44, outline: false);
+        progressText.Color = new Color(0.16f, 0.12f, 0.26f, 1f);
 
         closeButton = ui.Button("Close Button", panel.Object, "button_round", new Vector2(1f, 0f), new Vector2(-80, 80), new Vector2(120, 120),
             "HouseAdClose", Close, icon: "icon_close");

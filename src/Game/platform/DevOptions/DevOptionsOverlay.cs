@@ -51,7 +51,7 @@ public sealed class DevOptionsOverlay : Component
         shade.Color = new Color(0, 0, 0, 0.75f);
         shade.RaycastTarget = true;
         var panel = ui.Image("Panel", root, "panel_dark", Center, Vector2.Zero, new Vector2(960, 1600)).Object;
-        ui.Label("Title", panel, "DEVELOPER OPTIONS", new Vector2(0.5f, 0f), new Vector2(-40, 90), new Vector2(760, 100), 70);
+        ui.Label("Title", panel, "DEVELOPER OPTIONS", new Vector2(0.5f, 0f), new Vector2(-50, 90), new Vector2(700, 100), 64);
         ui.Button("Close Button", panel, "button_round", new Vector2(1f, 0f), new Vector2(-80, 90), new Vector2(110, 110),
             "DevOptionsClose", Hide, icon: "icon_close");
 

@@ -15,6 +15,7 @@ public sealed class DevOptionsPanel : IDevOptions, IFrameService
     private readonly List<(object Container, IReadOnlyList<DevOption> Options)> containers = new();
     private readonly List<DevOption> all = new();
     private DevOptionsOverlay? overlay;
+    private readonly List<string> runAtStart = new();
 
     public DevOptionsPanel(Runtime runtime, GameAssets assets, bool available)
     {
@@ -28,7 +29,27 @@ public sealed class DevOptionsPanel : IDevOptions, IFrameService
 
     public void Tick(float unscaledDeltaTime)
     {
+        if (runAtStart.Count > 0 && runtime.Scenes.ActiveSceneIndex == MainScene.Index) RunAtStart();
         if (runtime.Input.WasReleased(InputMap.DevOptions)) Toggle();
+    }
+
+    /// <summary>Options to run by name once the main scene is up; "DevOptions" opens the panel.</summary>
+    public void RunWhenMainSceneIsUp(IEnumerable<string> names)
+    {
+        if (IsAvailable) runAtStart.AddRange(names);
+    }
+
+    private void RunAtStart()
+    {
+        var names = runAtStart.ToArray();
+        runAtStart.Clear();
+        foreach (var name in names)
+        {
+            if (name == "DevOptions") { Open(); continue; }
+            var option = all.FirstOrDefault(o => o.Name == name);
+            if (option != null) Run(option);
+            else Log.Warning($"No developer option named {name}.");
+        }
     }
 
     public bool IsOpen => overlay is { IsOpen: true };

@@ -63,6 +63,14 @@ public sealed class DesktopStoreReview : IStoreReview, IFrameService
         view.Open(content, Finished);
     }
 
+    /// <summary>Shows the dialog without counting a request (developer options); its answers still count.</summary>
+    public void Preview(RatingDialogContent content)
+    {
+        if (IsDialogOpen) return;
+        view ??= RatingDialogView.Create(runtime, assets, Settings.HighRatingFrom);
+        view.Open(content, Finished);
+    }
+
     private void Finished(RatingOutcome outcome, int stars, string feedback)
     {
         switch (outcome)

@@ -17,6 +17,8 @@ public sealed class RatingDialogView : Component
     private static readonly Vector2 Center = new(0.5f, 0.5f);
     private static readonly Color Gold = new(1f, 0.8f, 0.2f, 1f);
     private static readonly Color Dim = new(0.45f, 0.45f, 0.5f, 1f);
+    // Plain text on the light panel.
+    private static readonly Color Ink = new(0.16f, 0.12f, 0.26f, 1f);
 
     private int highFrom;
     private Canvas canvas = null!;
@@ -68,6 +70,7 @@ public sealed class RatingDialogView : Component
         title = ui.Label("Title", panel, "", new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(800, 120), 90);
         message = ui.Label("Message", panel, "", new Vector2(0.5f, 0f), new Vector2(0, 290), new Vector2(780, 200), 50, outline: false);
         message.WordWrap = true;
+        message.Color = Ink;
 
         askPage = ui.Panel("Ask", panel);
         for (var i = 0; i < STARS; i++)
@@ -75,9 +78,7 @@ public sealed class RatingDialogView : Component
             var n = i + 1;
             var b = ui.Button($"Star {n}", askPage, "button_round", Center, new Vector2((i - 2) * 160, 20), new Vector2(140, 140),
                 $"RateStar{n}", () => Choose(n));
-            var star = ui.Label("Star", b.Object, "*", Center, new Vector2(0, 18), new Vector2(140, 140), 150);
-            starLabels[i] = star;
-            ui.Label("Number", b.Object, n.ToString(CultureInfo.InvariantCulture), Center, new Vector2(0, 48), new Vector2(60, 40), 34, outline: false);
+            starLabels[i] = ui.Label("Stars", b.Object, n.ToString(CultureInfo.InvariantCulture), Center, Vector2.Zero, new Vector2(120, 120), 84);
         }
         Caption(ui.Button("Postpone Button", askPage, "button", Center, new Vector2(-200, 320), new Vector2(360, 130),
             "RatePostpone", () => Finish(RatingOutcome.Postponed), caption: ""), c => c.PostponeButtonLabel);
@@ -87,6 +88,7 @@ public sealed class RatingDialogView : Component
         highPage = ui.Panel("High", panel);
         highMessage = ui.Label("High Message", highPage, "", Center, new Vector2(0, 40), new Vector2(780, 220), 50, outline: false);
         highMessage.WordWrap = true;
+        highMessage.Color = Ink;
         Caption(ui.Button("Rate Button", highPage, "button_green", Center, new Vector2(-200, 320), new Vector2(360, 130),
             "RateRate", () => Finish(RatingOutcome.Rated), caption: ""), c => c.RateButtonLabel);
         Caption(ui.Button("Cancel Button", highPage, "button", Center, new Vector2(200, 320), new Vector2(360, 130),
@@ -95,6 +97,7 @@ public sealed class RatingDialogView : Component
         lowPage = ui.Panel("Low", panel);
         lowMessage = ui.Label("Low Message", lowPage, "", Center, new Vector2(0, -20), new Vector2(780, 160), 46, outline: false);
         lowMessage.WordWrap = true;
+        lowMessage.Color = Ink;
         var fieldBack = ui.Image("Feedback Field", lowPage, "panel_dark", Center, new Vector2(0, 150), new Vector2(780, 150));
         fieldBack.RaycastTarget = true;
         feedback = fieldBack.Object.AddComponent<TextField>();
@@ -129,7 +132,7 @@ public sealed class RatingDialogView : Component
         highMessage.Text = content.HighRatingMessage;
         lowMessage.Text = content.LowRatingMessage;
         foreach (var (label, text) in captions) label.Text = text(content);
-        foreach (var s in starLabels) s.Color = Dim;
+        foreach (var s in starLabels) s.Color = Color.White;
         feedback.Text = "";
         feedbackButton.Interactable = false;
         ShowPage(askPage);
@@ -142,7 +145,7 @@ public sealed class RatingDialogView : Component
     {
         if (!IsOpen || Page != "ask") return;
         stars = n;
-        for (var i = 0; i < STARS; i++) starLabels[i].Color = i < n ? Gold : Dim;
+        for (var i = 0; i < STARS; i++) starLabels[i].Color = i < n ? Gold : Color.White;
         message.Object.SetActive(false);
         ShowPage(n >= highFrom ? highPage : lowPage);
         if (n < highFrom) feedback.Focus();

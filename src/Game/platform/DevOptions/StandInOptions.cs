@@ -1,0 +1,70 @@
+using System.Text.Json;
+using KnockoutColumn.Engine.Diagnostics;
+
+namespace KnockoutColumn.Game;
+
+/// <summary>
+/// Developer options that show each stand-in on demand: the banner, the two advertisement cards
+/// (loaded first when needed) and the rating dialog with the English texts.
+/// </summary>
+public sealed class StandInOptions : IFrameService
+{
+    public const string Category = "Stand-ins";
+    private readonly GameContext context;
+    private readonly IAdvertising ads;
+    private bool interstitialWanted;
+    private bool rewardedWanted;
+
+    private StandInOptions(GameContext context)
+    {
+        this.context = context;
+        ads = context.Platform.Get<IAdvertising>();
+    }
+
+    public static void Register(GameContext context)
+    {
+        var o = new StandInOptions(context);
+        context.Runtime.GetSystem<ServicePump>().Add(o);
+        context.Platform.Get<IDevOptions>().AddOptionContainer(o, new[]
+        {
+            new DevOption(Category, "ShowBanner", o.ads.ShowBanner),
+            new DevOption(Category, "HideBanner", o.ads.HideBanner),
+            new DevOption(Category, "ShowInterstitial", () => { o.interstitialWanted = true; if (!o.ads.IsInterstitialAdReady()) o.ads.LoadInterstitialAd(); }),
+            new DevOption(Category, "ShowRewarded", () => { o.rewardedWanted = true; if (!o.ads.IsRewardedAdReady()) o.ads.LoadRewardedAd(); }),
+            new DevOption(Category, "ShowRatingDialog", o.ShowRatingDialog),
+        });
+    }
+
+    public void Tick(float unscaledDeltaTime)
+    {
+        if (interstitialWanted && ads.IsInterstitialAdReady()) { interstitialWanted = false; ads.ShowInterstitialAd(); }
+        if (rewardedWanted && ads.IsRewardedAdReady()) { rewardedWanted = false; ads.ShowRewardedAd(); }
+    }
+
+    private void ShowRatingDialog()
+    {
+        var texts = EnglishRatingTexts(context);
+        var review = context.Platform.Get<IStoreReview>();
+        // The desktop dialog can be looked at without using up the player's quota.
+        if (review is DesktopStoreReview desktop) desktop.Preview(texts);
+        else review.RequestRating(texts);
+    }
+
+    private static RatingDialogContent EnglishRatingTexts(GameContext context)
+    {
+        var texts = new Dictionary<string, string>(StringComparer.Ordinal);
+        try
+        {
+            using var doc = JsonDocument.Parse(context.Data.ReadText("Localization_EN.json") ?? "{}");
+            if (doc.RootElement.TryGetProperty("items", out var items))
+                foreach (var item in items.EnumerateArray())
+                    if (item.TryGetProperty("key", out var k) && item.TryGetProperty("value", out var v))
+                        texts[k.GetString() ?? ""] = v.GetString() ?? "";
+        }
+        catch (JsonException) { Log.Warning("Localization_EN.json is damaged; the rating dialog shows its keys."); }
+        string T(string key) => texts.GetValueOrDefault(key, key);
+        return new RatingDialogContent(T("RATE_TITLE"), T("RATE_MESSAGE"), T("RATE_LOW_RATING_MESSAGE"), T("RATE_HIGH_RATING_MESSAGE"),
+            T("RATE_POSTPONE_BUTTON_LABEL"), T("RATE_REFUSE_BUTTON_LABEL"), T("RATE_RATE_BUTTON_LABEL"), T("RATE_CANCEL_BUTTON_LABEL"),
+            T("RATE_FEEDBACK_BUTTON_LABEL"));
+    }
+}
