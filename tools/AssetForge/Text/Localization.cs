@@ -163,6 +163,7 @@ public static class Localization
         new("COINSHOP_BAG_MEDIUM", "Medium bag", "Bolsa mediana"),
         new("COINSHOP_BAG_LARGE", "Large bag", "Bolsa grande"),
         new("COINSHOP_PRICE_PENDING", "...", "..."),
+        new("COINSHOP_BAG_COINS", "{0} coins", "{0} monedas"),
         // Sandbox store sheet.
         new("SANDBOX_STORE_TITLE", "SANDBOX STORE", "TIENDA DE PRUEBAS"),
         new("SANDBOX_STORE_NOTICE", "Test purchase: no real money is charged.", "Compra de prueba: no se cobra dinero real."),
@@ -182,6 +183,9 @@ public static class Localization
         new("LEADERBOARD_ENEMIES_DEFEATED", "Enemies defeated", "Rivales derrotados"),
         new("LEADERBOARD_HIGHSCORE", "High score", "Mejor puntuación"),
         new("LEADERBOARDS_EMPTY", "No scores yet. Go and set the first one!", "Aún no hay puntuaciones. ¡Ve a por la primera!"),
+        new("LEADERBOARDS_COLUMN_PLAYER", "PLAYER", "JUGADOR"),
+        new("LEADERBOARDS_COLUMN_SCORE", "SCORE", "PUNTOS"),
+        new("LEADERBOARDS_COLUMN_DATE", "DATE", "FECHA"),
         // Rating dialog, feedback step.
         new("RATE_FEEDBACK_HINT", "Write your comments here", "Escribe aquí tus comentarios"),
         new("RATE_FEEDBACK_THANKS", "Thank you for your feedback!", "¡Gracias por tus comentarios!"),
