@@ -19,7 +19,7 @@ public sealed class GameServiceScreens : IGameServiceScreens
     // Rank, player, score, date: header, centre x, width, alignment.
     private static readonly (string Header, float X, float W, TextAlignment Align)[] Columns =
     {
-        ("#", -410, 70, TextAlignment.MiddleLeft),
+        ("#", -400, 70, TextAlignment.MiddleCenter),
         ("PLAYER", -120, 440, TextAlignment.MiddleLeft),
         ("SCORE", 170, 200, TextAlignment.MiddleRight),
         ("DATE", 370, 200, TextAlignment.MiddleRight),
@@ -28,6 +28,8 @@ public sealed class GameServiceScreens : IGameServiceScreens
     private readonly GameAssets assets;
     private SceneObject? board;
     private readonly List<Label[]> rows = new();
+    // Each row's strip and, for the first three, its medal: shown with the row.
+    private readonly List<SceneObject[]> rowDecor = new();
     private readonly List<Label> empties = new();
     private SceneObject? welcome;
     private Label? welcomeText;
@@ -58,6 +60,7 @@ public sealed class GameServiceScreens : IGameServiceScreens
                 var row = rows[b * LocalGameService.TopCount + i];
                 var has = i < top.Count;
                 foreach (var l in row) l.Object.SetActive(has);
+                foreach (var d in rowDecor[b * LocalGameService.TopCount + i]) d.SetActive(has);
                 if (!has) continue;
                 row[0].Text = (i + 1).ToString(CultureInfo.InvariantCulture);
                 row[1].Text = top[i].Player;
@@ -113,6 +116,11 @@ public sealed class GameServiceScreens : IGameServiceScreens
             empties.Add(ui.Label("Board Empty " + b, board, "No scores yet", Center, new Vector2(0, y + 60), new Vector2(900, 56), 44, outline: false));
             for (var i = 0; i < LocalGameService.TopCount; i++, y += rowH)
             {
+                var strip = ui.Image($"Row {b}.{i}", board, "list_row", Center, new Vector2(0, y), new Vector2(920, rowH - 6));
+                strip.Color = new Color(1, 1, 1, i % 2 == 0 ? 0.16f : 0.08f);
+                var decor = new List<SceneObject> { strip.Object };
+                if (i < 3) decor.Add(ui.Image($"Medal {b}.{i}", board, $"medal_{i + 1}", Center, new Vector2(Columns[0].X - 64, y), new Vector2(rowH - 4, rowH - 4)).Object);
+                rowDecor.Add(decor.ToArray());
                 var row = new Label[Columns.Length];
                 for (var col = 0; col < Columns.Length; col++)
                 {

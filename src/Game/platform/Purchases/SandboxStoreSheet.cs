@@ -61,13 +61,16 @@ public sealed class SandboxStoreSheet : IPurchaseSheet
         shade.Color = new Color(0, 0, 0, 0.7f);
         shade.RaycastTarget = true;
 
+        // A sheet rising from the bottom edge, as a phone's store sheet does.
         var sheet = ui.Panel("Sheet", root, stretch: false);
-        sheet.GetComponent<Widget>()!.SetLayout(new Vector2(0.5f, 1f), new Vector2(0, -560), new Vector2(1000, 1040));
-        ui.Image("Panel", sheet, "panel", Center, Vector2.Zero, new Vector2(1000, 1040));
-        var strip = ui.Image("Sandbox Strip", sheet, "white", Center, new Vector2(0, -420), new Vector2(880, 130));
+        sheet.GetComponent<Widget>()!.SetLayout(new Vector2(0.5f, 1f), new Vector2(0, -530), new Vector2(1080, 1060));
+        ui.Image("Panel", sheet, "store_sheet", Center, Vector2.Zero, new Vector2(1080, 1060));
+        var strip = ui.Image("Sandbox Strip", sheet, "white", Center, new Vector2(0, -405), new Vector2(960, 150));
         strip.Color = new Color(0.95f, 0.75f, 0.1f, 1f);
-        ui.Label("Sandbox Title", sheet, "SANDBOX STORE", Center, new Vector2(0, -445), new Vector2(840, 70), 60, outline: false).Color = new Color(0.1f, 0.08f, 0.05f, 1f);
-        ui.Label("Sandbox Note", sheet, "Test purchase - no real money is charged", Center, new Vector2(0, -385), new Vector2(840, 44), 34, outline: false).Color = new Color(0.1f, 0.08f, 0.05f, 1f);
+        ui.Image("Sandbox Stripe Left", sheet, "sandbox_stripe", Center, new Vector2(-240, -462), new Vector2(480, 36));
+        ui.Image("Sandbox Stripe Right", sheet, "sandbox_stripe", Center, new Vector2(240, -462), new Vector2(480, 36));
+        ui.Label("Sandbox Title", sheet, "SANDBOX STORE", Center, new Vector2(0, -405), new Vector2(900, 70), 60, outline: false).Color = new Color(0.1f, 0.08f, 0.05f, 1f);
+        ui.Label("Sandbox Note", sheet, "Test purchase - no real money is charged", Center, new Vector2(0, -355), new Vector2(900, 44), 34, outline: false).Color = new Color(0.1f, 0.08f, 0.05f, 1f);
         icon = ui.Image("Product Icon", sheet, "coinbag_small", Center, new Vector2(0, -210), new Vector2(220, 220));
         icon.PreserveAspect = true;
         title = ui.Label("Product Title", sheet, "", Center, new Vector2(0, -50), new Vector2(880, 90), 70);
