@@ -164,3 +164,29 @@ public sealed class HouseAdvertisingTests : IDisposable
         Assert.Equal("{ \"consent\": \"gran", File.ReadAllText(path + ".damaged-1"));
     }
 }
+
+public sealed class HouseAdPauseTests : IDisposable
+{
+    private readonly PlatformHarness h = new();
+
+    public void Dispose() => h.Dispose();
+
+    [Fact]
+    public void The_rewarded_progress_stands_still_while_the_app_is_paused()
+    {
+        var ads = new HouseAdvertising(h.Rt, h.Assets, AdSettings.Default, () => true, new SkinHouseAds(h.Rt, h.Data), null);
+        var completed = 0;
+        ads.RewardedAdCompleted += (_, _) => completed++;
+        ads.LoadRewardedAd();
+        h.StepSeconds(1.1f);
+        ads.ShowRewardedAd();
+        h.StepSeconds(2);
+        h.Rt.SetAppPaused(true);
+        h.StepSeconds(10);
+        Assert.Equal(0, completed);
+        Assert.InRange(h.Rt.FindComponent<HouseAdView>()!.Progress, 0.35f, 0.45f);
+        h.Rt.SetAppPaused(false);
+        h.StepSeconds(3.1f);
+        Assert.Equal(1, completed);
+    }
+}
