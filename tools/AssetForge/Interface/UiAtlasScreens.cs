@@ -133,11 +133,14 @@ static partial class UiAtlas
         c.DrawRoundRect(new SKRect(62, 32, w - 62, 69), 10, 10, gloss);
     }
 
-    static void Pill(SKCanvas c, int w, int h, SKColor top, SKColor bottom)
+    static void Pill(SKCanvas c, int w, int h, SKColor top, SKColor bottom) => Capsule(c, new SKRect(2, 2, w - 2, h - 2), 5, top, bottom);
+
+    // A rounded-end bar: dark outline, then a face inset by the rim with a top-to-bottom gradient.
+    static void Capsule(SKCanvas c, SKRect outer, float rim, SKColor top, SKColor bottom)
     {
         using var ink = Fill(Ink);
-        c.DrawRoundRect(new SKRect(2, 2, w - 2, h - 2), (h - 4) / 2f, (h - 4) / 2f, ink);
-        var face = new SKRect(7, 7, w - 7, h - 7);
+        c.DrawRoundRect(outer, outer.Height / 2, outer.Height / 2, ink);
+        var face = new SKRect(outer.Left + rim, outer.Top + rim, outer.Right - rim, outer.Bottom - rim);
         using var g = Linear(0, face.Top, 0, face.Bottom, top, bottom);
         c.DrawRoundRect(face, face.Height / 2, face.Height / 2, g);
     }
@@ -279,25 +282,17 @@ static partial class UiAtlas
 
     static void Toggle(SKCanvas c, int w, int h, bool on)
     {
-        using var ink = Fill(Ink);
-        c.DrawRoundRect(new SKRect(2, 2, w - 2, h - 2), (h - 4) / 2f, (h - 4) / 2f, ink);
+        var outer = new SKRect(2, 2, w - 2, h - 2);
+        if (on) Capsule(c, outer, 7, Green, GreenLight); else Capsule(c, outer, 7, Hex(0x6C6C76), Hex(0x9A9AA4));
         var track = new SKRect(9, 9, w - 9, h - 9);
-        using var t = on ? Linear(0, track.Top, 0, track.Bottom, Green, GreenLight) : Linear(0, track.Top, 0, track.Bottom, Hex(0x6C6C76), Hex(0x9A9AA4));
-        c.DrawRoundRect(track, track.Height / 2, track.Height / 2, t);
+        using var ink = Fill(Ink);
         float r = track.Height / 2 - 5, kx = on ? track.Right - r - 5 : track.Left + r + 5, ky = h / 2f;
         c.DrawCircle(kx, ky + 2, r + 3, ink);
         using var knob = Linear(0, ky - r, 0, ky + r, SKColors.White, Hex(0xD8DCE8));
         c.DrawCircle(kx, ky, r, knob);
     }
 
-    static void SliderBar(SKCanvas c, int w, int h, SKColor top, SKColor bottom)
-    {
-        using var ink = Fill(Ink);
-        c.DrawRoundRect(new SKRect(2, 6, w - 2, h - 6), (h - 12) / 2f, (h - 12) / 2f, ink);
-        var face = new SKRect(8, 12, w - 8, h - 12);
-        using var g = Linear(0, face.Top, 0, face.Bottom, top, bottom);
-        c.DrawRoundRect(face, face.Height / 2, face.Height / 2, g);
-    }
+    static void SliderBar(SKCanvas c, int w, int h, SKColor top, SKColor bottom) => Capsule(c, new SKRect(2, 6, w - 2, h - 6), 6, top, bottom);
 
     static void SliderKnob(SKCanvas c, int w, int h)
     {
