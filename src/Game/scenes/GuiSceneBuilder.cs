@@ -7,7 +7,7 @@ namespace KnockoutColumn.Game;
 /// <summary>Builds the screens: menu, in-match controls, pause panel, game-over panel, sceneries and preview.</summary>
 public static class GuiSceneBuilder
 {
-    private static readonly Vector2 Top = new(0.5f, 0f), Center = new(0.5f, 0.5f), Bottom = new(0.5f, 1f);
+    internal static readonly Vector2 Top = new(0.5f, 0f), Center = new(0.5f, 0.5f), Bottom = new(0.5f, 1f);
 
     // The pause button: bottom centre of the match's interface, 140 pixels square.
     internal static readonly Vector2 PauseButtonAnchor = Bottom, PauseButtonPosition = new(0, -80), PauseButtonSize = new(140, 140);
@@ -58,22 +58,7 @@ public static class GuiSceneBuilder
         canvas.SortOrder = 30;
         var root = ui.Panel("Root", canvasObj);
 
-        // Logo over the menu.
-        var logo = ui.Image("Logo", root, "logo", Top, new Vector2(0, 300));
-        gui.Logo = logo.Object;
-
-        // Main menu.
-        var menu = ui.Panel("MainMenu_UI", root);
-        gui.MainMenu_UI = menu;
-        ui.Button("Start Button", menu, "button_green", Bottom, new Vector2(0, -330), new Vector2(520, 170),
-            nameof(GUI_Handler.GUI_StartGameplay), gui.GUI_StartGameplay, caption: "PLAY", click: refs.sfxManager.UI_PlayMenuClickSfx);
-        ui.Label("Controls Hint", menu, "LEFT: RED    RIGHT: BLUE", Bottom, new Vector2(0, -190), new Vector2(500, 56), 40);
-        SaveNotice(ui, menu, refs, new Vector2(0, -110));
-        var damaged = ui.Label("Skin Files Notice", menu, refs.Text(LocalizationManager.SKIN_FILES_DAMAGED), Bottom, new Vector2(0, -500), new Vector2(900, 60), 44);
-        refs.labelsHandler.Localize(damaged, LocalizationManager.SKIN_FILES_DAMAGED);
-        damaged.Color = new Color(1f, 0.82f, 0.3f, 1f);
-        gui.skinFilesNotice = damaged.Object;
-        damaged.Object.SetActive(false);
+        MenuSceneBuilder.Build(ui, root, gui, refs);
 
         // The in-match interface is the match's HUD; the pause button joins it.
         var gameplay = refs.gameplayHud;
@@ -85,45 +70,32 @@ public static class GuiSceneBuilder
             nameof(GUI_Handler.GUI_ShowPause), gui.GUI_ShowPause, icon: "icon_pause", click: refs.sfxManager.UI_PlayMenuClickSfx);
         gameplay.SetActive(false);
 
-        BuildPause(ui, root, gui, refs);
+        PauseSceneBuilder.Build(ui, root, gui, refs);
         BuildGameOver(ui, root, gui, refs);
-    }
-
-    private static void BuildPause(GuiUi ui, SceneObject root, GUI_Handler gui, SceneRefs refs)
-    {
-        var pause = ui.Panel("Pause_UI", root);
-        var shade = ui.Image("Shade", pause, "white", Vector2.Zero, Vector2.Zero);
-        shade.Stretch();
-        shade.Color = new Color(0, 0, 0, 0.6f);
-        shade.RaycastTarget = true;
-        ui.Image("Panel", pause, "panel_dark", Center, new Vector2(0, 0), new Vector2(760, 720));
-        ui.Label("Title", pause, "PAUSED", Center, new Vector2(0, -220), new Vector2(700, 130), 110);
-        ui.Button("Resume Button", pause, "button_green", Center, new Vector2(0, -20), new Vector2(520, 150),
-            nameof(GUI_Handler.GUI_HidePause), gui.GUI_HidePause, caption: "RESUME", click: refs.sfxManager.UI_PlayMenuClickSfx);
-        ui.Button("Menu Button", pause, "button", Center, new Vector2(0, 170), new Vector2(520, 150),
-            nameof(GUI_Handler.GUI_GoBackToMenu), gui.GUI_GoBackToMenu, caption: "MENU", click: refs.sfxManager.UI_PlayMenuClickSfx);
-        gui.Pause_UI = pause;
-        pause.SetActive(false);
+        SettingsSceneBuilder.Build(rt, ui, gui, refs);
+        CreditsSceneBuilder.Build(rt, ui, gui, refs);
     }
 
     private static void BuildGameOver(GuiUi ui, SceneObject root, GUI_Handler gui, SceneRefs refs)
     {
         var go = ui.Panel("GameOver_UI", root);
         ui.Image("Panel", go, "panel", Center, new Vector2(0, -40), new Vector2(860, 1000));
-        ui.Label("Title", go, "GAME OVER", Center, new Vector2(0, -440), new Vector2(800, 120), 100);
+        var labels = refs.labelsHandler;
+        labels.Lbl_GameOver_Title = refs.Localize(ui.Label("Title", go, "", Center, new Vector2(0, -440), new Vector2(720, 120), 100), LocalizationManager.GAMEOVER_TITLE);
         var portrait = ui.Image("Portrait", go, "white", Center, new Vector2(-210, -200), new Vector2(300, 360));
         portrait.PreserveAspect = true;
         refs.goPortrait = portrait;
-        ui.Label("Score Caption", go, "SCORE", Center, new Vector2(170, -300), new Vector2(380, 70), 56);
+        labels.Lbl_GameOver_Score = ui.Label("Score Caption", go, refs.Text(LocalizationManager.GAMEPLAY_GAMEOVER_SCORE_TITLE), Center, new Vector2(170, -300), new Vector2(380, 70), 56);
         refs.goScore = ui.Label("GO_score", go, "0", Center, new Vector2(170, -190), new Vector2(380, 150), 140);
-        ui.Label("Best Caption", go, "BEST", Center, new Vector2(-170, 60), new Vector2(380, 60), 50);
+        labels.Lbl_GameOver_Highscore = ui.Label("Best Caption", go, refs.Text(LocalizationManager.GAMEPLAY_GAMEOVER_HIGHSCORE), Center, new Vector2(-170, 60), new Vector2(380, 60), 50);
         refs.goHighscore = ui.Label("GO_highscore", go, "0", Center, new Vector2(-170, 140), new Vector2(380, 100), 90);
-        ui.Label("Skin Best Caption", go, "BEST WITH SKIN", Center, new Vector2(170, 60), new Vector2(380, 60), 44);
+        labels.Lbl_GameOver_SkinBest = ui.Label("Skin Best Caption", go, refs.Text(LocalizationManager.GAMEOVER_SKIN_BEST), Center, new Vector2(170, 60), new Vector2(380, 60), 44);
         refs.goSkinHighscore = ui.Label("GO_skinHighscore", go, "0", Center, new Vector2(170, 140), new Vector2(380, 100), 90);
         var badge = ui.Image("GO_newHighscoreIcon", go, "badge_new_best", Center, new Vector2(0, -40));
         refs.goNewHighscoreIcon = badge.Object;
-        ui.Button("Play Again Button", go, "button_green", Center, new Vector2(0, 320), new Vector2(560, 160),
-            nameof(GUI_Handler.GUI_StartGameplay), gui.GUI_StartGameplay, caption: "PLAY AGAIN", click: refs.sfxManager.UI_PlayMenuClickSfx);
+        refs.LocalizeCaption(ui.Button("Play Again Button", go, "button_green", Center, new Vector2(0, 320), new Vector2(560, 160),
+            nameof(GUI_Handler.GUI_StartGameplay), gui.GUI_StartGameplay, caption: "", click: refs.sfxManager.UI_PlayMenuClickSfx),
+            LocalizationManager.GAMEPLAY_GAMEOVER_RETRY);
         ui.Button("Close Button", go, "button_round", Center, new Vector2(360, -480), new Vector2(110, 110),
             nameof(GUI_Handler.GUI_HideGameOver), gui.GUI_HideGameOver, icon: "icon_close", click: refs.sfxManager.UI_PlayMenuClickSfx);
         SaveNotice(ui, go, refs, new Vector2(0, 450));
@@ -132,7 +104,7 @@ public static class GuiSceneBuilder
     }
 
     // The panel itself runs the notice, so it is checked exactly while the panel shows.
-    private static void SaveNotice(GuiUi ui, SceneObject panel, SceneRefs refs, Vector2 pos)
+    internal static void SaveNotice(GuiUi ui, SceneObject panel, SceneRefs refs, Vector2 pos)
     {
         var notice = panel.AddComponent<SaveFailedNotice>();
         notice.store = refs.Context.Store;

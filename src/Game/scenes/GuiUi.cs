@@ -18,6 +18,9 @@ public sealed class GuiUi
         Outline = assets.Font("outline") ?? Font;
     }
 
+    /// <summary>The smallest share of its size a label may shrink to so its text fits.</summary>
+    public const float MinShrink = 0.6f;
+
     public UiFont? Font { get; }
     public UiFont? Outline { get; }
 
@@ -48,6 +51,8 @@ public sealed class GuiUi
         l.Text = text;
         l.Alignment = align;
         l.AutoShrink = true;
+        // Shrinking past this makes a caption hard to read: a text that needs more is too long for its place.
+        l.MinFontSize = MathF.Max(12f, fontSize * MinShrink);
         l.SpriteSet = assets.InlineSprites;
         l.SetLayout(anchor, pos, size);
         l.RaycastTarget = false;

@@ -1,3 +1,5 @@
+using KnockoutColumn.Engine.Ui;
+
 namespace KnockoutColumn.Game;
 
 /// <summary>
@@ -14,4 +16,20 @@ public sealed partial class SceneRefs
     /// <summary>The text of <paramref name="key"/> in the language loaded now; labels the refresh rewrites get it again on a change.</summary>
     public string Text(string key) =>
         (LocalizationManager.Instance ?? throw new InvalidOperationException("The main scene is built after the LocalizationManager of the loading scene.")).getText(key);
+
+    /// <summary>Gives a desktop screen's label the text of <paramref name="key"/> now and after every language change.</summary>
+    public Label Localize(Label label, string key)
+    {
+        label.Text = Text(key);
+        return labelsHandler.Localize(label, key);
+    }
+
+    /// <summary>The same for a button's caption.</summary>
+    public Button LocalizeCaption(Button button, string key)
+    {
+        var caption = button.Object.GetComponentInChildren<Label>()
+            ?? throw new InvalidOperationException($"The button {button.Object.Name} has no caption.");
+        Localize(caption, key);
+        return button;
+    }
 }

@@ -49,8 +49,8 @@ public class ControlsFlowTests
         var score = host.Find<ScoreHandler>();
         Assert.Equal("none", Focused(host));
 
-        // The menu: focus the play button, press it.
-        Use(host, c.Next);
+        // The menu: move the focus on to the play button (the corner buttons come first), press it.
+        for (var i = 0; i < 6 && Focused(host) != "Start Button"; i++) Use(host, c.Next);
         Assert.Equal("Start Button", Focused(host));
         Use(host, c.Press);
         Assert.True(host.StepUntil(() => State(host) == STATE.READY, 1f), "the match never became READY");

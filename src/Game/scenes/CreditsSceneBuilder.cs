@@ -1,0 +1,52 @@
+using System.Numerics;
+using KnockoutColumn.Engine;
+using KnockoutColumn.Engine.Ui;
+using static KnockoutColumn.Game.GuiSceneBuilder;
+
+namespace KnockoutColumn.Game;
+
+/// <summary>The credits screen: a title, the scrolling credits and a close button, above the settings.</summary>
+public static class CreditsSceneBuilder
+{
+    public const int SortOrder = 45;
+    internal static readonly Vector2 ViewSize = new(860, 1300);
+
+    public static void Build(Runtime rt, GuiUi ui, GUI_Handler gui, SceneRefs refs)
+    {
+        var click = refs.sfxManager.UI_PlayMenuClickSfx;
+        var screen = rt.CreateObject("Credits");
+        var canvas = screen.AddComponent<Canvas>();
+        canvas.SortOrder = SortOrder;
+        canvas.BlocksInput = true;
+        var root = ui.Panel("Root", screen);
+        var back = ui.Image("Background", root, "white", Vector2.Zero, Vector2.Zero);
+        back.Stretch();
+        back.Color = new Color(0.05f, 0.04f, 0.1f, 0.94f);
+        back.RaycastTarget = true;
+        ui.Image("Panel", root, "panel_dark", Center, new Vector2(0, 60), new Vector2(940, 1560));
+
+        refs.Localize(ui.Label("Title", root, "", Center, new Vector2(0, -800), new Vector2(700, 130), 100), LocalizationManager.CREDITS_TITLE);
+        ui.Button("Close Button", root, "button_round", Center, new Vector2(400, -830), new Vector2(110, 110),
+            nameof(GUI_Handler.GUI_CloseCredits), gui.GUI_CloseCredits, icon: "icon_close", click: click);
+
+        var viewObj = rt.CreateObject("Credits Scroll", root.Transform);
+        var view = viewObj.AddComponent<ScrollView>();
+        view.SetLayout(Center, new Vector2(0, 80), ViewSize);
+        view.Horizontal = false;
+        var content = ui.Label("Lbl_Credits", viewObj, refs.Text(LocalizationManager.CREDITS_CONTENT), Vector2.Zero, Vector2.Zero,
+            new Vector2(ViewSize.X, ViewSize.Y), 50, TextAlignment.TopCenter);
+        content.Pivot = Vector2.Zero;
+        // The list grows with its text; the font keeps its size, the view scrolls instead.
+        content.AutoShrink = false;
+        content.AutoHeight = true;
+        content.LineSpacing = 1.15f;
+        view.Content = content;
+        refs.labelsHandler.Lbl_Credits = content;
+        refs.creditsScroll = view;
+
+        var handler = gui.creditsHandler = screen.AddComponent<CreditsHandler>();
+        handler.creditsScrollRect = view;
+        gui.creditsContent = screen;
+        screen.SetActive(false);
+    }
+}

@@ -1,0 +1,40 @@
+using System.Numerics;
+using KnockoutColumn.Engine;
+using KnockoutColumn.Engine.Ui;
+using static KnockoutColumn.Game.GuiSceneBuilder;
+
+namespace KnockoutColumn.Game;
+
+/// <summary>The pause panel: resume, back to the menu, and the sound switch.</summary>
+public static class PauseSceneBuilder
+{
+    public static void Build(GuiUi ui, SceneObject root, GUI_Handler gui, SceneRefs refs)
+    {
+        var click = refs.sfxManager.UI_PlayMenuClickSfx;
+        var pause = ui.Panel("Pause_UI", root);
+        var shade = ui.Image("Shade", pause, "white", Vector2.Zero, Vector2.Zero);
+        shade.Stretch();
+        shade.Color = new Color(0, 0, 0, 0.6f);
+        // Covers the match, so a release on the panel is never a punch and the focus stays on the panel.
+        shade.RaycastTarget = true;
+        ui.Image("Panel", pause, "panel_dark", Center, new Vector2(0, 0), new Vector2(760, 800));
+        refs.labelsHandler.Lbl_Pause_Title = ui.Label("Title", pause, refs.Text(LocalizationManager.GAMEPLAY_PAUSE),
+            Center, new Vector2(0, -260), new Vector2(660, 130), 110);
+        refs.LocalizeCaption(ui.Button("Resume Button", pause, "button_green", Center, new Vector2(0, -60), new Vector2(520, 150),
+            nameof(GUI_Handler.GUI_HidePause), gui.GUI_HidePause, caption: "", click: click), LocalizationManager.GAMEPLAY_PLAY);
+        refs.LocalizeCaption(ui.Button("Menu Button", pause, "button", Center, new Vector2(0, 120), new Vector2(520, 150),
+            nameof(GUI_Handler.GUI_GoBackToMenu), gui.GUI_GoBackToMenu, caption: "", click: click), LocalizationManager.GAMEPLAY_MENU);
+        var sound = ui.Button("Sound Button", pause, "button_round", Center, new Vector2(0, 290), new Vector2(130, 130),
+            nameof(GUI_Handler.GUI_ToggleAudio), gui.GUI_ToggleAudio, icon: "icon_sound_on", click: click);
+        gui.Img_Pause_Audio_Button = FindIcon(sound);
+        // The panel's closing animation (when one is given) hides it through this hook.
+        pause.AddComponent<KnockoutMessage>();
+        gui.Pause_UI = pause;
+        pause.SetActive(false);
+    }
+
+    /// <summary>The icon image of a button built with one.</summary>
+    internal static Image FindIcon(Button button) =>
+        button.Object.FindChild(button.Object.Name + " Icon")?.GetComponent<Image>()
+        ?? throw new InvalidOperationException($"The button {button.Object.Name} has no icon.");
+}

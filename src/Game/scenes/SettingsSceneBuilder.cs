@@ -1,0 +1,111 @@
+using System.Numerics;
+using KnockoutColumn.Engine;
+using KnockoutColumn.Engine.Ui;
+using static KnockoutColumn.Game.GuiSceneBuilder;
+
+namespace KnockoutColumn.Game;
+
+/// <summary>
+/// The settings pop-up: language with its flag, sound, sign-in and sign-out, leaderboards, data
+/// privacy, credits, and the social and store links. A modal layer of its own over the menu.
+/// </summary>
+public static class SettingsSceneBuilder
+{
+    public const int SortOrder = 40;
+    internal const float RowWidth = 800, RowHeight = 130;
+    private static readonly Vector2 Left = new(0f, 0.5f), Right = new(1f, 0.5f);
+
+    public static void Build(Runtime rt, GuiUi ui, GUI_Handler gui, SceneRefs refs)
+    {
+        var assets = refs.Context.Assets;
+        var click = refs.sfxManager.UI_PlayMenuClickSfx;
+
+        var popup = rt.CreateObject("Settings_Popup");
+        var canvas = popup.AddComponent<Canvas>();
+        canvas.SortOrder = SortOrder;
+        canvas.BlocksInput = true;
+        var root = ui.Panel("Root", popup);
+        var shade = ui.Image("Shade", root, "white", Vector2.Zero, Vector2.Zero);
+        shade.Stretch();
+        shade.Color = new Color(0, 0, 0, 0.6f);
+        shade.RaycastTarget = true;
+        ui.Image("Panel", root, "panel", Center, new Vector2(0, 10), new Vector2(920, 1440));
+
+        refs.labelsHandler.Lbl_Settings_Title = ui.Label("Title", root, refs.Text(LocalizationManager.SETTINGS_TITLE),
+            Center, new Vector2(0, -600), new Vector2(640, 120), 96);
+        ui.Button("Close Button", root, "button_round", Center, new Vector2(380, -640), new Vector2(110, 110),
+            nameof(GUI_Handler.GUI_CloseSettings), gui.GUI_CloseSettings, icon: "icon_close", click: click);
+
+        // Language: the flag and the language's own name on one button.
+        var langRow = Row(ui, root, "Language Row", -450);
+        refs.Localize(RowLabel(ui, langRow, "Language Label"), LocalizationManager.SETTINGS_LANGUAGE_LABEL);
+        var lang = ui.Button("Language Button", langRow, "button", Right, new Vector2(-170, 0), new Vector2(340, 120),
+            nameof(GUI_Handler.GUI_ToggleLanguage), gui.GUI_ToggleLanguage, click: click);
+        gui.settingsFlag = ui.Image("Flag", lang.Object, "flag_en", Left, new Vector2(70, 0), new Vector2(84, 56));
+        refs.Localize(ui.Label("Language Value", lang.Object, "", Right, new Vector2(-110, 0), new Vector2(190, 80), 46),
+            LocalizationManager.SETTINGS_LANGUAGE_VALUE);
+        gui.sprFlags = new Sprite?[] { assets.UiSprite("flag_en"), assets.UiSprite("flag_es") };
+
+        var soundRow = Row(ui, root, "Sound Row", -310);
+        refs.Localize(RowLabel(ui, soundRow, "Sound Label"), LocalizationManager.SETTINGS_SOUND_LABEL);
+        gui.Img_Audio_Button = PauseSceneBuilder.FindIcon(RowButton(ui, soundRow, "Sound Button", "icon_sound_on",
+            nameof(GUI_Handler.GUI_ToggleAudio), gui.GUI_ToggleAudio, click));
+        gui.sprAudioOn = assets.UiSprite("icon_sound_on");
+        gui.sprAudioOff = assets.UiSprite("icon_sound_off");
+
+        // Sign-in and sign-out share one button; its caption and face say which comes next.
+        var signRow = Row(ui, root, "Sign In Row", -170);
+        var notSigned = RowLabel(ui, signRow, "GPGS_NotLoggedIn");
+        refs.Localize(notSigned, LocalizationManager.SETTINGS_LOGIN);
+        var signed = RowLabel(ui, signRow, "GPGS_LoggedIn");
+        refs.Localize(signed, LocalizationManager.SETTINGS_LOGOUT);
+        gui.GPGS_NotLoggedIn = notSigned.Object;
+        gui.GPGS_LoggedIn = signed.Object;
+        signed.Object.SetActive(false);
+        var sign = RowButton(ui, signRow, "Sign In Button", "gpgs_login", nameof(GUI_Handler.GUI_GPGS_LogOut), gui.GUI_GPGS_LogOut, click, faceIsIcon: false);
+        gui.Img_GPGS_Button = sign.TargetImage;
+        gui.sprGPGS_Login = assets.UiSprite("gpgs_login");
+        gui.sprGPGS_Logout = assets.UiSprite("gpgs_logout");
+
+        var boardsRow = Row(ui, root, "Leaderboards Row", -30);
+        refs.Localize(RowLabel(ui, boardsRow, "Leaderboards Label"), LocalizationManager.SETTINGS_LEADERBOARDS);
+        RowButton(ui, boardsRow, "Leaderboards Button", "icon_leaderboard", nameof(GUI_Handler.GUI_ShowLeaderboards), gui.GUI_ShowLeaderboards, click);
+
+        var creditsRow = Row(ui, root, "Credits Row", 110);
+        refs.Localize(RowLabel(ui, creditsRow, "Credits Label"), LocalizationManager.SETTINGS_CREDITS);
+        RowButton(ui, creditsRow, "Credits Button", "icon_credits", nameof(GUI_Handler.GUI_OpenCredits), gui.GUI_OpenCredits, click);
+
+        var privacyRow = Row(ui, root, "Data Privacy Row", 250);
+        refs.Localize(RowLabel(ui, privacyRow, "Data Privacy Label"), LocalizationManager.SETTINGS_PRIVACY);
+        RowButton(ui, privacyRow, "Data Privacy Button", "icon_privacy", nameof(GUI_Handler.GUI_OpenConsentDialog), gui.GUI_OpenConsentDialog, click);
+        gui.dataPrivacyButton = privacyRow;
+
+        // Links: follow us (Facebook, Twitter) and more games (the store page).
+        refs.Localize(ui.Label("Follow Us", root, "", Center, new Vector2(-200, 410), new Vector2(400, 70), 52), LocalizationManager.SETTINGS_FOLLOW_US);
+        refs.Localize(ui.Label("More Games", root, "", Center, new Vector2(240, 410), new Vector2(360, 70), 52), LocalizationManager.SETTINGS_MORE_GAMES);
+        gui.facebookButton = ui.Button("Facebook Button", root, "button_round", Center, new Vector2(-290, 530), new Vector2(130, 130),
+            nameof(GUI_Handler.GUI_OpenFacebook), gui.GUI_OpenFacebook, icon: "icon_community", click: click).Object;
+        gui.twitterButton = ui.Button("Twitter Button", root, "button_round", Center, new Vector2(-110, 530), new Vector2(130, 130),
+            nameof(GUI_Handler.GUI_OpenTwitter), gui.GUI_OpenTwitter, icon: "icon_megaphone", click: click).Object;
+        gui.playstoreButton = ui.Button("Store Button", root, "button_round", Center, new Vector2(240, 530), new Vector2(130, 130),
+            nameof(GUI_Handler.GUI_OpenKestrunPlaystore), gui.GUI_OpenKestrunPlaystore, icon: "icon_more_games", click: click).Object;
+
+        gui.Settings_Popup = popup;
+        popup.SetActive(false);
+    }
+
+    private static SceneObject Row(GuiUi ui, SceneObject parent, string name, float y)
+    {
+        var row = ui.Panel(name, parent, stretch: false);
+        row.GetComponent<Widget>()!.SetLayout(Center, new Vector2(0, y), new Vector2(RowWidth, RowHeight));
+        return row;
+    }
+
+    private static Label RowLabel(GuiUi ui, SceneObject row, string name) =>
+        ui.Label(name, row, "", Left, new Vector2(250, 0), new Vector2(480, 100), 58, TextAlignment.MiddleLeft);
+
+    private static Button RowButton(GuiUi ui, SceneObject row, string name, string face, string operation, Action action, Action click, bool faceIsIcon = true) =>
+        faceIsIcon
+            ? ui.Button(name, row, "button_round", Right, new Vector2(-70, 0), new Vector2(120, 120), operation, action, icon: face, click: click)
+            : ui.Button(name, row, face, Right, new Vector2(-70, 0), new Vector2(120, 120), operation, action, click: click);
+}
