@@ -74,8 +74,9 @@ public sealed class GuiUi
         ButtonOperation.Bind(b, operation, action);
         if (caption != null)
         {
-            var l = Label(name + " Label", o, caption, Vector2.Zero, Vector2.Zero, size, size.Y * 0.5f);
-            l.Stretch();
+            // Clear of the rounded ends and the rim, so a long caption never touches the edge.
+            var inset = new Vector2(size.X - size.Y * 0.36f, size.Y * 0.8f);
+            Label(name + " Label", o, caption, new Vector2(0.5f, 0.5f), Vector2.Zero, inset, size.Y * 0.5f);
         }
         if (icon != null)
         {

@@ -34,6 +34,7 @@ public static class LoadingScene
 
         var loader = rt.CreateObject("Loader").AddComponent<SceneLoader>();
         loader.progressFill = fill.Transform;
+        loader.gameService = GameContext.Require().Platform.Find<IGameService>();
     }
 }
 
@@ -41,12 +42,15 @@ public static class LoadingScene
 public sealed class SceneLoader : Component
 {
     public Transform? progressFill;
+    public IGameService? gameService;
     private SceneLoad? load;
     private float fillWidth;
 
     protected override void OnFirstFrame()
     {
         fillWidth = progressFill?.Object.GetComponent<SpriteRenderer>()?.Sprite?.WorldSize.X ?? 4f;
+        // The main menu signs in at its start; the service must be configured and active by then.
+        gameService?.Activate();
         load = Runtime.Scenes.LoadAsync(MainScene.Index);
         SetProgress(0);
     }
