@@ -4,9 +4,13 @@ using KnockoutColumn.Engine.Storage;
 
 namespace KnockoutColumn.Tests.Desktop;
 
-/// <summary>Killing the game mid-save never costs a saved value and never leaves a file that fails to load.</summary>
+/// <summary>
+/// Killing the game at any moment never leaves a file that fails to load, and the saved counters never
+/// go back. The suite kills a few times; tools/kill-storm.sh sets KC_KILL_ROUNDS for a storm of hundreds.
+/// </summary>
 public sealed class KillTests : IDisposable
 {
+    private static readonly string[] Counters = { "GLOBAL_HIGHSCORE_KEY", "MATCHES_PLAYED_KEY", "ENEMIES_DEFEATED_KEY" };
     private readonly string work = Path.Combine(Path.GetTempPath(), "kc-kill-" + Guid.NewGuid().ToString("N"));
 
     public KillTests() => Directory.CreateDirectory(work);
@@ -16,18 +20,22 @@ public sealed class KillTests : IDisposable
         try { Directory.Delete(work, true); } catch (IOException) { }
     }
 
+    private static int Rounds => int.TryParse(Environment.GetEnvironmentVariable("KC_KILL_ROUNDS"), out var n) && n > 0 ? n : 6;
+
     [Fact]
-    public void Killed_game_leaves_a_loadable_file_whose_saved_bests_never_go_back()
+    public void Killed_game_leaves_a_loadable_file_whose_saved_counters_never_go_back()
     {
-        var prefs = Path.Combine(work, "prefs.json");
+        var data = Path.Combine(work, "d");
+        var prefs = Path.Combine(data, "prefs.json");
         var dll = GamePaths.DesktopDll();
         var rng = new Random(7);
-        var lastBest = 0;
-        var lastMatches = 0;
-        for (var round = 0; round < 6; round++)
+        var last = new int[Counters.Length];
+        var rounds = Rounds;
+        var killedAfterSaves = 0;
+        for (var round = 0; round < rounds; round++)
         {
             // A headless autoplay run writes the wallet, bests and counters many times a second.
-            var psi = new ProcessStartInfo("dotnet", $"{dll} --headless --autoplay 0.05 --seed {round + 1} --frames 100000000 --prefs {prefs} --data-dir {work}/d")
+            var psi = new ProcessStartInfo("dotnet", $"{dll} --headless --autoplay 0.05 --seed {round + 1} --frames 100000000 --data-dir {data}")
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
@@ -36,21 +44,28 @@ public sealed class KillTests : IDisposable
             using var p = Process.Start(psi)!;
             _ = p.StandardOutput.ReadToEndAsync();
             _ = p.StandardError.ReadToEndAsync();
-            Thread.Sleep(1500 + rng.Next(1500));
+            // A random moment: mostly mid-match, now and then during the start itself.
+            Thread.Sleep(rounds > 20 ? 150 + rng.Next(1200) : 1500 + rng.Next(1500));
+            var before = File.Exists(prefs) ? File.GetLastWriteTimeUtc(prefs) : DateTime.MinValue;
             p.Kill(entireProcessTree: true);
             p.WaitForExit();
+            if (before != DateTime.MinValue) killedAfterSaves++;
+            Assert.Equal(137, p.ExitCode); // SIGKILL, not a clean quit that flushes
 
             using var log = Log.Capture();
             var store = new FilePreferenceStore(prefs);
             Assert.Empty(log.Errors);
             Assert.Null(store.DamagedCopyPath);
-            var best = store.GetInt("GLOBAL_HIGHSCORE_KEY", -1);
-            var matches = store.GetInt("MATCHES_PLAYED_KEY", 0);
-            Assert.True(best >= lastBest, $"round {round}: best went from {lastBest} to {best}");
-            Assert.True(matches >= lastMatches, $"round {round}: matches went from {lastMatches} to {matches}");
-            lastBest = best;
-            lastMatches = matches;
+            for (var c = 0; c < Counters.Length; c++)
+            {
+                var now = store.GetInt(Counters[c], 0);
+                Assert.True(now >= last[c], $"round {round}: {Counters[c]} went from {last[c]} to {now}");
+                last[c] = now;
+            }
         }
-        Assert.True(lastBest > 0, "the runs never stored a best score");
+        Assert.Empty(Directory.GetFiles(data, "prefs.json.damaged-*"));
+        Assert.True(last[0] > 0, "the runs never stored a best score");
+        Console.WriteLine($"kill storm: {rounds} kills ({killedAfterSaves} with saves on disk), 0 files failed to load; " +
+            string.Join(", ", Counters.Select((c, i) => $"{c} {last[i]}")));
     }
 }

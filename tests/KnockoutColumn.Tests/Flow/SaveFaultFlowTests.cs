@@ -71,4 +71,38 @@ public class SaveFaultFlowTests
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
+
+    [Fact]
+    public void With_saves_off_the_frame_loop_pause_and_quit_still_put_every_change_on_disk_at_once()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "kc-writebehind-" + Guid.NewGuid().ToString("N"));
+        var prefs = Path.Combine(dir, "prefs.json");
+        var store = new FilePreferenceStore(prefs, writeBehind: true);
+        var best = 0;
+        try
+        {
+            using (var host = HeadlessHost.Create(store: store))
+            {
+                FlowKit.StartMatch(host);
+                FlowKit.Punch(host, 4);
+                Assert.True(host.Press(nameof(GUI_Handler.GUI_ShowPause)));
+                // The pause frame flushed synchronously: nothing is left for the writer.
+                Assert.False(store.HasUnsavedChanges);
+                Assert.Equal(4, new FilePreferenceStore(prefs).GetInt("GLOBAL_HIGHSCORE_KEY"));
+
+                Assert.True(host.Press(nameof(GUI_Handler.GUI_HidePause)));
+                FlowKit.Punch(host, 3);
+                best = host.Find<ScoreHandler>().getHighScore();
+                Assert.True(best > 4);
+            }
+            // Quitting flushed too.
+            Assert.False(store.HasUnsavedChanges);
+            Assert.Equal(best, new FilePreferenceStore(prefs).GetInt("GLOBAL_HIGHSCORE_KEY"));
+        }
+        finally
+        {
+            store.Dispose();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
 }
