@@ -212,6 +212,8 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
             }
             else
             {
+                // A link to the saves elsewhere is replaced by the file; its content is still the backup.
+                if (File.Exists(FilePath)) File.Copy(FilePath, BackupPath, overwrite: true);
                 File.Move(TempPath, FilePath, overwrite: true);
             }
 
@@ -435,16 +437,6 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
         }
     }
 
-    private static bool IsWholeText(string text)
-    {
-        for (var i = 0; i < text.Length; i++)
-        {
-            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) i++;
-            else if (char.IsSurrogate(text[i])) return false;
-        }
-        return true;
-    }
-
     internal static byte[] Serialize(Dictionary<string, PreferenceValue> values)
     {
         using var buffer = new MemoryStream();
@@ -454,8 +446,6 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
             foreach (var key in values.Keys.Order(StringComparer.Ordinal))
             {
                 var v = values[key];
-                // JSON cannot hold a lone surrogate; such an entry could never load again, so it stays in memory only.
-                if (!IsWholeText(key) || (!v.IsInt && !IsWholeText(v.Text!))) continue;
                 w.WriteStartObject(key);
                 w.WriteString("t", v.IsInt ? "i" : "s");
                 if (v.IsInt) w.WriteNumber("v", v.Int);
