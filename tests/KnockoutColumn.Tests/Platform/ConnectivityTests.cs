@@ -87,7 +87,10 @@ public sealed class ConnectivityTests
         Assert.False(c.IsNetworkReachable);
         Assert.False(c.IsOnline);
         reachable = true;
-        Assert.True(c.IsOnline);
+        Assert.True(c.IsNetworkReachable);
+        // The interface list behind IsOnline is asked again only after a few seconds.
+        Assert.False(c.IsOnline);
+        Assert.True(new DesktopConnectivity(ConnectivitySettings.Default, http, () => reachable).IsOnline);
         c.StartProbe();
         Assert.Equal(new[] { "https://api.ipify.org/?format=0" }, http.RequestedUrls);
         Assert.Equal(TimeSpan.FromSeconds(5), ConnectivitySettings.Default.Timeout);

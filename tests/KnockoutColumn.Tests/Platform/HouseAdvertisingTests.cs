@@ -126,7 +126,9 @@ public sealed class HouseAdvertisingTests : IDisposable
         ads.ShowBanner();
         Assert.True(ads.IsBannerShowing);
         online = false;
-        h.Step();
+        h.StepSeconds(0.5f);
+        Assert.True(ads.IsBannerShowing); // the network is asked about once a second
+        h.StepSeconds(0.55f);
         Assert.False(ads.IsBannerShowing);
         online = true;
         h.Step();

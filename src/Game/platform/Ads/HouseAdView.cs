@@ -36,6 +36,8 @@ public sealed class HouseAdView : Component
     private float closableIn;
     private float watched;
     private float length;
+    private int shownWait = -1;
+    private int shownLeft = -1;
 
     public HouseAdKind Showing { get; private set; }
     public bool BannerShown => banner.ActiveSelf;
@@ -130,6 +132,7 @@ public sealed class HouseAdView : Component
         closableIn = kind == HouseAdKind.Interstitial ? (float)closableAfter.TotalSeconds : 0f;
         length = (float)rewardLength.TotalSeconds;
         watched = 0;
+        shownWait = shownLeft = -1;
         cardKind.Text = kind == HouseAdKind.Rewarded ? "REWARDED AD" : "AD";
         cardTitle.Text = creative.Title;
         cardArt.Sprite = creative.Art;
@@ -161,12 +164,17 @@ public sealed class HouseAdView : Component
         closeButton.Interactable = !waiting;
         closeIcon.SetActive(!waiting);
         closeCountdown.Object.SetActive(waiting);
-        if (waiting) closeCountdown.Text = ((int)MathF.Ceiling(closableIn)).ToString(CultureInfo.InvariantCulture);
+        // Texts change once a second; building them every frame would allocate every frame.
+        var wait = waiting ? (int)MathF.Ceiling(closableIn) : -1;
+        if (waiting && wait != shownWait) closeCountdown.Text = wait.ToString(CultureInfo.InvariantCulture);
+        shownWait = wait;
         if (Showing == HouseAdKind.Rewarded)
         {
             progressFill.FillAmount = Progress;
             var left = (int)MathF.Ceiling(Math.Max(0, length - watched));
-            progressText.Text = left > 0 ? $"REWARD IN {left.ToString(CultureInfo.InvariantCulture)} S - CLOSING SKIPS IT" : "REWARD EARNED";
+            if (left != shownLeft)
+                progressText.Text = left > 0 ? $"REWARD IN {left.ToString(CultureInfo.InvariantCulture)} S - CLOSING SKIPS IT" : "REWARD EARNED";
+            shownLeft = left;
         }
     }
 

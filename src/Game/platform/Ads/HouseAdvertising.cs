@@ -25,6 +25,8 @@ public sealed class HouseAdvertising : IAdvertising, IFrameService
     private HouseAdView? view;
     private int nextCreative;
     private bool bannerWanted;
+    private const float BannerCheckSeconds = 1f;
+    private float bannerCheckIn;
 
     public HouseAdvertising(Runtime runtime, GameAssets assets, AdSettings settings, Func<bool> isOnline, IHouseAdCreatives creatives, JsonStateFile? state)
     {
@@ -62,6 +64,7 @@ public sealed class HouseAdvertising : IAdvertising, IFrameService
     public void ShowBanner()
     {
         bannerWanted = true;
+        bannerCheckIn = 0;
         UpdateBanner();
     }
 
@@ -130,6 +133,7 @@ public sealed class HouseAdvertising : IAdvertising, IFrameService
         frame.Deliver();
         Advance(interstitial, dt);
         Advance(rewarded, dt);
+        bannerCheckIn -= dt;
         UpdateBanner();
     }
 
@@ -147,6 +151,9 @@ public sealed class HouseAdvertising : IAdvertising, IFrameService
     private void UpdateBanner()
     {
         if (!bannerWanted) return;
+        // Asking the system about the network every frame would cost more than the banner is worth.
+        if (bannerCheckIn > 0 && IsBannerShowing) return;
+        bannerCheckIn = BannerCheckSeconds;
         var online = isOnline();
         if (online && !IsBannerShowing) View.ShowBanner(NextCreative());
         else if (!online && IsBannerShowing) view!.HideBanner();

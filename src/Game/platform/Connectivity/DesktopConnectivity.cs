@@ -28,15 +28,28 @@ public sealed class DesktopConnectivity : IConnectivity
 
     public HttpRequest StartProbe() => lastProbe = http.Get(Settings.ProbeAddress, Settings.Timeout);
 
-    /// <summary>Reachable, and the last finished probe (if any) succeeded.</summary>
+    /// <summary>
+    /// Reachable, and the last finished probe (if any) succeeded. The interface list is asked at most
+    /// once per <see cref="ReachabilityCacheSeconds"/>: enumerating it costs time and memory.
+    /// </summary>
     public bool IsOnline
     {
         get
         {
             if (lastProbe is { IsDone: true } p) lastProbeOk = p.Succeeded;
-            return lastProbeOk && IsNetworkReachable;
+            var now = Environment.TickCount64;
+            if (reachableAt == 0 || now - reachableAt >= ReachabilityCacheSeconds * 1000)
+            {
+                reachableCached = IsNetworkReachable;
+                reachableAt = now == 0 ? 1 : now;
+            }
+            return lastProbeOk && reachableCached;
         }
     }
+
+    public const int ReachabilityCacheSeconds = 5;
+    private long reachableAt;
+    private bool reachableCached;
 
     /// <summary>An interface that is up and is neither loopback nor a tunnel.</summary>
     public static bool HasUsableInterface()
