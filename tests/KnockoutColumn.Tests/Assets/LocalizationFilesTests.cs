@@ -1,6 +1,8 @@
+using System.Reflection;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using KnockoutColumn.Engine.Ui;
+using KnockoutColumn.Game;
 
 namespace KnockoutColumn.Tests.Assets;
 
@@ -74,6 +76,21 @@ public partial class LocalizationFilesTests
         Assert.True(missing.Length == 0, "missing keys: " + string.Join(", ", missing));
         // The game's keys come first, in their declaration order.
         Assert.Equal(GameKeys.Split(' '), en.Take(79));
+    }
+
+    [Fact]
+    public void Every_key_the_localization_manager_declares_is_in_both_files()
+    {
+        var declared = typeof(LocalizationManager).GetFields(BindingFlags.Public | BindingFlags.Static)
+            .Where(f => f.IsLiteral && f.FieldType == typeof(string) && (string?)f.GetRawConstantValue() == f.Name)
+            .Select(f => f.Name).ToArray();
+        Assert.Contains("MAIN_MENU_START", declared);
+        foreach (var file in Files)
+        {
+            var keys = Load(file).Select(i => i.key).ToHashSet();
+            var missing = declared.Where(k => !keys.Contains(k)).ToArray();
+            Assert.True(missing.Length == 0, $"{file} lacks: {string.Join(", ", missing)}");
+        }
     }
 
     [Theory]
