@@ -98,7 +98,7 @@ public static class GuiSceneBuilder
             LocalizationManager.GAMEPLAY_GAMEOVER_RETRY);
         ui.Button("Close Button", go, "button_round", Center, new Vector2(360, -480), new Vector2(110, 110),
             nameof(GUI_Handler.GUI_HideGameOver), gui.GUI_HideGameOver, icon: "icon_close", click: refs.sfxManager.UI_PlayMenuClickSfx);
-        SaveNotice(ui, go, refs, new Vector2(0, 450));
+        SaveNotice(ui, go, refs, new Vector2(0, 428));
         gui.GameOver_UI = go;
         go.SetActive(false);
     }
@@ -109,7 +109,7 @@ public static class GuiSceneBuilder
         var notice = panel.AddComponent<SaveFailedNotice>();
         notice.store = refs.Context.Store;
         var anchor = pos.Y < 0 ? Bottom : Center;
-        notice.lblNotice = ui.Label("Save Failed Notice", panel, "", anchor, pos, new Vector2(900, 48), 30);
+        notice.lblNotice = ui.Label("Save Failed Notice", panel, "", anchor, pos, new Vector2(pos.Y < 0 ? 900 : 780, 48), 30);
         notice.lblNotice.Color = new Color(1f, 0.55f, 0.45f, 1f);
         notice.lblNotice.Object.SetActive(false);
     }
