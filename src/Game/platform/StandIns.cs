@@ -33,9 +33,9 @@ public static class StandIns
         var utcNow = () => DateTime.UtcNow;
         p.Add<IPurchaseService>(Ticked(context, new SandboxStore(StoreCatalogue.Load(context.Data),
             PurchaseJournal.Open(Path.Combine(dir, PurchaseJournal.FileName), utcNow),
-            new SandboxStoreSheet(rt, context.Assets), context.Store.Flush)));
+            new SandboxStoreSheet(rt, context.Assets, GameText), context.Store.Flush)));
         p.Add<IGameService>(Ticked(context, new LocalGameService(dir, utcNow,
-            new GameServiceScreens(rt, context.Assets), Environment.UserName)));
+            new GameServiceScreens(rt, context.Assets, GameText), Environment.UserName)));
         var dev = new DevOptionsPanel(rt, context.Assets, DevOptionsPolicy.IsAvailable(context.Options.Dev, DevOptionsPolicy.IsDebugBuild));
         p.Add<IDevOptions>(dev);
         if (dev.IsAvailable)
@@ -60,6 +60,9 @@ public static class StandIns
         p.Add<IPurchaseService>(Ticked(context, new FakePurchaseService()));
         p.Add<IGameService>(Ticked(context, new FakeGameService()));
     }
+
+    // The stand-ins' screens speak the game's language once its texts are loaded.
+    private static string? GameText(string key) => LocalizationManager.Instance?.getText(key);
 
     // Services that do not know the runtime get their frame ticks here.
     private static T Ticked<T>(GameContext context, T service) where T : IFrameService

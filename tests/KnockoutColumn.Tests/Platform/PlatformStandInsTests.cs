@@ -1,4 +1,5 @@
 using KnockoutColumn.Engine;
+using KnockoutColumn.Engine.Ui;
 using KnockoutColumn.Game;
 
 namespace KnockoutColumn.Tests.Platform;
@@ -29,6 +30,36 @@ public sealed class PlatformStandInsTests : IDisposable
             for (var i = 0; i < 70; i++) { app.Update(1f / 60f, new InputFrame()); app.EndFrame(); }
             Assert.True(purchases.IsInitialized);
             Assert.True(service.IsInitialized);
+        }
+        finally { app.Shutdown(); }
+    }
+
+    [Fact]
+    public void The_stand_in_screens_speak_the_language_the_player_picked()
+    {
+        var app = GameApp.Create(new GameOptions { Headless = true, Seed = 1, DataDir = dir }, new HeadlessPlatform(new RecordingAudioOutput()), logToFile: false);
+        try
+        {
+            void Frames(int n) { for (var i = 0; i < n; i++) { app.Update(1f / 60f, new InputFrame()); app.EndFrame(); } }
+            Frames(120);
+            LocalizationManager.Instance!.setLang(LocalizationManager.LANGUAGES.ES);
+            var purchases = app.Context.Platform.Get<IPurchaseService>();
+            purchases.Initialize();
+            Frames(70);
+            purchases.Purchase("Small bag of coins");
+            var service = app.Context.Platform.Get<IGameService>();
+            service.Activate();
+            service.SignIn();
+            Frames(1);
+            service.ShowLeaderboards();
+            Frames(1);
+
+            var texts = app.Runtime.FindComponents<Label>().Where(l => l.IsActiveAndEnabled).Select(l => l.Text).ToList();
+            Assert.Contains("TIENDA DE PRUEBAS", texts);
+            Assert.Contains("COMPRAR", texts);
+            Assert.Contains("CLASIFICACIONES", texts);
+            Assert.Contains("MEJOR PUNTUACIÓN", texts);
+            Assert.Contains("JUGADOR", texts);
         }
         finally { app.Shutdown(); }
     }

@@ -17,12 +17,12 @@ public sealed class GameServiceScreens : IGameServiceScreens
 
     private static readonly Vector2 Center = new(0.5f, 0.5f);
     // Rank, player, score, date: header, centre x, width, alignment.
-    private static readonly (string Header, float X, float W, TextAlignment Align)[] Columns =
+    private static readonly (string Header, string Key, float X, float W, TextAlignment Align)[] Columns =
     {
-        ("#", -400, 70, TextAlignment.MiddleCenter),
-        ("PLAYER", -120, 440, TextAlignment.MiddleLeft),
-        ("SCORE", 170, 200, TextAlignment.MiddleRight),
-        ("DATE", 370, 200, TextAlignment.MiddleRight),
+        ("#", "", -400, 70, TextAlignment.MiddleCenter),
+        ("PLAYER", "LEADERBOARDS_COLUMN_PLAYER", -120, 440, TextAlignment.MiddleLeft),
+        ("SCORE", "LEADERBOARDS_COLUMN_SCORE", 170, 200, TextAlignment.MiddleRight),
+        ("DATE", "LEADERBOARDS_COLUMN_DATE", 370, 200, TextAlignment.MiddleRight),
     };
     private readonly Runtime rt;
     private readonly GameAssets assets;
@@ -34,10 +34,43 @@ public sealed class GameServiceScreens : IGameServiceScreens
     private SceneObject? welcome;
     private Label? welcomeText;
 
-    public GameServiceScreens(Runtime rt, GameAssets assets)
+    /// <param name="text">The game's text for a key in the current language, or null to keep the English one.</param>
+    public GameServiceScreens(Runtime rt, GameAssets assets, Func<string, string?>? text = null)
     {
         this.rt = rt;
         this.assets = assets;
+        this.text = text;
+    }
+
+    private readonly Func<string, string?>? text;
+    private Label? title;
+    private readonly List<Label> boardNames = new();
+    private readonly List<Label> headers = new();
+
+    private string Text(string key, string english) => text?.Invoke(key) ?? english;
+
+    private static (string Key, string English) BoardText(string board) => board switch
+    {
+        Leaderboards.Highscore => ("LEADERBOARD_HIGHSCORE", "High score"),
+        Leaderboards.EnemiesDefeated => ("LEADERBOARD_ENEMIES_DEFEATED", "Enemies defeated"),
+        _ => ("", board),
+    };
+
+    // The language may have changed since the screen was last open.
+    private void RefreshTexts(IReadOnlyList<LeaderboardView> boards)
+    {
+        title!.Text = Text("LEADERBOARDS_TITLE", "LEADERBOARDS");
+        for (var b = 0; b < boards.Count && b < boardNames.Count; b++)
+        {
+            var (key, english) = BoardText(boards[b].Name);
+            boardNames[b].Text = (key.Length == 0 ? english : Text(key, english)).ToUpperInvariant();
+            empties[b].Text = Text("LEADERBOARDS_EMPTY", "No scores yet. Go and set the first one!");
+        }
+        for (var h = 0; h < headers.Count; h++)
+        {
+            var col = h % Columns.Length;
+            headers[h].Text = col == 0 ? "#" : Text(Columns[col].Key, Columns[col].Header);
+        }
     }
 
     public bool LeaderboardsShown => board is { IsDestroyed: false, ActiveSelf: true };
@@ -68,6 +101,7 @@ public sealed class GameServiceScreens : IGameServiceScreens
                 row[3].Text = top[i].ReportedUtc.ToLocalTime().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
             }
         }
+        RefreshTexts(boards);
         board!.SetActive(true);
     }
 
@@ -79,7 +113,7 @@ public sealed class GameServiceScreens : IGameServiceScreens
     public void ShowSignedIn(string player)
     {
         if (welcome == null || welcome.IsDestroyed) BuildWelcome();
-        welcomeText!.Text = "Signed in as " + player;
+        welcomeText!.Text = Text("SETTINGS_SIGNED_IN_AS", "Signed in as {0}").Replace("{0}", player, StringComparison.Ordinal);
         welcome!.GetComponent<HideAfter>()!.Restart(WelcomeSeconds);
         welcome.SetActive(true);
     }
@@ -98,7 +132,7 @@ public sealed class GameServiceScreens : IGameServiceScreens
         shade.RaycastTarget = true;
         ui.Image("Panel", board, "panel_dark", Center, Vector2.Zero, new Vector2(1000, 1700));
         ui.Image("Icon", board, "icon_leaderboard", Center, new Vector2(-330, -760), new Vector2(90, 90));
-        ui.Label("Title", board, "LEADERBOARDS", Center, new Vector2(0, -760), new Vector2(560, 100), 80);
+        title = ui.Label("Title", board, "", Center, new Vector2(0, -760), new Vector2(560, 100), 80);
         ui.Button("Close Button", board, "button_round", Center, new Vector2(420, -760), new Vector2(110, 110),
             CloseOperation, Close, icon: "icon_close");
 
@@ -106,14 +140,18 @@ public sealed class GameServiceScreens : IGameServiceScreens
         var top = -650f;
         for (var b = 0; b < boards.Count; b++)
         {
-            ui.Label("Board " + b, board, boards[b].Name.ToUpperInvariant(), Center, new Vector2(0, top), new Vector2(900, 70), 60).Color = new Color(1f, 0.85f, 0.3f, 1f);
+            var name = ui.Label("Board " + b, board, "", Center, new Vector2(0, top), new Vector2(900, 70), 60);
+            name.Color = new Color(1f, 0.85f, 0.3f, 1f);
+            boardNames.Add(name);
             for (var col = 0; col < Columns.Length; col++)
             {
-                var (header, x, w, align) = Columns[col];
-                ui.Label($"Header {b}.{col}", board, header, Center, new Vector2(x, top + 60), new Vector2(w, 40), 30, align, outline: false).Color = new Color(0.7f, 0.7f, 0.75f, 1f);
+                var (_, _, x, w, align) = Columns[col];
+                var header = ui.Label($"Header {b}.{col}", board, "", Center, new Vector2(x, top + 60), new Vector2(w, 40), 30, align, outline: false);
+                header.Color = new Color(0.7f, 0.7f, 0.75f, 1f);
+                headers.Add(header);
             }
             var y = top + 110;
-            empties.Add(ui.Label("Board Empty " + b, board, "No scores yet", Center, new Vector2(0, y + 60), new Vector2(900, 56), 44, outline: false));
+            empties.Add(ui.Label("Board Empty " + b, board, "", Center, new Vector2(0, y + 60), new Vector2(900, 56), 40, outline: false));
             for (var i = 0; i < LocalGameService.TopCount; i++, y += rowH)
             {
                 var strip = ui.Image($"Row {b}.{i}", board, "list_row", Center, new Vector2(0, y), new Vector2(920, rowH - 6));
@@ -124,7 +162,7 @@ public sealed class GameServiceScreens : IGameServiceScreens
                 var row = new Label[Columns.Length];
                 for (var col = 0; col < Columns.Length; col++)
                 {
-                    var (header, x, w, align) = Columns[col];
+                    var (header, _, x, w, align) = Columns[col];
                     row[col] = ui.Label($"{header} {b}.{i}", board, "", Center, new Vector2(x, y), new Vector2(w, rowH), col == 3 ? 34 : 40, align, outline: false);
                 }
                 rows.Add(row);

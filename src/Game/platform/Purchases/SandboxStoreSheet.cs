@@ -22,11 +22,18 @@ public sealed class SandboxStoreSheet : IPurchaseSheet
     private Label? title, description, price;
     private Action? confirm, cancel;
 
-    public SandboxStoreSheet(Runtime rt, GameAssets assets)
+    /// <param name="text">The game's text for a key in the current language, or null to keep the English one.</param>
+    public SandboxStoreSheet(Runtime rt, GameAssets assets, Func<string, string?>? text = null)
     {
         this.rt = rt;
         this.assets = assets;
+        this.text = text;
     }
+
+    private readonly Func<string, string?>? text;
+    private Label? sandboxTitle, sandboxNotice, confirmCaption, cancelCaption;
+
+    private string Text(string key, string english) => text?.Invoke(key) ?? english;
 
     public bool IsShown => root is { IsDestroyed: false, ActiveSelf: true };
 
@@ -39,6 +46,11 @@ public sealed class SandboxStoreSheet : IPurchaseSheet
         title!.Text = product.Title;
         description!.Text = product.Description;
         price!.Text = priceText;
+        // The language may have changed since the last sheet.
+        sandboxTitle!.Text = Text("SANDBOX_STORE_TITLE", "SANDBOX STORE");
+        sandboxNotice!.Text = Text("SANDBOX_STORE_NOTICE", "Test purchase: no real money is charged.");
+        confirmCaption!.Text = Text("SANDBOX_STORE_CONFIRM", "BUY");
+        cancelCaption!.Text = Text("SANDBOX_STORE_CANCEL", "CANCEL");
         root!.SetActive(true);
     }
 
@@ -69,16 +81,19 @@ public sealed class SandboxStoreSheet : IPurchaseSheet
         strip.Color = new Color(0.95f, 0.75f, 0.1f, 1f);
         ui.Image("Sandbox Stripe Left", sheet, "sandbox_stripe", Center, new Vector2(-240, -462), new Vector2(480, 36));
         ui.Image("Sandbox Stripe Right", sheet, "sandbox_stripe", Center, new Vector2(240, -462), new Vector2(480, 36));
-        ui.Label("Sandbox Title", sheet, "SANDBOX STORE", Center, new Vector2(0, -405), new Vector2(900, 70), 60, outline: false).Color = new Color(0.1f, 0.08f, 0.05f, 1f);
-        ui.Label("Sandbox Note", sheet, "Test purchase - no real money is charged", Center, new Vector2(0, -355), new Vector2(900, 44), 34, outline: false).Color = new Color(0.1f, 0.08f, 0.05f, 1f);
+        var ink = new Color(0.1f, 0.08f, 0.05f, 1f);
+        sandboxTitle = ui.Label("Sandbox Title", sheet, "", Center, new Vector2(0, -405), new Vector2(900, 70), 60, outline: false);
+        sandboxTitle.Color = ink;
+        sandboxNotice = ui.Label("Sandbox Note", sheet, "", Center, new Vector2(0, -355), new Vector2(900, 44), 34, outline: false);
+        sandboxNotice.Color = ink;
         icon = ui.Image("Product Icon", sheet, "coinbag_small", Center, new Vector2(0, -210), new Vector2(220, 220));
         icon.PreserveAspect = true;
         title = ui.Label("Product Title", sheet, "", Center, new Vector2(0, -50), new Vector2(880, 90), 70);
         description = ui.Label("Product Description", sheet, "", Center, new Vector2(0, 30), new Vector2(880, 60), 48);
         price = ui.Label("Product Price", sheet, "", Center, new Vector2(0, 130), new Vector2(880, 110), 96);
-        ui.Button("Cancel Button", sheet, "button", Center, new Vector2(-230, 360), new Vector2(400, 150),
-            CancelOperation, () => cancel?.Invoke(), caption: "CANCEL");
-        ui.Button("Confirm Button", sheet, "button_green", Center, new Vector2(230, 360), new Vector2(400, 150),
-            ConfirmOperation, () => confirm?.Invoke(), caption: "CONFIRM");
+        cancelCaption = ui.Button("Cancel Button", sheet, "button", Center, new Vector2(-230, 360), new Vector2(400, 150),
+            CancelOperation, () => cancel?.Invoke(), caption: "").Object.GetComponentInChildren<Label>();
+        confirmCaption = ui.Button("Confirm Button", sheet, "button_green", Center, new Vector2(230, 360), new Vector2(400, 150),
+            ConfirmOperation, () => confirm?.Invoke(), caption: "").Object.GetComponentInChildren<Label>();
     }
 }
