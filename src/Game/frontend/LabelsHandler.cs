@@ -29,7 +29,7 @@ public class LabelsHandler : Component
     public Label? Lbl_Credits;
 
     /// <summary>Labels of the desktop screens beyond the fixed set, each with its key.</summary>
-    public readonly List<(Label Label, string Key)> extraLabels = new();
+    public readonly List<(Label Label, string Key, string? Argument)> extraLabels = new();
 
     private LocalizationManager localization = null!;
 
@@ -68,15 +68,20 @@ public class LabelsHandler : Component
         Set(Lbl_Continue_Close, LocalizationManager.GAMEPLAY_CLOSE_CONTINUE);
         Set(Lbl_CoinShop_Title, LocalizationManager.COINSHOP_TITLE);
         Set(Lbl_Credits, LocalizationManager.CREDITS_CONTENT);
-        foreach (var (label, key) in extraLabels) Set(label, key);
+        foreach (var (label, key, argument) in extraLabels) label.Text = Format(localization.getText(key), argument);
     }
 
     /// <summary>Adds a label of a desktop screen to the refresh (scene builders call this).</summary>
-    public Label Localize(Label label, string key)
+    /// <summary>Adds a label of a desktop screen to the refresh (scene builders call this); <paramref name="argument"/> fills a {0} in the text.</summary>
+    public Label Localize(Label label, string key, string? argument = null)
     {
-        extraLabels.Add((label, key));
+        extraLabels.Add((label, key, argument));
         return label;
     }
+
+    /// <summary>The text with its {0} filled in; a text without one is left as it is.</summary>
+    public static string Format(string text, string? argument) =>
+        argument == null ? text : text.Replace("{0}", argument, StringComparison.Ordinal);
 
     private void Set(Label? label, string key)
     {

@@ -18,10 +18,11 @@ public sealed partial class SceneRefs
         (LocalizationManager.Instance ?? throw new InvalidOperationException("The main scene is built after the LocalizationManager of the loading scene.")).getText(key);
 
     /// <summary>Gives a desktop screen's label the text of <paramref name="key"/> now and after every language change.</summary>
-    public Label Localize(Label label, string key)
+    public Label Localize(Label label, string key, string? argument = null)
     {
-        label.Text = Text(key);
-        return labelsHandler.Localize(label, key);
+        labelsHandler.Localize(label, key, argument);
+        label.Text = LabelsHandler.Format(Text(key), argument);
+        return label;
     }
 
     /// <summary>The same for a button's caption.</summary>

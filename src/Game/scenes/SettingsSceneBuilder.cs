@@ -29,7 +29,7 @@ public static class SettingsSceneBuilder
         shade.Stretch();
         shade.Color = new Color(0, 0, 0, 0.6f);
         shade.RaycastTarget = true;
-        ui.Image("Panel", root, "panel", Center, new Vector2(0, 10), new Vector2(920, 1440));
+        ui.Image("Panel", root, "panel", Center, new Vector2(0, -40), new Vector2(920, 1340));
 
         refs.labelsHandler.Lbl_Settings_Title = ui.Label("Title", root, refs.Text(LocalizationManager.SETTINGS_TITLE),
             Center, new Vector2(0, -600), new Vector2(640, 120), 96);
@@ -75,24 +75,32 @@ public static class SettingsSceneBuilder
         refs.Localize(RowLabel(ui, creditsRow, "Credits Label"), LocalizationManager.SETTINGS_CREDITS);
         RowButton(ui, creditsRow, "Credits Button", "icon_credits", nameof(GUI_Handler.GUI_OpenCredits), gui.GUI_OpenCredits, click);
 
-        var privacyRow = Row(ui, root, "Data Privacy Row", 250);
+        // Last, so the pop-up has no hole while the consent dialog is not part of the game.
+        var privacyRow = Row(ui, root, "Data Privacy Row", 530);
         refs.Localize(RowLabel(ui, privacyRow, "Data Privacy Label"), LocalizationManager.SETTINGS_PRIVACY);
         RowButton(ui, privacyRow, "Data Privacy Button", "icon_privacy", nameof(GUI_Handler.GUI_OpenConsentDialog), gui.GUI_OpenConsentDialog, click);
         gui.dataPrivacyButton = privacyRow;
 
         // Links: follow us (Facebook, Twitter) and more games (the store page).
-        refs.Localize(ui.Label("Follow Us", root, "", Center, new Vector2(-200, 410), new Vector2(400, 70), 52), LocalizationManager.SETTINGS_FOLLOW_US);
-        refs.Localize(ui.Label("More Games", root, "", Center, new Vector2(240, 410), new Vector2(360, 70), 52), LocalizationManager.SETTINGS_MORE_GAMES);
-        gui.facebookButton = ui.Button("Facebook Button", root, "button_round", Center, new Vector2(-290, 530), new Vector2(130, 130),
+        refs.Localize(ui.Label("Follow Us", root, "", Center, new Vector2(-200, 260), new Vector2(400, 70), 52), LocalizationManager.SETTINGS_FOLLOW_US);
+        refs.Localize(ui.Label("More Games", root, "", Center, new Vector2(240, 260), new Vector2(360, 70), 52), LocalizationManager.SETTINGS_MORE_GAMES);
+        gui.facebookButton = ui.Button("Facebook Button", root, "button_round", Center, new Vector2(-290, 380), new Vector2(130, 130),
             nameof(GUI_Handler.GUI_OpenFacebook), gui.GUI_OpenFacebook, icon: "icon_community", click: click).Object;
-        gui.twitterButton = ui.Button("Twitter Button", root, "button_round", Center, new Vector2(-110, 530), new Vector2(130, 130),
+        gui.twitterButton = ui.Button("Twitter Button", root, "button_round", Center, new Vector2(-110, 380), new Vector2(130, 130),
             nameof(GUI_Handler.GUI_OpenTwitter), gui.GUI_OpenTwitter, icon: "icon_megaphone", click: click).Object;
-        gui.playstoreButton = ui.Button("Store Button", root, "button_round", Center, new Vector2(240, 530), new Vector2(130, 130),
+        gui.playstoreButton = ui.Button("Store Button", root, "button_round", Center, new Vector2(240, 380), new Vector2(130, 130),
             nameof(GUI_Handler.GUI_OpenKestrunPlaystore), gui.GUI_OpenKestrunPlaystore, icon: "icon_more_games", click: click).Object;
+
+        var version = ui.Label("Version", root, "", Center, new Vector2(0, 560), new Vector2(700, 50), 36, outline: false);
+        version.Color = new Color(0.35f, 0.3f, 0.25f, 1f);
+        refs.Localize(version, LocalizationManager.SETTINGS_VERSION, AppVersion);
 
         gui.Settings_Popup = popup;
         popup.SetActive(false);
     }
+
+    /// <summary>The game's version as players see it: major.minor.patch of the assembly.</summary>
+    public static string AppVersion => typeof(GUI_Handler).Assembly.GetName().Version is { } v ? $"{v.Major}.{v.Minor}.{v.Build}" : "1.0.0";
 
     private static SceneObject Row(GuiUi ui, SceneObject parent, string name, float y)
     {
