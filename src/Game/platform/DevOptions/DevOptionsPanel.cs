@@ -36,7 +36,9 @@ public sealed class DevOptionsPanel : IDevOptions, IFrameService
     /// <summary>Options to run by name once the main scene is up; "DevOptions" opens the panel.</summary>
     public void RunWhenMainSceneIsUp(IEnumerable<string> names)
     {
-        if (IsAvailable) runAtStart.AddRange(names);
+        var list = names.ToArray();
+        if (IsAvailable) runAtStart.AddRange(list);
+        else if (list.Length > 0) Log.Warning("--dev-run is ignored without --dev.");
     }
 
     private void RunAtStart()
