@@ -38,11 +38,8 @@ public static class StandIns
             new GameServiceScreens(rt, context.Assets, GameText), Environment.UserName)));
         var dev = new DevOptionsPanel(rt, context.Assets, DevOptionsPolicy.IsAvailable(context.Options.Dev, DevOptionsPolicy.IsDebugBuild));
         p.Add<IDevOptions>(dev);
-        if (dev.IsAvailable)
-        {
-            StandInOptions.Register(context);
-            dev.RunWhenMainSceneIsUp(context.Options.DevRun);
-        }
+        if (dev.IsAvailable) StandInOptions.Register(context);
+        dev.RunWhenMainSceneIsUp(context.Options.DevRun);
     }
 
     /// <summary>Headless fakes with the shipped settings: nothing leaves the process, nothing is drawn.</summary>
