@@ -43,7 +43,7 @@ public sealed class AnimationClip
         return this;
     }
 
-    /// <summary>Calls the animator's event binding or a parameterless method of that name on its object's components.</summary>
+    /// <summary>Calls the animator's event binding of that name, or the first of its object's <see cref="IAnimationEventReceiver"/> components that answers it.</summary>
     public AnimationClip Event(float time, string functionName)
     {
         ArgumentException.ThrowIfNullOrEmpty(functionName);

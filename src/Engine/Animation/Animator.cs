@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 
 namespace KnockoutColumn.Engine.Animation;
 
@@ -149,7 +148,7 @@ public sealed class Animator : Component
         });
     }
 
-    /// <summary>What a named clip event calls; without a binding a method of that name on the object's components is called.</summary>
+    /// <summary>What a named clip event calls; without a binding the object's <see cref="IAnimationEventReceiver"/> components are asked.</summary>
     public void BindEvent(string name, Action action)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
@@ -287,15 +286,8 @@ public sealed class Animator : Component
 
     private Action? FindMethod(string name)
     {
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
         foreach (var c in Object.Components)
-        {
-            for (var type = c.GetType(); type != null && type != typeof(Component); type = type.BaseType)
-            {
-                var m = type.GetMethod(name, flags | BindingFlags.DeclaredOnly, binder: null, types: Type.EmptyTypes, modifiers: null);
-                if (m != null && m.ReturnType == typeof(void)) return m.CreateDelegate<Action>(c);
-            }
-        }
+            if (c is IAnimationEventReceiver r && r.AnimationEvent(name) is { } a) return a;
         return null;
     }
 

@@ -6,11 +6,12 @@ namespace KnockoutColumn.Tests.Engine.Systems;
 
 public sealed class AnimatorTests
 {
-    private sealed class BannerSounds : Component
+    private sealed class BannerSounds : Component, IAnimationEventReceiver
     {
         public int Rings;
-        // Called by name from a clip event.
         private void ANIM_RingBell() => Rings++;
+        // Clip events reach it by name.
+        public Action? AnimationEvent(string name) => name == nameof(ANIM_RingBell) ? ANIM_RingBell : null;
     }
 
     private static Runtime NewRuntime() => new(new HeadlessPlatform());
@@ -123,6 +124,41 @@ public sealed class AnimatorTests
         animator.SetTrigger("KO");
         Run(rt, 2f);
         Assert.Equal(2, sounds.Rings);
+    }
+
+    private sealed class Quiet : Component
+    {
+        public int Calls;
+        // A method of the event's name alone does not make a receiver.
+        private void ANIM_RingBell() => Calls++;
+    }
+
+    [Fact]
+    public void A_binding_wins_over_a_receiver_and_a_bare_method_is_never_called()
+    {
+        var rt = NewRuntime();
+        var errors = new List<string>();
+        rt.ErrorSink = errors.Add;
+        var (animator, banner) = Banner(rt);
+        var quiet = banner.AddComponent<Quiet>();
+        var bound = 0;
+        animator.SetTrigger("KO");
+        Run(rt, 1f);
+        Assert.Equal(1, banner.GetComponent<BannerSounds>()!.Rings);
+
+        animator.BindEvent("ANIM_RingBell", () => bound++);
+        animator.SetTrigger("Retry");
+        Frame(rt);
+        animator.SetTrigger("KO");
+        Run(rt, 1f);
+        Assert.Equal((1, 1, 0), (banner.GetComponent<BannerSounds>()!.Rings, bound, quiet.Calls));
+
+        var lone = rt.CreateObject("Lone");
+        var quietOnly = lone.AddComponent<Quiet>();
+        lone.AddComponent<Animator>().AddState("Ring", new AnimationClip("Ring", 0.5f).Event(0f, "ANIM_RingBell"));
+        Run(rt, 1f);
+        Assert.Equal(0, quietOnly.Calls);
+        Assert.Contains(errors, e => e.Contains("ANIM_RingBell") && e.Contains("Lone"));
     }
 
     [Theory]
