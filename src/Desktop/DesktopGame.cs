@@ -9,10 +9,9 @@ using EngineKey = KnockoutColumn.Engine.Key;
 
 namespace KnockoutColumn.Desktop;
 
-/// <summary>The native window: draws the reference canvas letterboxed, feeds input, plays sound.</summary>
+/// <summary>The native window: draws the reference canvas letterboxed at the window's own pixel size, feeds input, plays sound.</summary>
 internal sealed class DesktopGame : Microsoft.Xna.Framework.Game, IPlatform
 {
-    private const int WindowW = 540, WindowH = 960;
     private static readonly (Keys Xna, EngineKey Key)[] KeyMap =
     {
         (Keys.Left, EngineKey.Left), (Keys.Right, EngineKey.Right), (Keys.Up, EngineKey.Up), (Keys.Down, EngineKey.Down),
@@ -30,7 +29,7 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game, IPlatform
     private readonly RasterizerState scissorState = new() { ScissorTestEnable = true, CullMode = CullMode.None };
     private readonly System.Text.StringBuilder typed = new();
     private SpriteBatch batch = null!;
-    private RenderTarget2D canvas = null!;
+    private Texture2D pixel = null!;
     private MonoTextures textures = null!;
     private readonly MonoAudio audio = new();
     private readonly GamepadReader gamepads = new();
@@ -40,14 +39,16 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game, IPlatform
     private bool screenshotTaken;
     private long frames;
     private Rectangle viewport;
+    private readonly int windowW, windowH;
 
     public DesktopGame(GameOptions options)
     {
         this.options = options;
+        (windowW, windowH) = options.WindowSize ?? (540, 960);
         graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = WindowW,
-            PreferredBackBufferHeight = WindowH,
+            PreferredBackBufferWidth = windowW,
+            PreferredBackBufferHeight = windowH,
             SynchronizeWithVerticalRetrace = true,
             HardwareModeSwitch = false,
         };
@@ -74,7 +75,8 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game, IPlatform
     protected override void LoadContent()
     {
         batch = new SpriteBatch(GraphicsDevice);
-        canvas = new RenderTarget2D(GraphicsDevice, ReferenceCanvas.Width, ReferenceCanvas.Height, false, SurfaceFormat.Color, DepthFormat.None);
+        pixel = new Texture2D(GraphicsDevice, 1, 1);
+        pixel.SetData(new[] { XnaColor.White });
         textures = new MonoTextures(GraphicsDevice);
         app = GameApp.Create(options, this);
         Activated += (_, _) => app.SetAppPaused(false);
@@ -101,17 +103,8 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game, IPlatform
     protected override void Draw(Microsoft.Xna.Framework.GameTime gameTime)
     {
         app.Draw(drawList);
-        GraphicsDevice.SetRenderTarget(canvas);
-        var bg = app.Runtime.MainCamera?.Background ?? KnockoutColumn.Engine.Color.Black;
-        GraphicsDevice.Clear(new XnaColor(bg.R, bg.G, bg.B));
-        SubmitDrawList();
-        GraphicsDevice.SetRenderTarget(null);
-
-        GraphicsDevice.Clear(XnaColor.Black);
         viewport = Letterbox(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
-        batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp);
-        batch.Draw(canvas, viewport, XnaColor.White);
-        batch.End();
+        DrawCanvas(viewport);
         base.Draw(gameTime);
 
         app.EndFrame();
@@ -123,8 +116,24 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game, IPlatform
         }
     }
 
-    private void SubmitDrawList()
+    // The canvas layout scaled straight into the letterbox of the current target, black bars around it. Drawing at the
+    // target's own size, not into a full-size canvas scaled down afterwards, keeps every quad sharp and costs far less.
+    private void DrawCanvas(Rectangle box)
     {
+        GraphicsDevice.Clear(XnaColor.Black);
+        if (box.Width <= 0 || box.Height <= 0) return;
+        var bg = app.Runtime.MainCamera?.Background ?? KnockoutColumn.Engine.Color.Black;
+        batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque);
+        batch.Draw(pixel, box, new XnaColor(bg.R, bg.G, bg.B));
+        batch.End();
+        SubmitDrawList(box);
+    }
+
+    private void SubmitDrawList(Rectangle box)
+    {
+        var sx = box.Width / (float)ReferenceCanvas.Width;
+        var sy = box.Height / (float)ReferenceCanvas.Height;
+        var transform = Matrix.CreateScale(sx, sy, 1f) * Matrix.CreateTranslation(box.X, box.Y, 0f);
         var items = drawList.Items;
         var clip = int.MinValue;
         var begun = false;
@@ -136,13 +145,19 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game, IPlatform
             {
                 if (begun) batch.End();
                 clip = it.Clip;
+                // Nothing may spill out of the canvas into the bars.
+                var scissor = box;
                 if (clip >= 0)
                 {
                     var r = drawList.Clips[clip];
-                    GraphicsDevice.ScissorRectangle = new Rectangle((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.W), (int)MathF.Ceiling(r.H));
-                    batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, null, scissorState);
+                    var x0 = (int)MathF.Floor(box.X + r.X * sx);
+                    var y0 = (int)MathF.Floor(box.Y + r.Y * sy);
+                    var x1 = (int)MathF.Ceiling(box.X + (r.X + r.W) * sx);
+                    var y1 = (int)MathF.Ceiling(box.Y + (r.Y + r.H) * sy);
+                    scissor = Rectangle.Intersect(box, new Rectangle(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0)));
                 }
-                else batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp);
+                GraphicsDevice.ScissorRectangle = scissor;
+                batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, null, scissorState, null, transform);
                 begun = true;
             }
             var c = it.Color;
@@ -217,13 +232,13 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game, IPlatform
         }
         else
         {
-            graphics.PreferredBackBufferWidth = WindowW;
-            graphics.PreferredBackBufferHeight = WindowH;
+            graphics.PreferredBackBufferWidth = windowW;
+            graphics.PreferredBackBufferHeight = windowH;
         }
         graphics.ApplyChanges();
         Log.Info(graphics.IsFullScreen
             ? $"Borderless fullscreen {GraphicsDevice.PresentationParameters.BackBufferWidth}×{GraphicsDevice.PresentationParameters.BackBufferHeight}"
-            : $"Windowed {WindowW}×{WindowH}");
+            : $"Windowed {windowW}×{windowH}");
     }
 
     private void SaveScreenshot(string path)
@@ -232,14 +247,20 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game, IPlatform
         {
             var full = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            // Read back the canvas and un-premultiply so the PNG looks as on screen.
-            var data = new XnaColor[ReferenceCanvas.Width * ReferenceCanvas.Height];
-            canvas.GetData(data);
+            // Drawn again offscreen as a window of the asked size would show it; the canvas's own size by default.
+            var (w, h) = options.ScreenshotSize ?? (ReferenceCanvas.Width, ReferenceCanvas.Height);
+            using var target = new RenderTarget2D(GraphicsDevice, w, h, false, SurfaceFormat.Color, DepthFormat.None);
+            GraphicsDevice.SetRenderTarget(target);
+            DrawCanvas(Letterbox(w, h));
+            GraphicsDevice.SetRenderTarget(null);
+            var data = new XnaColor[w * h];
+            target.GetData(data);
+            // Opaque, as on screen.
             for (var i = 0; i < data.Length; i++) data[i].A = 255;
-            using var shot = new Texture2D(GraphicsDevice, ReferenceCanvas.Width, ReferenceCanvas.Height);
+            using var shot = new Texture2D(GraphicsDevice, w, h);
             shot.SetData(data);
             using var fs = File.Create(full);
-            shot.SaveAsPng(fs, ReferenceCanvas.Width, ReferenceCanvas.Height);
+            shot.SaveAsPng(fs, w, h);
             Log.Info($"Screenshot saved to {full}");
         }
         catch (Exception e)
@@ -259,7 +280,7 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game, IPlatform
     {
         if (disposing)
         {
-            canvas?.Dispose();
+            pixel?.Dispose();
             batch?.Dispose();
             scissorState.Dispose();
         }

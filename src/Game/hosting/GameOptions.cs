@@ -13,6 +13,8 @@ public sealed class GameOptions
         "  --autoplay [MISSRATE]  punch automatically; MISSRATE 0..1 is the share of wrong gloves\n" +
         "  --screenshot PATH      save the canvas as PNG and exit ...\n" +
         "  --after SECONDS        ... after this many seconds of game time (default 2)\n" +
+        "  --screenshot-size WxH  draw the screenshot as a window of this size would (default 1080x1920)\n" +
+        "  --window-size WxH      the window's starting size in pixels (default 540x960)\n" +
         "  --data-dir DIR         user data folder (saves, log, analytics)\n" +
         "  --prefs PATH           preferences file (default DIR/prefs.json)\n" +
         "  --assets DIR           read-only data folder (default: assets beside the program)\n" +
@@ -29,6 +31,8 @@ public sealed class GameOptions
     public float AutoplayMissRate { get; set; }
     public string? ScreenshotPath { get; set; }
     public float ScreenshotAfter { get; set; } = 2f;
+    public (int Width, int Height)? ScreenshotSize { get; set; }
+    public (int Width, int Height)? WindowSize { get; set; }
     public string? DataDir { get; set; }
     public string? PrefsPath { get; set; }
     public string? AssetsDir { get; set; }
@@ -89,6 +93,14 @@ public sealed class GameOptions
                     o.ScreenshotPath = Next();
                     if (o.ScreenshotPath == null) { error = "--screenshot needs a file path."; return null; }
                     break;
+                case "--screenshot-size":
+                    if (ParseSize(Next()) is not { } shotSize) { error = "--screenshot-size needs a size like 1080x1920 (16 to 8192 pixels a side)."; return null; }
+                    o.ScreenshotSize = shotSize;
+                    break;
+                case "--window-size":
+                    if (ParseSize(Next()) is not { } windowSize) { error = "--window-size needs a size like 540x960 (16 to 8192 pixels a side)."; return null; }
+                    o.WindowSize = windowSize;
+                    break;
                 case "--data-dir":
                     o.DataDir = Next();
                     if (o.DataDir == null) { error = "--data-dir needs a folder."; return null; }
@@ -111,5 +123,16 @@ public sealed class GameOptions
             }
         }
         return o;
+    }
+
+    // "WxH"; sides past 8192 are beyond what a GL target takes.
+    private static (int, int)? ParseSize(string? text)
+    {
+        if (text == null) return null;
+        var x = text.IndexOf('x', StringComparison.OrdinalIgnoreCase);
+        if (x <= 0) return null;
+        if (!int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out var w)) return null;
+        if (!int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var h)) return null;
+        return w is >= 16 and <= 8192 && h is >= 16 and <= 8192 ? (w, h) : null;
     }
 }

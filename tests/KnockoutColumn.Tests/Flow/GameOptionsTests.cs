@@ -67,6 +67,36 @@ public class GameOptionsTests
         Assert.Equal(expected, error);
     }
 
+    [Theory]
+    [InlineData("--screenshot-size 540x960 --window-size 1920X1080", "540x960 1920x1080")]
+    [InlineData("--screenshot-size 16x8192", "16x8192 -")]
+    [InlineData("", "- -")]
+    public void Sizes_are_width_by_height(string line, string expected)
+    {
+        var o = GameOptions.Parse(Split(line), out var error);
+        Assert.Null(error);
+        static string Show((int W, int H)? s) => s is { } v ? $"{v.W}x{v.H}" : "-";
+        Assert.Equal(expected, $"{Show(o!.ScreenshotSize)} {Show(o.WindowSize)}");
+    }
+
+    [Theory]
+    [InlineData("--screenshot-size")]
+    [InlineData("--screenshot-size 1080")]
+    [InlineData("--screenshot-size x1920")]
+    [InlineData("--screenshot-size 1080x")]
+    [InlineData("--screenshot-size 0x0")]
+    [InlineData("--screenshot-size 15x100")]
+    [InlineData("--screenshot-size 9000x100")]
+    [InlineData("--screenshot-size -5x100")]
+    [InlineData("--screenshot-size 1e3x100")]
+    [InlineData("--screenshot-size 99999999999x100")]
+    [InlineData("--window-size 540x960x2")]
+    public void Bad_sizes_are_refused(string line)
+    {
+        Assert.Null(GameOptions.Parse(Split(line), out var error));
+        Assert.Contains("needs a size like", error);
+    }
+
     private static string[] Split(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
 
     private static string Describe(GameOptions o) => string.Create(System.Globalization.CultureInfo.InvariantCulture,
