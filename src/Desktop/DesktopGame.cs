@@ -36,7 +36,7 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game, IPlatform
     private GameApp app = null!;
     private KeyboardState lastKeys;
     private MouseState lastMouse;
-    private bool screenshotTaken;
+    private bool screenshotTaken, presented;
     private long frames;
     private Rectangle viewport;
     private readonly int windowW, windowH;
@@ -127,6 +127,16 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game, IPlatform
         batch.Draw(pixel, box, new XnaColor(bg.R, bg.G, bg.B));
         batch.End();
         SubmitDrawList(box);
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        if (presented) return;
+        presented = true;
+        // Start-up time as the player sees it, from the process's start to the first picture on screen.
+        var ms = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"First frame presented after {ms:0} ms"));
     }
 
     private void SubmitDrawList(Rectangle box)

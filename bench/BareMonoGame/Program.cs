@@ -1,0 +1,185 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.IO.Compression;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+
+// A bare MonoGame DesktopGL program: the game's window, drawing the quads the menu draws (written by
+// `KnockoutColumn.Bench menu-quads`) from the same pages, the same way. bench/compare.sh runs it beside the game.
+//   BareMonoGame --quads PATH --assets DIR [--frames N] [--canvas]
+//   --canvas draws into a 1080x1920 target scaled into the window, as the game did before it drew at window size.
+string? quads = null, assets = null;
+long? frames = null;
+var canvas = false;
+for (var i = 0; i < args.Length; i++)
+{
+    switch (args[i])
+    {
+        case "--quads": quads = args[++i]; break;
+        case "--assets": assets = args[++i]; break;
+        case "--frames": frames = long.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--canvas": canvas = true; break;
+        default: Console.Error.WriteLine($"Unknown option '{args[i]}'."); return 2;
+    }
+}
+if (quads == null || assets == null) { Console.Error.WriteLine("Usage: BareMonoGame --quads PATH --assets DIR [--frames N] [--canvas]"); return 2; }
+using var game = new Bare(quads, assets, frames, canvas);
+game.Run();
+return 0;
+
+internal sealed class Bare : Game
+{
+    private const int CanvasW = 1080, CanvasH = 1920;
+    private readonly string quadsPath, assets;
+    private readonly long? maxFrames;
+    private readonly bool useCanvas;
+    private readonly RasterizerState scissorState = new() { ScissorTestEnable = true, CullMode = CullMode.None };
+    private readonly List<Quad> quads = new();
+    private readonly Dictionary<string, Texture2D> pages = new();
+    private SpriteBatch batch = null!;
+    private Texture2D pixel = null!;
+    private RenderTarget2D? canvas;
+    private Color background;
+    private long frames;
+    private bool presented;
+
+    private readonly record struct Quad(Texture2D Page, Rectangle Src, Vector2 Pos, Vector2 Origin, Vector2 Scale, float Rotation,
+        Color Color, bool Flip, bool Clipped, Vector4 Clip);
+
+    public Bare(string quadsPath, string assets, long? maxFrames, bool useCanvas)
+    {
+        this.quadsPath = quadsPath; this.assets = assets; this.maxFrames = maxFrames; this.useCanvas = useCanvas;
+        _ = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = 540, PreferredBackBufferHeight = 960,
+            SynchronizeWithVerticalRetrace = true, HardwareModeSwitch = false,
+        };
+        IsFixedTimeStep = false;
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
+        Window.Title = "Knockout Column";
+    }
+
+    protected override void LoadContent()
+    {
+        batch = new SpriteBatch(GraphicsDevice);
+        pixel = new Texture2D(GraphicsDevice, 1, 1);
+        pixel.SetData(new[] { Color.White });
+        if (useCanvas) canvas = new RenderTarget2D(GraphicsDevice, CanvasW, CanvasH, false, SurfaceFormat.Color, DepthFormat.None);
+        foreach (var line in File.ReadLines(quadsPath))
+        {
+            var f = line.Split('\t');
+            float F(int i) => float.Parse(f[i], CultureInfo.InvariantCulture);
+            int I(int i) => int.Parse(f[i], CultureInfo.InvariantCulture);
+            if (f[0] == "bg") { background = new Color(F(1), F(2), F(3)); continue; }
+            var a = F(15);
+            quads.Add(new Quad(Page(f[0]), new Rectangle(I(1), I(2), I(3), I(4)), new Vector2(F(5), F(6)), new Vector2(F(7), F(8)),
+                new Vector2(F(9), F(10)), F(11), new Color(F(12) * a, F(13) * a, F(14) * a, a), I(16) == 1, I(17) == 1,
+                new Vector4(F(18), F(19), F(20), F(21))));
+        }
+    }
+
+    // The page names the game gives its textures.
+    private Texture2D Page(string name)
+    {
+        if (pages.TryGetValue(name, out var t)) return t;
+        byte[] png;
+        if (name == "ui_atlas") png = File.ReadAllBytes(Path.Combine(assets, "ui", "atlas.png"));
+        else if (name.StartsWith("font_", StringComparison.Ordinal)) png = File.ReadAllBytes(Path.Combine(assets, "fonts", name[5..] + ".png"));
+        else if (name.StartsWith("venue_", StringComparison.Ordinal)) png = File.ReadAllBytes(Path.Combine(assets, "venues", name[6..] + ".png"));
+        else
+        {
+            var slash = name.IndexOf('/');
+            using var zip = ZipFile.OpenRead(Path.Combine(assets, "skins", name[..slash]));
+            using var s = zip.GetEntry(name[(slash + 1)..])!.Open();
+            using var ms = new MemoryStream();
+            s.CopyTo(ms);
+            png = ms.ToArray();
+        }
+        using var stream = new MemoryStream(png);
+        t = Texture2D.FromStream(GraphicsDevice, stream);
+        var data = new Color[t.Width * t.Height];
+        t.GetData(data);
+        for (var i = 0; i < data.Length; i++)
+        {
+            var c = data[i];
+            if (c.A != 255) data[i] = new Color(c.R * c.A / 255, c.G * c.A / 255, c.B * c.A / 255, c.A);
+        }
+        t.SetData(data);
+        return pages[name] = t;
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        base.Update(gameTime);
+        if (maxFrames is long max && ++frames >= max) Exit();
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        var box = Letterbox(pp.BackBufferWidth, pp.BackBufferHeight);
+        if (canvas != null)
+        {
+            GraphicsDevice.SetRenderTarget(canvas);
+            DrawQuads(new Rectangle(0, 0, CanvasW, CanvasH));
+            GraphicsDevice.SetRenderTarget(null);
+            GraphicsDevice.Clear(Color.Black);
+            batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp);
+            batch.Draw(canvas, box, Color.White);
+            batch.End();
+        }
+        else DrawQuads(box);
+        base.Draw(gameTime);
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        if (presented) return;
+        presented = true;
+        var ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"First frame presented after {ms:0} ms"));
+    }
+
+    private void DrawQuads(Rectangle box)
+    {
+        GraphicsDevice.Clear(Color.Black);
+        batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque);
+        batch.Draw(pixel, box, background);
+        batch.End();
+        var sx = box.Width / (float)CanvasW;
+        var sy = box.Height / (float)CanvasH;
+        var transform = Matrix.CreateScale(sx, sy, 1f) * Matrix.CreateTranslation(box.X, box.Y, 0f);
+        var clipped = (bool?)null;
+        foreach (var q in quads)
+        {
+            if (clipped != q.Clipped)
+            {
+                if (clipped != null) batch.End();
+                clipped = q.Clipped;
+                var scissor = box;
+                if (q.Clipped)
+                {
+                    var x0 = (int)MathF.Floor(box.X + q.Clip.X * sx);
+                    var y0 = (int)MathF.Floor(box.Y + q.Clip.Y * sy);
+                    var x1 = (int)MathF.Ceiling(box.X + (q.Clip.X + q.Clip.Z) * sx);
+                    var y1 = (int)MathF.Ceiling(box.Y + (q.Clip.Y + q.Clip.W) * sy);
+                    scissor = Rectangle.Intersect(box, new Rectangle(x0, y0, x1 - x0, y1 - y0));
+                }
+                GraphicsDevice.ScissorRectangle = scissor;
+                batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, null, scissorState, null, transform);
+            }
+            batch.Draw(q.Page, q.Pos, q.Src, q.Color, q.Rotation, q.Origin, q.Scale, q.Flip ? SpriteEffects.FlipHorizontally : SpriteEffects.None, 0f);
+        }
+        if (clipped != null) batch.End();
+    }
+
+    private static Rectangle Letterbox(int w, int h)
+    {
+        var scale = Math.Min(w / (float)CanvasW, h / (float)CanvasH);
+        var vw = (int)(CanvasW * scale);
+        var vh = (int)(CanvasH * scale);
+        return new Rectangle((w - vw) / 2, (h - vh) / 2, vw, vh);
+    }
+}
