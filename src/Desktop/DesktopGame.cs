@@ -182,10 +182,8 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game, IPlatform
 
     private static Rectangle Letterbox(int w, int h)
     {
-        var scale = Math.Min(w / (float)ReferenceCanvas.Width, h / (float)ReferenceCanvas.Height);
-        var vw = (int)(ReferenceCanvas.Width * scale);
-        var vh = (int)(ReferenceCanvas.Height * scale);
-        return new Rectangle((w - vw) / 2, (h - vh) / 2, vw, vh);
+        var r = ReferenceCanvas.Letterbox(w, h);
+        return new Rectangle(r.X, r.Y, r.W, r.H);
     }
 
     private System.Numerics.Vector2 ToCanvas(int x, int y)

@@ -27,7 +27,8 @@ internal static class HeadlessRunner
             host.StepDrawn(list);
             if (host.Runtime.Time.Time < options.ScreenshotAfter) continue;
             var background = host.Runtime.MainCamera?.Background ?? Color.Black;
-            return Save(path, SkiaCanvas.RenderPng(list, background));
+            var (w, h) = options.ScreenshotSize ?? (ReferenceCanvas.Width, ReferenceCanvas.Height);
+            return Save(path, SkiaCanvas.RenderPng(list, background, w, h));
         }
         Console.WriteLine(host.App.Summary());
         return 0;

@@ -49,12 +49,19 @@ internal sealed class SkiaTextures : ITextureFactory
 /// </summary>
 internal static class SkiaCanvas
 {
-    public static byte[] RenderPng(DrawList list, EngineColor background)
+    /// <summary>The canvas as a window of the given size would show it: letterboxed, black bars around.</summary>
+    public static byte[] RenderPng(DrawList list, EngineColor background, int width = ReferenceCanvas.Width, int height = ReferenceCanvas.Height)
     {
-        var info = new SKImageInfo(ReferenceCanvas.Width, ReferenceCanvas.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
         using var surface = SKSurface.Create(info);
         var canvas = surface.Canvas;
-        canvas.Clear(SkiaTextures.ToSk(background.WithAlpha(1f)));
+        canvas.Clear(SKColors.Black);
+        var box = ReferenceCanvas.Letterbox(width, height);
+        canvas.ClipRect(SKRect.Create(box.X, box.Y, box.W, box.H));
+        canvas.Translate(box.X, box.Y);
+        canvas.Scale(box.W / (float)ReferenceCanvas.Width, box.H / (float)ReferenceCanvas.Height);
+        using (var bg = new SKPaint { Color = SkiaTextures.ToSk(background.WithAlpha(1f)) })
+            canvas.DrawRect(SKRect.Create(0, 0, ReferenceCanvas.Width, ReferenceCanvas.Height), bg);
         var sampling = new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None);
         using var paint = new SKPaint();
         foreach (ref readonly var it in list.Items)
