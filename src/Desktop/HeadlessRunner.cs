@@ -20,6 +20,11 @@ internal static class HeadlessRunner
     // As the window does: the first frame drawn at or after --after seconds is saved, then the run ends.
     private static int RunToScreenshot(GameOptions options, string path)
     {
+        if (!SkiaCanvas.Available())
+        {
+            Console.Error.WriteLine("This build has no headless drawing; take the screenshot in the window (without --headless).");
+            return 2;
+        }
         using var host = HeadlessHost.FromOptions(options, new SkiaTextures());
         var list = new DrawList();
         for (long frame = 0; options.Frames is not long max || frame < max; frame++)

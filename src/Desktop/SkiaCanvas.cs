@@ -49,6 +49,20 @@ internal sealed class SkiaTextures : ITextureFactory
 /// </summary>
 internal static class SkiaCanvas
 {
+    /// <summary>False where Skia's native library is missing, as in the shipping packages, which leave it out for size.</summary>
+    public static bool Available()
+    {
+        try
+        {
+            using var probe = SKSurface.Create(new SKImageInfo(1, 1));
+            return probe != null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or TypeInitializationException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>The canvas as a window of the given size would show it: letterboxed, black bars around.</summary>
     public static byte[] RenderPng(DrawList list, EngineColor background, int width = ReferenceCanvas.Width, int height = ReferenceCanvas.Height)
     {

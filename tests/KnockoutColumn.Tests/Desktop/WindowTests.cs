@@ -35,6 +35,52 @@ public sealed class WindowTests : IDisposable
         Assert.True(best > 0, summary);
     }
 
+    [Fact]
+    public void The_window_draws_the_same_layout_at_its_own_size_with_bars_beside_it()
+    {
+        (int W, int H, byte[] Rgb) Shot(string size)
+        {
+            var path = Path.Combine(work, $"menu-{size}.png");
+            var (code, output) = RunGame($"--screenshot {path} --screenshot-size {size} --after 2 --data-dir {work}/d-{size} --seed 3", TimeSpan.FromSeconds(90));
+            Assert.True(code == 0 && File.Exists(path), $"exit {code}\n{output}");
+            return PngProbe.Decode(path);
+        }
+        var full = Shot("1080x1920");
+        var half = Shot("540x960");
+        var wide = Shot("1920x1080");
+        Assert.Equal((1080, 1920), (full.W, full.H));
+        Assert.Equal((540, 960), (half.W, half.H));
+        Assert.Equal((1920, 1080), (wide.W, wide.H));
+
+        // Half size is the full-size picture at half scale: every 2x2 block averages to its pixel.
+        long diff = 0;
+        for (var y = 0; y < 960; y++)
+            for (var x = 0; x < 540; x++)
+                for (var c = 0; c < 3; c++)
+                {
+                    int F(int dx, int dy) => full.Rgb[3 * ((2 * y + dy) * 1080 + 2 * x + dx) + c];
+                    diff += Math.Abs(half.Rgb[3 * (y * 540 + x) + c] - (F(0, 0) + F(1, 0) + F(0, 1) + F(1, 1)) / 4);
+                }
+        var mean = diff / (540.0 * 960 * 3);
+        Assert.True(mean < 8, $"half-size picture differs from the full one by {mean:0.0} a channel on average");
+
+        // Wide: the portrait canvas in the middle (656..1263), black bars beside it.
+        for (var y = 0; y < 1080; y += 7)
+            foreach (var x in new[] { 0, 300, 650, 1270, 1600, 1919 })
+            {
+                var i = 3 * (y * 1920 + x);
+                Assert.True(wide.Rgb[i] + wide.Rgb[i + 1] + wide.Rgb[i + 2] == 0, $"bar pixel ({x},{y}) is not black");
+            }
+        var inside = new HashSet<int>();
+        for (var y = 0; y < 1080; y += 8)
+            for (var x = 660; x < 1260; x += 8)
+            {
+                var i = 3 * (y * 1920 + x);
+                inside.Add((wide.Rgb[i] << 16) | (wide.Rgb[i + 1] << 8) | wide.Rgb[i + 2]);
+            }
+        Assert.True(inside.Count > 64, $"only {inside.Count} colours inside the canvas");
+    }
+
     private (int Code, string Output) RunGame(string args, TimeSpan timeout) => RunGame(args, timeout, work);
 
     /// <summary>Runs the game in a window (under Xvfb when there is no display), silent through OpenAL's null driver.</summary>
