@@ -17,6 +17,10 @@ public sealed class LocalizationData
     public LocalizationItem[]? items { get; set; }
 }
 
+// Read through generated code, so a trimmed build keeps what it needs.
+[System.Text.Json.Serialization.JsonSerializable(typeof(LocalizationData))]
+internal sealed partial class LocalizationJson : System.Text.Json.Serialization.JsonSerializerContext;
+
 /// <summary>
 /// The texts of the current language, by key, for every screen; the reward texts with their tip
 /// rotation; and the consent dialog's texts, which live in the program. Lives from the loading
@@ -94,7 +98,7 @@ public partial class LocalizationManager : Component
             return;
         }
         LocalizationData? parsed;
-        try { parsed = JsonSerializer.Deserialize<LocalizationData>(text); }
+        try { parsed = JsonSerializer.Deserialize(text, LocalizationJson.Default.LocalizationData); }
         catch (JsonException e)
         {
             Fail($"Language file {path} is damaged ({e.Message}); its texts show as their keys.");
