@@ -55,7 +55,7 @@ internal sealed class MonoAudio : IAudioOutput
             inst.IsLooped = loop;
             inst.Volume = Math.Clamp(volume, 0f, 1f);
             inst.Play();
-            var v = new Voice(inst);
+            var v = new Voice(inst, clip);
             voices.Add(v);
             return v;
         }
@@ -68,6 +68,20 @@ internal sealed class MonoAudio : IAudioOutput
             GoSilent(e);
             return null;
         }
+    }
+
+    public void Release(AudioClip clip)
+    {
+        for (var i = voices.Count - 1; i >= 0; i--)
+        {
+            if (!ReferenceEquals(voices[i].Clip, clip)) continue;
+            voices[i].Stop();
+            voices[i].Dispose();
+            voices.RemoveAt(i);
+        }
+        refused.Remove(clip);
+        if (clip.Native is SoundEffect effect) effect.Dispose();
+        clip.Native = null;
     }
 
     private void Reap()
@@ -86,7 +100,8 @@ internal sealed class MonoAudio : IAudioOutput
     private sealed class Voice : IAudioVoice, IDisposable
     {
         private readonly SoundEffectInstance inst;
-        public Voice(SoundEffectInstance inst) { this.inst = inst; }
+        public Voice(SoundEffectInstance inst, AudioClip clip) { this.inst = inst; Clip = clip; }
+        public AudioClip Clip { get; }
         public bool Done => inst.IsDisposed || inst.State == SoundState.Stopped;
         public void SetVolume(float volume) { if (!inst.IsDisposed) inst.Volume = Math.Clamp(volume, 0f, 1f); }
         public void Stop() { if (!inst.IsDisposed) inst.Stop(); }

@@ -81,6 +81,9 @@ public interface IAudioOutput
     /// <summary>Prepares a clip's native data; called once per clip.</summary>
     void Prepare(AudioClip clip);
     IAudioVoice? Play(AudioClip clip, float volume, bool loop);
+
+    /// <summary>Stops the clip's voices and frees its native data; the clip is not played again.</summary>
+    void Release(AudioClip clip) => clip.Native = null;
 }
 
 /// <summary>No sound device: the model still runs, nothing is heard.</summary>
@@ -96,8 +99,11 @@ public sealed class RecordingAudioOutput : IAudioOutput
 {
     public readonly record struct Played(string Clip, float Volume, bool Loop);
     public List<Played> Plays { get; } = new();
+    /// <summary>Names of the clips released, in order.</summary>
+    public List<string> Released { get; } = new();
     public bool KeepsPcm => false;
     public void Prepare(AudioClip clip) { }
+    public void Release(AudioClip clip) => Released.Add(clip.Name);
     public IAudioVoice? Play(AudioClip clip, float volume, bool loop)
     {
         Plays.Add(new Played(clip.Name, volume, loop));

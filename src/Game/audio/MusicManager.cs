@@ -1,12 +1,182 @@
 using KnockoutColumn.Engine;
+using KnockoutColumn.Engine.Diagnostics;
 
 namespace KnockoutColumn.Game;
 
-/// <summary>Venue music and the master sound switch.</summary>
+/// <summary>
+/// The venue music, an intro played once and then its loop, for the venue of the current skin; and
+/// the master sound switch over the music, the opponents and the interface sounds.
+/// </summary>
 public class MusicManager : Component
 {
+    public static readonly int VenueCount = Enum.GetValues<UtilsKestrun.VENUES>().Length;
+
+    /// <summary>Intro of each venue, index = venue value.</summary>
+    public AudioClip?[] introClips = new AudioClip?[VenueCount];
+    /// <summary>Loop of each venue, index = venue value.</summary>
+    public AudioClip?[] loopClips = new AudioClip?[VenueCount];
+    public EnemyManager? enemyManager;
+    public SkinsHandler? skinsHandler;
+    public UI_SFX_Manager? sfxManager;
+
+    /// <summary>
+    /// Where a venue's clips come from when the scene left its entries empty. Only the venue that
+    /// plays is loaded; the clips loaded for another venue are released when the music changes.
+    /// </summary>
+    public GameAssets? musicAssets;
+
     public static MusicManager? Instance => GameContext.Current?.Instances.Get<MusicManager>();
 
-    public virtual void ActivateMusic() { }
-    public virtual void DeactivateMusic() { }
+    private AudioClip? m_themeIntro;
+    private AudioClip? m_themeLoop;
+    private AudioSource? m_audioSource;
+    private bool m_hasPlayedIntro;
+    private bool m_hasPlayedLoop;
+    internal UtilsKestrun.VENUES currentVenue;
+
+    // Entries this component loaded itself (and so may release); the scene's own clips stay.
+    private readonly bool[] loadedHere = new bool[VenueCount];
+    private bool isDuplicate;
+
+    /// <summary>True while the loop of the current music has started (after its intro).</summary>
+    public bool IsPlayingLoop => m_hasPlayedLoop;
+    /// <summary>True from the start of the current music's intro until the music stops.</summary>
+    public bool HasStartedMusic => m_hasPlayedIntro;
+    /// <summary>The music channel.</summary>
+    public AudioSource? MusicSource => m_audioSource;
+
+    protected override void OnCreated()
+    {
+        var instances = GameContext.Require().Instances;
+        var other = instances.Get<MusicManager>();
+        if (other != null && other != this && !other.Object.IsDestroyed)
+        {
+            isDuplicate = true;
+            Object.Destroy();
+            Log.Info("An instance of MusicManager already exists");
+        }
+        else
+        {
+            instances.Set(this);
+            m_audioSource = Object.GetComponent<AudioSource>();
+        }
+        currentVenue = skinsHandler?.getCurrentSkinBackground() ?? UtilsKestrun.VENUES.DEFAULT;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (isDuplicate) return;
+        GameContext.Current?.Instances.Clear(this);
+        ReleaseLoadedClips(-1);
+    }
+
+    protected override void OnFirstFrame()
+    {
+        if (isDuplicate) return;
+        if (PlayerPrefsManager.getIsAudioEnabled()) ActivateMusic();
+        else DeactivateMusic();
+    }
+
+    protected override void OnFrame()
+    {
+        // The intro has just ended: its loop follows in this frame and repeats by itself.
+        if (m_audioSource == null || m_audioSource.IsPlaying || !m_hasPlayedIntro || m_hasPlayedLoop) return;
+        m_audioSource.Clip = m_themeLoop;
+        m_audioSource.Loop = true;
+        m_audioSource.Play();
+        m_hasPlayedLoop = true;
+    }
+
+    public virtual void ActivateMusic()
+    {
+        PlayMusic();
+        enemyManager?.toggleAudio(true);
+        ToggleInterfaceSounds(true);
+    }
+
+    public virtual void DeactivateMusic()
+    {
+        m_audioSource?.Stop();
+        m_hasPlayedIntro = false;
+        m_hasPlayedLoop = false;
+        enemyManager?.toggleAudio(false);
+        ToggleInterfaceSounds(false);
+        // Silence needs no clips: they load again when the sound is switched on.
+        m_themeIntro = m_themeLoop = null;
+        if (m_audioSource != null) m_audioSource.Clip = null;
+        ReleaseLoadedClips(-1);
+    }
+
+    public virtual void UpdateMusicTrack()
+    {
+        var venue = CurrentSkinBackground();
+        if (currentVenue == venue) return;
+        if (PlayerPrefsManager.getIsAudioEnabled())
+        {
+            m_audioSource?.Stop();
+            PlayMusic();
+        }
+        currentVenue = venue;
+    }
+
+    private void PlayMusic()
+    {
+        m_audioSource ??= Object.GetComponent<AudioSource>() ?? Object.AddComponent<AudioSource>();
+        var venue = (int)CurrentSkinBackground();
+        m_audioSource.Stop();
+        m_audioSource.Clip = null;
+        ReleaseLoadedClips(venue);
+        m_themeIntro = getIntroClip();
+        m_themeLoop = getLoopClip();
+        m_hasPlayedIntro = false;
+        m_hasPlayedLoop = false;
+        m_audioSource.Loop = false;
+        m_audioSource.Clip = m_themeIntro;
+        m_audioSource.Play();
+        m_hasPlayedIntro = true;
+    }
+
+    private AudioClip? getIntroClip() => ClipOf(introClips, "_intro");
+    private AudioClip? getLoopClip() => ClipOf(loopClips, "_loop");
+
+    private AudioClip? ClipOf(AudioClip?[] clips, string suffix)
+    {
+        var venue = (int)CurrentSkinBackground();
+        if (venue < 0 || venue >= clips.Length) return null;
+        if (clips[venue] == null && musicAssets != null)
+        {
+            clips[venue] = musicAssets.Music(UtilsKestrun.VenueFileName((UtilsKestrun.VENUES)venue) + suffix);
+            if (venue < loadedHere.Length) loadedHere[venue] = true;
+        }
+        return clips[venue];
+    }
+
+    // Drops the clips loaded here for every venue but <paramref name="keep"/> (-1: all of them).
+    private void ReleaseLoadedClips(int keep)
+    {
+        for (var v = 0; v < loadedHere.Length; v++)
+        {
+            if (v == keep || !loadedHere[v]) continue;
+            loadedHere[v] = false;
+            Release(introClips, v);
+            Release(loopClips, v);
+        }
+    }
+
+    private void Release(AudioClip?[] clips, int venue)
+    {
+        if (venue >= clips.Length || clips[venue] is not { } clip) return;
+        clips[venue] = null;
+        musicAssets?.ReleaseMusic(clip);
+    }
+
+    private UtilsKestrun.VENUES CurrentSkinBackground() => skinsHandler?.getCurrentSkinBackground() ?? currentVenue;
+
+    private void ToggleInterfaceSounds(bool activated)
+    {
+        if (sfxManager == null) return;
+        // The interface sounds apply the stored switch on their own first frame anyway.
+        try { sfxManager.toggleAudio(activated); }
+        catch (Exception) { }
+    }
 }

@@ -78,8 +78,24 @@ public sealed class GameAssets
     /// <summary>assets/sounds/&lt;name&gt;.wav, null (with one error line) when missing or unreadable.</summary>
     public AudioClip? Sound(string name) => Clip("sounds", name);
 
-    /// <summary>assets/music/&lt;name&gt;.wav.</summary>
+    /// <summary>assets/music/&lt;name&gt;.wav, loaded now and kept until <see cref="ReleaseMusic"/>.</summary>
     public AudioClip? Music(string name) => Clip("music", name);
+
+    /// <summary>Forgets a music clip and frees its samples on the sound device; a later <see cref="Music"/> reads the file again.</summary>
+    public void ReleaseMusic(AudioClip clip)
+    {
+        var key = "music/" + clip.Name;
+        if (!sounds.TryGetValue(key, out var held) || !ReferenceEquals(held, clip)) return;
+        sounds.Remove(key);
+        runtime.Platform.Audio.Release(clip);
+    }
+
+    /// <summary>The music clips held now, by name.</summary>
+    public IEnumerable<string> LoadedMusic()
+    {
+        foreach (var (key, clip) in sounds)
+            if (clip != null && key.StartsWith("music/", StringComparison.Ordinal)) yield return clip.Name;
+    }
 
     public AudioClip[] Sounds(string prefix, int count)
     {

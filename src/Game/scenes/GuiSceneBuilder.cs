@@ -74,6 +74,7 @@ public static class GuiSceneBuilder
         BuildGameOver(ui, root, gui, refs);
         SettingsSceneBuilder.Build(rt, ui, gui, refs);
         CreditsSceneBuilder.Build(rt, ui, gui, refs);
+        SkinsSceneBuilder.Build(rt, ui, root, gui, refs);
     }
 
     private static void BuildGameOver(GuiUi ui, SceneObject root, GUI_Handler gui, SceneRefs refs)

@@ -16,6 +16,7 @@ public static class MainScene
         GuiSceneBuilder.Build(rt, refs);
         MatchSceneBuilder.Wire(refs);
         GuiSceneBuilder.Wire(refs);
+        SkinsSceneBuilder.Wire(rt, refs);
         return refs;
     }
 
