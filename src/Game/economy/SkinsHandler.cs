@@ -32,7 +32,7 @@ public class SkinsHandler : Component
 
     // A double click (or a click and Enter together) must not buy and then at once select: the
     // frame of the last buy press, whose own and following frame take no further press.
-    private long lastBuyFrame = long.MinValue;
+    private long lastBuyFrame = -2;
 
     // Browsing must not allocate a text per skin it has already shown.
     private readonly string?[] scoreTexts = new string?[UtilsKestrun.IMPLEMENTED_SKINS];
