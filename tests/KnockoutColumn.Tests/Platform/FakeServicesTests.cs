@@ -32,6 +32,27 @@ public class FakeServicesTests
     }
 
     [Fact]
+    public void Fake_purchases_hold_a_completion_until_someone_listens_and_hand_out_the_unconfirmed_again_after_a_restart()
+    {
+        var fake = new FakePurchaseService { IsInitialized = true };
+        fake.Purchase("Small bag of coins");
+        fake.Tick(0.016f);
+        var seen = new List<PurchasedProduct>();
+        fake.PurchaseCompleted += seen.Add;
+        fake.Tick(0.016f);
+        fake.Tick(0.016f);
+        Assert.Single(seen);
+
+        fake.Restart();
+        fake.Tick(0.016f);
+        Assert.Equal(2, seen.Count);
+        fake.ConfirmPendingPurchase(seen[1]);
+        fake.Restart();
+        fake.Tick(0.016f);
+        Assert.Equal(2, seen.Count);
+    }
+
+    [Fact]
     public void Fake_game_service_remembers_a_sign_out_against_managed_sign_in()
     {
         var fake = new FakeGameService();

@@ -2,11 +2,13 @@ namespace KnockoutColumn.Game;
 
 /// <summary>
 /// Headless purchases for tests: records every call and answers as scripted, on the next tick. By default
-/// initialization succeeds at the next tick and every purchase completes.
+/// initialization succeeds at the next tick and every purchase completes. Like the sandbox store, a
+/// completion waits while nobody listens, and <see cref="Restart"/> hands out again what was not confirmed.
 /// </summary>
 public sealed class FakePurchaseService : IPurchaseService, IFrameService
 {
-    private readonly Queue<Action> outbox = new();
+    private readonly Queue<(PurchasedProduct Product, string Reason)> failures = new();
+    private readonly Queue<PurchasedProduct> completions = new();
     private bool initializing;
     private int transactions;
 
@@ -65,19 +67,27 @@ public sealed class FakePurchaseService : IPurchaseService, IFrameService
     {
         var p = new PurchasedProduct(productName, "fake-" + ++transactions);
         Unconfirmed.Add(p);
-        outbox.Enqueue(() => PurchaseCompleted?.Invoke(p));
+        completions.Enqueue(p);
         return p;
     }
 
-    public void Fail(string productName, string reason)
+    public void Fail(string productName, string reason) => failures.Enqueue((new PurchasedProduct(productName, ""), reason));
+
+    /// <summary>The next start of the game: every purchase not confirmed yet is raised again.</summary>
+    public void Restart()
     {
-        var p = new PurchasedProduct(productName, "");
-        outbox.Enqueue(() => PurchaseFailed?.Invoke(p, reason));
+        completions.Clear();
+        foreach (var p in Unconfirmed) completions.Enqueue(p);
     }
 
     public void Tick(float unscaledDeltaTime)
     {
         if (initializing && InitializationSucceeds) { initializing = false; IsInitialized = true; }
-        while (outbox.Count > 0) outbox.Dequeue()();
+        while (failures.Count > 0)
+        {
+            var (p, reason) = failures.Dequeue();
+            PurchaseFailed?.Invoke(p, reason);
+        }
+        while (completions.Count > 0 && PurchaseCompleted != null) PurchaseCompleted.Invoke(completions.Dequeue());
     }
 }
