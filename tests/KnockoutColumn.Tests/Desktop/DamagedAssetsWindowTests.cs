@@ -23,7 +23,7 @@ public sealed class DamagedAssetsWindowTests : IDisposable
     {
         var assets = Path.Combine(work, "assets");
         // The menu's venue declares 16384×16384; the click is a valid WAV at 96 kHz.
-        var png = Engine.Services.SkinBundleTests.PngHeader(16384, 16384);
+        var png = Engine.Data.SkinBundleTests.PngHeader(16384, 16384);
         File.WriteAllBytes(Path.Combine(assets, "venues", "las_vegas.png"), png);
         var wav = File.ReadAllBytes(Path.Combine(assets, "sounds", "click.wav"));
         BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(24), 96000);

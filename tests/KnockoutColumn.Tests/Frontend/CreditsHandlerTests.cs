@@ -90,10 +90,10 @@ public class CreditsHandlerTests
     {
         using var host = HeadlessHost.Create();
         var gui = host.Find<GUI_Handler>();
-        KnockoutColumn.Tests.Flow.FlowKit.StartMatch(host);
+        KnockoutColumn.Tests.Scenes.FlowKit.StartMatch(host);
         Assert.True(host.Press(nameof(GUI_Handler.GUI_ShowPause)));
         gui.Pause_UI!.GetComponent<KnockoutMessage>()!.ANIM_HidePause();
         Assert.False(gui.Pause_UI.ActiveSelf);
-        Assert.Equal(GameStateHandler.STATE.PAUSE, KnockoutColumn.Tests.Flow.FlowKit.State(host));
+        Assert.Equal(GameStateHandler.STATE.PAUSE, KnockoutColumn.Tests.Scenes.FlowKit.State(host));
     }
 }

@@ -1,6 +1,6 @@
 using KnockoutColumn.Engine.Storage;
 using KnockoutColumn.Game;
-using KnockoutColumn.Tests.Flow;
+using KnockoutColumn.Tests.Scenes;
 using static KnockoutColumn.Game.GameStateHandler;
 
 namespace KnockoutColumn.Tests.Frontend;

@@ -2,7 +2,7 @@ using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Data;
 using KnockoutColumn.Engine.Storage;
 using KnockoutColumn.Game;
-using KnockoutColumn.Tests.Flow;
+using KnockoutColumn.Tests.Scenes;
 
 namespace KnockoutColumn.Tests.Hosting;
 

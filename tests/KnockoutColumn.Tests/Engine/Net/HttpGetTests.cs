@@ -3,7 +3,7 @@ using System.Net.Sockets;
 using System.Text;
 using KnockoutColumn.Engine.Net;
 
-namespace KnockoutColumn.Tests.Engine.Services;
+namespace KnockoutColumn.Tests.Engine.Net;
 
 public class HttpGetTests
 {

@@ -1,4 +1,4 @@
-namespace KnockoutColumn.Tests.Engine.Services;
+namespace KnockoutColumn.Tests;
 
 /// <summary>A fresh folder under the temp directory, removed on dispose.</summary>
 internal sealed class TempFolder : IDisposable

@@ -2,9 +2,9 @@ using System.Numerics;
 using KnockoutColumn.Engine;
 using KnockoutColumn.Game;
 using static KnockoutColumn.Game.GameStateHandler;
-using static KnockoutColumn.Tests.Flow.FlowKit;
+using static KnockoutColumn.Tests.Scenes.FlowKit;
 
-namespace KnockoutColumn.Tests.Flow;
+namespace KnockoutColumn.Tests.Scenes;
 
 /// <summary>Whole matches in the real scenes, from the menu to the game-over panel and round again.</summary>
 public class MatchFlowTests

@@ -4,15 +4,6 @@ using KnockoutColumn.Engine.Data;
 
 namespace KnockoutColumn.Game;
 
-/// <summary>What one house advertisement shows.</summary>
-public sealed record HouseAdCreative(string Title, string Tagline, Sprite? Art);
-
-public interface IHouseAdCreatives
-{
-    int Count { get; }
-    HouseAdCreative Get(int index);
-}
-
 /// <summary>
 /// Our skins as house advertisements: the red fighter of each skin but the default one, read from its
 /// bundle when first shown (the same sheets the opponents wear) and kept.

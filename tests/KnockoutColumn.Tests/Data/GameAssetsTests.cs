@@ -5,7 +5,7 @@ using KnockoutColumn.Engine.Diagnostics;
 using KnockoutColumn.Engine.Storage;
 using KnockoutColumn.Game;
 
-namespace KnockoutColumn.Tests.Assets;
+namespace KnockoutColumn.Tests.Data;
 
 /// <summary>Every asset the game names loads through the game's own loaders; the committed files are the generator's output.</summary>
 public sealed class GameAssetsTests

@@ -1,9 +1,9 @@
 using KnockoutColumn.Engine;
 using KnockoutColumn.Game;
 using static KnockoutColumn.Game.GameStateHandler;
-using static KnockoutColumn.Tests.Flow.FlowKit;
+using static KnockoutColumn.Tests.Scenes.FlowKit;
 
-namespace KnockoutColumn.Tests.Flow;
+namespace KnockoutColumn.Tests.Scenes;
 
 /// <summary>Pausing a match by its button, by Esc and by losing focus, and leaving it for the menu.</summary>
 public class PauseFlowTests

@@ -3,9 +3,9 @@ using KnockoutColumn.Engine.Diagnostics;
 using KnockoutColumn.Engine.Storage;
 using KnockoutColumn.Game;
 using static KnockoutColumn.Game.GameStateHandler;
-using static KnockoutColumn.Tests.Flow.FlowKit;
+using static KnockoutColumn.Tests.Scenes.FlowKit;
 
-namespace KnockoutColumn.Tests.Flow;
+namespace KnockoutColumn.Tests.Scenes;
 
 /// <summary>Coins, bests and counters as they reach the store over real matches, and damaged data.</summary>
 public class SavedDataFlowTests

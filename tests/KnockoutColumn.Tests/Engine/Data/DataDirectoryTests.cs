@@ -1,7 +1,7 @@
 using KnockoutColumn.Engine.Data;
 using KnockoutColumn.Engine.Diagnostics;
 
-namespace KnockoutColumn.Tests.Engine.Services;
+namespace KnockoutColumn.Tests.Engine.Data;
 
 public class DataDirectoryTests : IDisposable
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Animation;
 
-namespace KnockoutColumn.Tests.Engine.Systems;
+namespace KnockoutColumn.Tests.Engine.Animation;
 
 public sealed class TweenTests
 {

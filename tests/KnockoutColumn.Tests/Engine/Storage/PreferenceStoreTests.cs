@@ -2,7 +2,7 @@ using System.Text;
 using KnockoutColumn.Engine.Diagnostics;
 using KnockoutColumn.Engine.Storage;
 
-namespace KnockoutColumn.Tests.Engine.Services;
+namespace KnockoutColumn.Tests.Engine.Storage;
 
 public class PreferenceStoreTests : IDisposable
 {

@@ -2,7 +2,7 @@ using KnockoutColumn.Engine.Diagnostics;
 using KnockoutColumn.Engine.Storage;
 using KnockoutColumn.Game;
 
-namespace KnockoutColumn.Tests.Flow;
+namespace KnockoutColumn.Tests.Scenes;
 
 public class SaveFaultFlowTests
 {

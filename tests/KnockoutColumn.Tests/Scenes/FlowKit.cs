@@ -3,7 +3,7 @@ using KnockoutColumn.Engine.Storage;
 using KnockoutColumn.Game;
 using static KnockoutColumn.Game.GameStateHandler;
 
-namespace KnockoutColumn.Tests.Flow;
+namespace KnockoutColumn.Tests.Scenes;
 
 /// <summary>Moves a headless game through a match the way a player would: buttons, keys and taps.</summary>
 internal static class FlowKit

@@ -1,6 +1,6 @@
 using KnockoutColumn.Engine.Diagnostics;
 
-namespace KnockoutColumn.Tests.Engine.Services;
+namespace KnockoutColumn.Tests.Engine.Diagnostics;
 
 public class RotatingFileTests : IDisposable
 {

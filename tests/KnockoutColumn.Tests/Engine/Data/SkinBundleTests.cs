@@ -4,7 +4,7 @@ using System.Text;
 using KnockoutColumn.Engine.Data;
 using KnockoutColumn.Engine.Diagnostics;
 
-namespace KnockoutColumn.Tests.Engine.Services;
+namespace KnockoutColumn.Tests.Engine.Data;
 
 public class SkinBundleTests : IDisposable
 {

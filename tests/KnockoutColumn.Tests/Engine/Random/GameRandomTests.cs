@@ -1,6 +1,6 @@
 using KnockoutColumn.Engine;
 
-namespace KnockoutColumn.Tests.Engine.Services;
+namespace KnockoutColumn.Tests.Engine.Random;
 
 public class GameRandomTests
 {

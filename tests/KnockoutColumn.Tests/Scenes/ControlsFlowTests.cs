@@ -3,9 +3,9 @@ using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Ui;
 using KnockoutColumn.Game;
 using static KnockoutColumn.Game.GameStateHandler;
-using static KnockoutColumn.Tests.Flow.FlowKit;
+using static KnockoutColumn.Tests.Scenes.FlowKit;
 
-namespace KnockoutColumn.Tests.Flow;
+namespace KnockoutColumn.Tests.Scenes;
 
 /// <summary>Whole matches played with a gamepad alone and with the keyboard alone, through the input map.</summary>
 public class ControlsFlowTests

@@ -2,7 +2,7 @@ using System.Text;
 using KnockoutColumn.Engine.Diagnostics;
 using KnockoutColumn.Engine.Storage;
 
-namespace KnockoutColumn.Tests.Engine.Services;
+namespace KnockoutColumn.Tests.Engine.Storage;
 
 /// <summary>Saves that fail keep the values, say why, retry, and clear what is ours to clear.</summary>
 public class PreferenceStoreFaultTests : IDisposable

@@ -1,6 +1,6 @@
 using KnockoutColumn.Game;
 
-namespace KnockoutColumn.Tests.Flow;
+namespace KnockoutColumn.Tests.Hosting;
 
 /// <summary>The command line the desktop and headless modes start from.</summary>
 public class GameOptionsTests

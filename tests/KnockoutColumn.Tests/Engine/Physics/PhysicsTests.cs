@@ -2,7 +2,7 @@ using System.Numerics;
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Physics;
 
-namespace KnockoutColumn.Tests.Engine.Systems;
+namespace KnockoutColumn.Tests.Engine.Physics;
 
 public sealed class PhysicsTests
 {

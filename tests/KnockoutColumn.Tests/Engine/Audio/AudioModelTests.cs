@@ -1,6 +1,6 @@
 using KnockoutColumn.Engine;
 
-namespace KnockoutColumn.Tests.Engine.Core;
+namespace KnockoutColumn.Tests.Engine.Audio;
 
 public sealed class AudioModelTests
 {

@@ -9,10 +9,3 @@ public interface IUrlOpener
     /// <summary>Opens the link; a refused or failed one costs a warning line and nothing else.</summary>
     void OpenUrl(string url);
 }
-
-/// <summary>Whether the app of a package name is installed (on the desktop: whether its URL scheme has a handler).</summary>
-public interface IInstalledApps
-{
-    /// <summary>Asks afresh on every call.</summary>
-    bool IsAppPresent(string package);
-}

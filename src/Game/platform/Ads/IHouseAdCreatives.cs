@@ -1,0 +1,12 @@
+using KnockoutColumn.Engine;
+
+namespace KnockoutColumn.Game;
+
+/// <summary>What one house advertisement shows.</summary>
+public sealed record HouseAdCreative(string Title, string Tagline, Sprite? Art);
+
+public interface IHouseAdCreatives
+{
+    int Count { get; }
+    HouseAdCreative Get(int index);
+}
