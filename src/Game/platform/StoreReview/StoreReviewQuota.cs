@@ -67,7 +67,8 @@ public sealed class StoreReviewQuota
     {
         if (file == null) return;
         var arr = new JsonArray();
-        foreach (var r in requests) arr.Add(r.ToString("o", CultureInfo.InvariantCulture));
+        // A node, not the generic Add: that one serialises by reflection, which trimming breaks.
+        foreach (var r in requests) arr.Add((JsonNode?)JsonValue.Create(r.ToString("o", CultureInfo.InvariantCulture)));
         file.Save(new JsonObject { ["disabled"] = Disabled, ["requests"] = arr });
     }
 }
