@@ -12,6 +12,7 @@ public static class LoadingScene
     {
         // First, before anything asks for a text; it stays for the main scene.
         rt.CreateObject("LocalizationManager").AddComponent<LocalizationManager>();
+        BuildInternetChecker(rt, GameContext.Require().Platform);
 
         var cam = rt.CreateObject("Main Camera");
         cam.Transform.LocalPosition = new Vector3(0, 0, -10);
@@ -35,6 +36,16 @@ public static class LoadingScene
         var loader = rt.CreateObject("Loader").AddComponent<SceneLoader>();
         loader.progressFill = fill.Transform;
         loader.gameService = GameContext.Require().Platform.Find<IGameService>();
+    }
+
+    // Survives into the main scene; a second one (the loading scene built again) removes itself.
+    private static void BuildInternetChecker(Runtime rt, PlatformServices platform)
+    {
+        var checker = rt.CreateObject("InternetChecker").AddComponent<InternetChecker>();
+        checker.connectivity = platform.Find<IConnectivity>();
+        checker.advertising = platform.Find<IAdvertising>();
+        checker.purchases = platform.Find<IPurchaseService>();
+        checker.gameService = platform.Find<IGameService>();
     }
 }
 

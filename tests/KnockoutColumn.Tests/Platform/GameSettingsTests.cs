@@ -20,7 +20,7 @@ public sealed class GameSettingsTests : IDisposable
     public void The_shipped_file_loads_cleanly_with_every_value_set()
     {
         using var log = Log.Capture();
-        var s = GameSettings.Load(new DataDirectory(TestPaths.Assets), dir);
+        var s = GameSettings.Load(new DataDirectory(TestPaths.Assets), dir, _ => null);
         Assert.Empty(log.Lines);
         Assert.NotEqual("", s.Links.FacebookUrl);
         Assert.NotEqual("", s.Links.FacebookIDUrl);
@@ -64,7 +64,7 @@ public sealed class GameSettingsTests : IDisposable
     public void A_damaged_or_missing_shipped_file_falls_back_to_the_built_in_defaults()
     {
         using var log = Log.Capture();
-        var s = GameSettings.FromJson("[1, 2", null);
+        var s = GameSettings.FromJson("[1, 2", null, _ => null);
         Assert.Single(log.Errors, e => e.Contains("settings.json", StringComparison.Ordinal));
         Assert.Equal(ConnectivitySettings.Default, s.Connectivity);
         Assert.Equal("", s.Links.TwitterUrl);
@@ -95,5 +95,18 @@ public sealed class GameSettingsTests : IDisposable
 
         var shippedOnly = GameSettings.FromJson("""{ "secrets": { "promo_secret": "shipped" } }""", null, _ => null);
         Assert.Equal("", shippedOnly.GetSecret("promo_secret"));
+    }
+
+    [Fact]
+    public void The_probe_address_from_the_environment_replaces_the_shipped_one_and_the_players_file_still_wins()
+    {
+        var env = new Dictionary<string, string> { [GameSettings.ProbeAddressVariable] = " http://127.0.0.1:9/?format=0 " };
+        const string shipped = """{ "connectivity": { "probeAddress": "https://shipped.test/?format=0", "timeoutSeconds": 2 } }""";
+        var s = GameSettings.FromJson(shipped, null, n => env.GetValueOrDefault(n));
+        Assert.Equal(new ConnectivitySettings("http://127.0.0.1:9/?format=0", TimeSpan.FromSeconds(2)), s.Connectivity);
+        Assert.Equal("http://127.0.0.1:9/?format=0", GameSettings.FromJson(null, null, n => env.GetValueOrDefault(n)).Connectivity.ProbeAddress);
+        var mine = GameSettings.FromJson(shipped, """{ "connectivity": { "probeAddress": "http://127.0.0.1:8080/?format=0" } }""", n => env.GetValueOrDefault(n));
+        Assert.Equal("http://127.0.0.1:8080/?format=0", mine.Connectivity.ProbeAddress);
+        Assert.Equal("https://shipped.test/?format=0", GameSettings.FromJson(shipped, null, _ => " ").Connectivity.ProbeAddress);
     }
 }

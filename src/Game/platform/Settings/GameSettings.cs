@@ -16,6 +16,8 @@ public sealed class GameSettings
 {
     public const string FileName = "settings.json";
     public const string SecretEnvironmentPrefix = "KNOCKOUT_COLUMN_";
+    /// <summary>Replaces the shipped connectivity.probeAddress (a test run, a lab without internet); the player's own file still wins.</summary>
+    public const string ProbeAddressVariable = "KNOCKOUT_COLUMN_PROBE_ADDRESS";
 
     private readonly JsonObject merged;
     private readonly Dictionary<string, string> secrets;
@@ -85,6 +87,12 @@ public sealed class GameSettings
     {
         var merged = new JsonObject();
         if (defaults != null) Merge(merged, defaults);
+        environment ??= Environment.GetEnvironmentVariable;
+        if (environment(ProbeAddressVariable) is { } probe && !string.IsNullOrWhiteSpace(probe))
+        {
+            if (merged["connectivity"] is not JsonObject connectivity) merged["connectivity"] = connectivity = new JsonObject();
+            connectivity["probeAddress"] = probe.Trim();
+        }
         var secrets = new Dictionary<string, string>(StringComparer.Ordinal);
         if (user != null)
         {
@@ -94,7 +102,7 @@ public sealed class GameSettings
             user.Remove("secrets");
             Merge(merged, user);
         }
-        return new GameSettings(merged, secrets, environment ?? Environment.GetEnvironmentVariable, userPath);
+        return new GameSettings(merged, secrets, environment, userPath);
     }
 
     private static JsonObject? Parse(string? text, string? path, bool allowSecrets)

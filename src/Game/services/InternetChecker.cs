@@ -1,0 +1,100 @@
+using KnockoutColumn.Engine;
+using KnockoutColumn.Engine.Net;
+
+namespace KnockoutColumn.Game;
+
+/// <summary>
+/// Whether the device reaches the internet, probed every few seconds for the whole run; after each
+/// good probe in the main scene it retries the online services that may have failed to start offline.
+/// Lives from the loading scene to the end of the game.
+/// </summary>
+public class InternetChecker : Component
+{
+    public const float PROBE_INTERVAL = 5f;
+
+    public IConnectivity? connectivity;
+    public IAdvertising? advertising;
+    public IPurchaseService? purchases;
+    public IGameService? gameService;
+
+    public bool hasInternetConnection { get; private set; }
+
+    private float interval;
+    private HttpRequest? probe;
+    private Func<bool>? probeDone;
+    private Routine probeRoutine;
+
+    public static InternetChecker? Instance => GameContext.Current?.Instances.Get<InternetChecker>();
+
+    protected override void OnCreated()
+    {
+        var context = GameContext.Require();
+        var existing = context.Instances.Get<InternetChecker>();
+        if (existing != null && existing != this && !existing.Object.IsDestroyed)
+        {
+            Object.Destroy();
+            return;
+        }
+        context.Instances.Set(this);
+        hasInternetConnection = false;
+        Object.KeepAcrossScenes();
+    }
+
+    protected override void OnDestroyed() => GameContext.Current?.Instances.Clear(this);
+
+    protected override void OnFirstFrame()
+    {
+        if (Instance != this) return;
+        probeRoutine = StartRoutine(checkInternetConnection());
+    }
+
+    /// <summary>The probe routine; it never ends.</summary>
+    public IEnumerator<Wait> checkInternetConnection()
+    {
+        interval = PROBE_INTERVAL;
+        // Made once: the wait is asked every frame while a probe is out.
+        probeDone ??= () => probe == null || probe.IsDone;
+        while (true)
+        {
+            if (connectivity == null || !connectivity.IsNetworkReachable)
+            {
+                hasInternetConnection = false;
+            }
+            else
+            {
+                probe = connectivity.StartProbe();
+                if (!probe.IsDone) yield return Wait.Until(probeDone);
+                var failed = probe.Error != null;
+                probe = null;
+                if (failed)
+                {
+                    hasInternetConnection = false;
+                }
+                else
+                {
+                    hasInternetConnection = true;
+                    CheckInitializations();
+                }
+            }
+            yield return Wait.Seconds(interval);
+        }
+    }
+
+    /// <summary>The probe routine's handle (tests).</summary>
+    public Routine ProbeRoutine => probeRoutine;
+
+    private void CheckInitializations()
+    {
+        if (Runtime.Scenes.ActiveSceneIndex != MainScene.Index) return;
+        // Each service on its own: one that throws keeps the others from being skipped.
+        // A failed start gets its next chance after the next good probe.
+        try { if (advertising != null && !advertising.IsInterstitialAdReady()) advertising.LoadInterstitialAd(); }
+        catch (Exception) { }
+        try { if (advertising != null && !advertising.IsRewardedAdReady()) advertising.LoadRewardedAd(); }
+        catch (Exception) { }
+        try { if (purchases is { IsInitialized: false }) purchases.Initialize(); }
+        catch (Exception) { }
+        try { if (gameService is { IsInitialized: false }) gameService.ManagedSignIn(); }
+        catch (Exception) { }
+    }
+}

@@ -1,0 +1,241 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using KnockoutColumn.Engine;
+using KnockoutColumn.Engine.Diagnostics;
+using KnockoutColumn.Engine.Net;
+using KnockoutColumn.Game;
+
+namespace KnockoutColumn.Tests.Services;
+
+public sealed class InternetCheckerTests : IDisposable
+{
+    private readonly HeadlessHost host = HeadlessHost.Create(loadMainScene: false);
+
+    public void Dispose() => host.Dispose();
+
+    private FakeConnectivity Net => (FakeConnectivity)host.Platform.Get<IConnectivity>();
+    private FakeAdvertising Ads => (FakeAdvertising)host.Platform.Get<IAdvertising>();
+    private FakePurchaseService Store => (FakePurchaseService)host.Platform.Get<IPurchaseService>();
+    private FakeGameService Games => (FakeGameService)host.Platform.Get<IGameService>();
+
+    private void LoadMain() =>
+        Assert.True(host.StepUntil(() => host.Runtime.Scenes.ActiveSceneIndex == MainScene.Index, 5f));
+
+    private static InternetChecker Checker => InternetChecker.Instance!;
+
+    [Fact]
+    public void It_is_offline_until_the_first_probe_answers_and_the_shop_opened_then_shows_the_notice()
+    {
+        Net.Http.Enqueue(FakeHttpReply.Ok("", afterPolls: 40));
+        LoadMain();
+        Assert.False(Checker.hasInternetConnection);
+        host.Step(45);
+        Assert.True(Checker.hasInternetConnection);
+    }
+
+    [Fact]
+    public void The_checker_made_in_the_loading_scene_survives_into_the_main_scene_and_keeps_its_routine()
+    {
+        host.Step();
+        var first = Checker;
+        Assert.Equal(LoadingScene.Index, host.Runtime.Scenes.ActiveSceneIndex);
+        LoadMain();
+        Assert.Same(first, Checker);
+        Assert.False(first.Object.IsDestroyed);
+        Assert.True(first.ProbeRoutine.IsRunning);
+        Assert.Single(host.FindAll<InternetChecker>());
+    }
+
+    [Fact]
+    public void A_good_probe_in_the_loading_scene_sets_the_flag_and_retries_nothing()
+    {
+        host.Step();
+        Assert.Equal(LoadingScene.Index, host.Runtime.Scenes.ActiveSceneIndex);
+        Assert.Equal(1, Net.ProbesStarted);
+        Assert.True(Checker.hasInternetConnection);
+        Assert.Equal(0, Ads.InterstitialLoads);
+        Assert.Equal(0, Ads.RewardedLoads);
+        Assert.DoesNotContain("Initialize", Store.Calls);
+        Assert.DoesNotContain("ManagedSignIn", Games.Calls);
+    }
+
+    [Fact]
+    public void Every_good_probe_in_the_main_scene_retries_what_is_not_ready_and_only_that()
+    {
+        LoadMain();
+        Store.InitializationSucceeds = false;
+        Games.SignInSucceeds = false;
+        var (interstitials, rewarded) = (Ads.InterstitialLoads, Ads.RewardedLoads);
+        var inits = Store.Calls.Count(c => c == "Initialize");
+        var signIns = Games.Calls.Count(c => c == "ManagedSignIn");
+        Ads.Online = false; // loads never finish, so each cycle asks again
+        host.StepSeconds(5.1f);
+        Assert.Equal(interstitials + 1, Ads.InterstitialLoads);
+        Assert.Equal(rewarded + 1, Ads.RewardedLoads);
+        Assert.Equal(inits + 1, Store.Calls.Count(c => c == "Initialize"));
+        Assert.Equal(signIns + 1, Games.Calls.Count(c => c == "ManagedSignIn"));
+
+        // Everything ready: the next cycle asks nothing.
+        Ads.InterstitialReady = Ads.RewardedReady = true;
+        Store.IsInitialized = true;
+        Games.IsInitialized = true;
+        var calls = (Ads.InterstitialLoads, Ads.RewardedLoads, Store.Calls.Count, Games.Calls.Count);
+        host.StepSeconds(5.1f);
+        Assert.Equal(calls, (Ads.InterstitialLoads, Ads.RewardedLoads, Store.Calls.Count, Games.Calls.Count));
+    }
+
+    [Theory]
+    [InlineData(false, "ok", 0)]   // no network at all: nothing is sent
+    [InlineData(true, "refused", 1)]
+    [InlineData(true, "503", 1)]
+    [InlineData(true, "timeout", 1)]
+    public void Without_network_or_with_a_failing_endpoint_it_goes_offline_and_retries_nothing(bool reachable, string reply, int probes)
+    {
+        LoadMain();
+        host.StepSeconds(5.1f);
+        Assert.True(Checker.hasInternetConnection);
+        var before = Net.ProbesStarted;
+        var loads = Ads.InterstitialLoads + Ads.RewardedLoads;
+        Ads.InterstitialReady = Ads.RewardedReady = false;
+        Net.NetworkReachable = reachable;
+        Net.Http.DefaultReply = reply switch
+        {
+            "refused" => FakeHttpReply.Failure("Connection refused"),
+            "503" => FakeHttpReply.Status(503),
+            "timeout" => FakeHttpReply.Timeout(),
+            _ => FakeHttpReply.Ok(""),
+        };
+        host.StepSeconds(5.1f);
+        Assert.False(Checker.hasInternetConnection);
+        Assert.Equal(before + probes, Net.ProbesStarted);
+        Assert.Equal(loads, Ads.InterstitialLoads + Ads.RewardedLoads);
+    }
+
+    [Fact]
+    public void The_probe_runs_every_five_seconds_plus_the_time_the_request_takes()
+    {
+        // Each request answers after 60 polls: about one second at 60 frames a second.
+        Net.Http.DefaultReply = FakeHttpReply.Ok("", afterPolls: 60);
+        LoadMain();
+        var t0 = host.Runtime.Time.Time;
+        var starts = new List<double>();
+        var seen = Net.ProbesStarted;
+        while (host.Runtime.Time.Time - t0 < 20)
+        {
+            host.Step();
+            if (Net.ProbesStarted != seen) { seen = Net.ProbesStarted; starts.Add(host.Runtime.Time.Time); }
+        }
+        Assert.True(starts.Count >= 3, $"{starts.Count} probes in 20 s");
+        for (var i = 1; i < starts.Count; i++) Assert.InRange(starts[i] - starts[i - 1], 5.9, 6.1);
+    }
+
+    [Fact]
+    public void A_second_checker_destroys_itself_without_a_line_and_the_first_keeps_probing()
+    {
+        LoadMain();
+        var first = Checker;
+        using var log = Log.Capture();
+        var second = host.Runtime.CreateObject("InternetChecker 2").AddComponent<InternetChecker>();
+        host.Step();
+        Assert.True(second.Object.IsDestroyed);
+        Assert.Same(first, Checker);
+        Assert.Empty(log.Lines);
+        var probes = Net.ProbesStarted;
+        host.StepSeconds(5.1f);
+        Assert.Equal(probes + 1, Net.ProbesStarted);
+    }
+
+    private sealed class ThrowingAds : IAdvertising
+    {
+        public bool IsInitialized => true;
+        public void Initialize() { }
+        public void StartNetworkSdk(Action? onComplete = null) { }
+        public void ShowBanner() { }
+        public void HideBanner() { }
+        public bool IsInterstitialAdReady() => throw new InvalidOperationException("no ad module");
+        public void LoadInterstitialAd() { }
+        public void ShowInterstitialAd() { }
+        public bool IsRewardedAdReady() => false;
+        public void LoadRewardedAd() => throw new InvalidOperationException("no ad module");
+        public void ShowRewardedAd() { }
+#pragma warning disable CS0067
+        public event Action<string, string>? InterstitialAdCompleted;
+        public event Action<string, string>? RewardedAdCompleted;
+        public event Action<string, string>? RewardedAdSkipped;
+#pragma warning restore CS0067
+        public AdConsent GetDataPrivacyConsent(string network) => AdConsent.Unknown;
+        public void GrantDataPrivacyConsent(string network) { }
+        public void RevokeDataPrivacyConsent(string network) { }
+        public AdConsent GetDataPrivacyConsent() => AdConsent.Unknown;
+        public void GrantDataPrivacyConsent() { }
+        public void RevokeDataPrivacyConsent() { }
+    }
+
+    [Fact]
+    public void A_service_that_throws_on_the_retry_neither_escapes_nor_keeps_the_others_from_starting()
+    {
+        LoadMain();
+        Checker.advertising = new ThrowingAds();
+        Store.IsInitialized = false;
+        Store.InitializationSucceeds = false;
+        var inits = Store.Calls.Count(c => c == "Initialize");
+        using var log = Log.Capture();
+        host.StepSeconds(5.1f);
+        Assert.Empty(log.Errors);
+        Assert.Equal(inits + 1, Store.Calls.Count(c => c == "Initialize"));
+        Assert.True(Checker.ProbeRoutine.IsRunning);
+        Assert.True(Checker.hasInternetConnection);
+    }
+
+    [Fact]
+    public void Over_a_loopback_server_the_frames_keep_running_while_a_silent_probe_waits_for_its_timeout()
+    {
+        var server = new TcpListener(IPAddress.Loopback, 0);
+        server.Start();
+        var accepted = new List<TcpClient>();
+        _ = Task.Run(async () => { while (true) { try { accepted.Add(await server.AcceptTcpClientAsync()); } catch (Exception) { return; } } });
+        try
+        {
+            var port = ((IPEndPoint)server.LocalEndpoint).Port;
+            LoadMain();
+            Assert.True(Checker.hasInternetConnection);
+            Checker.connectivity = new DesktopConnectivity(
+                new ConnectivitySettings($"http://127.0.0.1:{port}/?format=0", TimeSpan.FromMilliseconds(400)), reachable: () => true);
+            host.StepSeconds(5.05f);
+            // The probe is out; every frame returns at once.
+            var worst = 0L;
+            var watch = Stopwatch.StartNew();
+            while (Checker.hasInternetConnection && watch.Elapsed < TimeSpan.FromSeconds(10))
+            {
+                var frame = Stopwatch.StartNew();
+                host.Step();
+                worst = Math.Max(worst, frame.ElapsedMilliseconds);
+                Thread.Sleep(2);
+            }
+            Assert.False(Checker.hasInternetConnection);
+            Assert.True(worst < 100, $"a frame took {worst} ms while the probe was out");
+            Assert.True(watch.ElapsedMilliseconds >= 300, $"offline after {watch.ElapsedMilliseconds} ms, before the timeout");
+        }
+        finally
+        {
+            server.Stop();
+            foreach (var a in accepted) a.Dispose();
+        }
+    }
+
+    [Fact]
+    public void Over_a_loopback_server_a_good_answer_brings_it_online()
+    {
+        using var probe = new LoopbackProbe();
+        Net.NetworkReachable = false;
+        LoadMain();
+        Assert.False(Checker.hasInternetConnection);
+        Checker.connectivity = new DesktopConnectivity(new ConnectivitySettings(probe.Address, TimeSpan.FromSeconds(5)), reachable: () => true);
+        host.StepSeconds(5.05f);
+        var watch = Stopwatch.StartNew();
+        while (!Checker.hasInternetConnection && watch.Elapsed < TimeSpan.FromSeconds(10)) { host.Step(); Thread.Sleep(2); }
+        Assert.True(Checker.hasInternetConnection);
+        Assert.Equal("/probe?format=0", Assert.Single(probe.Asked));
+    }
+}
