@@ -46,9 +46,3 @@ public class CreditsHandler : Component
         }
     }
 }
-
-/// <summary>Lets the pause panel's closing animation hide the panel when it ends.</summary>
-public class KnockoutMessage : Component
-{
-    public void ANIM_HidePause() => GUI_Handler.Instance?.GUI_HidePauseFromAnim();
-}

@@ -92,7 +92,11 @@ public class CreditsHandlerTests
         var gui = host.Find<GUI_Handler>();
         KnockoutColumn.Tests.Scenes.FlowKit.StartMatch(host);
         Assert.True(host.Press(nameof(GUI_Handler.GUI_ShowPause)));
-        gui.Pause_UI!.GetComponent<KnockoutMessage>()!.ANIM_HidePause();
+        // An animation of the panel ends by naming the hook.
+        var animator = gui.Pause_UI!.AddComponent<KnockoutColumn.Engine.Animation.Animator>();
+        animator.AddState("Close", new KnockoutColumn.Engine.Animation.AnimationClip("Close", 0.2f).Event(0.1f, nameof(KnockoutMessage.ANIM_HidePause)));
+        animator.DefaultState = "Close";
+        host.StepSeconds(0.3f);
         Assert.False(gui.Pause_UI.ActiveSelf);
         Assert.Equal(GameStateHandler.STATE.PAUSE, KnockoutColumn.Tests.Scenes.FlowKit.State(host));
     }
