@@ -36,7 +36,7 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game, IPlatform
     private GameApp app = null!;
     private KeyboardState lastKeys;
     private MouseState lastMouse;
-    private bool screenshotTaken, presented;
+    private bool screenshotTaken, presented, quitting;
     private long frames;
     private Rectangle viewport;
     private readonly int windowW, windowH;
@@ -87,9 +87,10 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game, IPlatform
     {
         var dt = (float)gameTime.ElapsedGameTime.TotalSeconds;
         ReadInput();
-        if (InputMap.Fullscreen.WasReleased(input)) ToggleFullscreen();
         // A frame whose draw MonoGame skips is ended by the runtime's next Update.
         app.Update(dt, input);
+        // Read from the frame's own input, so a scripted F11 counts like a pressed one.
+        if (app.Runtime.Input.WasReleased(InputMap.Fullscreen)) ToggleFullscreen();
         base.Update(gameTime);
         frames++;
         if (options.Frames is long max && frames >= max)
@@ -108,6 +109,16 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game, IPlatform
         base.Draw(gameTime);
 
         app.EndFrame();
+        if (app.Script is { } script)
+        {
+            foreach (var path in script.ShotsDue) SaveScreenshot(path);
+            script.ShotsDue.Clear();
+            if (script.QuitRequested && !quitting)
+            {
+                quitting = true;
+                Exit();
+            }
+        }
         if (options.ScreenshotPath != null && !screenshotTaken && app.Runtime.Time.Time >= options.ScreenshotAfter)
         {
             screenshotTaken = true;

@@ -14,6 +14,16 @@ if (options.ShowHelp)
     Console.WriteLine(GameOptions.Usage);
     return 0;
 }
+if (options.ScriptPath != null)
+{
+    // Every bad line at once, before a window opens: a script that stops half-way proves nothing.
+    options.Script = InputScript.Load(options.ScriptPath, out var scriptErrors);
+    if (options.Script == null)
+    {
+        foreach (var line in scriptErrors) Console.Error.WriteLine(line);
+        return 2;
+    }
+}
 if (options.DataDir != null && DataFolderProblem(options.DataDir) is { } problem)
 {
     Console.Error.WriteLine(problem);

@@ -18,11 +18,15 @@ public sealed class GameApp
     private readonly InputFrame merged = new();
     private bool wasPaused;
 
-    private GameApp(GameContext context, AutoplayInput? autoplay)
+    private GameApp(GameContext context, AutoplayInput? autoplay, ScriptPlayer? script)
     {
         Context = context;
         this.autoplay = autoplay;
+        Script = script;
     }
+
+    /// <summary>The --script being played, or null.</summary>
+    public ScriptPlayer? Script { get; }
 
     public GameContext Context { get; }
     public Runtime Runtime => Context.Runtime;
@@ -63,7 +67,8 @@ public sealed class GameApp
             Log.Error($"The assets folder {data.Root} does not exist; pictures and sounds will be missing (pass --assets DIR)");
 
         AutoplayInput? autoplay = options.Autoplay ? new AutoplayInput(runtime, new GameRandom(seed ^ 0x5eed), options.AutoplayMissRate) : null;
-        var app = new GameApp(context, autoplay);
+        var script = options.Script != null ? new ScriptPlayer(options.Script, runtime) : null;
+        var app = new GameApp(context, autoplay, script);
         runtime.Scenes.Register(LoadingScene.Index, "Loading", rt => LoadingScene.Build(rt, context.Assets));
         runtime.Scenes.Register(MainScene.Index, "Main", rt => app.MainRefs = MainScene.Build(rt, context));
         if (options.Show != null)
@@ -86,13 +91,15 @@ public sealed class GameApp
     public void Update(float deltaTime, InputFrame input)
     {
         Context.MakeCurrent();
-        if (autoplay == null)
+        if (autoplay == null && Script == null)
         {
             Runtime.Update(deltaTime, input);
             return;
         }
         merged.CopyFrom(input);
-        autoplay.Fill(merged);
+        autoplay?.Fill(merged);
+        // The script's clock is the one this frame is about to reach, unscaled so a pause cannot stall it.
+        Script?.Fill(merged, Runtime.Time.UnscaledTime + Math.Clamp(float.IsFinite(deltaTime) ? deltaTime : 0f, 0f, GameTime.MaxDelta));
         Runtime.Update(deltaTime, merged);
     }
 

@@ -18,6 +18,8 @@ public sealed class GameOptions
         "  --data-dir DIR         user data folder (saves, log, analytics)\n" +
         "  --prefs PATH           preferences file (default DIR/prefs.json)\n" +
         "  --assets DIR           read-only data folder (default: assets beside the program)\n" +
+        "  --script PATH          play timed input lines from a file (clicks, keys, shots; see README)\n" +
+        "  --offline              the network counts as down: no probe, the shop and ads see no connection\n" +
         "  --dev                  developer options: F12 opens the options panel\n" +
         "  --show store|leaderboards  open the sandbox store's sheet or the leaderboards once the menu is up\n" +
         "  --dev-run NAMES        with --dev: run these developer options (comma-separated; DevOptions\n" +
@@ -43,6 +45,11 @@ public sealed class GameOptions
     public string? Show { get; set; }
     /// <summary>Developer options to run once the main scene is up (screenshots of the stand-ins).</summary>
     public List<string> DevRun { get; } = new();
+    public string? ScriptPath { get; set; }
+    /// <summary>The script read from <see cref="ScriptPath"/>; the entry point loads it so a bad line stops the start.</summary>
+    public InputScript? Script { get; set; }
+    /// <summary>The device has no usable network interface, whatever the OS says.</summary>
+    public bool Offline { get; set; }
 
     /// <summary>Null with an error line when an option is unknown or its value is bad.</summary>
     public static GameOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -63,6 +70,11 @@ public sealed class GameOptions
                 case "--headless": o.Headless = true; break;
                 case "--help": case "-h": o.ShowHelp = true; break;
                 case "--dev": o.Dev = true; break;
+                case "--offline": o.Offline = true; break;
+                case "--script":
+                    o.ScriptPath = Next();
+                    if (o.ScriptPath == null) { error = "--script needs a file path."; return null; }
+                    break;
                 case "--dev-run":
                     var names = Next();
                     if (names == null) { error = "--dev-run needs option names."; return null; }

@@ -20,7 +20,9 @@ public static class StandIns
         var dir = context.UserDataDir;
         var settings = GameSettings.Load(context.Data, dir);
         var urls = new SystemUrlOpener(new UrlPolicy(settings.InstalledAppSchemes.Values));
-        var connectivity = new DesktopConnectivity(settings.Connectivity, SystemHttpClient.Instance);
+        // --offline: as a machine with every interface down, so the offline screens can be seen on any desk.
+        var connectivity = new DesktopConnectivity(settings.Connectivity, SystemHttpClient.Instance,
+            context.Options.Offline ? () => false : null);
         var p = context.Platform;
         p.Add(settings);
         p.Add<IUrlOpener>(urls);

@@ -47,6 +47,8 @@ public class GameOptionsTests
     [InlineData("--show", "--show needs one of: store, leaderboards.")]
     [InlineData("--show shop", "--show needs one of: store, leaderboards.")]
     [InlineData("--headless stray", "Unknown option 'stray'.")]
+    [InlineData("--script", "--script needs a file path.")]
+    [InlineData("--script --headless", "--script needs a file path.")]
     public void Bad_command_lines_are_refused_with_a_reason(string line, string expected)
     {
         Assert.Null(GameOptions.Parse(Split(line), out var error));
@@ -59,6 +61,7 @@ public class GameOptionsTests
     [InlineData("--prefs", "--prefs needs a file path.")]
     [InlineData("--assets", "--assets needs a folder.")]
     [InlineData("--screenshot", "--screenshot needs a file path.")]
+    [InlineData("--script", "--script needs a file path.")]
     public void An_empty_path_is_refused(string option, string expected)
     {
         Assert.Null(GameOptions.Parse(new[] { option, "" }, out var error));
@@ -95,6 +98,16 @@ public class GameOptionsTests
     {
         Assert.Null(GameOptions.Parse(Split(line), out var error));
         Assert.Contains("needs a size like", error);
+    }
+
+    [Fact]
+    public void Script_and_offline_are_read()
+    {
+        var o = GameOptions.Parse(Split("--offline --script play.txt --headless"), out var error);
+        Assert.Null(error);
+        Assert.Equal(("play.txt", true, true), (o!.ScriptPath, o.Offline, o.Headless));
+        // The file is read by the entry point, so a bad line can stop the start with its own message.
+        Assert.Null(o.Script);
     }
 
     private static string[] Split(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries);

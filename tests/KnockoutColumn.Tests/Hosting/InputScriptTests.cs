@@ -1,0 +1,140 @@
+using System.Numerics;
+using KnockoutColumn.Engine;
+using KnockoutColumn.Game;
+
+namespace KnockoutColumn.Tests.Hosting;
+
+/// <summary>--script: the line format, its error lines, and how due lines become frame input.</summary>
+public class InputScriptTests
+{
+    [Theory]
+    [InlineData("1.5 click 540 1200", "1.5 Click 540,1200")]
+    [InlineData("0 click 0 0", "0 Click 0,0")]
+    [InlineData("2 click 1080 1920", "2 Click 1080,1920")]
+    [InlineData("  3.25   click   10.5  20  ", "3.25 Click 10.5,20")]
+    [InlineData("1 click GUI_StartGameplay", "1 ClickButton GUI_StartGameplay")]
+    [InlineData("2.0 key Left", "2 Key Left")]
+    [InlineData("2.0 KEY escape", "2 Key Escape")]
+    [InlineData("2.0 key f12", "2 Key F12")]
+    [InlineData("2 pad A", "2 Pad A")]
+    [InlineData("2 pad leftshoulder", "2 Pad LeftShoulder")]
+    [InlineData("4 text Great game, ¡olé!", "4 Text Great game, ¡olé!")]
+    [InlineData("3.0 shot docs/screenshots/menu.png", "3 Shot docs/screenshots/menu.png")]
+    [InlineData("3.0 shot my shots/menu#1.PNG", "3 Shot my shots/menu#1.PNG")]
+    [InlineData("3.0 shot menu.png   # the menu", "3 Shot menu.png")]
+    [InlineData("9 quit", "9 Quit")]
+    [InlineData("1e1 quit", "10 Quit")]
+    public void Good_lines(string line, string expected)
+    {
+        var script = InputScript.Parse(line, "s.txt", out var errors);
+        Assert.Empty(errors);
+        Assert.Equal(expected, Describe(Assert.Single(script!.Steps)));
+    }
+
+    [Theory]
+    [InlineData("click 540 1200", "the line must start with a time in seconds, not \"click\"")]
+    [InlineData("1,5 click 540 1200", "the line must start with a time in seconds, not \"1,5\"")]
+    [InlineData("NaN quit", "the line must start with a time in seconds, not \"NaN\"")]
+    [InlineData("Infinity quit", "the line must start with a time in seconds, not \"Infinity\"")]
+    [InlineData("-1 quit", "the time -1 is negative")]
+    [InlineData("2", "a command is missing after the time (one of click, key, pad, text, shot or quit)")]
+    [InlineData("1 clik 5 5", "unknown command \"clik\" (one of click, key, pad, text, shot or quit)")]
+    [InlineData("1 click", "click needs X Y in canvas pixels, or the operation of a button")]
+    [InlineData("1 click 540", "click needs X Y in canvas pixels, or the operation of a button")]
+    [InlineData("1 click 1 2 3", "click needs X Y in canvas pixels, or the operation of a button")]
+    [InlineData("1 click 1081 5", "click 1081 5 is not a point on the 1080×1920 canvas")]
+    [InlineData("1 click 5 -1", "click 5 -1 is not a point on the 1080×1920 canvas")]
+    [InlineData("1 click x 5", "click x 5 is not a point on the 1080×1920 canvas")]
+    [InlineData("1 key", "key needs one key name")]
+    [InlineData("1 key Left Right", "key needs one key name")]
+    [InlineData("1 key None", "unknown key \"None\" (known: Left, Right, Up, Down, Escape, Enter, Space, Backspace, Delete, Tab, F11, F1, F2, F3, A, D, F12)")]
+    [InlineData("1 key 3", "unknown key \"3\" (known: Left, Right, Up, Down, Escape, Enter, Space, Backspace, Delete, Tab, F11, F1, F2, F3, A, D, F12)")]
+    [InlineData("1 key Left,Right", "unknown key \"Left,Right\" (known: Left, Right, Up, Down, Escape, Enter, Space, Backspace, Delete, Tab, F11, F1, F2, F3, A, D, F12)")]
+    [InlineData("1 pad Z", "unknown gamepad button \"Z\" (known: A, B, X, Y, LeftShoulder, RightShoulder, DPadLeft, DPadRight, DPadUp, DPadDown, Start, Back, LeftStickUp, LeftStickDown)")]
+    [InlineData("1 text", "text needs the text to type")]
+    [InlineData("1 shot", "shot needs a file path ending in .png")]
+    [InlineData("1 shot menu.jpg", "the shot \"menu.jpg\" must be a .png file")]
+    [InlineData("1 quit now", "quit takes nothing after it")]
+    public void Bad_lines_name_their_line_and_fault(string line, string expected)
+    {
+        Assert.Null(InputScript.Parse("# a comment\n\n" + line, "s.txt", out var errors));
+        Assert.Equal("s.txt:3: " + expected, Assert.Single(errors));
+    }
+
+    [Fact]
+    public void Every_bad_line_is_reported_and_times_never_go_back()
+    {
+        const string text = "1 click 5 5\n2 jump\n1.5 key Left\r\n3 key Left\n2.5 quit\n";
+        Assert.Null(InputScript.Parse(text, "s.txt", out var errors));
+        Assert.Equal(new[]
+        {
+            "s.txt:2: unknown command \"jump\" (one of click, key, pad, text, shot or quit)",
+            "s.txt:3: the time 1.5 is earlier than the line before (2)",
+            "s.txt:5: the time 2.5 is earlier than the line before (3)",
+        }, errors);
+    }
+
+    [Fact]
+    public void A_missing_file_is_one_error_line()
+    {
+        Assert.Null(InputScript.Load(Path.Combine(Path.GetTempPath(), "kc-no-such-script.txt"), out var errors));
+        Assert.StartsWith("The script ", Assert.Single(errors));
+    }
+
+    [Fact]
+    public void Due_lines_feed_the_frame_one_input_per_frame_and_shots_wait_for_the_host()
+    {
+        var script = InputScript.Parse("1 key Left\n1 click 10 20\n1 shot a.png\n2 pad Start\n2 quit\n3 key Right", "s", out _)!;
+        var player = new ScriptPlayer(script, new Runtime(new HeadlessPlatform()));
+        var frame = new InputFrame();
+
+        player.Fill(frame, 0.99);
+        Assert.Empty(frame.KeysReleased);
+
+        player.Fill(frame, 1.0);
+        Assert.Equal(new[] { Key.Left }, frame.KeysPressed);
+        Assert.Equal(new[] { Key.Left }, frame.KeysReleased);
+        Assert.True(InputMap.LeftGlove.WasReleased(frame));
+        Assert.Empty(frame.PointerReleases);
+
+        frame.Clear();
+        player.Fill(frame, 1.02);
+        Assert.Equal(new[] { new Vector2(10, 20) }, frame.PointerReleases);
+        Assert.Equal(new Vector2(10, 20), frame.PointerPosition);
+        Assert.Equal(new[] { "a.png" }, player.ShotsDue);
+
+        frame.Clear();
+        player.Fill(frame, 5);
+        Assert.True(InputMap.PauseOrBack.WasReleased(frame));
+        Assert.True(player.QuitRequested);
+        // Nothing after the quit runs.
+        Assert.Empty(frame.KeysReleased);
+        Assert.False(player.Finished);
+    }
+
+    [Fact]
+    public void A_click_on_an_operation_with_no_visible_button_is_logged_not_fatal()
+    {
+        var script = InputScript.Parse("0 click GUI_Nothing\n0 key Right", "s", out _)!;
+        var player = new ScriptPlayer(script, new Runtime(new HeadlessPlatform()));
+        var frame = new InputFrame();
+        player.Fill(frame, 0);
+        Assert.Empty(frame.PointerReleases);
+        player.Fill(frame, 0.02);
+        Assert.True(InputMap.RightGlove.WasReleased(frame));
+        Assert.True(player.Finished);
+    }
+
+    private static string Describe(InputScript.Step s)
+    {
+        var t = s.Time.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return s.Kind switch
+        {
+            InputScript.Kind.Click => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{t} Click {s.Point.X},{s.Point.Y}"),
+            InputScript.Kind.Key => $"{t} Key {s.Key}",
+            InputScript.Kind.Pad => $"{t} Pad {s.Button}",
+            InputScript.Kind.Quit => $"{t} Quit",
+            _ => $"{t} {s.Kind} {s.Text}",
+        };
+    }
+}
