@@ -34,6 +34,26 @@ public sealed class PlatformStandInsTests : IDisposable
         finally { app.Shutdown(); }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Offline_takes_the_network_down_for_the_probe_and_the_ads(bool offline)
+    {
+        var app = GameApp.Create(new GameOptions { Headless = true, Seed = 1, DataDir = dir, Offline = offline },
+            new HeadlessPlatform(new RecordingAudioOutput()), logToFile: false);
+        try
+        {
+            var connectivity = Assert.IsType<DesktopConnectivity>(app.Context.Platform.Get<IConnectivity>());
+            if (offline)
+            {
+                Assert.False(connectivity.IsNetworkReachable);
+                Assert.False(connectivity.IsOnline);
+            }
+            else Assert.Equal(DesktopConnectivity.HasUsableInterface(), connectivity.IsNetworkReachable);
+        }
+        finally { app.Shutdown(); }
+    }
+
     [Fact]
     public void The_stand_in_screens_speak_the_language_the_player_picked()
     {
