@@ -49,13 +49,17 @@ public class GUI_HandlerTests
         Assert.Same(gui.sprAudioOn, gui.Img_Pause_Audio_Button!.Sprite);
         Assert.True(host.Press(nameof(GUI_Handler.GUI_OpenSettings)));
 
+        var music = MusicManager.Instance!;
+        Assert.True(music.MusicSource!.IsPlaying);
         Assert.True(host.Press(nameof(GUI_Handler.GUI_ToggleAudio)));
         Assert.False(PlayerPrefsManager.getIsAudioEnabled());
+        Assert.False(music.MusicSource.IsPlaying);
         Assert.Same(gui.sprAudioOff, gui.Img_Audio_Button.Sprite);
         Assert.Same(gui.sprAudioOff, gui.Img_Pause_Audio_Button.Sprite);
 
         Assert.True(host.Press(nameof(GUI_Handler.GUI_ToggleAudio)));
         Assert.True(PlayerPrefsManager.getIsAudioEnabled());
+        Assert.True(music.MusicSource.IsPlaying);
         Assert.Same(gui.sprAudioOn, gui.Img_Audio_Button.Sprite);
         Assert.Same(gui.sprAudioOn, gui.Img_Pause_Audio_Button.Sprite);
     }
