@@ -14,15 +14,8 @@ public static class CreditsSceneBuilder
     public static void Build(Runtime rt, GuiUi ui, GUI_Handler gui, SceneRefs refs)
     {
         var click = refs.sfxManager.UI_PlayMenuClickSfx;
-        var screen = rt.CreateObject("Credits");
-        var canvas = screen.AddComponent<Canvas>();
-        canvas.SortOrder = SortOrder;
-        canvas.BlocksInput = true;
-        var root = ui.Panel("Root", screen);
-        var back = ui.Image("Background", root, "white", Vector2.Zero, Vector2.Zero);
-        back.Stretch();
-        back.Color = new Color(0.05f, 0.04f, 0.1f, 0.94f);
-        back.RaycastTarget = true;
+        var screen = ui.ModalLayer("Credits", SortOrder, out var root);
+        ui.Shade(root, new Color(0.05f, 0.04f, 0.1f, 0.94f), "Background");
         ui.Image("Panel", root, "panel_dark", Center, new Vector2(0, 60), new Vector2(940, 1560));
 
         refs.Localize(ui.Label("Title", root, "", Center, new Vector2(0, -800), new Vector2(700, 130), 100), LocalizationManager.CREDITS_TITLE);

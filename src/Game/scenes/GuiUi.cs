@@ -33,6 +33,27 @@ public sealed class GuiUi
         return o;
     }
 
+    /// <summary>A full-screen cover that takes every press, so nothing below it is punched, pressed or focused.</summary>
+    public Image Shade(SceneObject parent, Color color, string name = "Shade")
+    {
+        var shade = Image(name, parent, "white", Vector2.Zero, Vector2.Zero);
+        shade.Stretch();
+        shade.Color = color;
+        shade.RaycastTarget = true;
+        return shade;
+    }
+
+    /// <summary>A modal layer: its own canvas over the ones below, taking their input, with a stretched root for its pieces.</summary>
+    public SceneObject ModalLayer(string name, int sortOrder, out SceneObject root)
+    {
+        var layer = rt.CreateObject(name);
+        var canvas = layer.AddComponent<Canvas>();
+        canvas.SortOrder = sortOrder;
+        canvas.BlocksInput = true;
+        root = Panel("Root", layer);
+        return layer;
+    }
+
     public Image Image(string name, SceneObject parent, string sprite, Vector2 anchor, Vector2 pos, Vector2? size = null)
     {
         var img = AtlasImage(rt.CreateObject(name, parent.Transform), sprite);

@@ -12,11 +12,8 @@ public static class PauseSceneBuilder
     {
         var click = refs.sfxManager.UI_PlayMenuClickSfx;
         var pause = ui.Panel("Pause_UI", root);
-        var shade = ui.Image("Shade", pause, "white", Vector2.Zero, Vector2.Zero);
-        shade.Stretch();
-        shade.Color = new Color(0, 0, 0, 0.6f);
         // Covers the match, so a release on the panel is never a punch and the focus stays on the panel.
-        shade.RaycastTarget = true;
+        ui.Shade(pause, new Color(0, 0, 0, 0.6f));
         ui.Image("Panel", pause, "panel_dark", Center, new Vector2(0, 0), new Vector2(760, 800));
         refs.labelsHandler.Lbl_Pause_Title = ui.Label("Title", pause, refs.Text(LocalizationManager.GAMEPLAY_PAUSE),
             Center, new Vector2(0, -260), new Vector2(660, 130), 110);

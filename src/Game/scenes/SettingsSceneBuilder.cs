@@ -20,15 +20,8 @@ public static class SettingsSceneBuilder
         var assets = refs.Context.Assets;
         var click = refs.sfxManager.UI_PlayMenuClickSfx;
 
-        var popup = rt.CreateObject("Settings_Popup");
-        var canvas = popup.AddComponent<Canvas>();
-        canvas.SortOrder = SortOrder;
-        canvas.BlocksInput = true;
-        var root = ui.Panel("Root", popup);
-        var shade = ui.Image("Shade", root, "white", Vector2.Zero, Vector2.Zero);
-        shade.Stretch();
-        shade.Color = new Color(0, 0, 0, 0.6f);
-        shade.RaycastTarget = true;
+        var popup = ui.ModalLayer("Settings_Popup", SortOrder, out var root);
+        ui.Shade(root, new Color(0, 0, 0, 0.6f));
         ui.Image("Panel", root, "panel", Center, new Vector2(0, -40), new Vector2(920, 1340));
 
         refs.labelsHandler.Lbl_Settings_Title = ui.Label("Title", root, refs.Text(LocalizationManager.SETTINGS_TITLE),
