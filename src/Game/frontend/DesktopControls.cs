@@ -14,6 +14,7 @@ public sealed class DesktopControls : Component
         // The panel on top closes first: credits lie over the settings.
         if (guiHandler.creditsContent is { ActiveSelf: true }) guiHandler.GUI_CloseCredits();
         else if (guiHandler.Settings_Popup is { ActiveSelf: true }) guiHandler.GUI_CloseSettings();
+        else if (guiHandler.CoinShop_UI is { ActiveSelf: true }) guiHandler.GUI_CloseCoinShopUI();
         else if (guiHandler.Pause_UI is { ActiveSelf: true }) guiHandler.GUI_HidePause();
         else if (state is GameStateHandler.STATE.READY or GameStateHandler.STATE.GAMEPLAY) guiHandler.GUI_ShowPause();
         else if (guiHandler.GameOver_UI is { ActiveSelf: true }) guiHandler.GUI_HideGameOver();

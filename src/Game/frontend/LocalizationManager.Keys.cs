@@ -104,6 +104,7 @@ public partial class LocalizationManager
     public const string COINSHOP_BAG_MEDIUM = "COINSHOP_BAG_MEDIUM";
     public const string COINSHOP_BAG_LARGE = "COINSHOP_BAG_LARGE";
     public const string COINSHOP_PRICE_PENDING = "COINSHOP_PRICE_PENDING";
+    public const string COINSHOP_BAG_COINS = "COINSHOP_BAG_COINS";
     public const string SANDBOX_STORE_TITLE = "SANDBOX_STORE_TITLE";
     public const string SANDBOX_STORE_NOTICE = "SANDBOX_STORE_NOTICE";
     public const string SANDBOX_STORE_CONFIRM = "SANDBOX_STORE_CONFIRM";

@@ -75,6 +75,7 @@ public static class GuiSceneBuilder
         SettingsSceneBuilder.Build(rt, ui, gui, refs);
         CreditsSceneBuilder.Build(rt, ui, gui, refs);
         SkinsSceneBuilder.Build(rt, ui, root, gui, refs);
+        CoinShopSceneBuilder.Build(rt, ui, gui, refs);
     }
 
     private static void BuildGameOver(GuiUi ui, SceneObject root, GUI_Handler gui, SceneRefs refs)

@@ -17,6 +17,7 @@ public static class MainScene
         MatchSceneBuilder.Wire(refs);
         GuiSceneBuilder.Wire(refs);
         SkinsSceneBuilder.Wire(rt, refs);
+        CoinShopSceneBuilder.Wire(refs);
         return refs;
     }
 

@@ -29,6 +29,7 @@ public sealed class SandboxStore : IPurchaseService, IFrameService
     // Pending purchases already handed to the game in this run; the next start hands them again.
     private readonly HashSet<string> raised = new();
     private float initializing = -1f;
+    private bool reportedEmpty;
     private Request? open;
 
     private sealed class Request
@@ -97,7 +98,12 @@ public sealed class SandboxStore : IPurchaseService, IFrameService
             {
                 initializing = -1f;
                 IsInitialized = catalogue.Products.Count > 0;
-                if (!IsInitialized) Log.Warning("The sandbox store has no products to sell; purchases stay unavailable");
+                // Said once: the game retries the start every few seconds while online.
+                if (!IsInitialized && !reportedEmpty)
+                {
+                    reportedEmpty = true;
+                    Log.Warning("The sandbox store has no products to sell; purchases stay unavailable");
+                }
             }
         }
 

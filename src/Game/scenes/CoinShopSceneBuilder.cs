@@ -1,0 +1,119 @@
+using System.Globalization;
+using System.Numerics;
+using KnockoutColumn.Engine;
+using KnockoutColumn.Engine.Ui;
+
+namespace KnockoutColumn.Game;
+
+/// <summary>
+/// The coin shop: a modal panel over the menu, the skins screen or the continue offer, with the wallet
+/// and the three bags (or the no-connection notice), and the purchase bridge beside it.
+/// </summary>
+public static class CoinShopSceneBuilder
+{
+    /// <summary>Over the settings (40); under the store's own sheet.</summary>
+    public const int SortOrder = 45;
+
+    private static readonly Vector2 Center = new(0.5f, 0.5f), Left = new(0f, 0.5f), Right = new(1f, 0.5f), TopRight = new(1f, 0f);
+    internal const float CardWidth = 820, CardHeight = 250;
+
+    private static readonly (string Icon, string NameKey, string? TagKey, string Operation)[] Bags =
+    {
+        ("coinbag_small", LocalizationManager.COINSHOP_BAG_SMALL, null, nameof(CoinShop_Handler.GUI_BuyIAP_Small)),
+        ("coinbag_medium", LocalizationManager.COINSHOP_BAG_MEDIUM, LocalizationManager.STORE_TOP_PICK, nameof(CoinShop_Handler.GUI_BuyIAP_Medium)),
+        ("coinbag_large", LocalizationManager.COINSHOP_BAG_LARGE, LocalizationManager.STORE_BEST_VALUE, nameof(CoinShop_Handler.GUI_BuyIAP_Big)),
+    };
+
+    private static readonly string[] BagProducts = { IAPHandler.SMALL_BAG, IAPHandler.MEDIUM_BAG, IAPHandler.LARGE_BAG };
+
+    public static void Build(Runtime rt, GuiUi ui, GUI_Handler gui, SceneRefs refs)
+    {
+        var click = refs.sfxManager.UI_PlayMenuClickSfx;
+
+        // The bridge lives apart from the panel, so a purchase that completes with the shop closed is still paid at once.
+        var iapObj = rt.CreateObject("IAPHandler");
+        var iap = refs.iapHandler = iapObj.AddComponent<IAPHandler>();
+        iap.purchases = refs.Context.Platform.Find<IPurchaseService>();
+        iap.sfxManager = refs.sfxManager;
+
+        var screen = refs.coinShopScreen = rt.CreateObject("CoinShop_UI");
+        var canvas = screen.AddComponent<Canvas>();
+        canvas.SortOrder = SortOrder;
+        canvas.BlocksInput = true;
+        var shop = refs.coinShopHandler = screen.AddComponent<CoinShop_Handler>();
+        shop.iapHandler = iap;
+        iap.coinsShopHandler = shop;
+
+        var root = ui.Panel("Root", screen);
+        var shade = ui.Image("Shade", root, "white", Vector2.Zero, Vector2.Zero);
+        shade.Stretch();
+        shade.Color = new Color(0, 0, 0, 0.6f);
+        shade.RaycastTarget = true;
+        ui.Image("Panel", root, "panel", Center, new Vector2(0, 0), new Vector2(940, 1420));
+
+        ui.Image("Title Ribbon", root, "ribbon", Center, new Vector2(0, -690), new Vector2(620, 150));
+        refs.labelsHandler.Lbl_CoinShop_Title = ui.Label("Lbl_CoinShop_Title", root, refs.Text(LocalizationManager.COINSHOP_TITLE),
+            Center, new Vector2(0, -700), new Vector2(480, 100), 80);
+        ui.Button("Close Button", root, "button_round", Center, new Vector2(400, -640), new Vector2(110, 110),
+            nameof(GUI_Handler.GUI_CloseCoinShopUI), gui.GUI_CloseCoinShopUI, icon: "icon_close", click: click);
+
+        // The wallet.
+        refs.Localize(ui.Label("Your Coins", root, "", Center, new Vector2(-170, -520), new Vector2(440, 80), 56, TextAlignment.MiddleLeft),
+            LocalizationManager.COINSHOP_YOUR_COINS);
+        ui.Image("Coins Pill", root, "pill", Center, new Vector2(220, -520), new Vector2(320, 100));
+        ui.Image("Coins Icon", root, "icon_coin", Center, new Vector2(105, -520), new Vector2(70, 70));
+        shop.lblCurrentCoins = ui.Label("lblCurrentCoins", root, "0", Center, new Vector2(250, -520), new Vector2(210, 76), 58, TextAlignment.MiddleLeft);
+
+        var packages = ui.Panel("objIAPPackages", root);
+        var prices = new Label[Bags.Length];
+        for (var i = 0; i < Bags.Length; i++)
+            prices[i] = BuildBag(ui, packages, shop, refs, i, -270 + i * 290, click);
+        shop.lbl_priceSmall = prices[0];
+        shop.lbl_priceMedium = prices[1];
+        shop.lbl_priceLarge = prices[2];
+        shop.objIAPPackages = packages;
+
+        var offline = ui.Panel("objNoInternet", root);
+        var icon = ui.Image("Offline Icon", offline, "icon_offline", Center, new Vector2(0, -180), new Vector2(220, 220));
+        icon.PreserveAspect = true;
+        var notice = shop.lbl_noConnection = ui.Label("lbl_noConnection", offline, "", Center, new Vector2(0, 60), new Vector2(760, 220), 54);
+        notice.WordWrap = true;
+        shop.objNoInternet = offline;
+        offline.SetActive(false);
+
+        gui.CoinShop_UI = screen;
+        gui.coinShopHandler = shop;
+        screen.SetActive(false);
+    }
+
+    // One bag: its picture, name and coins on the left, the buy button with the store's price on the right.
+    private static Label BuildBag(GuiUi ui, SceneObject parent, CoinShop_Handler shop, SceneRefs refs, int index, float y, Action click)
+    {
+        var (iconName, nameKey, tagKey, operation) = Bags[index];
+        var card = ui.Panel("Bag " + (index + 1), parent, stretch: false);
+        card.GetComponent<Widget>()!.SetLayout(Center, new Vector2(0, y), new Vector2(CardWidth, CardHeight));
+        ui.Image("Card", card, "list_row", Center, Vector2.Zero, new Vector2(CardWidth, CardHeight));
+        var icon = ui.Image("Icon", card, iconName, Left, new Vector2(130, 0), new Vector2(200, 200));
+        icon.PreserveAspect = true;
+        refs.Localize(ui.Label("Name", card, "", Left, new Vector2(410, -40), new Vector2(300, 70), 50, TextAlignment.MiddleLeft), nameKey);
+        var coins = IAPHandler.CoinsFor(BagProducts[index]).ToString(CultureInfo.InvariantCulture);
+        var amount = refs.Localize(ui.Label("Coins", card, "", Left, new Vector2(410, 40), new Vector2(300, 70), 50, TextAlignment.MiddleLeft),
+            LocalizationManager.COINSHOP_BAG_COINS, coins);
+        amount.Color = new Color(1f, 0.85f, 0.35f, 1f);
+        var buy = ui.Button("Buy Button", card, "button_green", Right, new Vector2(-150, 0), new Vector2(260, 140), operation,
+            index switch { 0 => shop.GUI_BuyIAP_Small, 1 => shop.GUI_BuyIAP_Medium, _ => shop.GUI_BuyIAP_Big }, caption: "...", click: click);
+        if (tagKey != null)
+        {
+            ui.Image("Tag", card, "ribbon", TopRight, new Vector2(-150, 0), new Vector2(280, 70));
+            refs.Localize(ui.Label("Tag Label", card, "", TopRight, new Vector2(-150, -4), new Vector2(220, 50), 34), tagKey);
+        }
+        return buy.Object.GetComponentInChildren<Label>()!;
+    }
+
+    /// <summary>The bridge pays into the match's wallet.</summary>
+    public static void Wire(SceneRefs refs)
+    {
+        refs.iapHandler.scoreHandler = refs.scoreHandler;
+        refs.iapHandler.coinsHandler = refs.coinsHandler;
+    }
+}
