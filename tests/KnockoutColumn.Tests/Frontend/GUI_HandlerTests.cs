@@ -244,4 +244,23 @@ public class GUI_HandlerTests
         Assert.False(gui.Settings_Popup.ActiveSelf);
         Assert.True(host.Press(nameof(GUI_Handler.GUI_StartGameplay)));
     }
+
+    [Theory]
+    [InlineData(nameof(GUI_Handler.GUI_OpenSettings), "Settings_Popup")]
+    [InlineData(nameof(GUI_Handler.GUI_OpenCredits), "Credits")]
+    public void Keys_and_gamepad_reach_only_the_buttons_of_the_layer_on_top(string open, string layer)
+    {
+        using var host = HeadlessHost.Create();
+        Assert.True(host.Press(nameof(GUI_Handler.GUI_OpenSettings)));
+        if (open != nameof(GUI_Handler.GUI_OpenSettings)) Assert.True(host.Press(open));
+        host.Step();
+        var focusable = host.Runtime.GetSystem<KnockoutColumn.Engine.Ui.UiSystem>().FocusableWidgets();
+        Assert.NotEmpty(focusable);
+        foreach (var w in focusable)
+        {
+            var t = w.Transform;
+            while (t.Parent != null) t = t.Parent;
+            Assert.Equal(layer, t.Object.Name);
+        }
+    }
 }
