@@ -29,7 +29,7 @@ return 0;
 
 internal sealed class Bare : Game
 {
-    private const int CanvasW = 1080, CanvasH = 1920;
+    private const int CANVAS_W = 1080, CANVAS_H = 1920;
     private readonly string quadsPath, assets;
     private readonly long? maxFrames;
     private readonly bool useCanvas;
@@ -65,7 +65,7 @@ internal sealed class Bare : Game
         batch = new SpriteBatch(GraphicsDevice);
         pixel = new Texture2D(GraphicsDevice, 1, 1);
         pixel.SetData(new[] { Color.White });
-        if (useCanvas) canvas = new RenderTarget2D(GraphicsDevice, CanvasW, CanvasH, false, SurfaceFormat.Color, DepthFormat.None);
+        if (useCanvas) canvas = new RenderTarget2D(GraphicsDevice, CANVAS_W, CANVAS_H, false, SurfaceFormat.Color, DepthFormat.None);
         foreach (var line in File.ReadLines(quadsPath))
         {
             var f = line.Split('\t');
@@ -122,7 +122,7 @@ internal sealed class Bare : Game
         if (canvas != null)
         {
             GraphicsDevice.SetRenderTarget(canvas);
-            DrawQuads(new Rectangle(0, 0, CanvasW, CanvasH));
+            DrawQuads(new Rectangle(0, 0, CANVAS_W, CANVAS_H));
             GraphicsDevice.SetRenderTarget(null);
             GraphicsDevice.Clear(Color.Black);
             batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp);
@@ -148,8 +148,8 @@ internal sealed class Bare : Game
         batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque);
         batch.Draw(pixel, box, background);
         batch.End();
-        var sx = box.Width / (float)CanvasW;
-        var sy = box.Height / (float)CanvasH;
+        var sx = box.Width / (float)CANVAS_W;
+        var sy = box.Height / (float)CANVAS_H;
         var transform = Matrix.CreateScale(sx, sy, 1f) * Matrix.CreateTranslation(box.X, box.Y, 0f);
         var clipped = (bool?)null;
         foreach (var q in quads)
@@ -177,9 +177,9 @@ internal sealed class Bare : Game
 
     private static Rectangle Letterbox(int w, int h)
     {
-        var scale = Math.Min(w / (float)CanvasW, h / (float)CanvasH);
-        var vw = (int)(CanvasW * scale);
-        var vh = (int)(CanvasH * scale);
+        var scale = Math.Min(w / (float)CANVAS_W, h / (float)CANVAS_H);
+        var vw = (int)(CANVAS_W * scale);
+        var vh = (int)(CANVAS_H * scale);
         return new Rectangle((w - vw) / 2, (h - vh) / 2, vw, vh);
     }
 }

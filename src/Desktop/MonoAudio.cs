@@ -10,7 +10,7 @@ namespace KnockoutColumn.Desktop;
 /// </summary>
 internal sealed class MonoAudio : IAudioOutput
 {
-    private const int MaxVoices = 32;
+    private const int MAX_VOICES = 32;
     private readonly List<Voice> voices = new();
     private readonly HashSet<AudioClip> refused = new();
     private bool silent;
@@ -42,7 +42,7 @@ internal sealed class MonoAudio : IAudioOutput
         Prepare(clip);
         if (clip.Native is not SoundEffect effect) return null;
         Reap();
-        if (voices.Count >= MaxVoices)
+        if (voices.Count >= MAX_VOICES)
         {
             // The oldest voice makes room; its instance is released, not just stopped.
             voices[0].Stop();

@@ -36,7 +36,7 @@ public sealed class AnimatorTransition
 /// </summary>
 public sealed class Animator : Component
 {
-    private const int MaxPassesPerFrame = 64;
+    private const int MAX_PASSES_PER_FRAME = 64;
 
     private readonly List<AnimatorState> states = new();
     private readonly List<AnimatorTransition> transitions = new();
@@ -236,7 +236,7 @@ public sealed class Animator : Component
             return;
         }
         var firstPass = (int)MathF.Floor(from / length);
-        var lastPass = Math.Min((int)MathF.Floor(to / length), firstPass + MaxPassesPerFrame);
+        var lastPass = Math.Min((int)MathF.Floor(to / length), firstPass + MAX_PASSES_PER_FRAME);
         for (var pass = firstPass; pass <= lastPass; pass++)
         {
             for (var i = 0; i < clip.Events.Count; i++)

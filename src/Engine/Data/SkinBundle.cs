@@ -19,7 +19,7 @@ public sealed record SheetInfo(string Page, float Ppu, IReadOnlyList<SpriteRect>
 public sealed partial class SkinBundle
 {
     /// <summary>Larger entries are treated as damage, not read into memory.</summary>
-    private const long MaxEntryBytes = 64L * 1024 * 1024;
+    private const long MAX_ENTRY_BYTES = 64L * 1024 * 1024;
 
     // Sheet values outside these are damage. A skin sprite is a few hundred pixels at 200 per unit;
     // at 1e-30 per unit it would be wider than the float range the physics can hold.
@@ -99,7 +99,7 @@ public sealed partial class SkinBundle
     private static byte[]? ReadEntry(ZipArchive zip, string entryName)
     {
         var entry = zip.GetEntry(entryName);
-        if (entry == null || entry.Length > MaxEntryBytes) return null;
+        if (entry == null || entry.Length > MAX_ENTRY_BYTES) return null;
         using var s = entry.Open();
         using var copy = new MemoryStream((int)entry.Length);
         // Count what actually inflates: a header can lie about the size.
@@ -108,7 +108,7 @@ public sealed partial class SkinBundle
         while ((n = s.Read(buffer, 0, buffer.Length)) > 0)
         {
             copy.Write(buffer, 0, n);
-            if (copy.Length > MaxEntryBytes) return null;
+            if (copy.Length > MAX_ENTRY_BYTES) return null;
         }
         return copy.ToArray();
     }

@@ -14,7 +14,7 @@ public sealed class RotatingFile : IDisposable
     public const long DefaultMaxBytes = 1024 * 1024;
     public const int DefaultKeep = 3;
     public const long DiskReserveBytes = 32L * 1024 * 1024;
-    private const long FreeSpaceCheckEveryMs = 2000;
+    private const long FREE_SPACE_CHECK_EVERY_MS = 2000;
 
     private static readonly UTF8Encoding Utf8 = new(false);
     private readonly Func<string, long?> freeSpace;
@@ -119,7 +119,7 @@ public sealed class RotatingFile : IDisposable
     private bool DiskLow()
     {
         var now = clockMs();
-        if (now - lastSpaceCheckMs < FreeSpaceCheckEveryMs && lastSpaceCheckMs != long.MinValue) return diskLow;
+        if (now - lastSpaceCheckMs < FREE_SPACE_CHECK_EVERY_MS && lastSpaceCheckMs != long.MinValue) return diskLow;
         lastSpaceCheckMs = now;
         var free = freeSpace(Path.GetDirectoryName(FilePath) ?? FilePath);
         diskLow = free is long f && f < DiskReserveBytes;

@@ -22,8 +22,8 @@ public sealed class PhysicsSystem : RuntimeSystem
     /// <summary>A longer frame drops the rest of its time rather than spiral.</summary>
     public const int MaxStepsPerFrame = 8;
 
-    private const float Deg2Rad = MathF.PI / 180f;
-    private const float Rad2Deg = 180f / MathF.PI;
+    private const float DEG_TO_RAD = MathF.PI / 180f;
+    private const float RAD_TO_DEG = 180f / MathF.PI;
 
     private readonly AWorld world;
     private readonly Dictionary<SceneObject, Link> links = new();
@@ -194,10 +194,9 @@ public sealed class PhysicsSystem : RuntimeSystem
         }
         else if (filtersDirty) RefreshFilters(link);
 
-        var frozenAll = false;
         if (body != null)
         {
-            frozenAll = (body.Constraints & BodyConstraints.FreezeAll) == BodyConstraints.FreezeAll;
+            var frozenAll = (body.Constraints & BodyConstraints.FreezeAll) == BodyConstraints.FreezeAll;
             if (body.SettingsDirty)
             {
                 var type = body.BodyType switch
@@ -226,7 +225,7 @@ public sealed class PhysicsSystem : RuntimeSystem
         var angle = t.Angle;
         if (!link.HasPose || pos != link.SyncedPosition || angle != link.SyncedAngle)
         {
-            native.SetTransform(new AVector2(pos.X, pos.Y), angle * Deg2Rad);
+            native.SetTransform(new AVector2(pos.X, pos.Y), angle * DEG_TO_RAD);
             native.Awake = true;
             link.SyncedPosition = pos;
             link.SyncedAngle = angle;
@@ -239,7 +238,7 @@ public sealed class PhysicsSystem : RuntimeSystem
         {
             var v = body.LinearVelocity;
             native.LinearVelocity = new AVector2(v.X, v.Y);
-            native.AngularVelocity = body.AngularVelocity * Deg2Rad;
+            native.AngularVelocity = body.AngularVelocity * DEG_TO_RAD;
             if (v != Vector2.Zero || body.AngularVelocity != 0) native.Awake = true;
             body.VelocityDirty = false;
         }
@@ -278,12 +277,12 @@ public sealed class PhysicsSystem : RuntimeSystem
             if (fixedPos != pos) { native.SetTransform(fixedPos, native.Rotation); pos = fixedPos; }
             native.LinearVelocity = vel;
         }
-        body?.SetVelocityFromSimulation(new Vector2(vel.X, vel.Y), native.AngularVelocity * Rad2Deg);
+        body?.SetVelocityFromSimulation(new Vector2(vel.X, vel.Y), native.AngularVelocity * RAD_TO_DEG);
 
         var t = link.Object.Transform;
         var z = t.Position.Z;
         t.Position = new Vector3(pos.X, pos.Y, z);
-        t.Angle = native.Rotation * Rad2Deg;
+        t.Angle = native.Rotation * RAD_TO_DEG;
         // Keep what the transform reads back, so rounding through a parent never looks like a move.
         var back = t.Position;
         link.SyncedPosition = new Vector2(back.X, back.Y);

@@ -8,7 +8,7 @@ namespace KnockoutColumn.Engine;
 /// </summary>
 public sealed class GameRandom
 {
-    private const float Max24 = (1 << 24) - 1;
+    private const float MAX24 = (1 << 24) - 1;
     private ulong s0;
     private ulong s1;
 
@@ -55,7 +55,7 @@ public sealed class GameRandom
     }
 
     /// <summary>A float in [0, 1], both ends included.</summary>
-    public float Value => (NextUInt64() >> 40) / Max24;
+    public float Value => (NextUInt64() >> 40) / MAX24;
 
     /// <summary>True with probability <paramref name="p"/>: never for p &lt;= 0, always for p &gt;= 1.</summary>
     public bool Chance(float p)

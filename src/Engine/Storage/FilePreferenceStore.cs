@@ -237,9 +237,11 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
         Log.Error($"Preferences could not be saved to {FilePath}: {e.Message}; retrying");
     }
 
+    // errno values of a full disk and an exceeded quota
+    private const int ENOSPC = 28, EDQUOT = 122;
+
     private string Reason(Exception e)
     {
-        const int ENOSPC = 28, EDQUOT = 122;
         if ((e.HResult & 0xFFFF) is ENOSPC or EDQUOT || e.HResult == unchecked((int)0x80070070)) return "the disk is full";
         if (Directory.Exists(FilePath)) return $"{FilePath} is a folder";
         if (e is UnauthorizedAccessException) return $"no permission to write {FilePath}";

@@ -8,8 +8,8 @@ namespace KnockoutColumn.Game;
 /// </summary>
 public sealed class AutoplayInput
 {
-    private const float PunchInterval = 0.22f;
-    private const float RestartDelay = 1.0f;
+    private const float PUNCH_INTERVAL = 0.22f;
+    private const float RESTART_DELAY = 1.0f;
 
     private readonly Runtime runtime;
     private readonly GameRandom random;
@@ -38,7 +38,7 @@ public sealed class AutoplayInput
         {
             menuSince = -1;
             if (now < nextAction) return;
-            nextAction = now + PunchInterval;
+            nextAction = now + PUNCH_INTERVAL;
             // Looked up once per main scene, not on every punch.
             if (column == null || column.Object.IsDestroyed) column = runtime.FindComponent<EnemyManager>();
             if (column == null) return;
@@ -52,7 +52,7 @@ public sealed class AutoplayInput
         // On the menu (or behind the game-over panel): start the next match after a moment.
         if (!MenuIsUp()) { menuSince = -1; return; }
         if (menuSince < 0) { menuSince = now; return; }
-        if (now - menuSince < RestartDelay) return;
+        if (now - menuSince < RESTART_DELAY) return;
         menuSince = -1;
         MatchesStarted++;
         GUI_Handler.Instance?.GUI_StartGameplay();

@@ -20,7 +20,7 @@ public sealed class GameContext : IDisposable
 {
     // Follows the flow rather than the thread, so work a frame starts (a request's continuation)
     // still reaches its own game, and tests that hop threads never see another test's game.
-    private static readonly AsyncLocal<GameContext?> current = new();
+    private static readonly AsyncLocal<GameContext?> CurrentContext = new();
     private readonly List<IDisposable> owned = new();
 
     public GameContext(Runtime runtime, IPreferenceStore store, IAnalyticsService analytics, GameRandom random,
@@ -38,11 +38,11 @@ public sealed class GameContext : IDisposable
     }
 
     /// <summary>The game running on this flow, or null before any game ran here.</summary>
-    public static GameContext? Current => current.Value;
+    public static GameContext? Current => CurrentContext.Value;
 
     /// <summary>The game running on this flow; a clear error when there is none.</summary>
     public static GameContext Require() =>
-        current.Value ?? throw new InvalidOperationException("No game is running on this thread: create a GameApp (or a GameContext) first.");
+        CurrentContext.Value ?? throw new InvalidOperationException("No game is running on this thread: create a GameApp (or a GameContext) first.");
 
     public Runtime Runtime { get; }
     public IPreferenceStore Store { get; }
@@ -66,7 +66,7 @@ public sealed class GameContext : IDisposable
     /// <summary>Makes this the game of the current flow: facades, instances and the log file resolve to it.</summary>
     public void MakeCurrent()
     {
-        current.Value = this;
+        CurrentContext.Value = this;
         Log.File = LogFile;
     }
 
@@ -83,9 +83,9 @@ public sealed class GameContext : IDisposable
         }
         owned.Clear();
         LogFile?.Dispose();
-        if (current.Value == this)
+        if (CurrentContext.Value == this)
         {
-            current.Value = null;
+            CurrentContext.Value = null;
             Log.File = null;
         }
     }

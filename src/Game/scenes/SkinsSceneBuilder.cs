@@ -14,7 +14,7 @@ public static class SkinsSceneBuilder
     private static readonly Vector2 TopLeft = new(0f, 0f), TopRight = new(1f, 0f), Left = new(0f, 0.5f), Right = new(1f, 0.5f);
 
     // The preview stands at world (0, -0.45): 90 reference pixels below the canvas centre.
-    private const float PreviewY = 90f;
+    private const float PREVIEW_Y = 90f;
 
     public static void Build(Runtime rt, GuiUi ui, SceneObject root, GUI_Handler gui, SceneRefs refs)
     {
@@ -50,14 +50,14 @@ public static class SkinsSceneBuilder
         labels.Lbl_Skins_BestScore.Color = new Color(1f, 0.85f, 0.35f, 1f);
         handler.lblBestSkinScore = ui.Label("lblBestSkinScore", screen, "0", Top, new Vector2(0, 440), new Vector2(400, 90), 84);
 
-        var torva = ui.Image("objTorvaLogo", screen, "torva_logo", Center, new Vector2(0, PreviewY - 420), new Vector2(400, 200));
+        var torva = ui.Image("objTorvaLogo", screen, "torva_logo", Center, new Vector2(0, PREVIEW_Y - 420), new Vector2(400, 200));
         torva.PreserveAspect = true;
         handler.objTorvaLogo = torva.Object;
         torva.Object.SetActive(false);
 
-        ui.Button("Previous Skin Button", screen, "button_round", Left, new Vector2(110, PreviewY), new Vector2(150, 150),
+        ui.Button("Previous Skin Button", screen, "button_round", Left, new Vector2(110, PREVIEW_Y), new Vector2(150, 150),
             nameof(SkinsHandler.GUI_PreviousSkin), handler.GUI_PreviousSkin, icon: "icon_arrow_left", click: click);
-        ui.Button("Next Skin Button", screen, "button_round", Right, new Vector2(-110, PreviewY), new Vector2(150, 150),
+        ui.Button("Next Skin Button", screen, "button_round", Right, new Vector2(-110, PREVIEW_Y), new Vector2(150, 150),
             nameof(SkinsHandler.GUI_NextSkin), handler.GUI_NextSkin, icon: "icon_arrow_right", click: click);
 
         var select = ui.Button("btnSelectSkin", screen, "button_green", Bottom, new Vector2(0, -330), new Vector2(520, 170),

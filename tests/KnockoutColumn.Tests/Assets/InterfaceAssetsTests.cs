@@ -28,7 +28,7 @@ public class InterfaceAssetsTests
             "ribbon", "pill", "ad_badge", "slider_track", "slider_fill", "textfield", "ad_card", "store_sheet", "list_row",
         ];
 
-    const string RequiredGlyphs =
+    const string REQUIRED_GLYPHS =
         " ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789.,:;!?'\"-+/%()&#*=_<>@\u00D7" +
         "\u00C1\u00C9\u00CD\u00D3\u00DA\u00DC\u00D1\u00E1\u00E9\u00ED\u00F3\u00FA\u00FC\u00F1\u00BF\u00A1" +
         "$[\\]^`{|}~\u20AC\u2013\u2014\u2019\u2026";
@@ -111,7 +111,7 @@ public class InterfaceAssetsTests
         var glyphs = new Dictionary<int, JsonElement>();
         foreach (var g in root.GetProperty("glyphs").EnumerateArray())
             Assert.True(glyphs.TryAdd(g.GetProperty("c").GetInt32(), g), $"glyph {g.GetProperty("c")} listed twice");
-        foreach (var ch in RequiredGlyphs)
+        foreach (var ch in REQUIRED_GLYPHS)
         {
             Assert.True(glyphs.TryGetValue(ch, out var g), $"{font} lacks '{ch}' (U+{(int)ch:X4})");
             int x = g.GetProperty("x").GetInt32(), y = g.GetProperty("y").GetInt32();
@@ -143,7 +143,7 @@ public class InterfaceAssetsTests
     sealed class Png
     {
         public int Width, Height;
-        byte[] _rgba = [];
+        byte[] rgba = [];
 
         public static Png ReadHeader(string path) => Parse(File.ReadAllBytes(path), false);
         public static Png Read(string path) => Parse(File.ReadAllBytes(path), true);
@@ -171,7 +171,7 @@ public class InterfaceAssetsTests
             using var z = new ZLibStream(idat, CompressionMode.Decompress);
             using var raw = new MemoryStream();
             z.CopyTo(raw);
-            png._rgba = Unfilter(raw.ToArray(), png.Width, png.Height);
+            png.rgba = Unfilter(raw.ToArray(), png.Width, png.Height);
             return png;
         }
 
@@ -206,8 +206,8 @@ public class InterfaceAssetsTests
 
         public bool AnyBelow(byte alpha)
         {
-            for (int i = 3; i < _rgba.Length; i += 4)
-                if (_rgba[i] < alpha) return true;
+            for (int i = 3; i < rgba.Length; i += 4)
+                if (rgba[i] < alpha) return true;
             return false;
         }
 
@@ -215,7 +215,7 @@ public class InterfaceAssetsTests
         {
             for (int yy = y; yy < y + h; yy++)
                 for (int xx = x; xx < x + w; xx++)
-                    if (_rgba[(yy * Width + xx) * 4 + 3] > 32) return true;
+                    if (rgba[(yy * Width + xx) * 4 + 3] > 32) return true;
             return false;
         }
     }

@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using System.Text.RegularExpressions;
 using KnockoutColumn.Engine.Ui;
 using KnockoutColumn.Game;
@@ -10,7 +11,7 @@ namespace KnockoutColumn.Tests.Assets;
 public partial class LocalizationFilesTests
 {
     // The game's own keys, in declaration order.
-    private const string GameKeys =
+    private const string GAME_KEYS =
         "MAIN_MENU_START MAIN_MENU_SKIN MAIN_MENU_STORE MAIN_MENU_EXIT_MESSAGE MAIN_MENU_LEAVE MAIN_MENU_STAY " +
         "MAIN_MENU_COMING_SOON SETTINGS_TITLE SETTINGS_LANGUAGE_LABEL SETTINGS_LANGUAGE_VALUE SETTINGS_LANGUAGE_EN " +
         "SETTINGS_LANGUAGE_ES SETTINGS_LOGIN SETTINGS_LOGOUT SETTINGS_CREDITS STORE_TITLE STORE_POWERUPS STORE_COINS " +
@@ -27,7 +28,7 @@ public partial class LocalizationFilesTests
         "RATE_CANCEL_BUTTON_LABEL RATE_FEEDBACK_BUTTON_LABEL STORE_NO_CONNECTION";
 
     // Keys of the desktop screens and stand-ins.
-    private const string ScreenKeys =
+    private const string SCREEN_KEYS =
         "SAVE_FAILED_NOTICE SKIN_FILES_DAMAGED MAIN_MENU_CONTROLS_HINT MAIN_MENU_LEADERBOARDS GAMEPLAY_MENU " +
         "SETTINGS_SOUND_LABEL SETTINGS_LEADERBOARDS SETTINGS_PRIVACY SETTINGS_FOLLOW_US SETTINGS_MORE_GAMES " +
         "SETTINGS_VERSION SETTINGS_SIGNED_IN_AS SETTINGS_NOT_SIGNED_IN SKINS_BUY SKINS_LOCKED COINSHOP_YOUR_COINS " +
@@ -43,16 +44,16 @@ public partial class LocalizationFilesTests
 
     private static readonly string[] Files = ["Localization_EN.json", "Localization_ES.json"];
 
-    private sealed record Item(string? key, string? value);
-    private sealed record Data(List<Item>? items);
+    private sealed record Item([property: JsonPropertyName("key")] string? Key, [property: JsonPropertyName("value")] string? Value);
+    private sealed record Data([property: JsonPropertyName("items")] List<Item>? Items);
 
     private static List<(string key, string value)> Load(string file)
     {
         var path = Path.Combine(TestPaths.RepoRoot(), "assets", file);
         var data = JsonSerializer.Deserialize<Data>(File.ReadAllText(path));
-        Assert.NotNull(data?.items);
-        Assert.All(data!.items!, i => Assert.False(string.IsNullOrWhiteSpace(i.key) || string.IsNullOrWhiteSpace(i.value), $"{file}: empty key or text"));
-        var list = data.items!.Select(i => (i.key!, i.value!)).ToList();
+        Assert.NotNull(data?.Items);
+        Assert.All(data!.Items!, i => Assert.False(string.IsNullOrWhiteSpace(i.Key) || string.IsNullOrWhiteSpace(i.Value), $"{file}: empty key or text"));
+        var list = data.Items!.Select(i => (i.Key!, i.Value!)).ToList();
         var twice = list.GroupBy(i => i.Item1).Where(g => g.Count() > 1).Select(g => g.Key).ToArray();
         Assert.True(twice.Length == 0, $"{file}: keys listed twice: {string.Join(", ", twice)}");
         return list;
@@ -61,9 +62,9 @@ public partial class LocalizationFilesTests
     [Fact]
     public void The_game_key_list_is_the_whole_set()
     {
-        var keys = GameKeys.Split(' ');
+        var keys = GAME_KEYS.Split(' ');
         Assert.Equal(79, keys.Distinct().Count());
-        Assert.Empty(keys.Intersect(ScreenKeys.Split(' ')));
+        Assert.Empty(keys.Intersect(SCREEN_KEYS.Split(' ')));
     }
 
     [Fact]
@@ -72,10 +73,10 @@ public partial class LocalizationFilesTests
         var en = Load(Files[0]).Select(i => i.key).ToArray();
         var es = Load(Files[1]).Select(i => i.key).ToArray();
         Assert.Equal(en, es);
-        var missing = GameKeys.Split(' ').Concat(ScreenKeys.Split(' ')).Except(en).ToArray();
+        var missing = GAME_KEYS.Split(' ').Concat(SCREEN_KEYS.Split(' ')).Except(en).ToArray();
         Assert.True(missing.Length == 0, "missing keys: " + string.Join(", ", missing));
         // The game's keys come first, in their declaration order.
-        Assert.Equal(GameKeys.Split(' '), en.Take(79));
+        Assert.Equal(GAME_KEYS.Split(' '), en.Take(79));
     }
 
     [Fact]

@@ -15,7 +15,7 @@ public sealed class VenueOnShow : SkinsHandler
 
 public sealed class MusicManagerTests
 {
-    private const float Dt = 1f / 60;
+    private const float DT = 1f / 60;
     private readonly RecordingAudioOutput audio = new();
     private readonly Runtime rt;
     private readonly MemoryPreferenceStore store = new();
@@ -61,7 +61,7 @@ public sealed class MusicManagerTests
 
     private void Step(int frames = 1)
     {
-        for (var i = 0; i < frames; i++) rt.Step(Dt, new InputFrame());
+        for (var i = 0; i < frames; i++) rt.Step(DT, new InputFrame());
     }
 
     private AudioSource Source => music.MusicSource!;

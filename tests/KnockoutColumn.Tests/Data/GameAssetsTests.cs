@@ -27,7 +27,7 @@ public sealed class GameAssetsTests
         "medal_3",
     };
 
-    private const string RequiredGlyphs =
+    private const string REQUIRED_GLYPHS =
         "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789 .,:;!?'\"-+/%()&#*=_<>@×ÁÉÍÓÚÜÑáéíóúüñ¿¡$[\\]^`{|}~€–—’…";
 
     [Fact]
@@ -47,7 +47,7 @@ public sealed class GameAssetsTests
         {
             var font = assets.Font(fontName);
             Assert.NotNull(font);
-            var missing = RequiredGlyphs.Where(c => !font!.HasGlyph(c)).ToArray();
+            var missing = REQUIRED_GLYPHS.Where(c => !font!.HasGlyph(c)).ToArray();
             Assert.True(missing.Length == 0, $"{fontName} lacks: {new string(missing)}");
         }
 

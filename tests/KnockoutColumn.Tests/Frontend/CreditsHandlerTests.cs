@@ -17,7 +17,7 @@ public class CreditsHandlerTests
     public void Opening_shows_the_top_and_the_list_moves_down_at_once_at_a_steady_speed()
     {
         var (host, _, credits) = Open();
-        using var _h = host;
+        using var owned = host;
         var view = credits.creditsScrollRect!;
         var top = view.VerticalNormalizedPosition;
         Assert.True(top > 0.99f, $"opened at {top}");
@@ -36,7 +36,7 @@ public class CreditsHandlerTests
     public void At_the_end_the_list_jumps_back_to_the_top_and_goes_on()
     {
         var (host, _, credits) = Open();
-        using var _h = host;
+        using var owned = host;
         var view = credits.creditsScrollRect!;
         host.Step(2);
         var first = credits.scrollDownCoroutine!.Value;
@@ -54,7 +54,7 @@ public class CreditsHandlerTests
     public void Closing_and_reopening_never_leaves_two_scrolling_routines()
     {
         var (host, gui, credits) = Open();
-        using var _h = host;
+        using var owned = host;
         host.Step();
         var open = host.Runtime.Routines.Count;
         for (var i = 0; i < 3; i++)

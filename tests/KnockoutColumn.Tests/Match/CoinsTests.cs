@@ -22,7 +22,6 @@ public class CoinsTests
         var m = new MatchFixture();
         foreach (var e in m.Column.enemies) e.shouldDropCoin = true;
         var coin = m.Refs.coins[0];
-        var sounds = m.Refs.sfxManager.QueuedCount;
         m.StartMatch();
         m.KnockOutFront();
         Assert.Equal(1, m.Refs.coinsHandler.currentCoinIndex);

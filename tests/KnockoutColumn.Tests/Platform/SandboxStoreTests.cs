@@ -7,7 +7,7 @@ namespace KnockoutColumn.Tests.Platform;
 /// <summary>The sandbox store through its interface: initialization, the sheet's answers, the journal across restarts.</summary>
 public sealed class SandboxStoreTests : IDisposable
 {
-    private const string Medium = "Medium bag of coins";
+    private const string MEDIUM = "Medium bag of coins";
     private readonly string dir = Path.Combine(Path.GetTempPath(), "kc-store-" + Guid.NewGuid().ToString("N"));
     private readonly StoreCatalogue catalogue = StoreCatalogue.Load(new DataDirectory(TestPaths.Assets));
     private DateTime now = new(2026, 12, 24, 8, 0, 0, DateTimeKind.Utc);
@@ -81,7 +81,7 @@ public sealed class SandboxStoreTests : IDisposable
     public void Initialization_takes_a_second_and_is_seen_at_a_later_check()
     {
         var run = new Run(this);
-        Assert.Null(run.Store.GetLocalizedData(Medium));
+        Assert.Null(run.Store.GetLocalizedData(MEDIUM));
         run.Store.Initialize();
         Assert.False(run.Store.IsInitialized);
         run.Ticks(0.9f);
@@ -89,16 +89,16 @@ public sealed class SandboxStoreTests : IDisposable
         Assert.False(run.Store.IsInitialized);
         run.Ticks(0.15f);
         Assert.True(run.Store.IsInitialized);
-        Assert.Equal(new ProductLocalizedData("{0} 3.99", "USD"), run.Store.GetLocalizedData(Medium));
+        Assert.Equal(new ProductLocalizedData("{0} 3.99", "USD"), run.Store.GetLocalizedData(MEDIUM));
         Assert.Null(run.Store.GetLocalizedData("Huge bag of coins"));
     }
 
     [Fact]
     public void Catalogue_lists_the_three_bags_with_prices_and_currency()
     {
-        Assert.Equal(new[] { "Small bag of coins", Medium, "Large bag of coins" }, catalogue.Products.Select(p => p.Name));
+        Assert.Equal(new[] { "Small bag of coins", MEDIUM, "Large bag of coins" }, catalogue.Products.Select(p => p.Name));
         Assert.All(catalogue.Products, p => Assert.Matches("^[A-Z]{3}$", p.Currency));
-        Assert.Equal("USD 3.99", SandboxStore.PriceText(catalogue.Find(Medium)!));
+        Assert.Equal("USD 3.99", SandboxStore.PriceText(catalogue.Find(MEDIUM)!));
     }
 
     [Theory]
@@ -116,8 +116,8 @@ public sealed class SandboxStoreTests : IDisposable
     {
         var run = new Run(this);
         run.Ready();
-        run.Store.Purchase(Medium);
-        Assert.Equal(Medium, run.Sheet.Product!.Name);
+        run.Store.Purchase(MEDIUM);
+        Assert.Equal(MEDIUM, run.Sheet.Product!.Name);
         Assert.Equal("USD 3.99", run.Sheet.Price);
 
         run.Sheet.Confirm!();
@@ -125,7 +125,7 @@ public sealed class SandboxStoreTests : IDisposable
         Assert.Contains("\"txn-1\"", File.ReadAllText(JournalPath));
         Assert.Empty(run.Completed);
         run.Ticks(0.5f);
-        Assert.Equal(new[] { new PurchasedProduct(Medium, "txn-1") }, run.Completed);
+        Assert.Equal(new[] { new PurchasedProduct(MEDIUM, "txn-1") }, run.Completed);
         Assert.False(run.Store.IsSheetOpen);
         // The wallet was put on disk while the journal still held the purchase as pending.
         Assert.Equal(new[] { 1 }, run.FlushedWhilePending);
@@ -140,7 +140,7 @@ public sealed class SandboxStoreTests : IDisposable
     {
         var run = new Run(this);
         run.Ready();
-        run.Store.Purchase(Medium);
+        run.Store.Purchase(MEDIUM);
         var confirm = run.Sheet.Confirm!;
         confirm();
         confirm();           // the same frame
@@ -159,7 +159,7 @@ public sealed class SandboxStoreTests : IDisposable
         // Run 1: confirmed, handed to the game, which dies before it pays (no confirmation of delivery).
         var first = new Run(this) { Pay = false };
         first.Ready();
-        first.Store.Purchase(Medium);
+        first.Store.Purchase(MEDIUM);
         first.Sheet.Confirm!();
         first.Ticks(0.5f);
         Assert.Single(first.Completed);
@@ -172,7 +172,7 @@ public sealed class SandboxStoreTests : IDisposable
         second.Ticks(0.5f);
         Assert.Empty(second.Completed);
         second.Ticks(1f);
-        Assert.Equal(new[] { new PurchasedProduct(Medium, "txn-1") }, second.Completed);
+        Assert.Equal(new[] { new PurchasedProduct(MEDIUM, "txn-1") }, second.Completed);
         second.Ticks(2f);
         Assert.Single(second.Completed);
 
@@ -202,7 +202,7 @@ public sealed class SandboxStoreTests : IDisposable
     {
         var run = new Run(this, listen: false);
         run.Ready();
-        run.Store.Purchase(Medium);
+        run.Store.Purchase(MEDIUM);
         run.Sheet.Confirm!();
         run.Ticks(3f);
         Assert.Empty(run.Completed);
@@ -222,11 +222,11 @@ public sealed class SandboxStoreTests : IDisposable
     {
         var run = new Run(this);
         run.Ready();
-        run.Store.Purchase(Medium);
+        run.Store.Purchase(MEDIUM);
         run.Sheet.Cancel!();
         run.Sheet.Confirm!(); // too late: the sheet was answered
         run.Ticks(0.2f);
-        Assert.Equal(new[] { (Medium, PurchaseFailureReason.UserCancelled) }, run.Failed);
+        Assert.Equal(new[] { (MEDIUM, PurchaseFailureReason.UserCancelled) }, run.Failed);
         Assert.Empty(run.Completed);
         Assert.False(File.Exists(JournalPath));
     }
@@ -235,15 +235,15 @@ public sealed class SandboxStoreTests : IDisposable
     public void Purchases_the_store_cannot_take_fail_with_their_reason()
     {
         var run = new Run(this);
-        run.Store.Purchase(Medium);
+        run.Store.Purchase(MEDIUM);
         run.Ready();
         run.Store.Purchase("Huge bag of coins");
-        run.Store.Purchase(Medium);
+        run.Store.Purchase(MEDIUM);
         run.Store.Purchase("Small bag of coins"); // while the sheet for the medium bag is open
         run.Ticks(0.1f);
         Assert.Equal(new[]
         {
-            (Medium, PurchaseFailureReason.PurchasingUnavailable),
+            (MEDIUM, PurchaseFailureReason.PurchasingUnavailable),
             ("Huge bag of coins", PurchaseFailureReason.ProductUnavailable),
             ("Small bag of coins", PurchaseFailureReason.ExistingPurchasePending),
         }, run.Failed);
@@ -261,7 +261,7 @@ public sealed class SandboxStoreTests : IDisposable
         Assert.Equal("{\"transactions\":[{\"id\":", File.ReadAllText(JournalPath + ".damaged-1"));
 
         run.Ready();
-        run.Store.Purchase(Medium);
+        run.Store.Purchase(MEDIUM);
         run.Sheet.Confirm!();
         run.Ticks(0.1f);
         Assert.Single(run.Completed);

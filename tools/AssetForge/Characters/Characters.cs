@@ -97,7 +97,7 @@ public static class Characters
 
     // The body runs off the bottom of the cell; fading figure and rim together over the last rows
     // keeps the sprite from ending in a hard slice on the ring and on the game-over portrait.
-    const float FadePx = 70;
+    const float FADE_PX = 70;
 
     static void FadeBottom(SKCanvas canvas)
     {
@@ -112,7 +112,7 @@ public static class Characters
             colors[i] = SKColors.Black.WithAlpha((byte)MathF.Round(a * 255));
             stops[i] = t;
         }
-        float top = SpriteH - FadePx;
+        float top = SpriteH - FADE_PX;
         using var shader = SKShader.CreateLinearGradient(new SKPoint(0, top), new SKPoint(0, SpriteH), colors, stops, SKShaderTileMode.Clamp);
         using var paint = new SKPaint { Shader = shader, BlendMode = SKBlendMode.DstIn };
         canvas.DrawRect(new SKRect(0, top, SpriteW, SpriteH), paint);
@@ -122,7 +122,7 @@ public static class Characters
     static void WarnIfCut(Look look, Pose pose, Team team, SKBitmap figure)
     {
         var px = figure.GetPixelSpan();
-        int w = figure.Width, h = figure.Height, margin = (int)HaloPx;
+        int w = figure.Width, h = figure.Height, margin = (int)HALO_PX;
         int hits = 0;
         for (int y = 0; y < h - 40; y++)
             for (int x = 0; x < w; x++)
@@ -147,8 +147,8 @@ public static class Characters
         for (int i = 0; i < w * h; i++)
         {
             float d = MathF.Sqrt(f[i]);
-            float band = Math.Clamp(BandPx + 0.5f - d, 0, 1);
-            float halo = Math.Clamp(HaloPx + 0.5f - d, 0, 1) * HaloAlpha;
+            float band = Math.Clamp(BAND_PX + 0.5f - d, 0, 1);
+            float halo = Math.Clamp(HALO_PX + 0.5f - d, 0, 1) * HALO_ALPHA;
             float a = MathF.Max(band, halo);
             byte ab = (byte)MathF.Round(a * 255);
             dst[i * 4 + 0] = (byte)((col.Red * ab + 127) / 255);
@@ -160,7 +160,7 @@ public static class Characters
         return glow;
     }
 
-    const float BandPx = 5, HaloPx = 11, HaloAlpha = 0.45f;
+    const float BAND_PX = 5, HALO_PX = 11, HALO_ALPHA = 0.45f;
 
     // Squared Euclidean distance to the nearest zero (Felzenszwalb & Huttenlocher), in place.
     static void DistanceTransform(float[] g, int w, int h)

@@ -13,11 +13,11 @@ namespace KnockoutColumn.AssetForge;
 public static class GlyphFont
 {
     // Grid units per nominal pixel size: caps (10 units of skeleton plus the stroke) fill ~0.73 of the size.
-    const float UnitsPerSize = 17f;
+    const float UNITS_PER_SIZE = 17f;
     /// <summary>Stroke width in grid units.</summary>
     public const float Stroke = 2.4f;
-    const float Gap = 1.0f;
-    const float SmallCapScaleX = 0.86f, SmallCapScaleY = 0.72f;
+    const float GAP = 1.0f;
+    const float SMALL_CAP_SCALE_X = 0.86f, SMALL_CAP_SCALE_Y = 0.72f;
 
     sealed record Glyph(string Skeleton, float Width);
 
@@ -52,7 +52,7 @@ public static class GlyphFont
     }
 
     /// <summary>Height of the capital letters' ink above the baseline.</summary>
-    public static float CapHeight(float size) => (10f + Stroke / 2) * size / UnitsPerSize;
+    public static float CapHeight(float size) => (10f + Stroke / 2) * size / UNITS_PER_SIZE;
 
     /// <summary>Filled outline of one character at the pen position; null for blanks.</summary>
     public static SKPath? CharPath(char c, float size, float penX = 0) => GlyphPath(Lookup(c), size, penX);
@@ -69,15 +69,15 @@ public static class GlyphFont
 
     static Glyph Lookup(char c) => Glyphs.TryGetValue(c, out var g) ? g : Glyphs['?'];
 
-    static float Advance(Glyph g, float size) => (g.Width + Stroke + Gap) * size / UnitsPerSize;
+    static float Advance(Glyph g, float size) => (g.Width + Stroke + GAP) * size / UNITS_PER_SIZE;
 
     static SKPath? GlyphPath(Glyph g, float size, float penX)
     {
         if (g.Skeleton.Length == 0) return null;
-        float u = size / UnitsPerSize;
+        float u = size / UNITS_PER_SIZE;
         using var skel = SKPath.ParseSvgPathData(g.Skeleton);
         // Grid to pixels: left side bearing of half a stroke plus half the gap, baseline at y = 0.
-        var m = SKMatrix.CreateScale(u, u).PostConcat(SKMatrix.CreateTranslation(penX + (Stroke + Gap) / 2 * u, -10f * u));
+        var m = SKMatrix.CreateScale(u, u).PostConcat(SKMatrix.CreateTranslation(penX + (Stroke + GAP) / 2 * u, -10f * u));
         skel.Transform(m);
         using var paint = new SKPaint
         {
@@ -198,7 +198,7 @@ public static class GlyphFont
         {
             bool lower = char.IsLower(baseChar);
             var b = g[baseChar];
-            float top = lower ? 10 - 10 * SmallCapScaleY : 0;
+            float top = lower ? 10 - 10 * SMALL_CAP_SCALE_Y : 0;
             g[target] = new Glyph(b.Skeleton + " " + mark(b.Width / 2, top), b.Width);
         }
         Accented('\u00C1', 'A', Acute); Accented('\u00C9', 'E', Acute); Accented('\u00CD', 'I', Acute);
@@ -213,8 +213,8 @@ public static class GlyphFont
     static Glyph SmallCap(Glyph cap)
     {
         using var p = SKPath.ParseSvgPathData(cap.Skeleton);
-        p.Transform(new SKMatrix(SmallCapScaleX, 0, 0, 0, SmallCapScaleY, 10 - 10 * SmallCapScaleY, 0, 0, 1));
-        return new Glyph(p.ToSvgPathData(), cap.Width * SmallCapScaleX);
+        p.Transform(new SKMatrix(SMALL_CAP_SCALE_X, 0, 0, 0, SMALL_CAP_SCALE_Y, 10 - 10 * SMALL_CAP_SCALE_Y, 0, 0, 1));
+        return new Glyph(p.ToSvgPathData(), cap.Width * SMALL_CAP_SCALE_X);
     }
 
     static List<int> BuildOrder()

@@ -9,7 +9,7 @@ namespace KnockoutColumn.AssetForge;
 /// <summary>Builds the one-page interface atlas and its JSON index.</summary>
 static partial class UiAtlas
 {
-    const int PageW = 2048, Pad = 4;
+    const int PAGE_W = 2048, PAD = 4;
 
     sealed record Sprite(string Name, int W, int H, int[]? Border, Action<SKCanvas, int, int> Draw);
 
@@ -60,14 +60,14 @@ static partial class UiAtlas
         new("glove_blue", 300, 300, null, (c, w, h) => Glove(c, Hex(0x4AA8FF), Hex(0x1650D8), Hex(0x0A2470), false)),
         new("coin", 96, 96, null, (c, w, h) => Coin(c, 48, 48, 44, true)),
         new("floor", 1080, 40, null, Floor),
-        new("reward_tip_0", 320, 420, null, (c, w, h) => UiFigures.Referee(c, w, h, UiFigures.Pose.TipLow)),
-        new("reward_tip_1", 320, 420, null, (c, w, h) => UiFigures.Referee(c, w, h, UiFigures.Pose.TipHigh)),
-        new("reward_coins_0", 320, 420, null, (c, w, h) => UiFigures.Referee(c, w, h, UiFigures.Pose.CoinsLow)),
-        new("reward_coins_1", 320, 420, null, (c, w, h) => UiFigures.Referee(c, w, h, UiFigures.Pose.CoinsHigh)),
+        new("reward_tip_0", 320, 420, null, (c, _, _) => UiFigures.Referee(c, UiFigures.Pose.TipLow)),
+        new("reward_tip_1", 320, 420, null, (c, _, _) => UiFigures.Referee(c, UiFigures.Pose.TipHigh)),
+        new("reward_coins_0", 320, 420, null, (c, _, _) => UiFigures.Referee(c, UiFigures.Pose.CoinsLow)),
+        new("reward_coins_1", 320, 420, null, (c, _, _) => UiFigures.Referee(c, UiFigures.Pose.CoinsHigh)),
         new("reward_item_tip", 200, 200, null, Bulb),
         new("reward_item_coins", 200, 200, null, (c, w, h) => CoinPile(c, 100, 150, 3)),
-        new("continue_0", 320, 420, null, (c, w, h) => UiFigures.CornerMan(c, w, h, false)),
-        new("continue_1", 320, 420, null, (c, w, h) => UiFigures.CornerMan(c, w, h, true)),
+        new("continue_0", 320, 420, null, (c, _, _) => UiFigures.CornerMan(c, false)),
+        new("continue_1", 320, 420, null, (c, _, _) => UiFigures.CornerMan(c, true)),
         new("coinbag_small", 200, 200, null, (c, w, h) => CoinBag(c, 0)),
         new("coinbag_medium", 200, 200, null, (c, w, h) => CoinBag(c, 1)),
         new("coinbag_large", 200, 200, null, (c, w, h) => CoinBag(c, 2)),
@@ -85,9 +85,9 @@ static partial class UiAtlas
     {
         rects = new Dictionary<string, SKRectI>();
         var sprites = Sprites();
-        var (_, h) = UiPacker.PackSkyline(sprites.Select(s => (s.W, s.H)).ToList(), PageW, Pad, out var pos);
+        var (_, h) = UiPacker.PackSkyline(sprites.Select(s => (s.W, s.H)).ToList(), PAGE_W, PAD, out var pos);
         int pageH = (h + 7) / 8 * 8;
-        using var surface = Surface(PageW, pageH);
+        using var surface = Surface(PAGE_W, pageH);
         var c = surface.Canvas;
         var json = new StringBuilder();
         json.Append("{ \"page\": \"atlas.png\",\n  \"inline\": [");
@@ -540,7 +540,7 @@ static partial class UiAtlas
         Word(c, "KO!", 230, w / 2f, h / 2f, Hex(0xFFFFFF), Hex(0xFF5A3A), Hex(0x8A0A0A));
     }
 
-    static void BannerTimeUp(SKCanvas c, int w, int h) => TimeUpRibbon(c, w, h, "TIME UP!");
+    static void BannerTimeUp(SKCanvas c, int w, int h) => TimeUpRibbon(c, w, "TIME UP!");
 
     public static void Glove(SKCanvas c, SKColor light, SKColor mid, SKColor dark, bool thumbRight)
     {
@@ -682,7 +682,7 @@ static partial class UiAtlas
 
     static void BadgeNewBest(SKCanvas c, int w, int h)
     {
-        RibbonBand(c, w, h);
+        RibbonBand(c, w);
         using var o = Stroke(Ink, 10);
         Text(c, "NEW BEST", 64, w / 2f, 76, SKColors.White, Ink, 5);
         using var star = Star(w / 2f, 16, 16, 7, 5);

@@ -12,10 +12,10 @@ static partial class UiAtlas
 
     static List<Sprite> ScreenSprites() =>
     [
-        new("torva_logo", 480, 240, null, (c, w, h) => Scaled(c, 0.75f, () => TorvaLogo(c, 640, 320))),
-        new("banner_timeup_es", 720, 256, null, (c, w, h) => Scaled(c, 0.8f, () => TimeUpRibbon(c, 900, 320, "¡TIEMPO!"))),
+        new("torva_logo", 480, 240, null, (c, w, h) => Scaled(c, 0.75f, () => TorvaLogo(c, 640))),
+        new("banner_timeup_es", 720, 256, null, (c, w, h) => Scaled(c, 0.8f, () => TimeUpRibbon(c, 900, "¡TIEMPO!"))),
         // Blank ribbon and pills: their words are labels, so they follow the language.
-        new("ribbon", 330, 120, [72, 30, 72, 30], (c, w, h) => Scaled(c, 0.75f, () => Ribbon(c, 440, 160))),
+        new("ribbon", 330, 120, [72, 30, 72, 30], (c, w, h) => Scaled(c, 0.75f, () => Ribbon(c, 440))),
         new("pill", 128, 64, [30, 30, 30, 30], (c, w, h) => Pill(c, w, h, SKColors.White, Hex(0xD8DCE8))),
         new("ad_badge", 128, 64, [30, 30, 30, 30], (c, w, h) => Pill(c, w, h, Hex(0xFFE45A), Hex(0xF5B421))),
         new("reward_container", 200, 200, null, (c, w, h) => Scaled(c, 200 / 260f, () => RewardContainer(c, 260, 260))),
@@ -56,7 +56,7 @@ static partial class UiAtlas
 
     // ---------- words and ribbons ----------
 
-    static void TorvaLogo(SKCanvas c, int w, int h)
+    static void TorvaLogo(SKCanvas c, int w)
     {
         // The masked bull-horned fighter: two cream horns over a dark mask-shaped plate.
         using var o = Stroke(Ink, 12);
@@ -97,7 +97,7 @@ static partial class UiAtlas
         c.Restore();
     }
 
-    static void TimeUpRibbon(SKCanvas c, int w, int h, string text)
+    static void TimeUpRibbon(SKCanvas c, int w, string text)
     {
         using var ink = Fill(Ink);
         var tailL = Poly(10, 110, 130, 110, 130, 250, 10, 250, 50, 180);
@@ -113,7 +113,7 @@ static partial class UiAtlas
     }
 
     // Red band with folded tails, shared by the new-best badge and the blank ribbon.
-    static void RibbonBand(SKCanvas c, int w, int h)
+    static void RibbonBand(SKCanvas c, int w)
     {
         using var o = Stroke(Ink, 10);
         var tailL = Poly(8, 50, 80, 50, 80, 140, 8, 140, 34, 95);
@@ -126,9 +126,9 @@ static partial class UiAtlas
         c.DrawRoundRect(band, 18, 18, g);
     }
 
-    static void Ribbon(SKCanvas c, int w, int h)
+    static void Ribbon(SKCanvas c, int w)
     {
-        RibbonBand(c, w, h);
+        RibbonBand(c, w);
         using var gloss = Fill(new SKColor(255, 255, 255, 60));
         c.DrawRoundRect(new SKRect(62, 32, w - 62, 69), 10, 10, gloss);
     }

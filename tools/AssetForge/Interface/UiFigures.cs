@@ -13,7 +13,7 @@ static class UiFigures
     static readonly SKColor Ink = Hex(0x1B1530);
     static readonly SKColor Skin = Hex(0xF2C094), SkinShade = Hex(0xD89A6A);
 
-    public static void Referee(SKCanvas c, int w, int h, Pose pose)
+    public static void Referee(SKCanvas c, Pose pose)
     {
         bool high = pose is Pose.TipHigh or Pose.CoinsHigh;
         bool coins = pose is Pose.CoinsLow or Pose.CoinsHigh;
@@ -31,7 +31,7 @@ static class UiFigures
         c.Restore();
         shirt.Dispose();
         // Left arm on the hip; right arm does the talking.
-        Arm(c, new SKPoint(110, 214), new SKPoint(72, 262), new SKPoint(108, 300), Hex(0xF6F6F2), false);
+        Arm(c, new SKPoint(110, 214), new SKPoint(72, 262), new SKPoint(108, 300), Hex(0xF6F6F2));
         SKPoint hand = pose switch
         {
             Pose.TipLow => new SKPoint(262, 128),
@@ -42,7 +42,7 @@ static class UiFigures
         var elbow = new SKPoint(262, high ? 190 : 232);
         if (pose == Pose.CoinsLow) elbow = new SKPoint(246, 262);
         if (!coins) Finger(c, hand);
-        Arm(c, new SKPoint(210, 214), elbow, hand, Hex(0xF6F6F2), true);
+        Arm(c, new SKPoint(210, 214), elbow, hand, Hex(0xF6F6F2));
         if (coins)
         {
             UiAtlas.Coin(c, hand.X, hand.Y - 40, 28, true);
@@ -56,7 +56,7 @@ static class UiFigures
         Head(c, 160, 120, high, Hex(0x3A2A1E), false);
     }
 
-    public static void CornerMan(SKCanvas c, int w, int h, bool swungLeft)
+    public static void CornerMan(SKCanvas c, bool swungLeft)
     {
         Legs(c, Hex(0x1E2A5A));
         var jacket = Torso();
@@ -68,9 +68,9 @@ static class UiFigures
         c.DrawLine(160, 196, 160, 330, zip);
         using var stripe = Stroke(Hex(0xFFFFFF, 230), 8);
         jacket.Dispose();
-        Arm(c, new SKPoint(110, 214), new SKPoint(76, 270), new SKPoint(100, 318), Hex(0xD8322E), false);
+        Arm(c, new SKPoint(110, 214), new SKPoint(76, 270), new SKPoint(100, 318), Hex(0xD8322E));
         var hand = swungLeft ? new SKPoint(244, 112) : new SKPoint(250, 118);
-        Arm(c, new SKPoint(210, 214), new SKPoint(270, 178), hand, Hex(0xD8322E), true);
+        Arm(c, new SKPoint(210, 214), new SKPoint(270, 178), hand, Hex(0xD8322E));
         Head(c, 160, 120, true, Hex(0x5A4030), true);
         Towel(c, hand, swungLeft);
         // The fist stays in front of the cloth it grips.
@@ -101,7 +101,7 @@ static class UiFigures
         c.DrawRoundRect(new SKRect(164, 326, 216, 430), 8, 8, f);
     }
 
-    static void Arm(SKCanvas c, SKPoint shoulder, SKPoint elbow, SKPoint hand, SKColor sleeve, bool right)
+    static void Arm(SKCanvas c, SKPoint shoulder, SKPoint elbow, SKPoint hand, SKColor sleeve)
     {
         using var path = new SKPath();
         path.MoveTo(shoulder); path.LineTo(elbow); path.LineTo(hand);

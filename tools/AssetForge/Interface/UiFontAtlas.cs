@@ -8,7 +8,7 @@ namespace KnockoutColumn.AssetForge;
 /// <summary>Renders GlyphFont into the bitmap-font pages the labels use.</summary>
 static class UiFontAtlas
 {
-    const int Size = 64, LineHeight = 80, Base = 64, PageW = 1024, Pad = 2;
+    const int SIZE = 64, LINE_HEIGHT = 80, BASE = 64, PAGE_W = 1024, PAD = 2;
     public const float OutlineWidth = 5f;
 
     public static void Write(string fontsDir)
@@ -26,7 +26,7 @@ static class UiFontAtlas
         for (int i = 0; i < cps.Count; i++)
         {
             char ch = (char)cps[i];
-            paths[i] = GlyphFont.CharPath(ch, Size, outline);
+            paths[i] = GlyphFont.CharPath(ch, SIZE, outline);
             if (paths[i] is SKPath p)
             {
                 var b = p.TightBounds;
@@ -35,18 +35,18 @@ static class UiFontAtlas
             }
             sizes.Add((rects[i].Width, rects[i].Height));
         }
-        var (w, h) = UiPacker.Pack(sizes, PageW, Pad, out var pos);
+        var (_, h) = UiPacker.Pack(sizes, PAGE_W, PAD, out var pos);
         int pageH = (h + 7) / 8 * 8;
 
-        using var surface = UiKit.Surface(PageW, pageH);
+        using var surface = UiKit.Surface(PAGE_W, pageH);
         var c = surface.Canvas;
         using var white = UiKit.Fill(SKColors.White);
         using var black = UiKit.Stroke(SKColors.Black, outline * 2);
         // The outline grows every glyph on all sides, so its line grows by the same margin.
         int margin = outline > 0 ? (int)MathF.Ceiling(outline) + 1 : 0;
-        int baseLine = Base + margin, lineHeight = LineHeight + 2 * margin;
+        int baseLine = BASE + margin, lineHeight = LINE_HEIGHT + 2 * margin;
         var json = new StringBuilder();
-        json.Append($"{{ \"page\": \"{name}.png\", \"size\": {Size}, \"lineHeight\": {lineHeight}, \"base\": {baseLine},\n  \"glyphs\": [\n");
+        json.Append($"{{ \"page\": \"{name}.png\", \"size\": {SIZE}, \"lineHeight\": {lineHeight}, \"base\": {baseLine},\n  \"glyphs\": [\n");
         for (int i = 0; i < cps.Count; i++)
         {
             var r = rects[i];
@@ -65,7 +65,7 @@ static class UiFontAtlas
                 p.Dispose();
             }
             // Pen sits at the line top; the glyph paths have their baseline at y = 0.
-            int adv = (int)MathF.Round(GlyphFont.CharAdvance((char)cps[i], Size) + outline * 2);
+            int adv = (int)MathF.Round(GlyphFont.CharAdvance((char)cps[i], SIZE) + outline * 2);
             json.Append($"    {{ \"c\": {cps[i]}, \"x\": {x}, \"y\": {y}, \"w\": {r.Width}, \"h\": {r.Height}, " +
                         $"\"xoffset\": {r.Left}, \"yoffset\": {(r.Width > 0 ? r.Top + baseLine : 0)}, \"xadvance\": {adv} }}");
             json.Append(i + 1 < cps.Count ? ",\n" : "\n");

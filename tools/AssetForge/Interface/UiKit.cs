@@ -123,12 +123,12 @@ static class UiKit
 /// <summary>Deterministic xorshift32, seeded by the caller.</summary>
 sealed class UiRng(uint seed)
 {
-    uint _s = seed == 0 ? 0x9E3779B9u : seed;
+    uint s = seed == 0 ? 0x9E3779B9u : seed;
 
     public uint Next()
     {
-        _s ^= _s << 13; _s ^= _s >> 17; _s ^= _s << 5;
-        return _s;
+        s ^= s << 13; s ^= s >> 17; s ^= s << 5;
+        return s;
     }
 
     public float Float() => (Next() >> 8) / 16777216f;

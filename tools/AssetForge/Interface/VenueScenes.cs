@@ -9,7 +9,7 @@ namespace KnockoutColumn.AssetForge;
 static class VenueScenes
 {
     public const int W = 1080, H = 1920;
-    const float RingTop = 1300; // far edge of the canvas
+    const float RING_TOP = 1300; // far edge of the canvas
 
     public static readonly string[] Names = ["las_vegas", "mexico", "japan", "bamboo", "desert", "dark_woods", "city", "space", "medieval"];
 
@@ -29,11 +29,11 @@ static class VenueScenes
                 "mexico" => Mexico(c, rng),
                 "japan" => Japan(c, rng),
                 "bamboo" => Bamboo(c, rng),
-                "desert" => Desert(c, rng),
+                "desert" => Desert(c),
                 "dark_woods" => DarkWoods(c, rng),
                 "city" => City(c, rng),
                 "space" => Space(c, rng),
-                _ => Medieval(c, rng),
+                _ => Medieval(c),
             };
             CalmMiddle(c, ring.Haze ?? new SKColor(10, 8, 24));
             DrawRing(c, ring);
@@ -50,7 +50,7 @@ static class VenueScenes
         // Dark venues dim the middle; bright ones wash it with their own haze so it stays clean.
         SKColor A(byte a) => new(haze.Red, haze.Green, haze.Blue, a);
         using var band = LinearStops(0, 0, W, 0, [A(0), A(80), A(105), A(80), A(0)], [0.08f, 0.3f, 0.5f, 0.7f, 0.92f]);
-        c.DrawRect(new SKRect(0, 0, W, RingTop), band);
+        c.DrawRect(new SKRect(0, 0, W, RING_TOP), band);
     }
 
     static void DrawRing(SKCanvas c, Ring r)
@@ -58,17 +58,17 @@ static class VenueScenes
         const float postL = 80, postR = W - 80, postTop = 1010;
         // Arena floor around the ring, the apron below the far edge, then the canvas widening toward the viewer.
         using var arenaFloor = Fill(Mix(r.Apron, SKColors.Black, 0.35f));
-        c.DrawRect(new SKRect(0, RingTop - 10, W, H), arenaFloor);
-        using var apron = Linear(0, RingTop - 24, 0, RingTop + 10, Mix(r.Apron, SKColors.White, 0.15f), r.Apron);
-        c.DrawRect(new SKRect(postL - 20, RingTop - 26, postR + 20, RingTop + 8), apron);
-        using var canvasPath = Poly(postL - 20, RingTop, postR + 20, RingTop, W + 320, H, -320, H);
-        using var canvasFill = Linear(0, RingTop, 0, H, r.CanvasFar, r.Canvas);
+        c.DrawRect(new SKRect(0, RING_TOP - 10, W, H), arenaFloor);
+        using var apron = Linear(0, RING_TOP - 24, 0, RING_TOP + 10, Mix(r.Apron, SKColors.White, 0.15f), r.Apron);
+        c.DrawRect(new SKRect(postL - 20, RING_TOP - 26, postR + 20, RING_TOP + 8), apron);
+        using var canvasPath = Poly(postL - 20, RING_TOP, postR + 20, RING_TOP, W + 320, H, -320, H);
+        using var canvasFill = Linear(0, RING_TOP, 0, H, r.CanvasFar, r.Canvas);
         c.DrawPath(canvasPath, canvasFill);
         // A painted centre ring and a light edge line.
         using var logo = Stroke(new SKColor(255, 255, 255, 40), 14);
         c.DrawOval(new SKRect(240, 1500, 840, 1760), logo);
         using var edge = Stroke(new SKColor(255, 255, 255, 90), 5);
-        c.DrawLine(postL - 20, RingTop + 2, postR + 20, RingTop + 2, edge);
+        c.DrawLine(postL - 20, RING_TOP + 2, postR + 20, RING_TOP + 2, edge);
         using var spot = Radial(W / 2f, 1620, 520, new SKColor(255, 255, 240, 60), new SKColor(255, 255, 240, 0));
         c.DrawOval(new SKRect(W / 2f - 560, 1380, W / 2f + 560, 1860), spot);
 
@@ -101,9 +101,9 @@ static class VenueScenes
     static void Post(SKCanvas c, float x, float top, SKColor col, SKColor pad, float[] ropeY)
     {
         using var ink = Fill(Hex(0x14101E));
-        c.DrawRoundRect(new SKRect(x - 20, top - 6, x + 20, RingTop + 10), 12, 12, ink);
+        c.DrawRoundRect(new SKRect(x - 20, top - 6, x + 20, RING_TOP + 10), 12, 12, ink);
         using var metal = Linear(x - 16, 0, x + 16, 0, Mix(col, SKColors.White, 0.5f), col, Mix(col, SKColors.Black, 0.5f));
-        c.DrawRoundRect(new SKRect(x - 15, top, x + 15, RingTop + 6), 10, 10, metal);
+        c.DrawRoundRect(new SKRect(x - 15, top, x + 15, RING_TOP + 6), 10, 10, metal);
         using var padF = Linear(x - 24, 0, x + 24, 0, Mix(pad, SKColors.White, 0.35f), pad, Mix(pad, SKColors.Black, 0.35f));
         foreach (var y in ropeY)
         {
@@ -388,7 +388,7 @@ static class VenueScenes
         }
     }
 
-    static Ring Desert(SKCanvas c, UiRng rng)
+    static Ring Desert(SKCanvas c)
     {
         Sky(c, 1200, Hex(0x3A8AD8), Hex(0x8AC8F0), Hex(0xFFE8B0));
         using var sun = Radial(880, 250, 170, Hex(0xFFFFF0), Hex(0xFFF0A0), Hex(0xFFE8A0, 0));
@@ -576,7 +576,7 @@ static class VenueScenes
         return new Ring(Hex(0x3A3A58), Hex(0x22223A), Hex(0x3AF0FF), Hex(0xD8DCE8), Hex(0x1A1E2E));
     }
 
-    static Ring Medieval(SKCanvas c, UiRng rng)
+    static Ring Medieval(SKCanvas c)
     {
         Sky(c, 1000, Hex(0x4A8AD8), Hex(0xA8D0F0), Hex(0xE8F0F0));
         using var cloud = Fill(Hex(0xFFFFFF, 200));

@@ -3,14 +3,14 @@ namespace KnockoutColumn.AssetForge;
 /// <summary>Seeded xorshift64* noise: the same seed always gives the same sound.</summary>
 internal sealed class Rng
 {
-    private ulong _s;
+    private ulong s;
 
-    public Rng(ulong seed) { _s = seed * 0x9E3779B97F4A7C15UL + 0x2545F4914F6CDD1DUL; if (_s == 0) _s = 1; }
+    public Rng(ulong seed) { s = seed * 0x9E3779B97F4A7C15UL + 0x2545F4914F6CDD1DUL; if (s == 0) s = 1; }
 
     public double Next()
     {
-        _s ^= _s >> 12; _s ^= _s << 25; _s ^= _s >> 27;
-        return ((_s * 0x2545F4914F6CDD1DUL) >> 11) * (1.0 / 9007199254740992.0);
+        s ^= s >> 12; s ^= s << 25; s ^= s >> 27;
+        return ((s * 0x2545F4914F6CDD1DUL) >> 11) * (1.0 / 9007199254740992.0);
     }
 
     public double Bipolar() => Next() * 2.0 - 1.0;
@@ -19,7 +19,7 @@ internal sealed class Rng
 /// <summary>Zavalishin state-variable filter; cutoff may change every sample for sweeps.</summary>
 internal struct Svf
 {
-    private double _ic1, _ic2;
+    private double ic1, ic2;
     public double Lp, Bp, Hp;
 
     public double Process(double x, double cutoff, double q)
@@ -30,11 +30,11 @@ internal struct Svf
         double a1 = 1.0 / (1.0 + g * (g + k));
         double a2 = g * a1;
         double a3 = g * a2;
-        double v3 = x - _ic2;
-        double v1 = a1 * _ic1 + a2 * v3;
-        double v2 = _ic2 + a2 * _ic1 + a3 * v3;
-        _ic1 = 2 * v1 - _ic1;
-        _ic2 = 2 * v2 - _ic2;
+        double v3 = x - ic2;
+        double v1 = a1 * ic1 + a2 * v3;
+        double v2 = ic2 + a2 * ic1 + a3 * v3;
+        ic1 = 2 * v1 - ic1;
+        ic2 = 2 * v2 - ic2;
         Lp = v2; Bp = v1; Hp = x - k * v1 - v2;
         return Lp;
     }
@@ -42,12 +42,12 @@ internal struct Svf
 
 internal struct OnePole
 {
-    private double _y;
+    private double y;
     public double Lp(double x, double cutoff)
     {
         double a = 1.0 - Math.Exp(-2.0 * Math.PI * cutoff / Dsp.Rate);
-        _y += a * (x - _y);
-        return _y;
+        y += a * (x - y);
+        return y;
     }
     public double Hp(double x, double cutoff) => x - Lp(x, cutoff);
 }

@@ -3,7 +3,7 @@ namespace KnockoutColumn.AssetForge;
 /// <summary>The one-shot effects: punches, blocks, knock-out cries and the interface sounds.</summary>
 internal static class Effects
 {
-    private const double Sr = Dsp.Rate;
+    private const double SR = Dsp.Rate;
 
     /// <summary>Piecewise-linear curve through (time, value) points.</summary>
     private static double Curve(double t, params (double t, double v)[] pts)
@@ -29,9 +29,9 @@ internal static class Effects
         double ph = 0;
         for (int i = 0; i < v.Length; i++)
         {
-            double t = i / Sr;
+            double t = i / SR;
             double f = thumpHz * (1 + 1.4 * Math.Exp(-t / 0.018));
-            ph += f / Sr;
+            ph += f / SR;
             double thump = Math.Sin(Dsp.TwoPi * ph) * Math.Exp(-t / 0.085) * Math.Min(1, t / 0.0015);
             double n = rng.Bipolar();
             body.Process(n, bodyHz, 1.3);
@@ -54,9 +54,9 @@ internal static class Effects
         double ph = 0;
         for (int i = 0; i < v.Length; i++)
         {
-            double t = i / Sr;
+            double t = i / SR;
             double att = Math.Min(1, t / 0.005);
-            ph += thudHz * (1 + 0.3 * Math.Exp(-t / 0.03)) / Sr;
+            ph += thudHz * (1 + 0.3 * Math.Exp(-t / 0.03)) / SR;
             double thud = Math.Sin(Dsp.TwoPi * ph) * Math.Exp(-t / 0.07) * att;
             double n = rng.Bipolar();
             lp.Process(n, 500, 0.7);
@@ -85,11 +85,11 @@ internal static class Effects
         double ph = 0, sub = 0;
         for (int i = 0; i < v.Length; i++)
         {
-            double t = i / Sr;
+            double t = i / SR;
             var fr = at(t);
             double j = jit.Lp(rng.Bipolar(), 25) * 0.06;
             double f = fr.Pitch * (1 + j + 0.012 * Math.Sin(Dsp.TwoPi * 6.5 * t));
-            double dt = f / Sr;
+            double dt = f / SR;
             ph += dt; if (ph >= 1) { ph -= 1; sub = 1 - sub; }
             // Period doubling gives the strained, gravelly edge of a shout.
             double glottal = -Dsp.Saw(ph, dt) * (1 - fr.Growl * 0.7 * sub);
@@ -162,17 +162,17 @@ internal static class Effects
             double gain = st == 0 ? 1.0 : 0.85;
             for (int k = 0; k < ratios.Length; k++)
             {
-                double w = Dsp.TwoPi * f0 * ratios[k] / Sr;
+                double w = Dsp.TwoPi * f0 * ratios[k] / SR;
                 double phase0 = rng.Next() * Dsp.TwoPi;
                 for (int i = s0; i < v.Length; i++)
                 {
-                    double t = (i - s0) / Sr;
+                    double t = (i - s0) / SR;
                     v[i] += (float)(gain * amps[k] * Math.Sin(w * (i - s0) + phase0) * Math.Exp(-t / taus[k]) * Math.Min(1, t / 0.0008));
                 }
             }
             for (int i = s0; i < Math.Min(v.Length, s0 + Dsp.Samples(0.03)); i++)
             {
-                double t = (i - s0) / Sr;
+                double t = (i - s0) / SR;
                 hp.Process(rng.Bipolar(), 4000, 0.8);
                 v[i] += (float)(hp.Hp * 0.8 * Math.Exp(-t / 0.004));
             }
@@ -189,10 +189,10 @@ internal static class Effects
         double ph = 0;
         for (int i = 0; i < v.Length; i++)
         {
-            double t = i / Sr;
+            double t = i / SR;
             bool second = t >= 0.075;
             double f = second ? 1318.5 : 987.8;
-            double dt = f / Sr;
+            double dt = f / SR;
             ph += dt; if (ph >= 1) ph -= 1;
             double env = second ? Math.Exp(-(t - 0.075) / 0.12) : 0.8;
             v[i] = (float)((Dsp.Pulse(ph, dt, 0.5) * 0.6 + Math.Sin(Dsp.TwoPi * ph) * 0.4) * env);
@@ -208,7 +208,7 @@ internal static class Effects
         var hp = new Svf();
         for (int i = 0; i < v.Length; i++)
         {
-            double t = i / Sr;
+            double t = i / SR;
             hp.Process(rng.Bipolar(), 5000, 0.7);
             double x = Math.Sin(Dsp.TwoPi * 1900 * t) * Math.Exp(-t / 0.005) * 0.7
                      + Math.Sin(Dsp.TwoPi * 650 * t) * Math.Exp(-t / 0.009) * 0.5
@@ -245,12 +245,12 @@ internal static class Effects
         double p1 = 0, p2 = 0;
         for (int i = 0; i < v.Length; i++)
         {
-            double t = i / Sr;
+            double t = i / SR;
             bool first = t < 0.19;
             double gate = first ? Math.Min(1, t / 0.004) * Math.Min(1, (0.19 - t) / 0.01)
                         : t < 0.24 ? 0 : Math.Min(1, (t - 0.24) / 0.004) * Math.Min(1, (0.62 - t) / 0.03);
             double f = first ? 155 : 110 * (1 - 0.04 * (t - 0.24));
-            double d1 = f / Sr, d2 = f * 1.04 / Sr;
+            double d1 = f / SR, d2 = f * 1.04 / SR;
             p1 += d1; if (p1 >= 1) p1 -= 1;
             p2 += d2; if (p2 >= 1) p2 -= 1;
             double x = Dsp.Pulse(p1, d1, 0.3) + Dsp.Saw(p2, d2) * 0.8;

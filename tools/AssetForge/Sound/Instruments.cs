@@ -3,7 +3,7 @@ namespace KnockoutColumn.AssetForge;
 /// <summary>The synth voices the venue tunes are played on. Each returns one note, tail included.</summary>
 internal static class Instruments
 {
-    private const double Sr = Dsp.Rate;
+    private const double SR = Dsp.Rate;
 
     private static float[] Buffer(double seconds) => new float[Math.Max(1, Dsp.Samples(seconds))];
 
@@ -15,9 +15,9 @@ internal static class Instruments
         double ph = 0;
         for (int i = 0; i < v.Length; i++)
         {
-            double t = i / Sr;
+            double t = i / SR;
             double f = hz * (1 + vib * Math.Sin(Dsp.TwoPi * 6 * t) * Math.Min(1, t * 4));
-            double dt = f / Sr;
+            double dt = f / SR;
             ph += dt; if (ph >= 1) ph -= 1;
             v[i] = (float)(Dsp.Pulse(ph, dt, duty) * Dsp.Adsr(t, dur, 0.004, 0.08, 0.6, 0.05));
         }
@@ -31,8 +31,8 @@ internal static class Instruments
         double ph = 0;
         for (int i = 0; i < v.Length; i++)
         {
-            double t = i / Sr;
-            ph += hz / Sr; if (ph >= 1) ph -= 1;
+            double t = i / SR;
+            ph += hz / SR; if (ph >= 1) ph -= 1;
             double tri = ph < 0.5 ? 4 * ph - 1 : 3 - 4 * ph;
             v[i] = (float)(tri * Dsp.Adsr(t, dur, 0.003, 0.05, 0.85, 0.03));
         }
@@ -48,9 +48,9 @@ internal static class Instruments
         double ph = 0;
         for (int i = 0; i < v.Length; i++)
         {
-            double t = i / Sr;
+            double t = i / SR;
             double f = endHz + (startHz - endHz) * Math.Exp(-t / 0.03);
-            ph += f / Sr;
+            ph += f / SR;
             double body = Math.Sin(Dsp.TwoPi * ph) * Math.Exp(-t / decay);
             double n = rng.Bipolar() * Math.Exp(-t / 0.004) * click;
             v[i] = (float)(body + n);
@@ -66,8 +66,8 @@ internal static class Instruments
         double ph = 0;
         for (int i = 0; i < v.Length; i++)
         {
-            double t = i / Sr;
-            ph += toneHz * (1 + 0.5 * Math.Exp(-t / 0.01)) / Sr;
+            double t = i / SR;
+            ph += toneHz * (1 + 0.5 * Math.Exp(-t / 0.01)) / SR;
             double tone = Math.Sin(Dsp.TwoPi * ph) * Math.Exp(-t / 0.05);
             double n = lp.Lp(hp.Hp(rng.Bipolar(), 700), bright) * Math.Exp(-t / decay);
             v[i] = (float)(tone * (1 - noiseMix) + n * noiseMix * 1.6);
@@ -82,7 +82,7 @@ internal static class Instruments
         var svf = new Svf();
         for (int i = 0; i < v.Length; i++)
         {
-            double t = i / Sr;
+            double t = i / SR;
             svf.Process(rng.Bipolar(), cutoff, 0.9);
             v[i] = (float)(svf.Hp * Math.Exp(-t / decay));
         }
@@ -99,9 +99,9 @@ internal static class Instruments
         var svf = new Svf();
         for (int i = 0; i < v.Length; i++)
         {
-            double t = i / Sr;
+            double t = i / SR;
             double m = 0;
-            for (int k = 0; k < fr.Length; k++) { ph[k] += fr[k] / Sr; if (ph[k] >= 1) ph[k] -= 1; m += ph[k] < 0.5 ? 1 : -1; }
+            for (int k = 0; k < fr.Length; k++) { ph[k] += fr[k] / SR; if (ph[k] >= 1) ph[k] -= 1; m += ph[k] < 0.5 ? 1 : -1; }
             double x = m * 0.15 + rng.Bipolar() * 0.6;
             svf.Process(x, 6000, 0.8);
             v[i] = (float)(svf.Hp * (Math.Exp(-t / decay) * 0.8 + 0.4 * Math.Exp(-t / 0.01)));
@@ -116,7 +116,7 @@ internal static class Instruments
         var svf = new Svf();
         for (int i = 0; i < v.Length; i++)
         {
-            double t = i / Sr;
+            double t = i / SR;
             double env = 0;
             for (int k = 0; k < 3; k++) { double tk = t - k * 0.011; if (tk >= 0) env = Math.Max(env, Math.Exp(-tk / 0.006)); }
             if (t > 0.022) env = Math.Max(env, Math.Exp(-(t - 0.022) / 0.07));
@@ -134,9 +134,9 @@ internal static class Instruments
         var lp = new OnePole();
         for (int i = 0; i < v.Length; i++)
         {
-            double t = i / Sr;
+            double t = i / SR;
             double f = hz * (1 + 0.35 * Math.Exp(-t / 0.04));
-            ph += f / Sr; ph2 += f * 1.58 / Sr;
+            ph += f / SR; ph2 += f * 1.58 / SR;
             double body = Math.Sin(Dsp.TwoPi * ph) * Math.Exp(-t / decay) + 0.3 * Math.Sin(Dsp.TwoPi * ph2) * Math.Exp(-t / (decay * 0.4));
             double skin = lp.Lp(rng.Bipolar(), 900) * Math.Exp(-t / 0.03) * 1.5;
             v[i] = (float)(body + skin);
@@ -151,7 +151,7 @@ internal static class Instruments
         var v = Buffer(0.18);
         for (int i = 0; i < v.Length; i++)
         {
-            double t = i / Sr;
+            double t = i / SR;
             double x = Math.Sin(Dsp.TwoPi * hz * t) * Math.Exp(-t / 0.035)
                      + 0.4 * Math.Sin(Dsp.TwoPi * hz * 2.76 * t) * Math.Exp(-t / 0.012)
                      + rng.Bipolar() * 0.2 * Math.Exp(-t / 0.002);
@@ -169,8 +169,8 @@ internal static class Instruments
         double ph = 0;
         for (int i = 0; i < v.Length; i++)
         {
-            double t = i / Sr;
-            ph += hz * (1 + 0.2 * Math.Exp(-t / 0.02)) / Sr;
+            double t = i / SR;
+            ph += hz * (1 + 0.2 * Math.Exp(-t / 0.02)) / SR;
             double body = Math.Sin(Dsp.TwoPi * ph) * Math.Exp(-t / 0.09);
             svf.Process(rng.Bipolar(), 7500, 4);
             double j = svf.Bp * jingle * Math.Exp(-t / 0.08) * (0.6 + 0.4 * Math.Sin(Dsp.TwoPi * 31 * t));
@@ -188,7 +188,7 @@ internal static class Instruments
     {
         double total = dur + release + 0.02;
         var v = Buffer(total);
-        double period = Sr / hz;
+        double period = SR / hz;
         int n = Math.Max(2, (int)Math.Floor(period - 0.5));
         double frac = period - 0.5 - n;
         if (frac < 0.1) { n--; frac += 1; }
@@ -234,10 +234,10 @@ internal static class Instruments
         double p1 = 0, p2 = 0.37;
         for (int i = 0; i < v.Length; i++)
         {
-            double t = i / Sr;
+            double t = i / SR;
             double vibr = vib * Math.Sin(Dsp.TwoPi * 5.6 * t) * Math.Clamp((t - 0.15) * 3, 0, 1);
             double f = hz * (1 - scoop * Math.Exp(-t / 0.035)) * (1 + vibr);
-            double d1 = f * 1.003 / Sr, d2 = f * 0.997 / Sr;
+            double d1 = f * 1.003 / SR, d2 = f * 0.997 / SR;
             p1 += d1; if (p1 >= 1) p1 -= 1;
             p2 += d2; if (p2 >= 1) p2 -= 1;
             double x = Dsp.Saw(p1, d1) + Dsp.Saw(p2, d2);
@@ -258,10 +258,10 @@ internal static class Instruments
         double ph = 0;
         for (int i = 0; i < v.Length; i++)
         {
-            double t = i / Sr;
+            double t = i / SR;
             double vib = 0.006 * Math.Sin(Dsp.TwoPi * 5.0 * t) * Math.Clamp((t - 0.25) * 2, 0, 1);
             double f = hz * (1 - bend * Math.Exp(-t / 0.09)) * (1 + vib);
-            ph += f / Sr; if (ph >= 1) ph -= 1;
+            ph += f / SR; if (ph >= 1) ph -= 1;
             double tone = Math.Sin(Dsp.TwoPi * ph) + 0.22 * Math.Sin(2 * Dsp.TwoPi * ph) + 0.07 * Math.Sin(3 * Dsp.TwoPi * ph);
             svf.Process(rng.Bipolar(), f * 2, 1.2);
             double noise = svf.Bp * breath * 2.5 * (1 + 2 * Math.Exp(-t / 0.05));
@@ -282,11 +282,11 @@ internal static class Instruments
         double[] ph = { 0.0, 0.25, 0.5, 0.75 };
         for (int i = 0; i < v.Length; i++)
         {
-            double t = i / Sr;
+            double t = i / SR;
             double x = 0;
             for (int k = 0; k < det.Length; k++)
             {
-                double dt = hz * det[k] / Sr;
+                double dt = hz * det[k] / SR;
                 ph[k] += dt; if (ph[k] >= 1) ph[k] -= 1;
                 x += Dsp.Saw(ph[k], dt) * (k == 3 ? 0.3 : 1);
             }
@@ -305,10 +305,10 @@ internal static class Instruments
         double pc = 0, pm = 0;
         for (int i = 0; i < v.Length; i++)
         {
-            double t = i / Sr;
-            pm += hz * ratio / Sr; if (pm >= 1) pm -= 1;
+            double t = i / SR;
+            pm += hz * ratio / SR; if (pm >= 1) pm -= 1;
             double idx = index * Math.Exp(-t / (decay * 0.6));
-            pc += hz / Sr; if (pc >= 1) pc -= 1;
+            pc += hz / SR; if (pc >= 1) pc -= 1;
             double x = Math.Sin(Dsp.TwoPi * pc + idx * Math.Sin(Dsp.TwoPi * pm));
             double env = Math.Min(1, t / attack) * Math.Exp(-t / decay);
             if (t > dur) env *= Math.Max(0, 1 - (t - dur) / (decay * 2.5));
@@ -327,11 +327,11 @@ internal static class Instruments
         for (int k = 0; k < ratios.Length; k++)
         {
             double f = hz * ratios[k];
-            if (f > Sr * 0.45) continue;
+            if (f > SR * 0.45) continue;
             double tau = decay / (0.6 + ratios[k] * 0.5);
-            double w = Dsp.TwoPi * f / Sr;
+            double w = Dsp.TwoPi * f / SR;
             for (int i = 0; i < v.Length; i++)
-                v[i] += (float)(amps[k] * Math.Sin(w * i + k) * Math.Exp(-i / Sr / tau));
+                v[i] += (float)(amps[k] * Math.Sin(w * i + k) * Math.Exp(-i / SR / tau));
         }
         Dsp.Declick(v, 24, 256);
         return v;
@@ -346,11 +346,11 @@ internal static class Instruments
         var ph = new double[det.Length];
         for (int i = 0; i < v.Length; i++)
         {
-            double t = i / Sr;
+            double t = i / SR;
             double x = 0;
             for (int k = 0; k < det.Length; k++)
             {
-                double dt = hz * det[k] / Sr;
+                double dt = hz * det[k] / SR;
                 ph[k] += dt; if (ph[k] >= 1) ph[k] -= 1;
                 x += Dsp.Saw(ph[k], dt) * (k == 3 ? 0.5 : 1);
             }
@@ -369,8 +369,8 @@ internal static class Instruments
         double p1 = 0, p2 = 0;
         for (int i = 0; i < v.Length; i++)
         {
-            double t = i / Sr;
-            double d1 = hz / Sr;
+            double t = i / SR;
+            double d1 = hz / SR;
             p1 += d1; if (p1 >= 1) p1 -= 1;
             p2 += d1 * 0.5; if (p2 >= 1) p2 -= 1;
             double x = Dsp.Saw(p1, d1) * 0.7 + Dsp.Pulse(p1, d1, 0.5) * 0.3 + Math.Sin(Dsp.TwoPi * p2) * 0.6;
@@ -388,7 +388,7 @@ internal static class Instruments
         var v = Buffer(dur + 0.1);
         for (int i = 0; i < v.Length; i++)
         {
-            double t = i / Sr;
+            double t = i / SR;
             double x = Math.Sin(Dsp.TwoPi * hz * t) + 0.2 * Math.Sin(2 * Dsp.TwoPi * hz * t);
             v[i] = (float)(x * Dsp.Adsr(t, dur, 0.01, 0.3, 0.6, 0.1));
         }

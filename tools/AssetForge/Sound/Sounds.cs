@@ -5,9 +5,9 @@ namespace KnockoutColumn.AssetForge;
 public static class Sounds
 {
     // Effects sit near full scale; music stays a few dB under them so punches cut through.
-    private const double EffectPeakDb = -1.5;
-    private const double MusicPeakDb = -6.0;
-    private const double CrossfadeSeconds = 0.03;
+    private const double EFFECT_PEAK_DB = -1.5;
+    private const double MUSIC_PEAK_DB = -6.0;
+    private const double CROSSFADE_SECONDS = 0.03;
 
     public static void Generate(string assetsDir, string reviewDir)
     {
@@ -30,7 +30,7 @@ public static class Sounds
 
         foreach (var (name, samples) in BuildEffects())
         {
-            Dsp.Normalize(samples, EffectPeakDb);
+            Dsp.Normalize(samples, EFFECT_PEAK_DB);
             Emit(soundDir, "sounds", name, samples);
         }
 
@@ -86,7 +86,7 @@ public static class Sounds
         Level(intro, loop);
         loop = BestWrap(loop);
 
-        int xf = Dsp.Samples(CrossfadeSeconds);
+        int xf = Dsp.Samples(CROSSFADE_SECONDS);
         for (int i = 0; i < xf; i++)
         {
             double w = (i + 1) / (double)xf;
@@ -117,9 +117,9 @@ public static class Sounds
     {
         double peak = Math.Max(Dsp.Peak(intro), Dsp.Peak(loop));
         if (peak <= 0) return;
-        double top = Math.Pow(10, MusicPeakDb / 20.0);
+        double top = Math.Pow(10, MUSIC_PEAK_DB / 20.0);
         double drive = 1.0;
-        for (; drive < MaxDrive; drive += 0.25)
+        for (; drive < MAX_DRIVE; drive += 0.25)
             if (Rms(loop, drive / peak, top / Math.Tanh(drive)) >= TargetRms) break;
         double k = drive / peak, g = top / Math.Tanh(drive);
         // Calm, dense tunes reach the target with peaks to spare: bring them down to the others.
@@ -130,7 +130,7 @@ public static class Sounds
                 buf[i] = (float)(Math.Tanh(buf[i] * k) * g);
     }
 
-    private const double MaxDrive = 3.0;
+    private const double MAX_DRIVE = 3.0;
     private static readonly double TargetRms = Math.Pow(10, -18.5 / 20.0);
     private static readonly double LoudestRms = Math.Pow(10, -16.5 / 20.0);
 

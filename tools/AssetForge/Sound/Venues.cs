@@ -405,7 +405,7 @@ internal static class Venues
 
     // ---- city: funky bass and drum machine -------------------------------------------------
 
-    private const string FunkEm = "E2/0.5 r/0.25 E3/0.25 r/0.25 E2/0.25 r/0.5 D3/0.25 r/0.25 E3/0.25 r/0.25 B2/0.5 G2/0.25 A2/0.25";
+    private const string FUNK_EM = "E2/0.5 r/0.25 E3/0.25 r/0.25 E2/0.25 r/0.5 D3/0.25 r/0.25 E3/0.25 r/0.25 B2/0.5 G2/0.25 A2/0.25";
 
     private static void MachineBar(Score s, double b0, Rng r, bool full, bool fill)
     {
@@ -431,7 +431,7 @@ internal static class Venues
         for (int bar = 0; bar < 8; bar++)
         {
             double b0 = bar * 4;
-            s.Line(b0, FunkEm, (f, d) => Instruments.FunkBass(f, d, bar % 2 == 0 ? 1.0 : 0.7), 0.75, 0.0, 0.9, shift[bar]);
+            s.Line(b0, FUNK_EM, (f, d) => Instruments.FunkBass(f, d, bar % 2 == 0 ? 1.0 : 0.7), 0.75, 0.0, 0.9, shift[bar]);
             MachineBar(s, b0, r, true, bar == 7);
             var ch = Score.Chord(clav[bar]);
             foreach (var st in new[] { 0.5, 1.25, 2.25, 2.75, 3.5 })

@@ -25,7 +25,7 @@ public sealed class HouseAdvertising : IAdvertising, IFrameService
     private HouseAdView? view;
     private int nextCreative;
     private bool bannerWanted;
-    private const float BannerCheckSeconds = 1f;
+    private const float BANNER_CHECK_SECONDS = 1f;
     private float bannerCheckIn;
 
     public HouseAdvertising(Runtime runtime, GameAssets assets, AdSettings settings, Func<bool> isOnline, IHouseAdCreatives creatives, JsonStateFile? state)
@@ -153,7 +153,7 @@ public sealed class HouseAdvertising : IAdvertising, IFrameService
         if (!bannerWanted) return;
         // Asking the system about the network every frame would cost more than the banner is worth.
         if (bannerCheckIn > 0 && IsBannerShowing) return;
-        bannerCheckIn = BannerCheckSeconds;
+        bannerCheckIn = BANNER_CHECK_SECONDS;
         var online = isOnline();
         if (online && !IsBannerShowing) View.ShowBanner(NextCreative());
         else if (!online && IsBannerShowing) view!.HideBanner();

@@ -15,7 +15,7 @@ public readonly record struct LeaderboardEntry(string Player, long Score, DateTi
 public sealed class LeaderboardDatabase
 {
     public const string FileName = "leaderboards.db";
-    private const string TimeFormat = "yyyy-MM-dd'T'HH:mm:ss.fff'Z'";
+    private const string TIME_FORMAT = "yyyy-MM-dd'T'HH:mm:ss.fff'Z'";
 
     private readonly string connectionString;
     private bool ready;
@@ -76,7 +76,7 @@ public sealed class LeaderboardDatabase
             cmd.Parameters.AddWithValue("$board", leaderboard);
             cmd.Parameters.AddWithValue("$player", player);
             cmd.Parameters.AddWithValue("$score", score);
-            cmd.Parameters.AddWithValue("$time", reportedUtc.ToUniversalTime().ToString(TimeFormat, CultureInfo.InvariantCulture));
+            cmd.Parameters.AddWithValue("$time", reportedUtc.ToUniversalTime().ToString(TIME_FORMAT, CultureInfo.InvariantCulture));
             cmd.ExecuteNonQuery();
             failing = false;
         }
@@ -99,7 +99,7 @@ public sealed class LeaderboardDatabase
             using var r = cmd.ExecuteReader();
             while (r.Read())
             {
-                var time = DateTime.ParseExact(r.GetString(2), TimeFormat, CultureInfo.InvariantCulture,
+                var time = DateTime.ParseExact(r.GetString(2), TIME_FORMAT, CultureInfo.InvariantCulture,
                     DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal);
                 list.Add(new LeaderboardEntry(r.GetString(0), r.GetInt64(1), time));
             }

@@ -100,16 +100,16 @@ public sealed class SchemeHandlerApps : IInstalledApps
         finally { CFRelease(cf); }
     }
 
-    private const string CoreFoundation = "/System/Library/Frameworks/CoreFoundation.framework/CoreFoundation";
-    private const string CoreServices = "/System/Library/Frameworks/CoreServices.framework/CoreServices";
+    private const string CORE_FOUNDATION = "/System/Library/Frameworks/CoreFoundation.framework/CoreFoundation";
+    private const string CORE_SERVICES = "/System/Library/Frameworks/CoreServices.framework/CoreServices";
 
-    [DllImport(CoreFoundation, CharSet = CharSet.Ansi)]
+    [DllImport(CORE_FOUNDATION, CharSet = CharSet.Ansi)]
     private static extern IntPtr CFStringCreateWithCString(IntPtr allocator, string text, uint encoding);
 
-    [DllImport(CoreFoundation)]
+    [DllImport(CORE_FOUNDATION)]
     private static extern void CFRelease(IntPtr cf);
 
-    [DllImport(CoreServices)]
+    [DllImport(CORE_SERVICES)]
     private static extern IntPtr LSCopyDefaultHandlerForURLScheme(IntPtr scheme);
 }
 

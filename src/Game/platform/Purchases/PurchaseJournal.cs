@@ -92,7 +92,7 @@ public sealed class PurchaseJournal
         }
     }
 
-    private const string TimeFormat = "yyyy-MM-dd'T'HH:mm:ss.fff'Z'";
+    private const string TIME_FORMAT = "yyyy-MM-dd'T'HH:mm:ss.fff'Z'";
 
     private static byte[] Serialize(List<Entry> list)
     {
@@ -107,8 +107,8 @@ public sealed class PurchaseJournal
                 w.WriteStartObject();
                 w.WriteString("id", e.TransactionId);
                 w.WriteString("product", e.Product);
-                w.WriteString("confirmed", e.ConfirmedUtc.ToString(TimeFormat, CultureInfo.InvariantCulture));
-                if (e.DeliveredUtc is { } d) w.WriteString("delivered", d.ToString(TimeFormat, CultureInfo.InvariantCulture));
+                w.WriteString("confirmed", e.ConfirmedUtc.ToString(TIME_FORMAT, CultureInfo.InvariantCulture));
+                if (e.DeliveredUtc is { } d) w.WriteString("delivered", d.ToString(TIME_FORMAT, CultureInfo.InvariantCulture));
                 else w.WriteNull("delivered");
                 w.WriteEndObject();
             }
@@ -136,6 +136,6 @@ public sealed class PurchaseJournal
     }
 
     private static DateTime ParseTime(string? s) =>
-        DateTime.ParseExact(s ?? throw new FormatException("a time is missing"), TimeFormat, CultureInfo.InvariantCulture,
+        DateTime.ParseExact(s ?? throw new FormatException("a time is missing"), TIME_FORMAT, CultureInfo.InvariantCulture,
             DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal);
 }

@@ -8,7 +8,7 @@ namespace KnockoutColumn.Tests.Engine.Data;
 
 public class SkinBundleTests : IDisposable
 {
-    private const string GoodJson = """
+    private const string GOOD_JSON = """
         {"version":1,"sheets":{
           "test_red":{"page":"red.png","ppu":200,"sprites":[
             {"name":"idle","x":0,"y":0,"w":400,"h":480,"pivotX":0.5,"pivotY":0.5},
@@ -62,7 +62,7 @@ public class SkinBundleTests : IDisposable
     [Fact]
     public void A_good_bundle_gives_its_sheets_in_pose_order_and_its_pages()
     {
-        WriteBundle("test", Json(GoodJson), Red, Blue);
+        WriteBundle("test", Json(GOOD_JSON), Red, Blue);
         using var cap = Log.Capture();
         var bundle = SkinBundle.Open(data, "test");
 
@@ -87,24 +87,24 @@ public class SkinBundleTests : IDisposable
         { "no sheets.json", new[] { Red, Blue } },
         { "sheets.json is not JSON", new[] { Json("{\"version\":1,\"sheets\":"), Red, Blue } },
         { "sheets.json is garbage bytes", new[] { ("sheets.json", new byte[] { 0xFF, 0x00, 0x12 }), Red, Blue } },
-        { "a page is missing", new[] { Json(GoodJson), Red } },
-        { "a page is not a PNG", new[] { Json(GoodJson), Red, ("blue.png", Encoding.UTF8.GetBytes("not a png at all, really not")) } },
-        { "a rect runs off the page", new[] { Json(GoodJson.Replace("\"x\":400,", "\"x\":401,")), Red, Blue } },
-        { "a rect is taller than the page", new[] { Json(GoodJson.Replace("\"h\":480,\"pivotX\":0.5,\"pivotY\":1", "\"h\":481,\"pivotX\":0.5,\"pivotY\":1")), Red, Blue } },
-        { "a rect has no size", new[] { Json(GoodJson.Replace("\"w\":800", "\"w\":0")), Red, Blue } },
-        { "a rect starts left of the page", new[] { Json(GoodJson.Replace("\"x\":0,\"y\":0,\"w\":800", "\"x\":-1,\"y\":0,\"w\":800")), Red, Blue } },
-        { "a field has the wrong type", new[] { Json(GoodJson.Replace("\"w\":400", "\"w\":\"400\"")), Red, Blue } },
-        { "a field is missing", new[] { Json(GoodJson.Replace(",\"pivotY\":0}", "}")), Red, Blue } },
-        { "unknown version", new[] { Json(GoodJson.Replace("\"version\":1", "\"version\":2")), Red, Blue } },
+        { "a page is missing", new[] { Json(GOOD_JSON), Red } },
+        { "a page is not a PNG", new[] { Json(GOOD_JSON), Red, ("blue.png", Encoding.UTF8.GetBytes("not a png at all, really not")) } },
+        { "a rect runs off the page", new[] { Json(GOOD_JSON.Replace("\"x\":400,", "\"x\":401,")), Red, Blue } },
+        { "a rect is taller than the page", new[] { Json(GOOD_JSON.Replace("\"h\":480,\"pivotX\":0.5,\"pivotY\":1", "\"h\":481,\"pivotX\":0.5,\"pivotY\":1")), Red, Blue } },
+        { "a rect has no size", new[] { Json(GOOD_JSON.Replace("\"w\":800", "\"w\":0")), Red, Blue } },
+        { "a rect starts left of the page", new[] { Json(GOOD_JSON.Replace("\"x\":0,\"y\":0,\"w\":800", "\"x\":-1,\"y\":0,\"w\":800")), Red, Blue } },
+        { "a field has the wrong type", new[] { Json(GOOD_JSON.Replace("\"w\":400", "\"w\":\"400\"")), Red, Blue } },
+        { "a field is missing", new[] { Json(GOOD_JSON.Replace(",\"pivotY\":0}", "}")), Red, Blue } },
+        { "unknown version", new[] { Json(GOOD_JSON.Replace("\"version\":1", "\"version\":2")), Red, Blue } },
         { "sheets is not an object", new[] { Json("{\"version\":1,\"sheets\":[]}"), Red, Blue } },
-        { "ppu is zero", new[] { Json(GoodJson.Replace("\"ppu\":200", "\"ppu\":0")), Red, Blue } },
-        { "ppu is 1e-30", new[] { Json(GoodJson.Replace("\"ppu\":200", "\"ppu\":1e-30")), Red, Blue } },
-        { "ppu is 1e30", new[] { Json(GoodJson.Replace("\"ppu\":200", "\"ppu\":1e30")), Red, Blue } },
-        { "a pivot lies off the sprite", new[] { Json(GoodJson.Replace("\"pivotX\":0.25", "\"pivotX\":-3")), Red, Blue } },
-        { "a pivot is huge", new[] { Json(GoodJson.Replace("\"pivotY\":1}", "\"pivotY\":1e38}")), Red, Blue } },
-        { "a page declares 16384 square", new[] { Json(GoodJson), Red, ("blue.png", PngHeader(16384, 16384)) } },
-        { "a page is cut after its header", new[] { Json(GoodJson), Red, ("blue.png", PngHeader(800, 480)[..33]) } },
-        { "a sheet lists 65 sprites", new[] { Json(GoodJson.Replace("{\"name\":\"attack\"", string.Concat(Enumerable.Range(0, 64).Select(i => $"{{\"name\":\"s{i}\",\"x\":0,\"y\":0,\"w\":1,\"h\":1,\"pivotX\":0,\"pivotY\":0}},")) + "{\"name\":\"attack\"")), Red, Blue } },
+        { "ppu is zero", new[] { Json(GOOD_JSON.Replace("\"ppu\":200", "\"ppu\":0")), Red, Blue } },
+        { "ppu is 1e-30", new[] { Json(GOOD_JSON.Replace("\"ppu\":200", "\"ppu\":1e-30")), Red, Blue } },
+        { "ppu is 1e30", new[] { Json(GOOD_JSON.Replace("\"ppu\":200", "\"ppu\":1e30")), Red, Blue } },
+        { "a pivot lies off the sprite", new[] { Json(GOOD_JSON.Replace("\"pivotX\":0.25", "\"pivotX\":-3")), Red, Blue } },
+        { "a pivot is huge", new[] { Json(GOOD_JSON.Replace("\"pivotY\":1}", "\"pivotY\":1e38}")), Red, Blue } },
+        { "a page declares 16384 square", new[] { Json(GOOD_JSON), Red, ("blue.png", PngHeader(16384, 16384)) } },
+        { "a page is cut after its header", new[] { Json(GOOD_JSON), Red, ("blue.png", PngHeader(800, 480)[..33]) } },
+        { "a sheet lists 65 sprites", new[] { Json(GOOD_JSON.Replace("{\"name\":\"attack\"", string.Concat(Enumerable.Range(0, 64).Select(i => $"{{\"name\":\"s{i}\",\"x\":0,\"y\":0,\"w\":1,\"h\":1,\"pivotX\":0,\"pivotY\":0}},")) + "{\"name\":\"attack\"")), Red, Blue } },
     };
 
     [Theory]
@@ -134,7 +134,7 @@ public class SkinBundleTests : IDisposable
     [InlineData("")]
     public void A_bundle_name_outside_lower_case_letters_digits_and_underscores_is_refused(string name)
     {
-        WriteBundle("test", Json(GoodJson), Red, Blue);
+        WriteBundle("test", Json(GOOD_JSON), Red, Blue);
         using var cap = Log.Capture();
         Assert.Null(SkinBundle.Open(data, name));
         Assert.Single(cap.Errors);
