@@ -64,7 +64,7 @@ public sealed class RoutineRunner
         ArgumentNullException.ThrowIfNull(steps);
         if (!owner.Object.ActiveInHierarchy)
         {
-            runtime.ReportError($"Coroutine couldn't be started because the game object '{owner.Object.Name}' is inactive!");
+            runtime.ReportError($"Routine not started: scene object '{owner.Object.Name}' is inactive.");
             return default;
         }
         var slot = free.Count > 0 ? free.Pop() : new RoutineSlot();

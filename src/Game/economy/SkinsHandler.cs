@@ -71,7 +71,7 @@ public class SkinsHandler : Component
             if (currentSkin != lastSkinSelected)
             {
                 PlayerPrefsManager.setSelectedSkin(currentSkin);
-                enemyManager?.OnSkinConfirmed(currentSkin);
+                enemyManager?.OnSkinConfirmed();
                 MusicManager.Instance?.UpdateMusicTrack();
             }
             enemyManager?.playRandomHit();

@@ -78,12 +78,12 @@ public class Enemy : Component
         {
             case (ENEMY_TYPE.RED, InputHandler.Sides.LEFT):
                 enemyManager.playRandomHit();
-                die(1, type);
+                die(1);
                 m_spriteRenderer.Sprite = enemySpriteRed_Dead;
                 break;
             case (ENEMY_TYPE.BLUE, InputHandler.Sides.RIGHT):
                 enemyManager.playRandomHit();
-                die(-1, type);
+                die(-1);
                 m_spriteRenderer.Sprite = enemySpriteBlue_Dead;
                 break;
             case (ENEMY_TYPE.RED, InputHandler.Sides.RIGHT):
@@ -110,13 +110,13 @@ public class Enemy : Component
             MatchRandom.Range(0, int.MaxValue)).OnComplete(attack);
     }
 
-    public void die(int sideFixer, ENEMY_TYPE type)
+    public void die(int sideFixer)
     {
         if (shouldDropCoin) coinsHandler.flingCoin(m_transform.Position, sideFixer);
         Flight.Launch(m_rigidbody, throwForce, throwRotation, sideFixer);
         isCurrentEnemy = false;
         isFading = true;
-        enemyManager.OnEnemyDied(type);
+        enemyManager.OnEnemyDied();
         StartRoutine(turnTransparent());
     }
 

@@ -26,6 +26,7 @@ public class EnemyManager : Component
     /// <summary>The opponent in the front slot, the only one that can be hit.</summary>
     public Enemy FrontEnemy => enemies[currentEnemyIndex];
     internal int deadEnemies;
+    // Set by each start and continue, cleared by the match's first tap; the timer reads it too.
     internal bool isWaitingForFirstTap = true;
     public Sprite? enemySpriteRed_Idle, enemySpriteRed_Attack, enemySpriteRed_Dead, enemySpriteRed_Guard;
     public Sprite? enemySpriteBlue_Idle, enemySpriteBlue_Attack, enemySpriteBlue_Dead, enemySpriteBlue_Guard;
@@ -118,7 +119,7 @@ public class EnemyManager : Component
         FrontEnemy.OnTapRegistered(side);
     }
 
-    public void OnEnemyDied(Enemy.ENEMY_TYPE type)
+    public void OnEnemyDied()
     {
         playRandomScream();
         currentEnemyIndex++;
@@ -189,7 +190,8 @@ public class EnemyManager : Component
         ShowTemplate(front == Enemy.ENEMY_TYPE.BLUE ? pack.enemySpriteBlue_Idle : pack.enemySpriteRed_Idle, isSkinUnlocked);
     }
 
-    public void OnSkinConfirmed(int skinIndex)
+    /// <summary>Dresses the column in the selected skin; the skins screen stores the selection first.</summary>
+    public void OnSkinConfirmed()
     {
         getSelectedSkinSprites();
         foreach (var enemy in enemies)

@@ -27,10 +27,6 @@ public class TimeHandler : Component
     internal bool isTimerPaused = true;
     internal IEnumerator<Wait>? timerRoutine;
 
-    // Set from a reset until the match's first tap makes this match's drain routine; a resume in
-    // between must not restart an older match's routine, and that first tap must still start one.
-    internal bool isWaitingForFirstTap = true;
-
     private static readonly Color FlashRest = new(1, 0, 0, 1);
 
     protected override void OnFirstFrame()
@@ -45,7 +41,6 @@ public class TimeHandler : Component
     {
         currentTime = 5f;
         resetTimeSliderValue();
-        isWaitingForFirstTap = true;
     }
 
     /// <summary>Starts the match's running time from zero; a fresh start calls it, a continue does not.</summary>
@@ -55,7 +50,9 @@ public class TimeHandler : Component
 
     public void OnTapRegistered(InputHandler.Sides side)
     {
-        if (!isTimerPaused || !isWaitingForFirstTap) return;
+        // Taps come only in READY and GAMEPLAY, where a stopped timer is one waiting for the match's
+        // first tap: a resume restarts the drain in the step that sets GAMEPLAY.
+        if (!isTimerPaused) return;
         var gsh = GameStateHandler.Instance;
         if (gsh == null) return;
         var state = gsh.getCurrentState();
@@ -68,7 +65,6 @@ public class TimeHandler : Component
     public void startTimer()
     {
         isTimerPaused = false;
-        isWaitingForFirstTap = false;
         if (timerRoutine != null) StopRoutine(timerRoutine);
         timerRoutine = startTimerRoutine();
         StartRoutine(timerRoutine);
@@ -88,8 +84,9 @@ public class TimeHandler : Component
 
     public void unpauseTimer()
     {
-        // Before the match's first tap there is nothing to resume: that tap starts the drain.
-        if (isWaitingForFirstTap || timerRoutine == null) return;
+        // Before the match's first tap there is nothing to resume (the routine is an older match's):
+        // that tap starts the drain. The column owns the flag; it is set by each start and continue.
+        if (enemyManager.isWaitingForFirstTap || timerRoutine == null) return;
         isTimerPaused = false;
         StopRoutine(timerRoutine);
         StartRoutine(timerRoutine);
@@ -108,7 +105,7 @@ public class TimeHandler : Component
 
     private IEnumerator<Wait> startTimerRoutine()
     {
-        float p = 1;
+        float p;
         do
         {
             var d = enemyManager.getDeadEnemies();

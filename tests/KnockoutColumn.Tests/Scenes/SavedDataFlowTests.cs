@@ -155,7 +155,7 @@ public class SavedDataFlowTests
             using var log = Log.Capture();
             // What the skins screen does when the player confirms a skin.
             PlayerPrefsManager.setSelectedSkin((int)UtilsKestrun.SKINS.NINJA);
-            column.OnSkinConfirmed((int)UtilsKestrun.SKINS.NINJA);
+            column.OnSkinConfirmed();
             Assert.Equal(new[] { "Failed to load Sprites!" }, log.Errors);
             Assert.Same(boxerIdle, column.enemySpriteRed_Idle);
             Assert.All(column.enemies, e => Assert.Same(boxerIdle, e.enemySpriteRed_Idle));

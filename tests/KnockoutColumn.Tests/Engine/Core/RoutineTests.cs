@@ -21,6 +21,22 @@ public sealed class RoutineTests
     }
 
     [Fact]
+    public void A_routine_on_an_inactive_object_never_runs_and_says_which_object()
+    {
+        var (rt, host) = Make();
+        var errors = new List<string>();
+        rt.ErrorSink = errors.Add;
+        host.Object.SetActive(false);
+        var ran = false;
+        IEnumerator<Wait> Steps() { ran = true; yield break; }
+        var routine = host.StartRoutine(Steps());
+        Frame(rt);
+        Assert.False(ran);
+        Assert.False(routine.IsRunning);
+        Assert.Equal(new[] { "Routine not started: scene object 'host' is inactive." }, errors);
+    }
+
+    [Fact]
     public void First_step_runs_inside_start_and_each_wait_resumes_on_its_own_frame()
     {
         var (rt, host) = Make();
