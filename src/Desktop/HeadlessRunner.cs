@@ -8,7 +8,7 @@ namespace KnockoutColumn.Desktop;
 internal static class HeadlessRunner
 {
     // Without --frames, a script or a screenshot, a minute of game time.
-    private const long DefaultFrames = 3600;
+    private const long DEFAULT_FRAMES = 3600;
 
     /// <summary>
     /// Runs until --frames, the --screenshot or the script's quit; a script without a quit ends after
@@ -25,7 +25,7 @@ internal static class HeadlessRunner
         using var host = HeadlessHost.FromOptions(options, draw ? new SkiaTextures() : null);
         var script = host.App.Script;
         var list = draw ? new DrawList() : null;
-        long? limit = options.Frames ?? (script == null && options.ScreenshotPath == null ? DefaultFrames : null);
+        long? limit = options.Frames ?? (script == null && options.ScreenshotPath == null ? DEFAULT_FRAMES : null);
         var code = 0;
         for (long frame = 0; limit is not long max || frame < max; frame++)
         {

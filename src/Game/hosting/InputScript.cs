@@ -28,7 +28,7 @@ public sealed class InputScript
         public bool IsInput => Kind is not (Kind.Shot or Kind.Quit);
     }
 
-    private const string Commands = "click, key, pad, text, shot or quit";
+    private const string COMMANDS = "click, key, pad, text, shot or quit";
 
     private InputScript(string source, IReadOnlyList<Step> steps)
     {
@@ -93,7 +93,7 @@ public sealed class InputScript
         }
         if (time < 0) return $"the time {parts[0]} is negative";
         if (time < last) return $"the time {parts[0]} is earlier than the line before ({last.ToString(CultureInfo.InvariantCulture)})";
-        if (parts.Length < 2) return $"a command is missing after the time (one of {Commands})";
+        if (parts.Length < 2) return $"a command is missing after the time (one of {COMMANDS})";
         var command = parts[1].ToLowerInvariant();
         var args = parts.Length - 2;
         // Text and paths keep their inner blanks: everything after the command word.
@@ -137,7 +137,7 @@ public sealed class InputScript
                 step = new Step(line, time, Kind.Quit);
                 return null;
             default:
-                return $"unknown command \"{parts[1]}\" (one of {Commands})";
+                return $"unknown command \"{parts[1]}\" (one of {COMMANDS})";
         }
     }
 

@@ -72,7 +72,7 @@ public static class GuiSceneBuilder
 
         PauseSceneBuilder.Build(ui, root, gui, refs);
         BuildGameOver(ui, root, gui, refs);
-        SettingsSceneBuilder.Build(rt, ui, gui, refs);
+        SettingsSceneBuilder.Build(ui, gui, refs);
         CreditsSceneBuilder.Build(rt, ui, gui, refs);
         SkinsSceneBuilder.Build(rt, ui, root, gui, refs);
         CoinShopSceneBuilder.Build(rt, ui, gui, refs);

@@ -15,7 +15,7 @@ public static class SettingsSceneBuilder
     internal const float RowWidth = 800, RowHeight = 130;
     private static readonly Vector2 Left = new(0f, 0.5f), Right = new(1f, 0.5f);
 
-    public static void Build(Runtime rt, GuiUi ui, GUI_Handler gui, SceneRefs refs)
+    public static void Build(GuiUi ui, GUI_Handler gui, SceneRefs refs)
     {
         var assets = refs.Context.Assets;
         var click = refs.sfxManager.UI_PlayMenuClickSfx;
