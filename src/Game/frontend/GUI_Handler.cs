@@ -204,8 +204,9 @@ public class GUI_Handler : Component
         SetAudioFaces(face);
     }
 
+    // Without an app link set, the web page serves as well.
     public virtual void GUI_OpenFacebook() =>
-        OpenUrl(checkPackageAppIsPresent(FacebookPackage) ? facebookIDUrl : facebookUrl);
+        OpenUrl(checkPackageAppIsPresent(FacebookPackage) && (urlOpener?.CanOpen(facebookIDUrl) ?? false) ? facebookIDUrl : facebookUrl);
 
     public virtual void GUI_OpenTwitter() => OpenUrl(twitterUrl);
 

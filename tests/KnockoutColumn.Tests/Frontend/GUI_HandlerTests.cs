@@ -195,6 +195,12 @@ public class GUI_HandlerTests
         Assert.True(host.Press(nameof(GUI_Handler.GUI_OpenTwitter)));
         Assert.True(host.Press(nameof(GUI_Handler.GUI_OpenKestrunPlaystore)));
         Assert.Equal(new[] { opened, "https://twitter.com/KestrunGames", "https://play.google.com/store/apps/developer?id=Kestrun" }, urls.Opened);
+
+        // With the app present but no app link set, the page opens in the browser.
+        host.Find<GUI_Handler>().facebookIDUrl = "";
+        apps.Present.Add(GUI_Handler.FacebookPackage);
+        Assert.True(host.Press(nameof(GUI_Handler.GUI_OpenFacebook)));
+        Assert.Equal("https://www.facebook.com/KestrunGames", urls.Opened[^1]);
     }
 
     [Fact]
