@@ -13,22 +13,23 @@ namespace KnockoutColumn.Game;
 /// 2.2 pad A                   # a gamepad button, pressed and released
 /// 2.4 text Hello              # typed text (the rest of the line)
 /// 3.0 shot docs/menu.png      # the canvas as drawn this frame, as PNG (relative to the working folder)
+/// 3.0 buttons                 # logs the buttons that can be pressed now, with their operations and centres
 /// 9.0 quit
 /// </code>
 /// Times are seconds of game time from the start and never go back.
 /// </summary>
 public sealed class InputScript
 {
-    public enum Kind { Click, ClickButton, Key, Pad, Text, Shot, Quit }
+    public enum Kind { Click, ClickButton, Key, Pad, Text, Shot, Buttons, Quit }
 
     /// <summary>One line: when, what, and its argument (a point, a key, a button, text, a path or an operation).</summary>
     public sealed record Step(int Line, double Time, Kind Kind, Vector2 Point = default, Key Key = Key.None,
         GamepadButton Button = GamepadButton.None, string Text = "")
     {
-        public bool IsInput => Kind is not (Kind.Shot or Kind.Quit);
+        public bool IsInput => Kind is not (Kind.Shot or Kind.Buttons or Kind.Quit);
     }
 
-    private const string COMMANDS = "click, key, pad, text, shot or quit";
+    private const string COMMANDS = "click, key, pad, text, shot, buttons or quit";
 
     private InputScript(string source, IReadOnlyList<Step> steps)
     {
@@ -101,7 +102,7 @@ public sealed class InputScript
         switch (command)
         {
             case "click":
-                if (args == 1 && IsName(parts[2]))
+                if (args == 1 && (char.IsLetter(parts[2][0]) || parts[2][0] == '_'))
                 {
                     step = new Step(line, time, Kind.ClickButton, Text: parts[2]);
                     return null;
@@ -131,6 +132,10 @@ public sealed class InputScript
                 if (args == 0) return "shot needs a file path ending in .png";
                 if (!rest.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return $"the shot \"{rest}\" must be a .png file";
                 step = new Step(line, time, Kind.Shot, Text: rest);
+                return null;
+            case "buttons":
+                if (args != 0) return "buttons takes nothing after it";
+                step = new Step(line, time, Kind.Buttons);
                 return null;
             case "quit":
                 if (args != 0) return "quit takes nothing after it";

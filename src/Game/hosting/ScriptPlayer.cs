@@ -67,6 +67,11 @@ public sealed class ScriptPlayer
                 case InputScript.Kind.Shot:
                     shotsDue.Add(step.Text);
                     break;
+                case InputScript.Kind.Buttons:
+                    foreach (var o in runtime.FindComponents<ButtonOperation>())
+                        if (o.CanPress) Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                            $"{script.Source}:{step.Line}: button {o.Operation} at {o.ScreenCenter.X:0} {o.ScreenCenter.Y:0}"));
+                    break;
                 case InputScript.Kind.Quit:
                     QuitRequested = true;
                     break;

@@ -13,6 +13,7 @@ public class InputScriptTests
     [InlineData("2 click 1080 1920", "2 Click 1080,1920")]
     [InlineData("  3.25   click   10.5  20  ", "3.25 Click 10.5,20")]
     [InlineData("1 click GUI_StartGameplay", "1 ClickButton GUI_StartGameplay")]
+    [InlineData("1 click DevOption:ShowTip", "1 ClickButton DevOption:ShowTip")]
     [InlineData("2.0 key Left", "2 Key Left")]
     [InlineData("2.0 KEY escape", "2 Key Escape")]
     [InlineData("2.0 key f12", "2 Key F12")]
@@ -23,6 +24,7 @@ public class InputScriptTests
     [InlineData("3.0 shot my shots/menu#1.PNG", "3 Shot my shots/menu#1.PNG")]
     [InlineData("3.0 shot menu.png   # the menu", "3 Shot menu.png")]
     [InlineData("9 quit", "9 Quit")]
+    [InlineData("9 buttons", "9 Buttons ")]
     [InlineData("1e1 quit", "10 Quit")]
     public void Good_lines(string line, string expected)
     {
@@ -37,8 +39,8 @@ public class InputScriptTests
     [InlineData("NaN quit", "the line must start with a time in seconds, not \"NaN\"")]
     [InlineData("Infinity quit", "the line must start with a time in seconds, not \"Infinity\"")]
     [InlineData("-1 quit", "the time -1 is negative")]
-    [InlineData("2", "a command is missing after the time (one of click, key, pad, text, shot or quit)")]
-    [InlineData("1 clik 5 5", "unknown command \"clik\" (one of click, key, pad, text, shot or quit)")]
+    [InlineData("2", "a command is missing after the time (one of click, key, pad, text, shot, buttons or quit)")]
+    [InlineData("1 clik 5 5", "unknown command \"clik\" (one of click, key, pad, text, shot, buttons or quit)")]
     [InlineData("1 click", "click needs X Y in canvas pixels, or the operation of a button")]
     [InlineData("1 click 540", "click needs X Y in canvas pixels, or the operation of a button")]
     [InlineData("1 click 1 2 3", "click needs X Y in canvas pixels, or the operation of a button")]
@@ -68,7 +70,7 @@ public class InputScriptTests
         Assert.Null(InputScript.Parse(text, "s.txt", out var errors));
         Assert.Equal(new[]
         {
-            "s.txt:2: unknown command \"jump\" (one of click, key, pad, text, shot or quit)",
+            "s.txt:2: unknown command \"jump\" (one of click, key, pad, text, shot, buttons or quit)",
             "s.txt:3: the time 1.5 is earlier than the line before (2)",
             "s.txt:5: the time 2.5 is earlier than the line before (3)",
         }, errors);

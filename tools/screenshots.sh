@@ -1,0 +1,64 @@
+#!/usr/bin/env bash
+# Retakes docs/screenshots/*.png by playing the scripts in docs/screenshots/scripts/ in the real
+# window (under Xvfb when there is no display), each on a fresh data folder.
+#
+#   tools/screenshots.sh              every script
+#   tools/screenshots.sh menu pause   only these (names without .txt)
+#   JOBS=1 tools/screenshots.sh       one window at a time (default 4)
+#
+# A script may say, in comment lines of its own:
+#   # args: --dev --offline     more command-line options for its run
+#   # prefs: rich.prefs.json    a preferences file (in the scripts folder) to start from
+#   # before: --autoplay 0.05 --frames 20000
+#                               a headless run on the same data folder first (matches on the boards)
+# "Online" is a probe that succeeds: every run probes a loopback HTTP server started here, so the
+# pictures do not depend on this machine's internet; --offline takes the network down instead.
+set -euo pipefail
+
+root=$(cd "$(dirname "$0")/.." && pwd)
+scripts="$root/docs/screenshots/scripts"
+jobs=${JOBS:-4}
+cd "$root"
+
+dotnet build src/Desktop -c Debug -v q -nologo >/dev/null
+dll="$root/src/Desktop/bin/Debug/net10.0/KnockoutColumn.dll"
+
+work=$(mktemp -d /tmp/kc-screenshots.XXXXXX)
+printf '[general]\ndrivers=null\n' >"$work/alsoft.conf"
+mkdir -p "$work/probe" && echo ok >"$work/probe/index.html"
+port=$(python3 -c 'import socket; s = socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])')
+python3 -m http.server --bind 127.0.0.1 --directory "$work/probe" "$port" >/dev/null 2>&1 &
+probe_pid=$!
+trap 'kill "$probe_pid" 2>/dev/null || true; rm -rf "$work"' EXIT
+
+run_one() {
+  local name=$1 script="$scripts/$1.txt"
+  [[ -f $script ]] || { echo "$name: no such script $script" >&2; return 1; }
+  local data="$work/data-$name" args prefs before
+  mkdir -p "$data"
+  args=$(sed -n 's/^# args:[[:space:]]*//p' "$script" | tr '\n' ' ')
+  prefs=$(sed -n 's/^# prefs:[[:space:]]*//p' "$script" | head -n 1)
+  [[ -n $prefs ]] && cp "$scripts/$prefs" "$data/prefs.json"
+  before=$(sed -n 's/^# before:[[:space:]]*//p' "$script" | head -n 1)
+  # shellcheck disable=SC2086
+  [[ -n $before ]] && dotnet "$dll" --headless --data-dir "$data" --seed 1 $before >"$work/$name.before" 2>&1
+  local display=(xvfb-run -a -s "-screen 0 1280x1024x24")
+  [[ -n ${DISPLAY:-} ]] && display=()
+  # shellcheck disable=SC2086 # the args line is a list of options
+  if ALSOFT_CONF="$work/alsoft.conf" KNOCKOUT_COLUMN_PROBE_ADDRESS="http://127.0.0.1:$port/" \
+    timeout 180 "${display[@]}" dotnet "$dll" --script "$script" --data-dir "$data" --seed 1 $args \
+    >"$work/$name.out" 2>&1; then
+    echo "$name: ok"
+  else
+    echo "$name: FAILED (exit $?)"; sed 's/^/  /' "$work/$name.out"; return 1
+  fi
+  # A click that found no button means the script no longer fits the screens.
+  grep -h "\[WARN\]\|\[ERROR\]" "$data/game.log" 2>/dev/null | sed "s/^/  $name: /" || true
+}
+export -f run_one
+export scripts work port dll
+
+if [[ $# -gt 0 ]]; then names=("$@"); else
+  names=(); for f in "$scripts"/*.txt; do names+=("$(basename "$f" .txt)"); done
+fi
+printf '%s\n' "${names[@]}" | xargs -P "$jobs" -I{} bash -c 'run_one "$@"' _ {}
