@@ -79,14 +79,14 @@ internal sealed class Bare : Game
         }
     }
 
-    // The page names the game gives its textures.
+    // The page names the game gives its textures; the files are the game's (premultiplied RGBA after a 16-byte header, in one zlib stream).
     private Texture2D Page(string name)
     {
         if (pages.TryGetValue(name, out var t)) return t;
-        byte[] png;
-        if (name == "ui_atlas") png = File.ReadAllBytes(Path.Combine(assets, "ui", "atlas.png"));
-        else if (name.StartsWith("font_", StringComparison.Ordinal)) png = File.ReadAllBytes(Path.Combine(assets, "fonts", name[5..] + ".png"));
-        else if (name.StartsWith("venue_", StringComparison.Ordinal)) png = File.ReadAllBytes(Path.Combine(assets, "venues", name[6..] + ".png"));
+        byte[] file;
+        if (name == "ui_atlas") file = File.ReadAllBytes(Path.Combine(assets, "ui", "atlas.kct"));
+        else if (name.StartsWith("font_", StringComparison.Ordinal)) file = File.ReadAllBytes(Path.Combine(assets, "fonts", name[5..] + ".kct"));
+        else if (name.StartsWith("venue_", StringComparison.Ordinal)) file = File.ReadAllBytes(Path.Combine(assets, "venues", name[6..] + ".kct"));
         else
         {
             var slash = name.IndexOf('/');
@@ -94,17 +94,12 @@ internal sealed class Bare : Game
             using var s = zip.GetEntry(name[(slash + 1)..])!.Open();
             using var ms = new MemoryStream();
             s.CopyTo(ms);
-            png = ms.ToArray();
+            file = ms.ToArray();
         }
-        using var stream = new MemoryStream(png);
-        t = Texture2D.FromStream(GraphicsDevice, stream);
-        var data = new Color[t.Width * t.Height];
-        t.GetData(data);
-        for (var i = 0; i < data.Length; i++)
-        {
-            var c = data[i];
-            if (c.A != 255) data[i] = new Color(c.R * c.A / 255, c.G * c.A / 255, c.B * c.A / 255, c.A);
-        }
+        int w = BitConverter.ToInt32(file, 8), h = BitConverter.ToInt32(file, 12);
+        var data = new byte[w * h * 4];
+        using (var z = new ZLibStream(new MemoryStream(file, 16, file.Length - 16), CompressionMode.Decompress)) z.ReadExactly(data);
+        t = new Texture2D(GraphicsDevice, w, h);
         t.SetData(data);
         return pages[name] = t;
     }

@@ -9,18 +9,22 @@ namespace KnockoutColumn.Desktop;
 /// <summary>Pictures as Skia images, for drawing the canvas without a window. The same gate as the window's loader.</summary>
 internal sealed class SkiaTextures : ITextureFactory
 {
-    public Texture? FromPng(string name, byte[] png)
+    public Texture? Load(string name, byte[] file)
     {
-        if (!PngInfo.TryAccept(name, png, out _, out _)) return null;
-        using var bitmap = SKBitmap.Decode(png);
-        if (bitmap == null)
+        if (!TextureFile.TryAccept(name, file, out var width, out var height)) return null;
+        // Inflated straight into the bitmap's own pixels, which are premultiplied RGBA like the file's.
+        using var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        if (!TextureFile.Decode(file, bitmap.GetPixelSpan()))
         {
-            Log.Error($"Picture {name} could not be decoded.");
+            Log.Error($"Picture {name} could not be decoded (its pixels are damaged).");
             return null;
         }
+        bitmap.SetImmutable();
         var image = SKImage.FromBitmap(bitmap);
         return new Texture(name, image.Width, image.Height, image);
     }
+
+    public void Release(Texture texture) => (texture.TakeNative() as SKImage)?.Dispose();
 
     public Texture FromPixels(string name, int width, int height, byte[] rgba)
     {

@@ -12,8 +12,8 @@ public sealed record SpriteRect(string Name, int X, int Y, int W, int H, float P
 public sealed record SheetInfo(string Page, float Ppu, IReadOnlyList<SpriteRect> Sprites);
 
 /// <summary>
-/// A skin bundle, <c>skins/&lt;name&gt;</c>: a zip holding <c>sheets.json</c> and the PNG pages it names.
-/// Opening checks everything up front (pages present and PNG, every rect inside its page), so a bundle
+/// A skin bundle, <c>skins/&lt;name&gt;</c>: a zip holding <c>sheets.json</c> and the texture pages it names.
+/// Opening checks everything up front (pages present and texture files, every rect inside its page), so a bundle
 /// that opens is whole.
 /// </summary>
 public sealed partial class SkinBundle
@@ -38,7 +38,7 @@ public sealed partial class SkinBundle
     public string Name { get; }
     public IReadOnlyDictionary<string, SheetInfo> Sheets { get; }
 
-    /// <summary>The PNG bytes of a page named by a sheet, or null. The array is shared; do not change it.</summary>
+    /// <summary>The texture file of a page named by a sheet, or null. The array is shared; do not change it.</summary>
     public byte[]? PageBytes(string page) => page != null && pages.TryGetValue(page, out var b) ? b : null;
 
     [GeneratedRegex("^[a-z0-9_]+$")]
@@ -74,13 +74,13 @@ public sealed partial class SkinBundle
             var pages = new Dictionary<string, byte[]>(StringComparer.Ordinal);
             foreach (var sheet in sheets.Values)
             {
-                if (!pages.TryGetValue(sheet.Page, out var png))
+                if (!pages.TryGetValue(sheet.Page, out var page))
                 {
-                    png = ReadEntry(zip, sheet.Page);
-                    if (png == null) return null;
-                    pages[sheet.Page] = png;
+                    page = ReadEntry(zip, sheet.Page);
+                    if (page == null) return null;
+                    pages[sheet.Page] = page;
                 }
-                if (PngInfo.Problem(png, out var pw, out var ph) != null) return null;
+                if (TextureFile.Problem(page, out var pw, out var ph) != null) return null;
                 foreach (var r in sheet.Sprites)
                 {
                     if (r.X < 0 || r.Y < 0 || r.W <= 0 || r.H <= 0) return null;
@@ -99,18 +99,16 @@ public sealed partial class SkinBundle
     private static byte[]? ReadEntry(ZipArchive zip, string entryName)
     {
         var entry = zip.GetEntry(entryName);
-        if (entry == null || entry.Length > MAX_ENTRY_BYTES) return null;
+        // Deflate cannot grow data more than about a thousand times: a larger claim is a lie, refused before allocating.
+        if (entry == null || entry.Length > MAX_ENTRY_BYTES || entry.Length > entry.CompressedLength * 1032L + 64) return null;
         using var s = entry.Open();
-        using var copy = new MemoryStream((int)entry.Length);
-        // Count what actually inflates: a header can lie about the size.
-        var buffer = new byte[81920];
+        // Exactly the declared size, and nothing after it: the array is the page, with no copy.
+        var bytes = new byte[entry.Length];
+        var read = 0;
         int n;
-        while ((n = s.Read(buffer, 0, buffer.Length)) > 0)
-        {
-            copy.Write(buffer, 0, n);
-            if (copy.Length > MAX_ENTRY_BYTES) return null;
-        }
-        return copy.ToArray();
+        while (read < bytes.Length && (n = s.Read(bytes, read, bytes.Length - read)) > 0) read += n;
+        Span<byte> extra = stackalloc byte[1];
+        return read == bytes.Length && s.Read(extra) == 0 ? bytes : null;
     }
 
     private static Dictionary<string, SheetInfo>? ParseSheets(byte[] json)

@@ -5,11 +5,12 @@ namespace KnockoutColumn.Engine;
 /// <summary>Textures that only know their size; used by tests, benchmarks and --headless.</summary>
 public sealed class HeadlessTextureFactory : ITextureFactory
 {
-    public Texture? FromPng(string name, byte[] png) =>
-        PngInfo.TryAccept(name, png, out var w, out var h) ? new Texture(name, w, h) : null;
+    public Texture? Load(string name, byte[] file) =>
+        TextureFile.TryAccept(name, file, out var w, out var h) ? new Texture(name, w, h) : null;
 
     public Texture FromPixels(string name, int width, int height, byte[] rgba) => new(name, width, height);
     public Texture Solid(string name, int width, int height, Color color) => new(name, width, height);
+    public void Release(Texture texture) => texture.TakeNative();
 }
 
 public sealed class HeadlessPlatform : IPlatform

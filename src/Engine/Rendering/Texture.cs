@@ -11,18 +11,33 @@ public sealed class Texture
     public string Name { get; }
     public int Width { get; }
     public int Height { get; }
-    public object? Native { get; }
+    public object? Native { get; private set; }
+
+    /// <summary>Given back through <see cref="ITextureFactory.Release"/>: it draws nothing from now on.</summary>
+    public bool IsReleased { get; private set; }
+
+    /// <summary>The backend's object, now the caller's to free; null when released before.</summary>
+    public object? TakeNative()
+    {
+        var native = Native;
+        Native = null;
+        IsReleased = true;
+        return native;
+    }
+
     public override string ToString() => $"{Name} ({Width}×{Height})";
 }
 
-/// <summary>Creates textures from PNG bytes; the desktop backend uploads them, the headless one reads only the size.</summary>
+/// <summary>Creates textures from our texture files; the desktop backend uploads them, the headless one reads only the size.</summary>
 public interface ITextureFactory
 {
-    /// <summary>Null when the bytes are not a readable PNG.</summary>
-    Texture? FromPng(string name, byte[] png);
+    /// <summary>A texture file (<see cref="Data.TextureFile"/>); null, with one error line, when it is refused or damaged.</summary>
+    Texture? Load(string name, byte[] file);
     /// <summary>A picture drawn in code: <paramref name="rgba"/> holds width × height pixels, 8-bit RGBA, straight alpha, rows top down.</summary>
     Texture FromPixels(string name, int width, int height, byte[] rgba);
     Texture Solid(string name, int width, int height, Color color);
+    /// <summary>Frees the backend's copy at once. Whoever releases a texture makes sure nothing shows it any more.</summary>
+    void Release(Texture texture);
 }
 
 public readonly record struct RectI(int X, int Y, int W, int H)

@@ -104,13 +104,13 @@ public sealed class GameAssets
         return list.ToArray();
     }
 
-    /// <summary>A venue scenery (assets/venues/&lt;venue&gt;.png) as a sprite that fills the view.</summary>
+    /// <summary>A venue scenery (assets/venues/&lt;venue&gt;.kct) as a sprite that fills the view.</summary>
     public Sprite? Venue(string venue)
     {
         var key = venue.ToLowerInvariant();
         if (venues.TryGetValue(key, out var s)) return s;
-        var bytes = data.ReadBytes($"venues/{key}.png");
-        var tex = bytes == null ? null : runtime.Platform.Textures.FromPng($"venue_{key}", bytes);
+        var bytes = data.ReadBytes($"venues/{key}.kct");
+        var tex = bytes == null ? null : runtime.Platform.Textures.Load($"venue_{key}", bytes);
         s = tex == null ? null : new Sprite(key, tex, new RectI(0, 0, tex.Width, tex.Height), new Vector2(0.5f, 0.5f), tex.Height / 9.6f);
         if (s == null) Report($"Venue scenery '{key}' is missing.");
         venues[key] = s;
@@ -137,11 +137,11 @@ public sealed class GameAssets
         try
         {
             using var doc = JsonDocument.Parse(json);
-            page = doc.RootElement.GetProperty("page").GetString() ?? $"{name}.png";
+            page = doc.RootElement.GetProperty("page").GetString() ?? $"{name}.kct";
         }
         catch (Exception) { Report($"Font '{name}' is damaged."); return null; }
         var bytes = data.ReadBytes($"fonts/{Path.GetFileName(page)}");
-        var tex = bytes == null ? null : runtime.Platform.Textures.FromPng($"font_{name}", bytes);
+        var tex = bytes == null ? null : runtime.Platform.Textures.Load($"font_{name}", bytes);
         if (tex == null) { Report($"Font page of '{name}' is missing."); return null; }
         return (json, tex);
     }
@@ -168,10 +168,10 @@ public sealed class GameAssets
         {
             using var doc = JsonDocument.Parse(json);
             var root = doc.RootElement;
-            var page = root.TryGetProperty("page", out var p) ? p.GetString() ?? "atlas.png" : "atlas.png";
+            var page = root.TryGetProperty("page", out var p) ? p.GetString() ?? "atlas.kct" : "atlas.kct";
             foreach (var prop in root.GetProperty("sprites").EnumerateObject()) atlasRects[prop.Name] = prop.Value.Clone();
             var bytes = data.ReadBytes("ui/" + Path.GetFileName(page));
-            atlasPage = bytes == null ? null : runtime.Platform.Textures.FromPng("ui_atlas", bytes);
+            atlasPage = bytes == null ? null : runtime.Platform.Textures.Load("ui_atlas", bytes);
             if (atlasPage == null) Report("Interface atlas page is missing or damaged.");
             if (root.TryGetProperty("inline", out var arr) && arr.ValueKind == JsonValueKind.Array)
                 foreach (var n in arr.EnumerateArray()) inlineNames.Add(n.GetString() ?? "");

@@ -103,7 +103,7 @@ public sealed class SpritesHandler : Component
         if (!pages.TryGetValue(sheet.Page, out var texture))
         {
             var png = bundle.PageBytes(sheet.Page);
-            texture = png == null ? null : Runtime.Platform.Textures.FromPng(bundle.Name + "/" + sheet.Page, png);
+            texture = png == null ? null : Runtime.Platform.Textures.Load(bundle.Name + "/" + sheet.Page, png);
             if (texture == null) return false;
             pages[sheet.Page] = texture;
         }

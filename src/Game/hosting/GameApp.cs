@@ -17,6 +17,8 @@ public sealed class GameApp
     private readonly AutoplayInput? autoplay;
     private readonly InputFrame merged = new();
     private bool wasPaused;
+    // Start of the main scene's build, until its first frame has ended; then 0.
+    private long mainLoadStart;
 
     private GameApp(GameContext context, AutoplayInput? autoplay, ScriptPlayer? script)
     {
@@ -70,7 +72,11 @@ public sealed class GameApp
         var script = options.Script != null ? new ScriptPlayer(options.Script, runtime) : null;
         var app = new GameApp(context, autoplay, script);
         runtime.Scenes.Register(LoadingScene.Index, "Loading", rt => LoadingScene.Build(rt, context.Assets));
-        runtime.Scenes.Register(MainScene.Index, "Main", rt => app.MainRefs = MainScene.Build(rt, context));
+        runtime.Scenes.Register(MainScene.Index, "Main", rt =>
+        {
+            app.mainLoadStart = System.Diagnostics.Stopwatch.GetTimestamp();
+            app.MainRefs = MainScene.Build(rt, context);
+        });
         if (options.Show != null)
         {
             var show = runtime.CreateObject("Stand-in Showcase");
@@ -113,11 +119,21 @@ public sealed class GameApp
     {
         Context.MakeCurrent();
         Runtime.EndFrame();
+        if (mainLoadStart != 0) ReportMainSceneReady();
         // A player who pauses or switches away may well close the game next: put everything on disk now.
         var paused = Runtime.AppPaused || GameStateHandler.Instance?.getCurrentState() == GameStateHandler.STATE.PAUSE;
         if (paused && !wasPaused) Context.Store.Flush();
         else Context.Store.Commit();
         wasPaused = paused;
+    }
+
+    // The menu's first frame has run and been drawn: from here on it takes clicks.
+    private void ReportMainSceneReady()
+    {
+        var ms = System.Diagnostics.Stopwatch.GetElapsedTime(mainLoadStart).TotalMilliseconds;
+        mainLoadStart = 0;
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Main scene ready after {ms:0.0} ms; collections so far gen0 {GC.CollectionCount(0)} gen1 {GC.CollectionCount(1)} gen2 {GC.CollectionCount(2)}"));
     }
 
     /// <summary>The window lost or got back the focus.</summary>

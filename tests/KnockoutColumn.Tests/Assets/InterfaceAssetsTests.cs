@@ -44,7 +44,7 @@ public class InterfaceAssetsTests
     {
         using var doc = JsonDocument.Parse(File.ReadAllText(Asset("ui", "atlas.json")));
         var page = doc.RootElement.GetProperty("page").GetString()!;
-        var png = Png.Read(Asset("ui", page));
+        var png = TexturePage.Read(Asset("ui", page));
         Assert.InRange(png.Width, 1, 2048);
         Assert.InRange(png.Height, 1, 2048);
         var sprites = doc.RootElement.GetProperty("sprites");
@@ -107,7 +107,7 @@ public class InterfaceAssetsTests
         Assert.Equal(64, root.GetProperty("size").GetInt32());
         int lineHeight = root.GetProperty("lineHeight").GetInt32(), baseLine = root.GetProperty("base").GetInt32();
         Assert.InRange(baseLine, 1, lineHeight);
-        var png = Png.Read(Asset("fonts", root.GetProperty("page").GetString()!));
+        var png = TexturePage.Read(Asset("fonts", root.GetProperty("page").GetString()!));
         var glyphs = new Dictionary<int, JsonElement>();
         foreach (var g in root.GetProperty("glyphs").EnumerateArray())
             Assert.True(glyphs.TryAdd(g.GetProperty("c").GetInt32(), g), $"glyph {g.GetProperty("c")} listed twice");
@@ -130,78 +130,32 @@ public class InterfaceAssetsTests
     [MemberData(nameof(Venues))]
     public void Venue_IsAPortraitScenery(string venue)
     {
-        var path = Asset("venues", venue + ".png");
-        var png = Png.ReadHeader(path);
+        var path = Asset("venues", venue + ".kct");
+        var png = TexturePage.ReadHeader(path);
         Assert.Equal(1080, png.Width);
         Assert.Equal(1920, png.Height);
-        Assert.True(new FileInfo(path).Length <= 750_000, $"{venue}.png is {new FileInfo(path).Length} bytes");
+        Assert.True(new FileInfo(path).Length <= 750_000, $"{venue}.kct is {new FileInfo(path).Length} bytes");
         // A backdrop with see-through holes would show whatever was drawn before it.
-        Assert.False(Png.Read(path).AnyBelow(255), $"{venue}.png has transparent pixels");
+        Assert.False(TexturePage.Read(path).AnyBelow(255), $"{venue}.kct has transparent pixels");
     }
 
-    /// <summary>Just enough of PNG to read the size and 8-bit RGBA pixels of our own pages.</summary>
-    sealed class Png
+    /// <summary>The size and premultiplied RGBA pixels of one of our texture files, read through the game's own decoder.</summary>
+    sealed class TexturePage
     {
         public int Width, Height;
         byte[] rgba = [];
 
-        public static Png ReadHeader(string path) => Parse(File.ReadAllBytes(path), false);
-        public static Png Read(string path) => Parse(File.ReadAllBytes(path), true);
+        public static TexturePage ReadHeader(string path) => Parse(File.ReadAllBytes(path), false);
+        public static TexturePage Read(string path) => Parse(File.ReadAllBytes(path), true);
 
-        static int BE(byte[] b, int o) => (b[o] << 24) | (b[o + 1] << 16) | (b[o + 2] << 8) | b[o + 3];
-
-        static Png Parse(byte[] b, bool pixels)
+        static TexturePage Parse(byte[] b, bool pixels)
         {
-            byte[] sig = [137, 80, 78, 71, 13, 10, 26, 10];
-            Assert.True(b.AsSpan(0, 8).SequenceEqual(sig), "not a PNG");
-            Assert.Equal("IHDR", System.Text.Encoding.ASCII.GetString(b, 12, 4));
-            var png = new Png { Width = BE(b, 16), Height = BE(b, 20) };
+            Assert.Null(KnockoutColumn.Engine.Data.TextureFile.Problem(b, out var w, out var h));
+            var png = new TexturePage { Width = w, Height = h };
             if (!pixels) return png;
-            Assert.Equal(8, b[24]);
-            Assert.Equal(6, b[25]); // RGBA
-            using var idat = new MemoryStream();
-            for (int o = 8; o < b.Length;)
-            {
-                int len = BE(b, o);
-                var type = System.Text.Encoding.ASCII.GetString(b, o + 4, 4);
-                if (type == "IDAT") idat.Write(b, o + 8, len);
-                o += 12 + len;
-            }
-            idat.Position = 0;
-            using var z = new ZLibStream(idat, CompressionMode.Decompress);
-            using var raw = new MemoryStream();
-            z.CopyTo(raw);
-            png.rgba = Unfilter(raw.ToArray(), png.Width, png.Height);
+            png.rgba = new byte[w * h * 4];
+            Assert.True(KnockoutColumn.Engine.Data.TextureFile.Decode(b, png.rgba), "the pixels do not inflate to the declared size");
             return png;
-        }
-
-        static byte[] Unfilter(byte[] data, int w, int h)
-        {
-            int stride = w * 4;
-            var outp = new byte[stride * h];
-            for (int y = 0; y < h; y++)
-            {
-                int f = data[y * (stride + 1)], src = y * (stride + 1) + 1, dst = y * stride;
-                for (int i = 0; i < stride; i++)
-                {
-                    int a = i >= 4 ? outp[dst + i - 4] : 0, up = y > 0 ? outp[dst - stride + i] : 0;
-                    int c = i >= 4 && y > 0 ? outp[dst - stride + i - 4] : 0;
-                    int pred = f switch
-                    {
-                        0 => 0, 1 => a, 2 => up, 3 => (a + up) / 2,
-                        4 => Paeth(a, up, c),
-                        _ => throw new InvalidDataException($"PNG filter {f}"),
-                    };
-                    outp[dst + i] = (byte)(data[src + i] + pred);
-                }
-            }
-            return outp;
-        }
-
-        static int Paeth(int a, int b, int c)
-        {
-            int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
-            return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
         }
 
         public bool AnyBelow(byte alpha)

@@ -20,7 +20,7 @@ public class SkinBundleTests
         var path = Path.Combine(TestPaths.RepoRoot(), "assets", "skins", bundle);
         Assert.True(File.Exists(path), $"missing skin bundle {path}");
         using var zip = ZipFile.OpenRead(path);
-        Assert.Equal(new[] { "sheets.json", "red.png", "blue.png" }, zip.Entries.Select(e => e.FullName).ToArray());
+        Assert.Equal(new[] { "sheets.json", "red.kct", "blue.kct" }, zip.Entries.Select(e => e.FullName).ToArray());
 
         using var doc = JsonDocument.Parse(ReadAll(zip.GetEntry("sheets.json")!));
         Assert.Equal(1, doc.RootElement.GetProperty("version").GetInt32());
@@ -31,11 +31,14 @@ public class SkinBundleTests
         {
             Assert.True(sheets.TryGetProperty($"{bundle}_{team}", out var sheet), $"{bundle}_{team} missing");
             var page = sheet.GetProperty("page").GetString()!;
-            Assert.Equal($"{team}.png", page);
+            Assert.Equal($"{team}.kct", page);
             Assert.True(sheet.GetProperty("ppu").GetInt32() > 0);
-            var png = ReadAll(zip.GetEntry(page)!);
-            var (pw, ph) = PngSize(png);
-            Assert.True(png[24] == 8 && png[25] == 6, $"{bundle}/{page} is not 8-bit RGBA");
+            var entry = zip.GetEntry(page)!;
+            // Compressed already: a second deflate would only cost a second inflate.
+            Assert.Equal(entry.Length, entry.CompressedLength);
+            var file = ReadAll(entry);
+            Assert.True(KnockoutColumn.Engine.Data.TextureFile.Problem(file, out var pw, out var ph) == null, $"{bundle}/{page} is not a texture file");
+            Assert.True(KnockoutColumn.Engine.Data.TextureFile.Decode(file, new byte[pw * ph * 4]), $"{bundle}/{page} does not inflate to its size");
 
             var sprites = sheet.GetProperty("sprites").EnumerateArray().ToArray();
             Assert.Equal(PoseOrder, sprites.Select(s => s.GetProperty("name").GetString()).ToArray());
@@ -73,17 +76,6 @@ public class SkinBundleTests
         using var ms = new MemoryStream();
         s.CopyTo(ms);
         return ms.ToArray();
-    }
-
-    // Width and height from the IHDR chunk that must follow the PNG signature.
-    static (int W, int H) PngSize(byte[] png)
-    {
-        byte[] sig = { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A };
-        if (png.Length < 24 || !png.AsSpan(0, 8).SequenceEqual(sig)
-            || png[12] != (byte)'I' || png[13] != (byte)'H' || png[14] != (byte)'D' || png[15] != (byte)'R')
-            throw new InvalidDataException("not a PNG with an IHDR header");
-        int Be(int o) => (png[o] << 24) | (png[o + 1] << 16) | (png[o + 2] << 8) | png[o + 3];
-        return (Be(16), Be(20));
     }
 
 }

@@ -23,8 +23,8 @@ public sealed class DamagedAssetsWindowTests : IDisposable
     {
         var assets = Path.Combine(work, "assets");
         // The menu's venue declares 16384×16384; the click is a valid WAV at 96 kHz.
-        var png = Engine.Data.SkinBundleTests.PngHeader(16384, 16384);
-        File.WriteAllBytes(Path.Combine(assets, "venues", "las_vegas.png"), png);
+        var huge = Engine.Data.SkinBundleTests.TextureHeader(16384, 16384);
+        File.WriteAllBytes(Path.Combine(assets, "venues", "las_vegas.kct"), huge);
         var wav = File.ReadAllBytes(Path.Combine(assets, "sounds", "click.wav"));
         BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(24), 96000);
         BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(28), 96000 * BinaryPrimitives.ReadInt16LittleEndian(wav.AsSpan(32)));

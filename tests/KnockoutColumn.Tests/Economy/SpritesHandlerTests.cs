@@ -39,11 +39,11 @@ public class SpritesHandlerTests : IDisposable
 
     private void WriteBundle(string bundle, string sheetsJson, byte[]? page = null)
     {
-        page ??= RealAssets.ReadBytes("skins/boxer") is { } zip ? SkinBundle.FromBytes("boxer", zip)!.PageBytes("red.png")! : throw new InvalidOperationException();
+        page ??= RealAssets.ReadBytes("skins/boxer") is { } zip ? SkinBundle.FromBytes("boxer", zip)!.PageBytes("red.kct")! : throw new InvalidOperationException();
         using var file = File.Create(Path.Combine(root, "skins", bundle));
         using var archive = new ZipArchive(file, ZipArchiveMode.Create);
         using (var s = archive.CreateEntry("sheets.json").Open()) s.Write(Encoding.UTF8.GetBytes(sheetsJson));
-        using (var s = archive.CreateEntry("page.png").Open()) s.Write(page);
+        using (var s = archive.CreateEntry("page.kct").Open()) s.Write(page);
     }
 
     private static string Sheet(string name, int count, bool reversed = false)
@@ -51,7 +51,7 @@ public class SpritesHandlerTests : IDisposable
         var sprites = Enumerable.Range(0, count)
             .Select(i => $$"""{ "name": "p{{i}}", "x": {{(reversed ? (count - 1 - i) : i) * 100}}, "y": {{i}}, "w": 100, "h": 200, "pivotX": 0.5, "pivotY": 0.{{i + 1}} }""");
         return $$"""
-            "{{name}}": { "page": "page.png", "ppu": 150, "sprites": [ {{string.Join(",", sprites)}} ] }
+            "{{name}}": { "page": "page.kct", "ppu": 150, "sprites": [ {{string.Join(",", sprites)}} ] }
             """;
     }
 
@@ -96,7 +96,7 @@ public class SpritesHandlerTests : IDisposable
         { "not a zip", (int)UtilsKestrun.SKINS.NINJA },
         { "three sprites", (int)UtilsKestrun.SKINS.NINJA },
         { "no blue sheet", (int)UtilsKestrun.SKINS.NINJA },
-        { "page not png", (int)UtilsKestrun.SKINS.NINJA },
+        { "page not a texture", (int)UtilsKestrun.SKINS.NINJA },
         { "skin outside the catalogue", 25 },
         { "negative skin", -1 },
     };
@@ -111,7 +111,7 @@ public class SpritesHandlerTests : IDisposable
             case "not a zip": File.WriteAllBytes(Path.Combine(root, "skins", "ninja"), Encoding.ASCII.GetBytes("PK garbage")); break;
             case "three sprites": WriteBundle("ninja", Sheets(Sheet("ninja_red", 4), Sheet("ninja_blue", 3))); break;
             case "no blue sheet": WriteBundle("ninja", Sheets(Sheet("ninja_red", 4))); break;
-            case "page not png": WriteBundle("ninja", Sheets(Sheet("ninja_red", 4), Sheet("ninja_blue", 4)), new byte[64]); break;
+            case "page not a texture": WriteBundle("ninja", Sheets(Sheet("ninja_red", 4), Sheet("ninja_blue", 4)), new byte[64]); break;
         }
         var before = Fields(handler.getSelectedSkinSprites());
         Assert.All(before, Assert.NotNull);
@@ -214,10 +214,18 @@ public class SpritesHandlerTests : IDisposable
         private readonly HeadlessTextureFactory inner = new();
         public int Decoded { get; private set; }
 
-        public Texture? FromPng(string name, byte[] png)
+        public List<string> Released { get; } = new();
+
+        public Texture? Load(string name, byte[] file)
         {
             Decoded++;
-            return inner.FromPng(name, png);
+            return inner.Load(name, file);
+        }
+
+        public void Release(Texture texture)
+        {
+            Released.Add(texture.Name);
+            inner.Release(texture);
         }
 
         public Texture FromPixels(string name, int width, int height, byte[] rgba) => inner.FromPixels(name, width, height, rgba);

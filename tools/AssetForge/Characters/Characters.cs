@@ -1,3 +1,4 @@
+using KnockoutColumn.Engine.Data;
 using System.Globalization;
 using System.IO.Compression;
 using System.Text;
@@ -37,7 +38,7 @@ public static class Characters
                 using var page = RenderPage(look, team);
                 using var img = SKImage.FromBitmap(page);
                 Posterize(page, 4);
-                pages.Add(EncodePng(page));
+                pages.Add(TextureOf(EncodePng(page)));
                 for (int p = 0; p < 4; p++, col++)
                 {
                     using var sub = img.Subset(new SKRectI(p * SpriteW, 0, (p + 1) * SpriteW, SpriteH));
@@ -69,6 +70,17 @@ public static class Characters
         using var data = pix.Encode(new SKPngEncoderOptions(SKPngEncoderFilterFlags.AllFilters, 9))
             ?? throw new InvalidOperationException("PNG encoding failed");
         return data.ToArray();
+    }
+
+    // The game's page: exactly the straight pixels the PNG holds, premultiplied as the game blends them.
+    static byte[] TextureOf(byte[] png)
+    {
+        using var codec = SKCodec.Create(new MemoryStream(png)) ?? throw new InvalidOperationException("PNG decoding failed");
+        var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        using var bmp = SKBitmap.Decode(codec, info) ?? throw new InvalidOperationException("PNG decoding failed");
+        var rgba = bmp.GetPixelSpan().ToArray();
+        TextureFile.Premultiply(rgba);
+        return TextureFile.Encode(info.Width, info.Height, rgba);
     }
 
     static SKBitmap RenderPage(Look look, Team team)
@@ -234,14 +246,15 @@ public static class Characters
         using var zip = new ZipArchive(fs, ZipArchiveMode.Create);
         void Add(string name, byte[] bytes)
         {
-            var e = zip.CreateEntry(name, CompressionLevel.Optimal);
+            // Pages are compressed already: stored as they are, so the game reads them without a second inflate.
+            var e = zip.CreateEntry(name, name.EndsWith(".kct", StringComparison.Ordinal) ? CompressionLevel.NoCompression : CompressionLevel.Optimal);
             e.LastWriteTime = ZipTime;
             using var s = e.Open();
             s.Write(bytes);
         }
         Add("sheets.json", Encoding.UTF8.GetBytes(SheetsJson(bundle)));
-        Add("red.png", red);
-        Add("blue.png", blue);
+        Add("red.kct", red);
+        Add("blue.kct", blue);
     }
 
     static string SheetsJson(string bundle)
@@ -252,7 +265,7 @@ public static class Characters
         string[] teams = { "red", "blue" };
         for (int t = 0; t < teams.Length; t++)
         {
-            sb.Append(inv, $"    \"{bundle}_{teams[t]}\": {{ \"page\": \"{teams[t]}.png\", \"ppu\": {Ppu}, \"sprites\": [\n");
+            sb.Append(inv, $"    \"{bundle}_{teams[t]}\": {{ \"page\": \"{teams[t]}.kct\", \"ppu\": {Ppu}, \"sprites\": [\n");
             for (int p = 0; p < PoseNames.Length; p++)
             {
                 sb.Append(inv, $"      {{ \"name\": \"{PoseNames[p]}\", \"x\": {p * SpriteW}, \"y\": 0, \"w\": {SpriteW}, \"h\": {SpriteH}, \"pivotX\": 0.5, \"pivotY\": 0.5 }}");

@@ -90,7 +90,7 @@ static partial class UiAtlas
         using var surface = Surface(PAGE_W, pageH);
         var c = surface.Canvas;
         var json = new StringBuilder();
-        json.Append("{ \"page\": \"atlas.png\",\n  \"inline\": [");
+        json.Append("{ \"page\": \"atlas.kct\",\n  \"inline\": [");
         json.Append(string.Join(", ", Inline.Select(n => $"\"{n}\"")));
         json.Append("],\n  \"sprites\": {\n");
         for (int i = 0; i < sprites.Count; i++)
@@ -109,7 +109,7 @@ static partial class UiAtlas
         }
         json.Append("  } }\n");
         atlas = surface.Snapshot();
-        SavePng(atlas, Path.Combine(uiDir, "atlas.png"));
+        SaveTexture(atlas, Path.Combine(uiDir, "atlas.kct"));
         File.WriteAllText(Path.Combine(uiDir, "atlas.json"), json.ToString());
     }
 

@@ -46,7 +46,7 @@ static class UiFontAtlas
         int margin = outline > 0 ? (int)MathF.Ceiling(outline) + 1 : 0;
         int baseLine = BASE + margin, lineHeight = LINE_HEIGHT + 2 * margin;
         var json = new StringBuilder();
-        json.Append($"{{ \"page\": \"{name}.png\", \"size\": {SIZE}, \"lineHeight\": {lineHeight}, \"base\": {baseLine},\n  \"glyphs\": [\n");
+        json.Append($"{{ \"page\": \"{name}.kct\", \"size\": {SIZE}, \"lineHeight\": {lineHeight}, \"base\": {baseLine},\n  \"glyphs\": [\n");
         for (int i = 0; i < cps.Count; i++)
         {
             var r = rects[i];
@@ -71,7 +71,7 @@ static class UiFontAtlas
             json.Append(i + 1 < cps.Count ? ",\n" : "\n");
         }
         json.Append("  ] }\n");
-        UiKit.SavePng(surface, Path.Combine(dir, name + ".png"));
+        UiKit.SaveTexture(surface, Path.Combine(dir, name + ".kct"));
         File.WriteAllText(Path.Combine(dir, name + ".json"), json.ToString());
     }
 }

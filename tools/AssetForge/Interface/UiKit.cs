@@ -1,3 +1,4 @@
+using KnockoutColumn.Engine.Data;
 // SKPath mutators are marked obsolete in favour of SKPathBuilder; they still do exactly what we need.
 #pragma warning disable CS0618
 using System.Globalization;
@@ -35,6 +36,24 @@ static class UiKit
         using var data = straight.Encode(SKEncodedImageFormat.Png, 100);
         using var fs = File.Create(path);
         data.SaveTo(fs);
+    }
+
+    /// <summary>Writes the picture as our texture file: the straight pixels a PNG would hold, premultiplied as the game blends them.</summary>
+    public static void SaveTexture(SKImage img, string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var info = new SKImageInfo(img.Width, img.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        using var bmp = new SKBitmap(info);
+        img.ReadPixels(info, bmp.GetPixels(), info.RowBytes, 0, 0);
+        var rgba = bmp.GetPixelSpan().ToArray();
+        TextureFile.Premultiply(rgba);
+        File.WriteAllBytes(path, TextureFile.Encode(img.Width, img.Height, rgba));
+    }
+
+    public static void SaveTexture(SKSurface surface, string path)
+    {
+        using var img = surface.Snapshot();
+        SaveTexture(img, path);
     }
 
     public static SKPaint Fill(SKColor c) => new() { Color = c, IsAntialias = true, Style = SKPaintStyle.Fill };

@@ -38,7 +38,7 @@ static class VenueScenes
             CalmMiddle(c, ring.Haze ?? new SKColor(10, 8, 24));
             DrawRing(c, ring);
             var img = s.Snapshot();
-            SavePng(img, Path.Combine(venuesDir, Names[i] + ".png"));
+            SaveTexture(img, Path.Combine(venuesDir, Names[i] + ".kct"));
             images.Add(img);
         }
         return images;

@@ -10,10 +10,10 @@ public class SkinBundleTests : IDisposable
 {
     private const string GOOD_JSON = """
         {"version":1,"sheets":{
-          "test_red":{"page":"red.png","ppu":200,"sprites":[
+          "test_red":{"page":"red.kct","ppu":200,"sprites":[
             {"name":"idle","x":0,"y":0,"w":400,"h":480,"pivotX":0.5,"pivotY":0.5},
             {"name":"attack","x":400,"y":0,"w":400,"h":480,"pivotX":0.25,"pivotY":0}]},
-          "test_blue":{"page":"blue.png","ppu":100.5,"sprites":[
+          "test_blue":{"page":"blue.kct","ppu":100.5,"sprites":[
             {"name":"idle","x":0,"y":0,"w":800,"h":480,"pivotX":0.5,"pivotY":1}]}}}
         """;
 
@@ -28,19 +28,17 @@ public class SkinBundleTests : IDisposable
 
     public void Dispose() => temp.Dispose();
 
-    /// <summary>A PNG signature and IHDR chunk, then an empty IDAT and IEND: all the reader looks at.</summary>
-    internal static byte[] PngHeader(int width, int height)
+    /// <summary>Our texture header and the start of a zlib stream: all the reader looks at before inflating.</summary>
+    internal static byte[] TextureHeader(int width, int height)
     {
-        var b = new byte[33 + 12 + 12];
-        "IDAT"u8.CopyTo(b.AsSpan(37));
-        "IEND"u8.CopyTo(b.AsSpan(49));
-        new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A }.CopyTo(b, 0);
-        BinaryPrimitives.WriteUInt32BigEndian(b.AsSpan(8), 13);
-        "IHDR"u8.CopyTo(b.AsSpan(12));
-        BinaryPrimitives.WriteUInt32BigEndian(b.AsSpan(16), (uint)width);
-        BinaryPrimitives.WriteUInt32BigEndian(b.AsSpan(20), (uint)height);
-        b[24] = 8;
-        b[25] = 6;
+        var b = new byte[TextureFile.HeaderSize + 8];
+        "KCTX"u8.CopyTo(b);
+        b[4] = TextureFile.Version;
+        b[5] = TextureFile.PremultipliedRgba8;
+        BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(8), (uint)width);
+        BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(12), (uint)height);
+        b[16] = 0x78;
+        b[17] = 0xDA;
         return b;
     }
 
@@ -56,8 +54,8 @@ public class SkinBundleTests : IDisposable
     }
 
     private static (string, byte[]) Json(string text) => ("sheets.json", Encoding.UTF8.GetBytes(text));
-    private static (string, byte[]) Red => ("red.png", PngHeader(800, 480));
-    private static (string, byte[]) Blue => ("blue.png", PngHeader(800, 480));
+    private static (string, byte[]) Red => ("red.kct", TextureHeader(800, 480));
+    private static (string, byte[]) Blue => ("blue.kct", TextureHeader(800, 480));
 
     [Fact]
     public void A_good_bundle_gives_its_sheets_in_pose_order_and_its_pages()
@@ -70,7 +68,7 @@ public class SkinBundleTests : IDisposable
         Assert.Empty(cap.Lines);
         Assert.Equal(new[] { "test_blue", "test_red" }, bundle.Sheets.Keys.Order());
         var red = bundle.Sheets["test_red"];
-        Assert.Equal("red.png", red.Page);
+        Assert.Equal("red.kct", red.Page);
         Assert.Equal(200f, red.Ppu);
         Assert.Equal(new[]
         {
@@ -78,8 +76,8 @@ public class SkinBundleTests : IDisposable
             new SpriteRect("attack", 400, 0, 400, 480, 0.25f, 0f),
         }, red.Sprites);
         Assert.Equal(100.5f, bundle.Sheets["test_blue"].Ppu);
-        Assert.Equal(PngHeader(800, 480), bundle.PageBytes("blue.png"));
-        Assert.Null(bundle.PageBytes("green.png"));
+        Assert.Equal(TextureHeader(800, 480), bundle.PageBytes("blue.kct"));
+        Assert.Null(bundle.PageBytes("green.kct"));
     }
 
     public static TheoryData<string, (string, byte[])[]> DamagedBundles => new()
@@ -88,7 +86,7 @@ public class SkinBundleTests : IDisposable
         { "sheets.json is not JSON", new[] { Json("{\"version\":1,\"sheets\":"), Red, Blue } },
         { "sheets.json is garbage bytes", new[] { ("sheets.json", new byte[] { 0xFF, 0x00, 0x12 }), Red, Blue } },
         { "a page is missing", new[] { Json(GOOD_JSON), Red } },
-        { "a page is not a PNG", new[] { Json(GOOD_JSON), Red, ("blue.png", Encoding.UTF8.GetBytes("not a png at all, really not")) } },
+        { "a page is not a texture file", new[] { Json(GOOD_JSON), Red, ("blue.kct", Encoding.UTF8.GetBytes("not a texture at all, really not")) } },
         { "a rect runs off the page", new[] { Json(GOOD_JSON.Replace("\"x\":400,", "\"x\":401,")), Red, Blue } },
         { "a rect is taller than the page", new[] { Json(GOOD_JSON.Replace("\"h\":480,\"pivotX\":0.5,\"pivotY\":1", "\"h\":481,\"pivotX\":0.5,\"pivotY\":1")), Red, Blue } },
         { "a rect has no size", new[] { Json(GOOD_JSON.Replace("\"w\":800", "\"w\":0")), Red, Blue } },
@@ -102,8 +100,8 @@ public class SkinBundleTests : IDisposable
         { "ppu is 1e30", new[] { Json(GOOD_JSON.Replace("\"ppu\":200", "\"ppu\":1e30")), Red, Blue } },
         { "a pivot lies off the sprite", new[] { Json(GOOD_JSON.Replace("\"pivotX\":0.25", "\"pivotX\":-3")), Red, Blue } },
         { "a pivot is huge", new[] { Json(GOOD_JSON.Replace("\"pivotY\":1}", "\"pivotY\":1e38}")), Red, Blue } },
-        { "a page declares 16384 square", new[] { Json(GOOD_JSON), Red, ("blue.png", PngHeader(16384, 16384)) } },
-        { "a page is cut after its header", new[] { Json(GOOD_JSON), Red, ("blue.png", PngHeader(800, 480)[..33]) } },
+        { "a page declares 16384 square", new[] { Json(GOOD_JSON), Red, ("blue.kct", TextureHeader(16384, 16384)) } },
+        { "a page is cut after its header", new[] { Json(GOOD_JSON), Red, ("blue.kct", TextureHeader(800, 480)[..20]) } },
         { "a sheet lists 65 sprites", new[] { Json(GOOD_JSON.Replace("{\"name\":\"attack\"", string.Concat(Enumerable.Range(0, 64).Select(i => $"{{\"name\":\"s{i}\",\"x\":0,\"y\":0,\"w\":1,\"h\":1,\"pivotX\":0,\"pivotY\":0}},")) + "{\"name\":\"attack\"")), Red, Blue } },
     };
 
@@ -152,52 +150,74 @@ public class SkinBundleTests : IDisposable
     [Theory]
     [InlineData(1, 1)]
     [InlineData(1080, 1920)]
-    [InlineData(int.MaxValue, 3)]
-    public void Png_size_is_read_from_the_header(int w, int h)
+    [InlineData(4096, 3)]
+    public void Texture_size_is_read_from_the_header(int w, int h)
     {
-        Assert.True(PngInfo.TryReadSize(PngHeader(w, h), out var rw, out var rh));
+        Assert.Null(TextureFile.Problem(TextureHeader(w, h), out var rw, out var rh));
         Assert.Equal((w, h), (rw, rh));
-    }
-
-    [Fact]
-    public void Png_size_refuses_what_is_not_a_png_header()
-    {
-        var zeroWidth = PngHeader(0, 5);
-        var shortFile = PngHeader(4, 4)[..20];
-        var wrongChunk = PngHeader(4, 4);
-        "IDAT"u8.CopyTo(wrongChunk.AsSpan(12));
-        var badSignature = PngHeader(4, 4);
-        badSignature[1] = (byte)'J';
-        foreach (var bytes in new[] { zeroWidth, shortFile, wrongChunk, badSignature, Array.Empty<byte>(), null })
-            Assert.False(PngInfo.TryReadSize(bytes, out _, out _));
     }
 
     public static TheoryData<string, byte[], string?> PicturesToDecode()
     {
-        var shipped = File.ReadAllBytes(Path.Combine(TestPaths.Assets, "ui", "atlas.png"));
-        var badKind = PngHeader(4, 4);
-        badKind[24] = 7;
+        var shipped = File.ReadAllBytes(Path.Combine(TestPaths.Assets, "ui", "atlas.kct"));
+        var badKind = TextureHeader(4, 4);
+        badKind[5] = 2;
+        var badVersion = TextureHeader(4, 4);
+        badVersion[4] = 9;
+        var notZlib = TextureHeader(4, 4);
+        notZlib[17] = 0xDB;
+        var badMagic = TextureHeader(4, 4);
+        badMagic[1] = (byte)'J';
         return new()
         {
             { "the shipped atlas", shipped, null },
-            { "4096 square", PngHeader(4096, 4096), null },
-            { "16384 square", PngHeader(16384, 16384), "it declares 16384×16384 pixels, more than the limit of 4096×4096" },
-            { "4097 wide", PngHeader(4097, 1), "it declares 4097×1 pixels, more than the limit of 4096×4096" },
-            { "bit depth 7", badKind, "its header describes no PNG kind" },
-            { "no IEND", shipped[..^12], "it is cut short" },
-            { "header only", PngHeader(4, 4)[..33], "it is cut short" },
-            { "not a png", new byte[64], "not a PNG" },
+            { "4096 square", TextureHeader(4096, 4096), null },
+            { "16384 square", TextureHeader(16384, 16384), "it declares 16384×16384 pixels, more than the limit of 4096×4096" },
+            { "4097 wide", TextureHeader(4097, 1), "it declares 4097×1 pixels, more than the limit of 4096×4096" },
+            { "four billion high", TextureHeader(1, -1), "it declares 1×4294967295 pixels, more than the limit of 4096×4096" },
+            { "no width", TextureHeader(0, 5), "it declares no pixels" },
+            { "another pixel kind", badKind, "its header describes no texture kind" },
+            { "another version", badVersion, "its header describes no texture kind" },
+            { "pixels not zlib", notZlib, "its pixels are not a zlib stream" },
+            { "header only", TextureHeader(4, 4)[..TextureFile.HeaderSize], "it is cut short" },
+            { "wrong magic", badMagic, "not a texture file" },
+            { "a PNG", Convert.FromHexString("89504E470D0A1A0A0000000D49484452000000040000000408060000001F15C489"), "not a texture file" },
+            { "nothing", new byte[64], "not a texture file" },
         };
     }
 
     [Theory]
     [MemberData(nameof(PicturesToDecode))]
-    public void A_picture_is_checked_before_decoding_the_same_way_for_every_loader(string what, byte[] png, string? problem)
+    public void A_picture_is_checked_before_decoding_the_same_way_for_every_loader(string what, byte[] file, string? problem)
     {
-        Assert.True(problem == PngInfo.Problem(png, out _, out _), what);
+        Assert.True(problem == TextureFile.Problem(file, out _, out _), what);
         using var cap = Log.Capture();
-        var texture = new KnockoutColumn.Engine.HeadlessTextureFactory().FromPng("venue_test", png);
+        var texture = new KnockoutColumn.Engine.HeadlessTextureFactory().Load("venue_test", file);
         Assert.Equal(problem == null, texture != null);
         Assert.Equal(problem == null ? Array.Empty<string>() : new[] { $"Picture venue_test is refused: {problem}." }, cap.Errors);
+    }
+
+    [Fact]
+    public void Decoding_gives_back_the_encoded_pixels_and_refuses_a_stream_of_another_length()
+    {
+        var pixels = Enumerable.Range(0, 3 * 2 * 4).Select(i => (byte)(i * 7)).ToArray();
+        var file = TextureFile.Encode(3, 2, pixels);
+        Assert.Null(TextureFile.Problem(file, out var w, out var h));
+        Assert.Equal((3, 2), (w, h));
+        var back = new byte[pixels.Length];
+        Assert.True(TextureFile.Decode(file, back));
+        Assert.Equal(pixels, back);
+
+        // The header claims one row more, or one row less, than the stream holds; or the stream is cut.
+        var taller = (byte[])file.Clone();
+        BinaryPrimitives.WriteUInt32LittleEndian(taller.AsSpan(12), 3);
+        Assert.False(TextureFile.Decode(taller, new byte[3 * 3 * 4]));
+        var shorter = (byte[])file.Clone();
+        BinaryPrimitives.WriteUInt32LittleEndian(shorter.AsSpan(12), 1);
+        Assert.False(TextureFile.Decode(shorter, new byte[3 * 1 * 4]));
+        Assert.False(TextureFile.Decode(file[..(TextureFile.HeaderSize + 4)], back));
+        var flipped = (byte[])file.Clone();
+        flipped[^1] ^= 0xFF;
+        Assert.False(TextureFile.Decode(flipped, back));
     }
 }
