@@ -45,10 +45,7 @@ public static class CoinShopSceneBuilder
         iap.coinsShopHandler = shop;
 
         var root = ui.Panel("Root", screen);
-        var shade = ui.Image("Shade", root, "white", Vector2.Zero, Vector2.Zero);
-        shade.Stretch();
-        shade.Color = new Color(0, 0, 0, 0.6f);
-        shade.RaycastTarget = true;
+        ui.Shade(root, new Color(0, 0, 0, 0.6f));
         ui.Image("Panel", root, "panel", Center, new Vector2(0, 0), new Vector2(940, 1420));
 
         ui.Image("Title Ribbon", root, "ribbon", Center, new Vector2(0, -690), new Vector2(620, 150));

@@ -84,10 +84,7 @@ public sealed class HouseAdView : Component
 
         card = Runtime.CreateObject("Card", Object);
         card.AddComponent<Widget>().Stretch();
-        var shade = ui.Image("Shade", card, "white", Vector2.Zero, Vector2.Zero);
-        shade.Stretch();
-        shade.Color = new Color(0, 0, 0, 0.8f);
-        shade.RaycastTarget = true;
+        ui.Shade(card, new Color(0, 0, 0, 0.8f));
         var panel = ui.Image("Panel", card, "panel", Center, Vector2.Zero, new Vector2(900, 1300));
         cardKind = ui.Label("Kind", panel.Object, "", new Vector2(0f, 0f), new Vector2(230, 70), new Vector2(380, 60), 40, TextAlignment.MiddleLeft, outline: false);
         cardKind.Color = new Color(0.75f, 0.2f, 0.15f, 1f);

@@ -46,10 +46,7 @@ public sealed class DevOptionsOverlay : Component
         canvas.SortOrder = CanvasOrder;
         canvas.BlocksInput = true;
         root = ui.Panel("Overlay", Object);
-        var shade = ui.Image("Shade", root, "white", Vector2.Zero, Vector2.Zero);
-        shade.Stretch();
-        shade.Color = new Color(0, 0, 0, 0.75f);
-        shade.RaycastTarget = true;
+        ui.Shade(root, new Color(0, 0, 0, 0.75f));
         var panel = ui.Image("Panel", root, "panel_dark", Center, Vector2.Zero, new Vector2(960, 1600)).Object;
         ui.Label("Title", panel, "DEVELOPER OPTIONS", new Vector2(0.5f, 0f), new Vector2(-50, 90), new Vector2(700, 100), 64);
         ui.Button("Close Button", panel, "button_round", new Vector2(1f, 0f), new Vector2(-80, 90), new Vector2(110, 110),

@@ -126,10 +126,7 @@ public sealed class GameServiceScreens : IGameServiceScreens
         var canvas = board.AddComponent<Canvas>();
         canvas.SortOrder = SortOrder;
         canvas.BlocksInput = true;
-        var shade = ui.Image("Shade", board, "white", Vector2.Zero, Vector2.Zero);
-        shade.Stretch();
-        shade.Color = new Color(0, 0, 0, 0.7f);
-        shade.RaycastTarget = true;
+        ui.Shade(board, new Color(0, 0, 0, 0.7f));
         ui.Image("Panel", board, "panel_dark", Center, Vector2.Zero, new Vector2(1000, 1700));
         ui.Image("Icon", board, "icon_leaderboard", Center, new Vector2(-330, -760), new Vector2(90, 90));
         title = ui.Label("Title", board, "", Center, new Vector2(0, -760), new Vector2(560, 100), 80);

@@ -68,10 +68,7 @@ public sealed class SandboxStoreSheet : IPurchaseSheet
         var canvas = root.AddComponent<Canvas>();
         canvas.SortOrder = SortOrder;
         canvas.BlocksInput = true;
-        var shade = ui.Image("Shade", root, "white", Vector2.Zero, Vector2.Zero);
-        shade.Stretch();
-        shade.Color = new Color(0, 0, 0, 0.7f);
-        shade.RaycastTarget = true;
+        ui.Shade(root, new Color(0, 0, 0, 0.7f));
 
         // A sheet rising from the bottom edge, as a phone's store sheet does.
         var sheet = ui.Panel("Sheet", root, stretch: false);

@@ -62,10 +62,7 @@ public sealed class RatingDialogView : Component
         canvas.SortOrder = CanvasOrder;
         canvas.BlocksInput = true;
         root = ui.Panel("Dialog", Object);
-        var shade = ui.Image("Shade", root, "white", Vector2.Zero, Vector2.Zero);
-        shade.Stretch();
-        shade.Color = new Color(0, 0, 0, 0.7f);
-        shade.RaycastTarget = true;
+        ui.Shade(root, new Color(0, 0, 0, 0.7f));
         var panel = ui.Image("Panel", root, "panel", Center, Vector2.Zero, new Vector2(900, 1000)).Object;
         title = ui.Label("Title", panel, "", new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(800, 120), 90);
         message = ui.Label("Message", panel, "", new Vector2(0.5f, 0f), new Vector2(0, 290), new Vector2(780, 200), 50, outline: false);
