@@ -73,8 +73,6 @@ public sealed class Animator : Component
         }
     }
 
-    public IReadOnlyList<AnimatorState> States => states;
-
     public AnimatorState AddState(string name, AnimationClip? clip = null, float speed = 1f)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);

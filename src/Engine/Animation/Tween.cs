@@ -215,9 +215,6 @@ public sealed class TweenSystem : RuntimeSystem
         get { var n = 0; foreach (var c in active) if (c.Active) n++; return n; }
     }
 
-    /// <summary>Restarts the sequence of shake seeds (tests and replays).</summary>
-    public void SetSeed(int seed) => seedState = (uint)seed == 0 ? 0x9E3779B9u : (uint)seed;
-
     internal uint NextSeed()
     {
         seedState = XorShift(seedState);

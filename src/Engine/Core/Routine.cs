@@ -31,7 +31,6 @@ public readonly struct Routine
     internal int Generation { get; }
 
     public bool IsRunning => Slot != null && Slot.Generation == Generation && Slot.Active;
-    public bool IsValid => Slot != null;
 }
 
 internal sealed class RoutineSlot

@@ -39,7 +39,6 @@ public sealed class Runtime
     public RoutineRunner Routines { get; }
     public SceneManager Scenes { get; }
     public Camera2D? MainCamera { get; set; }
-    public IReadOnlyList<SceneObject> Objects => objects;
     public bool AppPaused { get; private set; }
 
     /// <summary>True between <see cref="Update"/> and the <see cref="EndFrame"/> that closes its frame.</summary>

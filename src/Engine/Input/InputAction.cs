@@ -45,9 +45,6 @@ public sealed class InputAction
 
     public string Name { get; }
 
-    /// <summary>In order of preference; the first is the one synthetic input releases.</summary>
-    public IReadOnlyList<InputBinding> Bindings => bindings;
-
     public bool WasReleased(InputFrame frame)
     {
         foreach (var b in bindings)
@@ -64,7 +61,7 @@ public sealed class InputAction
         return n;
     }
 
-    /// <summary>Releases its first binding in a frame (autoplay, scripts, tests).</summary>
+    /// <summary>Releases its first binding, the preferred one, in a frame (autoplay, scripts, tests).</summary>
     public void AddRelease(InputFrame frame) => bindings[0].AddRelease(frame);
 
     public override string ToString() => Name;

@@ -68,7 +68,6 @@ public sealed class InputState
     public bool GetKeyDown(Key key) => frame.KeysPressed.Contains(key);
     public IReadOnlyList<Key> KeysPressed => frame.KeysPressed;
     public IReadOnlyList<Key> KeysReleased => frame.KeysReleased;
-    public bool GetButtonUp(GamepadButton button) => frame.ButtonsReleased.Contains(button);
 
     /// <summary>True when a key or button of the action was released this frame.</summary>
     public bool WasReleased(InputAction action) => action.WasReleased(frame);

@@ -19,7 +19,6 @@ public sealed class SceneManager
     internal SceneManager(Runtime runtime) { this.runtime = runtime; }
 
     public int ActiveSceneIndex { get; private set; } = -1;
-    public string ActiveSceneName => scenes.TryGetValue(ActiveSceneIndex, out var s) ? s.Name : "";
     internal int? BuildingIndex { get; private set; }
     public event Action<int>? SceneLoaded;
 

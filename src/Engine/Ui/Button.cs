@@ -37,9 +37,6 @@ public sealed class Button : Widget
         remove { handlers.Remove(value); }
     }
 
-    /// <summary>Everything bound to the click, in binding order (hosts find a button by what it calls).</summary>
-    public IReadOnlyList<Action> ClickHandlers => handlers;
-
     /// <summary>Binds a click handler; returns the button for chaining.</summary>
     public Button OnClick(Action action)
     {

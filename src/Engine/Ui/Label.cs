@@ -85,9 +85,6 @@ public sealed class Label : Widget
     public int LineCount { get { EnsureLayout(); return lines.Count; } }
     public IReadOnlyList<string> Links { get { EnsureLayout(); return links; } }
 
-    /// <summary>Forces the next draw to lay the text out again (after editing a sprite set in place).</summary>
-    public void SetDirty() => dirty = true;
-
     protected override void OnFrame()
     {
         if (!AutoHeight) return;

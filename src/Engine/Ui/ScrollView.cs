@@ -9,7 +9,6 @@ namespace KnockoutColumn.Engine.Ui;
 public sealed class ScrollView : Widget
 {
     private Vector2 velocity;
-    private bool dragged;
 
     /// <summary>The clipping rect; this widget itself when unset.</summary>
     public Widget? Viewport
@@ -33,8 +32,6 @@ public sealed class ScrollView : Widget
     /// positive x moves it right (towards the start of a horizontal one).
     /// </summary>
     public Vector2 Velocity { get => velocity; set => velocity = new Vector2(float.IsFinite(value.X) ? value.X : 0, float.IsFinite(value.Y) ? value.Y : 0); }
-
-    public bool IsDragging => dragged;
 
     /// <summary>x: 0 = left edge shown, 1 = right edge; y: 1 = top shown, 0 = bottom. Clamped to 0..1.</summary>
     public Vector2 NormalizedPosition
@@ -92,15 +89,15 @@ public sealed class ScrollView : Widget
         Runtime.GetSystem<UiSystem>().Register(this);
     }
 
-    protected override void OnDisabled() { dragged = false; Object.Runtime.FindSystem<UiSystem>()?.Unregister(this); }
+    protected override void OnDisabled() => Object.Runtime.FindSystem<UiSystem>()?.Unregister(this);
 
     private void ApplyClip() { if (viewport != null) viewport.ClipChildren = true; else ClipChildren = true; }
 
     internal override bool WantsPointer(Vector2 p) => Interactable;
 
-    internal void BeginDrag() { dragged = true; velocity = Vector2.Zero; }
+    internal void BeginDrag() => velocity = Vector2.Zero;
 
-    internal void EndDrag() { dragged = false; if (!Inertia) velocity = Vector2.Zero; }
+    internal void EndDrag() { if (!Inertia) velocity = Vector2.Zero; }
 
     /// <summary>Follows a pointer movement in canvas pixels.</summary>
     internal void DragBy(Vector2 delta)

@@ -20,17 +20,11 @@ public sealed partial class UiSystem : RuntimeSystem
     private Vector2 pressStart;
     private Vector2 lastPointer;
 
-    /// <summary>Active canvases, lowest <see cref="Canvas.SortOrder"/> first (the order they are drawn in).</summary>
-    public IReadOnlyList<Canvas> Canvases { get { SortCanvases(); return canvases; } }
-
     /// <summary>Pixels the pointer must travel before a press inside a scroll view becomes a drag.</summary>
     public float DragThreshold { get; set; } = 16f;
 
     /// <summary>The text field that receives typing, if any.</summary>
     public TextField? FocusedField { get; private set; }
-
-    /// <summary>The widget holding the current press (a button while held, a slider while dragged).</summary>
-    public Widget? PressedWidget => pressed;
 
     /// <summary>Raised after any button's own click handlers; the interface sound hooks in here.</summary>
     public event Action<Button>? ButtonClicked;
@@ -61,9 +55,6 @@ public sealed partial class UiSystem : RuntimeSystem
         old?.SetFocused(false);
         field?.SetFocused(true);
     }
-
-    /// <summary>The topmost raycast-target widget under a canvas point, or null.</summary>
-    public Widget? Raycast(Vector2 canvasPoint) => RaycastCore(canvasPoint, out _);
 
     /// <summary>True when a widget, or a canvas that blocks input, takes the point.</summary>
     public bool IsPointerOverUi(Vector2 canvasPoint) => RaycastCore(canvasPoint, out var blocked) != null || blocked;

@@ -58,9 +58,6 @@ public sealed class GameSettings
     public AdSettings Ads { get; }
     public StoreReviewSettings StoreReview { get; }
 
-    /// <summary>Built-in defaults only (tests).</summary>
-    public static GameSettings Defaults() => FromJson(null, null);
-
     /// <summary>assets/settings.json, then the user file in <paramref name="userDataDir"/> over it.</summary>
     public static GameSettings Load(DataDirectory data, string? userDataDir, Func<string, string?>? environment = null)
     {

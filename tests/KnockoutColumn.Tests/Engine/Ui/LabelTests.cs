@@ -21,7 +21,6 @@ public class LabelTests
 
     private DrawItem[] Glyphs() => h.ItemsOf(page);
 
-    private static RectF Dest(DrawItem d) => new(d.Position.X, d.Position.Y, d.Source.W * d.Scale.X, d.Source.H * d.Scale.Y);
 
     [Theory]
     // Rect at (100,100) 200×100; "AB" is 20 wide, one 12 px line; glyphs sit 1 px in from the pen.
