@@ -28,6 +28,8 @@ public static class MainScene
         refs.spritesHandler = sprites.AddComponent<SpritesHandler>();
         refs.spritesHandler.data = refs.Context.Data;
 
+        rt.CreateObject("PlayGamesScript").AddComponent<PlayGamesScript>();
+
         var sfx = rt.CreateObject("UI_SFX_Manager");
         var source = sfx.AddComponent<AudioSource>();
         refs.sfxManager = sfx.AddComponent<UI_SFX_Manager>();
