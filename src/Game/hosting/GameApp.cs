@@ -63,6 +63,8 @@ public sealed class GameApp
         if (ownStore && store is IDisposable closing) context.Own(closing);
         // Platform services register here: context.Platform.Add<IService>(desktop stand-in or headless fake).
         (registerServices ?? StandIns.RegisterDesktop)(context);
+        // The developer options container registers as the app starts, before any scene.
+        SROptions.OnStartup();
 
         Log.Info($"Knockout Column starting: user data {userDir}, assets {data.Root}, seed {seed}");
         if (!Directory.Exists(data.Root))

@@ -29,6 +29,8 @@ public static class MainScene
         refs.spritesHandler.data = refs.Context.Data;
 
         rt.CreateObject("PlayGamesScript").AddComponent<PlayGamesScript>();
+        rt.CreateObject("CheatsManager").AddComponent<CheatsManager>();
+        rt.CreateObject("VibrationHandler").AddComponent<VibrationHandler>();
 
         var sfx = rt.CreateObject("UI_SFX_Manager");
         var source = sfx.AddComponent<AudioSource>();
