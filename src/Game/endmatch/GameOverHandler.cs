@@ -1,10 +1,18 @@
+using System.Globalization;
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Animation;
+using KnockoutColumn.Engine.Diagnostics;
 using KnockoutColumn.Engine.Ui;
+using static KnockoutColumn.Game.AdsHandler;
 
 namespace KnockoutColumn.Game;
 
-/// <summary>Decides what follows a lost match: the game-over panel, a reward or the continue offer.</summary>
+/// <summary>
+/// Decides what follows a lost match and runs that screen: the game-over panel, a reward (a tip or a
+/// gift of coins) or the offer to continue the same match once, for coins or a rewarded advertisement.
+/// Also counts the lifetime knock-outs, reports them and a new best to the leaderboards, and now and
+/// then asks for a rating.
+/// </summary>
 public class GameOverHandler : Component
 {
     public enum REWARD_TYPE { TIP = 0, COINS = 1 }
@@ -13,12 +21,29 @@ public class GameOverHandler : Component
     public GUI_Handler guiHandler = null!;
     public ScoreHandler scoreHandler = null!;
     public SpritesHandler spritesHandler = null!;
+    public AdsHandler adsHandler = null!;
     public Animator? KnockOutAnimator;
     public SceneObject? GO_newHighscoreIcon;
     public Label? GO_score;
     public Label? GO_highscore;
     public Label? GO_skinHighscore;
     public Image? GO_portraitSprite;
+    public Image? RW_Character;
+    /// <summary>Two frames per reward type: frame f of type t is element 2 × t + f.</summary>
+    public Sprite?[] RW_Characters = Array.Empty<Sprite?>();
+    public Image? RW_Item;
+    /// <summary>One picture per reward type, by its value.</summary>
+    public Sprite?[] RW_Rewards = Array.Empty<Sprite?>();
+    public SceneObject? RW_Container;
+    public Label? RW_Title;
+    public Label? RW_Description;
+    public Image? CT_Character;
+    public Sprite?[] CT_CharacterSprites = Array.Empty<Sprite?>();
+    public Image? CT_Timer;
+    public Label? CT_BestScore;
+    public Label? CT_CurrentScore;
+    public Button? CT_Coins;
+    public Button? CT_Ads;
     internal int currentGameOvers;
     public int scoreThreshold = 20;
     public int coinReward = 100;
@@ -27,10 +52,47 @@ public class GameOverHandler : Component
     internal bool isAlreadyGameOver;
     public REWARD_TYPE[] rewardSequence = { REWARD_TYPE.TIP, REWARD_TYPE.TIP, REWARD_TYPE.TIP, REWARD_TYPE.TIP, REWARD_TYPE.COINS };
     internal REWARD_TYPE rewardType = REWARD_TYPE.TIP;
+    internal IEnumerator<Wait>? continueTimerRoutine;
+    internal IEnumerator<Wait>? animateRewardRoutine;
+    internal IEnumerator<Wait>? animateContinueRoutine;
 
-    protected override void OnFirstFrame() => currentGameOvers = PlayerPrefsManager.getCurrentGameOvers();
+    // The platform's services (set by the scene): leaderboards and the store-review prompt.
+    public IGameService? gameService;
+    public IStoreReview? storeReview;
 
-    public void OnGameStart() => isAlreadyGameOver = false;
+    /// <summary>Where the continue offer stands; its buttons and a late advertisement answer check it.</summary>
+    internal enum OfferState { None, Open, Expiring }
+
+    internal OfferState continueOffer;
+    // A rewarded advertisement was asked for from the offer now open; only its answer may continue the match.
+    internal bool isWaitingForAd;
+    // The reward panel is up and not yet paid.
+    internal bool isRewardShown;
+
+    private const float ContinueSeconds = 5f;
+    private const float ExpiredDelay = 0.5f;
+    private const float CharacterFrameSeconds = 0.25f;
+
+    public const string AdShownLine = "The ad was successfully shown.";
+    public const string AdSkippedLine = "The ad was skipped before reaching the end.";
+    public const string AdFailedLine = "The ad failed to be shown.";
+
+    protected override void OnFirstFrame()
+    {
+        currentGameOvers = PlayerPrefsManager.getCurrentGameOvers();
+        continueTimerRoutine = continueTimer();
+        animateRewardRoutine = AnimateRewardCharacter();
+        animateContinueRoutine = AnimateContinueCharacter();
+    }
+
+    public void OnGameStart()
+    {
+        isAlreadyGameOver = false;
+        // Whatever the last match left open is over now: a late answer must not reach this match.
+        continueOffer = OfferState.None;
+        isWaitingForAd = false;
+        isRewardShown = false;
+    }
 
     public void OnGameOver()
     {
@@ -72,24 +134,33 @@ public class GameOverHandler : Component
         PlayerPrefsManager.setCurrentGameOvers(currentGameOvers);
     }
 
-    private bool OffersContinue(int s, int g, int k)
+    private static bool OffersContinue(int s, int g, int k)
     {
         var r = MatchRandom.Range(0, 2);
         return s > g || (r == 1 && 0.75f * k <= s);
     }
 
+    // ---- game over ----
+
     private void showGameOver()
     {
         var s = scoreHandler.currentScore;
         AnalyticsManager.OnFinalScore(s);
-        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        var inv = CultureInfo.InvariantCulture;
         if (GO_score != null) GO_score.Text = s.ToString(inv);
         if (GO_highscore != null) GO_highscore.Text = scoreHandler.getGlobalHighscore().ToString(inv);
         if (GO_skinHighscore != null) GO_skinHighscore.Text = scoreHandler.getCurrentSkinHighscore().ToString(inv);
         GO_newHighscoreIcon?.SetActive(scoreHandler.isNewHighScore || scoreHandler.isNewSkinHighScore);
         if (GO_portraitSprite != null) GO_portraitSprite.Sprite = spritesHandler.getSelectedSkinPortrait();
         PlayerPrefsManager.addDefeatedEnemies(s);
+        // Signed out: nothing is reported and nothing waits for a later sign-in.
+        if (gameService is { IsInitialized: true })
+        {
+            gameService.ReportScore(PlayerPrefsManager.getDefeatedEnemies(), Leaderboards.EnemiesDefeated);
+            if (scoreHandler.isNewHighScore) gameService.ReportScore(s, Leaderboards.Highscore);
+        }
         guiHandler.ShowGameOver();
+        if (currentGameOvers == 4) checkForRateDialog();
     }
 
     private void resetKOEffect()
@@ -100,27 +171,256 @@ public class GameOverHandler : Component
         KnockOutAnimator.ResetTrigger("TimeUp");
     }
 
+    private void checkForRateDialog()
+    {
+        if (storeReview == null) return;
+        var disabled = storeReview.IsRatingRequestDisabled();
+        var remaining = storeReview.ThisYearRemainingRequests();
+        var canRequest = storeReview.CanRequestRating();
+        if (remaining < 1 || !canRequest || disabled) return;
+        var loc = LocalizationManager.Instance;
+        if (loc == null) return;
+        storeReview.RequestRating(new RatingDialogContent(
+            loc.getText(LocalizationManager.RATE_TITLE),
+            loc.getText(LocalizationManager.RATE_MESSAGE),
+            loc.getText(LocalizationManager.RATE_LOW_RATING_MESSAGE),
+            loc.getText(LocalizationManager.RATE_HIGH_RATING_MESSAGE),
+            loc.getText(LocalizationManager.RATE_POSTPONE_BUTTON_LABEL),
+            loc.getText(LocalizationManager.RATE_REFUSE_BUTTON_LABEL),
+            loc.getText(LocalizationManager.RATE_RATE_BUTTON_LABEL),
+            loc.getText(LocalizationManager.RATE_CANCEL_BUTTON_LABEL),
+            loc.getText(LocalizationManager.RATE_FEEDBACK_BUTTON_LABEL)));
+    }
+
+    // ---- reward ----
+
     private void showReward()
     {
-        // Until the screens have a reward panel the lost match ends on the game-over panel, so the
-        // cycle never leaves the player waiting on a panel nobody can close.
-        if (guiHandler.Reward_UI == null) { showGameOver(); return; }
-
+        adsHandler.hideBanner();
         var i = PlayerPrefsManager.getRewardTypeIndex();
-        // A stored position past a shortened sequence starts the rotation again.
+        // A stored position past a shortened sequence (or an edited save) starts the rotation again.
         if (i < 0 || i >= rewardSequence.Length) i = 0;
         rewardType = rewardSequence[i];
         var next = i + 1 >= rewardSequence.Length ? 0 : i + 1;
         currentRewardIndex = next;
         PlayerPrefsManager.setRewardTypeIndex(next);
+
+        RW_Container?.SetActive(rewardType != REWARD_TYPE.TIP);
+        if (RW_Item != null) RW_Item.Sprite = Frame(RW_Rewards, (int)rewardType);
+        var loc = LocalizationManager.Instance;
+        if (loc != null)
+        {
+            // The text first: for a tip it takes the next tip of the rotation.
+            var text = loc.getRewardText(rewardType);
+            if (RW_Description != null) RW_Description.Text = text;
+            var title = loc.getRewardTitle(rewardType);
+            if (RW_Title != null) RW_Title.Text = title;
+        }
+        isRewardShown = true;
         guiHandler.ShowReward();
+        Restart(ref animateRewardRoutine, AnimateRewardCharacter());
     }
+
+    public void GUI_PlayerAcceptedReward()
+    {
+        // A second press in the same or the next frame finds the reward paid already.
+        if (!isRewardShown) return;
+        Stop(animateRewardRoutine);
+        if (HasInternetConnection()) adsHandler.showSkippableAd();
+        SkippableAdIsOver();
+    }
+
+    public void SkippableAdIsOver()
+    {
+        if (!isRewardShown) return;
+        isRewardShown = false;
+        giveRewardToPlayer();
+        guiHandler.HideReward();
+        adsHandler.showBanner();
+        showGameOver();
+    }
+
+    private void giveRewardToPlayer()
+    {
+        if (rewardType == REWARD_TYPE.COINS) scoreHandler.addCoins(coinReward);
+    }
+
+    // ---- continue ----
 
     private void showContinue()
     {
         if (GameStateHandler.Instance?.hasAlreadyShownContinue == true) { showGameOver(); return; }
-        // Likewise until the screens have the continue offer.
-        if (guiHandler.Continue_UI == null) { showGameOver(); return; }
+        adsHandler.hideBanner();
+        if (CT_Coins != null) CT_Coins.Interactable = true;
+        if (CT_Ads != null) CT_Ads.Interactable = HasInternetConnection();
+        if (CT_Timer != null) CT_Timer.FillAmount = 1f;
+        var inv = CultureInfo.InvariantCulture;
+        if (CT_BestScore != null)
+            CT_BestScore.Text = (LocalizationManager.Instance?.getText(LocalizationManager.CONTINUE_BEST) ?? LocalizationManager.CONTINUE_BEST)
+                + ":    " + scoreHandler.getGlobalHighscore().ToString(inv);
+        if (CT_CurrentScore != null) CT_CurrentScore.Text = scoreHandler.currentScore.ToString(inv);
+        continueOffer = OfferState.Open;
+        isWaitingForAd = false;
         guiHandler.ShowContinue();
+        Restart(ref continueTimerRoutine, continueTimer());
+        // One animation for the component's life: each offer goes on from the frame the last one stopped at.
+        animateContinueRoutine ??= AnimateContinueCharacter();
+        Stop(animateContinueRoutine);
+        StartRoutine(animateContinueRoutine);
+    }
+
+    public void GUI_ContinueWithCoins()
+    {
+        // Only while the offer is open: a second press, or one after the countdown ran out, charges nothing.
+        if (continueOffer != OfferState.Open) return;
+        if (scoreHandler.coins < continueCoinPrice)
+        {
+            Stop(continueTimerRoutine);
+            GUI_Handler.Instance?.GUI_OpenCoinShopUI();
+            return;
+        }
+        EndOffer();
+        isAlreadyGameOver = false;
+        scoreHandler.substractCoins(continueCoinPrice);
+        Stop(continueTimerRoutine);
+        Stop(animateContinueRoutine);
+        guiHandler.HideContinue();
+        GameStateHandler.Instance?.OnContinue();
+        AnalyticsManager.OnContinueWithCoins();
+    }
+
+    public void GUI_ContinueWithAds()
+    {
+        if (continueOffer != OfferState.Open) return;
+        Stop(continueTimerRoutine);
+        isWaitingForAd = true;
+        adsHandler.showRewardedAd();
+        AnalyticsManager.OnContinueWithAds();
+    }
+
+    public void GUI_CloseContinue()
+    {
+        if (continueOffer == OfferState.None) return;
+        EndOffer();
+        Stop(continueTimerRoutine);
+        showGameOver();
+        guiHandler.HideContinue();
+        Stop(animateContinueRoutine);
+    }
+
+    public virtual void ContinueAdResult(AD_RESULT result)
+    {
+        // An answer for an offer that has closed (the player paid or declined, or a new match began)
+        // must neither resume a finished match nor end it a second time.
+        if (continueOffer != OfferState.Open || !isWaitingForAd)
+        {
+            Log.Info($"A rewarded ad ended ({result}) with no continue offer waiting for it; nothing changes.");
+            return;
+        }
+        EndOffer();
+        switch (result)
+        {
+            case AD_RESULT.COMPLETED:
+                Log.Info(AdShownLine);
+                guiHandler.HideContinue();
+                Stop(animateContinueRoutine);
+                GameStateHandler.Instance?.OnContinue();
+                break;
+            case AD_RESULT.SKIPPED:
+                Log.Info(AdSkippedLine);
+                AdEndedTheMatch();
+                break;
+            default:
+                Log.Error(AdFailedLine);
+                AdEndedTheMatch();
+                break;
+        }
+        isAlreadyGameOver = false;
+        adsHandler.showBanner();
+    }
+
+    private void AdEndedTheMatch()
+    {
+        showGameOver();
+        Stop(animateContinueRoutine);
+        guiHandler.HideContinue();
+    }
+
+    private void EndOffer()
+    {
+        continueOffer = OfferState.None;
+        isWaitingForAd = false;
+    }
+
+    // ---- routines ----
+
+    private IEnumerator<Wait> continueTimer()
+    {
+        var maxTime = ContinueSeconds;
+        var currentTime = ContinueSeconds;
+        while (currentTime > 0)
+        {
+            if (CT_Timer != null) CT_Timer.FillAmount = currentTime / maxTime;
+            // The offer waits while the game is paused or the window is in the background.
+            if (!IsHeld()) currentTime -= Time.DeltaTime;
+            yield return Wait.EndOfFrame;
+        }
+        if (CT_Coins != null) CT_Coins.Interactable = false;
+        if (CT_Ads != null) CT_Ads.Interactable = false;
+        continueOffer = OfferState.Expiring;
+        var wait = ExpiredDelay;
+        while (wait > 0)
+        {
+            yield return Wait.NextFrame;
+            if (!IsHeld()) wait -= Time.DeltaTime;
+        }
+        EndOffer();
+        showGameOver();
+        guiHandler.HideContinue();
+        Stop(animateContinueRoutine);
+    }
+
+    private bool IsHeld() =>
+        Runtime.AppPaused || GameStateHandler.Instance?.getCurrentState() == GameStateHandler.STATE.PAUSE;
+
+    private IEnumerator<Wait> AnimateRewardCharacter()
+    {
+        var t = (int)rewardType;
+        var f = 0;
+        while (true)
+        {
+            if (RW_Character != null) RW_Character.Sprite = Frame(RW_Characters, 2 * t + f);
+            yield return Wait.Seconds(CharacterFrameSeconds);
+            f = 1 - f;
+        }
+    }
+
+    private IEnumerator<Wait> AnimateContinueCharacter()
+    {
+        var f = 0;
+        while (true)
+        {
+            if (CT_Character != null) CT_Character.Sprite = Frame(CT_CharacterSprites, f);
+            yield return Wait.Seconds(CharacterFrameSeconds);
+            f = 1 - f;
+        }
+    }
+
+    // ---- helpers ----
+
+    private static Sprite? Frame(Sprite?[] sprites, int i) => i >= 0 && i < sprites.Length ? sprites[i] : null;
+
+    private static bool HasInternetConnection() => InternetChecker.Instance?.hasInternetConnection == true;
+
+    private void Restart(ref IEnumerator<Wait>? handle, IEnumerator<Wait> fresh)
+    {
+        Stop(handle);
+        handle = fresh;
+        StartRoutine(fresh);
+    }
+
+    private void Stop(IEnumerator<Wait>? routine)
+    {
+        if (routine != null) StopRoutine(routine);
     }
 }

@@ -4,7 +4,7 @@ using KnockoutColumn.Engine.Ui;
 
 namespace KnockoutColumn.Game;
 
-/// <summary>Builds the screens: menu, in-match controls, pause panel, game-over panel, sceneries and preview.</summary>
+/// <summary>Builds the screens: menu, in-match controls, pause panel, the end-of-match panels, sceneries and preview.</summary>
 public static class GuiSceneBuilder
 {
     internal static readonly Vector2 Top = new(0.5f, 0f), Center = new(0.5f, 0.5f), Bottom = new(0.5f, 1f);
@@ -72,6 +72,7 @@ public static class GuiSceneBuilder
 
         PauseSceneBuilder.Build(ui, root, gui, refs);
         BuildGameOver(ui, root, gui, refs);
+        EndMatchSceneBuilder.Build(rt, ui, root, gui, refs);
         SettingsSceneBuilder.Build(ui, gui, refs);
         CreditsSceneBuilder.Build(rt, ui, gui, refs);
         SkinsSceneBuilder.Build(rt, ui, root, gui, refs);

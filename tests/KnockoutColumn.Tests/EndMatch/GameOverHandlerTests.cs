@@ -46,6 +46,8 @@ public class GameOverHandlerTests
             m.MissFront();
             m.Seconds(2f);
             stored.Add(m.Store.GetInt("CURRENT_GAMEOVERS_KEY"));
+            // The fifth loss brings the reward; its button leads to the game-over panel.
+            if (m.GameOver.isRewardShown) m.GameOver.GUI_PlayerAcceptedReward();
         }
         Assert.Equal(new[] { 1, 2, 3, 4, 0, 1 }, stored);
         Assert.Equal(6, m.Gui.GameOversShown);
@@ -65,7 +67,8 @@ public class GameOverHandlerTests
         Assert.Equal(0, store.GetInt("CURRENT_GAMEOVERS_KEY"));
         Assert.Equal(0, store.GetInt("OVERRIDE_CONTINUE_KEY"));
         Assert.Equal(1, store.GetInt("OVERRIDE_TIP_KEY")); // left for the next loss
-        Assert.Equal(1, m.Gui.GameOversShown);
+        Assert.Equal(GameOverHandler.OfferState.Open, m.GameOver.continueOffer);
+        Assert.Equal(0, m.Gui.GameOversShown);
     }
 
     [Fact]
@@ -93,19 +96,16 @@ public class GameOverHandlerTests
         { "tip flag", 3, 0, "OVERRIDE_TIP_KEY", "reward" },
     };
 
-    private static MatchFixture LoseWith(int score, int cycle = 0, string flag = "", bool panelsBuilt = true, int seed = 7)
+    private static MatchFixture LoseWith(int score, int cycle = 0, string flag = "", int seed = 7)
     {
         var store = new MemoryPreferenceStore();
         store.SetInt("CURRENT_GAMEOVERS_KEY", cycle);
         if (flag != "") store.SetInt(flag, 1);
         var m = new MatchFixture(seed, store);
-        if (panelsBuilt)
-        {
-            m.Gui.Reward_UI = m.Rt.CreateObject("Reward_UI");
-            m.Gui.Continue_UI = m.Rt.CreateObject("Continue_UI");
-            m.Gui.Reward_UI.SetActive(false);
-            m.Gui.Continue_UI.SetActive(false);
-        }
+        m.Gui.Reward_UI = m.Rt.CreateObject("Reward_UI");
+        m.Gui.Continue_UI = m.Rt.CreateObject("Continue_UI");
+        m.Gui.Reward_UI.SetActive(false);
+        m.Gui.Continue_UI.SetActive(false);
         m.StartMatch();
         for (var i = 0; i < score; i++) m.KnockOutFront();
         m.GameOver.OnGameOver();
@@ -119,16 +119,11 @@ public class GameOverHandlerTests
 
     [Theory]
     [MemberData(nameof(Choices))]
-    public void Cycle_chooses_the_panel_and_falls_back_to_game_over_while_a_panel_is_missing(
-        string name, int score, int cycle, string flag, string panel)
+    public void Cycle_and_flags_choose_the_panel(string name, int score, int cycle, string flag, string panel)
     {
         var m = LoseWith(score, cycle, flag);
         Assert.True(panel == Shown(m), $"{name}: {Shown(m)}");
-        if (panel == "reward") Assert.Equal(1, m.Store.GetInt("REWARD_TYPE_INDEX_KEY"));
-
-        m = LoseWith(score, cycle, flag, panelsBuilt: false);
-        Assert.Equal("gameover", Shown(m));
-        Assert.Equal(0, m.Store.GetInt("REWARD_TYPE_INDEX_KEY"));
+        Assert.Equal(panel == "reward" ? 1 : 0, m.Store.GetInt("REWARD_TYPE_INDEX_KEY"));
     }
 
     [Fact]

@@ -75,6 +75,8 @@ public class EnemyManagerTests
     [InlineData(22)]
     public void After_a_continue_every_faded_opponent_returns_to_the_back(int knockOutsBeforeLoss)
     {
+        // The test resumes the match itself, so no score may earn the offer.
+        m.GameOver.scoreThreshold = int.MaxValue;
         m.StartMatch();
         // Ten punches a second, as fast as a player goes.
         for (var i = 0; i < knockOutsBeforeLoss; i++) { m.KnockOutFront(); m.Step(5); }

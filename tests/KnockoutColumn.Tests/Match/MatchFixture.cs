@@ -35,6 +35,7 @@ public sealed class MatchFixture
     public readonly RecordingAudioOutput Audio = new();
     public RecordingGui Gui = null!;
     public Button PauseButton = null!;
+    public FakeAdvertising Ads = null!;
 
     public MatchFixture(int seed = 7, MemoryPreferenceStore? store = null)
     {
@@ -59,6 +60,11 @@ public sealed class MatchFixture
             PauseButton.SetLayout(GuiSceneBuilder.PauseButtonAnchor, GuiSceneBuilder.PauseButtonPosition, GuiSceneBuilder.PauseButtonSize);
             Refs.inputHandler.pauseButton = PauseButton;
             MatchSceneBuilder.Wire(Refs);
+            Ads = new FakeAdvertising(Rt);
+            var ads = Refs.adsHandler = Rt.CreateObject("AdsHandler").AddComponent<AdsHandler>();
+            ads.advertising = Ads;
+            ads.gameOverHandler = Refs.gameOverHandler;
+            Refs.gameOverHandler.adsHandler = ads;
         });
         Step();
     }

@@ -1,0 +1,138 @@
+using System.Globalization;
+using System.Numerics;
+using KnockoutColumn.Engine;
+using KnockoutColumn.Engine.Ui;
+using static KnockoutColumn.Game.GuiSceneBuilder;
+
+namespace KnockoutColumn.Game;
+
+/// <summary>What follows a lost match beyond the game-over panel: the reward panel, the continue offer and the advertising bridge.</summary>
+public static class EndMatchSceneBuilder
+{
+    // The inline sprite the price labels show after a number.
+    private const string CoinInlineSprite = "icon_coin";
+
+    public static void Build(Runtime rt, GuiUi ui, SceneObject root, GUI_Handler gui, SceneRefs refs)
+    {
+        var over = refs.gameOverHandler ?? throw new InvalidOperationException("The end-of-match panels need the match's GameOverHandler, and it was not built.");
+        var platform = refs.Context.Platform;
+
+        var ads = refs.adsHandler = rt.CreateObject("AdsHandler").AddComponent<AdsHandler>();
+        ads.advertising = platform.Get<IAdvertising>();
+        ads.gameOverHandler = over;
+        // The service registration's id is the player's own setting, never part of the build.
+        ads.gameId = platform.Find<GameSettings>()?.GetSecret("adsGameId") ?? "";
+        gui.adsHandler = ads;
+        over.adsHandler = ads;
+        over.gameService = platform.Find<IGameService>();
+        over.storeReview = platform.Find<IStoreReview>();
+
+        BuildReward(ui, root, gui, refs, over);
+        BuildContinue(ui, root, gui, refs, over);
+    }
+
+    private static void BuildReward(GuiUi ui, SceneObject root, GUI_Handler gui, SceneRefs refs, GameOverHandler over)
+    {
+        var assets = refs.Context.Assets;
+        var labels = refs.labelsHandler;
+        var panel = ui.Panel("Reward_UI", root);
+        Shade(ui, panel);
+        ui.Image("Panel", panel, "panel", Center, new Vector2(0, -20), new Vector2(860, 1240));
+        ui.Image("Ribbon", panel, "ribbon", Center, new Vector2(0, -560), new Vector2(720, 160));
+        labels.Lbl_Bonus_Title = ui.Label("Title", panel, refs.Text(LocalizationManager.REWARD_TITLE), Center, new Vector2(0, -570), new Vector2(520, 110), 90);
+
+        var character = ui.Image("RW_Character", panel, "reward_tip_0", Center, new Vector2(-195, -250), new Vector2(320, 420));
+        character.PreserveAspect = true;
+        over.RW_Character = character;
+        over.RW_Characters = new Sprite?[]
+        {
+            assets.UiSprite("reward_tip_0"), assets.UiSprite("reward_tip_1"),
+            assets.UiSprite("reward_coins_0"), assets.UiSprite("reward_coins_1"),
+        };
+
+        // The frame and its amount show only for a gift of coins; the picture shows for every reward.
+        var container = ui.Image("RW_Container", panel, "reward_container", Center, new Vector2(185, -300), new Vector2(300, 300));
+        var amount = ui.Label("Amount", container.Object, "+" + over.coinReward.ToString(CultureInfo.InvariantCulture) + " " + CoinTag(assets),
+            Bottom, new Vector2(0, 40), new Vector2(300, 80), 64);
+        amount.Color = new Color(1f, 0.86f, 0.3f, 1f);
+        over.RW_Container = container.Object;
+        var item = ui.Image("RW_Item", panel, "reward_item_tip", Center, new Vector2(185, -300), new Vector2(200, 200));
+        item.PreserveAspect = true;
+        over.RW_Item = item;
+        over.RW_Rewards = new Sprite?[] { assets.UiSprite("reward_item_tip"), assets.UiSprite("reward_item_coins") };
+
+        over.RW_Title = ui.Label("RW_Title", panel, "", Center, new Vector2(0, 50), new Vector2(760, 110), 80);
+        var description = ui.Label("RW_Description", panel, "", Center, new Vector2(0, 235), new Vector2(760, 250), 46);
+        description.WordWrap = true;
+        over.RW_Description = labels.Lbl_Bonus_Description = description;
+
+        refs.rewardAcceptButton = refs.LocalizeCaption(ui.Button("Accept Button", panel, "button_green", Center, new Vector2(0, 465), new Vector2(560, 160),
+            nameof(GameOverHandler.GUI_PlayerAcceptedReward), over.GUI_PlayerAcceptedReward, caption: "", click: refs.sfxManager.UI_PlayMenuClickSfx),
+            LocalizationManager.REWARD_BONUS);
+
+        gui.Reward_UI = panel;
+        panel.SetActive(false);
+    }
+
+    private static void BuildContinue(GuiUi ui, SceneObject root, GUI_Handler gui, SceneRefs refs, GameOverHandler over)
+    {
+        var assets = refs.Context.Assets;
+        var labels = refs.labelsHandler;
+        var click = refs.sfxManager.UI_PlayMenuClickSfx;
+        var panel = ui.Panel("Continue_UI", root);
+        Shade(ui, panel);
+        ui.Image("Panel", panel, "panel", Center, new Vector2(0, -20), new Vector2(880, 1320));
+        labels.Lbl_Continue_Title = ui.Label("Title", panel, refs.Text(LocalizationManager.GAMEPLAY_CONTINUE_TITLE), Center, new Vector2(0, -580), new Vector2(760, 130), 110);
+
+        var character = ui.Image("CT_Character", panel, "continue_0", Center, new Vector2(-210, -285), new Vector2(320, 420));
+        character.PreserveAspect = true;
+        over.CT_Character = character;
+        over.CT_CharacterSprites = new Sprite?[] { assets.UiSprite("continue_0"), assets.UiSprite("continue_1") };
+
+        refs.Localize(ui.Label("Score Caption", panel, "", Center, new Vector2(185, -430), new Vector2(420, 70), 54), LocalizationManager.GAMEPLAY_GAMEOVER_CURRENT_SCORE);
+        over.CT_CurrentScore = ui.Label("CT_CurrentScore", panel, "0", Center, new Vector2(185, -305), new Vector2(420, 170), 150);
+        over.CT_BestScore = ui.Label("CT_BestScore", panel, "", Center, new Vector2(185, -160), new Vector2(420, 70), 50);
+
+        ui.Image("Timer Frame", panel, "timebar_frame", Center, new Vector2(0, -5), new Vector2(760, 80));
+        var timer = refs.continueTimer = ui.Image("CT_Timer", panel, "timebar_fill", Center, new Vector2(0, -5), new Vector2(728, 48));
+        timer.FillMethod = FillMethod.Horizontal;
+        timer.FillAmount = 1f;
+        over.CT_Timer = timer;
+
+        var price = over.continueCoinPrice.ToString(CultureInfo.InvariantCulture) + " " + CoinTag(assets);
+        var coins = refs.continueCoinsButton = ui.Button("CT_Coins", panel, "button_green", Center, new Vector2(0, 160), new Vector2(640, 160),
+            nameof(GameOverHandler.GUI_ContinueWithCoins), over.GUI_ContinueWithCoins, caption: price, click: click);
+        over.CT_Coins = coins;
+
+        var adsButton = refs.continueAdsButton = ui.Button("CT_Ads", panel, "button", Center, new Vector2(0, 340), new Vector2(640, 160),
+            nameof(GameOverHandler.GUI_ContinueWithAds), over.GUI_ContinueWithAds, caption: refs.Text(LocalizationManager.CONTINUE_FREE), click: click);
+        labels.Lbl_Continue_Free = adsButton.Object.GetComponentInChildren<Label>();
+        var video = ui.Image("Video Icon", adsButton.Object, "icon_video", new Vector2(0f, 0.5f), new Vector2(95, 0), new Vector2(96, 96));
+        video.PreserveAspect = true;
+        over.CT_Ads = adsButton;
+
+        var close = refs.continueCloseButton = ui.Button("Close Continue Button", panel, "panel_dark", Center, new Vector2(0, 515), new Vector2(480, 110),
+            nameof(GameOverHandler.GUI_CloseContinue), over.GUI_CloseContinue, caption: refs.Text(LocalizationManager.GAMEPLAY_CLOSE_CONTINUE), click: click);
+        labels.Lbl_Continue_Close = close.Object.GetComponentInChildren<Label>();
+
+        gui.Continue_UI = panel;
+        panel.SetActive(false);
+    }
+
+    // Covers the match and the menu: a release on the panel is never a punch, and the focus stays on the panel.
+    private static void Shade(GuiUi ui, SceneObject panel)
+    {
+        var shade = ui.Image("Shade", panel, "white", Vector2.Zero, Vector2.Zero);
+        shade.Stretch();
+        shade.Color = new Color(0, 0, 0, 0.6f);
+        shade.RaycastTarget = true;
+    }
+
+    private static string CoinTag(GameAssets assets)
+    {
+        var set = assets.InlineSprites;
+        for (var i = 0; i < set.Count; i++)
+            if (set[i].Name == CoinInlineSprite) return "<sprite=" + i.ToString(CultureInfo.InvariantCulture) + ">";
+        return "";
+    }
+}

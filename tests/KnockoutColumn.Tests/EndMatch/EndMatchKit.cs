@@ -1,0 +1,60 @@
+using KnockoutColumn.Engine;
+using KnockoutColumn.Engine.Storage;
+using KnockoutColumn.Game;
+using static KnockoutColumn.Tests.Flow.FlowKit;
+
+namespace KnockoutColumn.Tests.EndMatch;
+
+/// <summary>Brings a headless game to the end-of-match panels the way a player gets there.</summary>
+internal static class EndMatchKit
+{
+    public static HeadlessHost Host(int coins = 0, bool online = true, Action<MemoryPreferenceStore>? saved = null, int seed = 3)
+    {
+        var store = new MemoryPreferenceStore();
+        store.SetInt("PLAYER_COINS_KEY", coins);
+        saved?.Invoke(store);
+        var host = HeadlessHost.Create(seed: seed, store: store);
+        SetOnline(host, online);
+        return host;
+    }
+
+    public static FakeAdvertising Ads(HeadlessHost host) => (FakeAdvertising)host.Platform.Get<IAdvertising>();
+    public static FakeGameService GameService(HeadlessHost host) => (FakeGameService)host.Platform.Get<IGameService>();
+    public static FakeStoreReview StoreReview(HeadlessHost host) => (FakeStoreReview)host.Platform.Get<IStoreReview>();
+    public static GameOverHandler Over(HeadlessHost host) => host.Refs.gameOverHandler;
+
+    /// <summary>What the connectivity probe found last.</summary>
+    public static void SetOnline(HeadlessHost host, bool online)
+    {
+        var checker = InternetChecker.Instance;
+        if (checker == null)
+        {
+            host.Runtime.CreateObject("InternetChecker").AddComponent<InternetChecker>();
+            host.Step();
+            checker = InternetChecker.Instance!;
+        }
+        checker.hasInternetConnection = online;
+    }
+
+    /// <summary>A match with <paramref name="knockOuts"/> knock-outs lost to the wrong glove, stepped until a panel is up.</summary>
+    public static void Lose(HeadlessHost host, int knockOuts = 1, string? flag = null)
+    {
+        if (flag != null) host.Store.SetInt(flag, 1);
+        StartMatch(host);
+        Punch(host, knockOuts);
+        host.ReleaseKey(WrongKey(host));
+        host.Step();
+        Assert.True(host.StepUntil(() => PanelUp(host) != "none", 3f), "no panel after the loss");
+    }
+
+    public static string PanelUp(HeadlessHost host)
+    {
+        var gui = host.Refs.guiHandler;
+        if (gui.Continue_UI!.ActiveSelf) return "continue";
+        if (gui.Reward_UI!.ActiveSelf) return "reward";
+        if (gui.GameOver_UI!.ActiveSelf) return "gameover";
+        return "none";
+    }
+
+    public static int Coins(HeadlessHost host) => host.Find<ScoreHandler>().getPlayerCoins();
+}
