@@ -16,6 +16,7 @@ public sealed class GameApp
 
     private readonly AutoplayInput? autoplay;
     private readonly InputFrame merged = new();
+    private readonly PanelTally panels = new();
     private bool wasPaused;
     // Start of the main scene's build, until its first frame has ended; then 0.
     private long mainLoadStart;
@@ -99,17 +100,20 @@ public sealed class GameApp
     public void Update(float deltaTime, InputFrame input)
     {
         Context.MakeCurrent();
-        if (autoplay == null && Script == null)
+        if (autoplay == null && Script == null) Runtime.Update(deltaTime, input);
+        else
         {
-            Runtime.Update(deltaTime, input);
-            return;
+            merged.CopyFrom(input);
+            autoplay?.Fill(merged);
+            // The script's clock is the one this frame is about to reach, unscaled so a pause cannot stall it.
+            Script?.Fill(merged, Runtime.Time.UnscaledTime + Math.Clamp(float.IsFinite(deltaTime) ? deltaTime : 0f, 0f, GameTime.MaxDelta));
+            Runtime.Update(deltaTime, merged);
         }
-        merged.CopyFrom(input);
-        autoplay?.Fill(merged);
-        // The script's clock is the one this frame is about to reach, unscaled so a pause cannot stall it.
-        Script?.Fill(merged, Runtime.Time.UnscaledTime + Math.Clamp(float.IsFinite(deltaTime) ? deltaTime : 0f, 0f, GameTime.MaxDelta));
-        Runtime.Update(deltaTime, merged);
+        panels.Observe(GUI_Handler.Instance, MainRefs?.gameOverHandler);
     }
+
+    /// <summary>The end-of-match panels opened so far.</summary>
+    public PanelTally Panels => panels;
 
     public void Draw(DrawList list)
     {
@@ -146,15 +150,16 @@ public sealed class GameApp
         if (paused) Context.Store.Flush();
     }
 
-    /// <summary>One line for scripts: the current or last match and the wallet.</summary>
+    /// <summary>For scripts: the current or last match and the wallet, then the panels seen and how autoplay answered them.</summary>
     public string Summary()
     {
         Context.MakeCurrent();
         var score = Runtime.FindComponent<ScoreHandler>();
         var matches = autoplay?.MatchesStarted ?? 0;
-        return score == null
+        var line = score == null
             ? "score 0 coins 0"
             : $"score {score.getCurrentScore()} best {score.getHighScore()} coins {score.getPlayerCoins()} matches {matches}";
+        return line + Environment.NewLine + panels + (autoplay != null ? "; " + autoplay.Answers() : "");
     }
 
     public void Shutdown()
