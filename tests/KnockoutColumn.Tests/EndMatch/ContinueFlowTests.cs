@@ -2,7 +2,7 @@ using KnockoutColumn.Engine.Diagnostics;
 using KnockoutColumn.Game;
 using static KnockoutColumn.Game.GameStateHandler;
 using static KnockoutColumn.Tests.EndMatch.EndMatchKit;
-using static KnockoutColumn.Tests.Flow.FlowKit;
+using static KnockoutColumn.Tests.Scenes.FlowKit;
 
 namespace KnockoutColumn.Tests.EndMatch;
 
@@ -131,7 +131,7 @@ public class ContinueFlowTests
         Lose(host, 2, ContinueFlag);
         Assert.True(host.Press(nameof(GameOverHandler.GUI_ContinueWithCoins)));
         var gui = host.Refs.guiHandler;
-        Assert.True(gui.CoinShop_UI == null || gui.CoinShop_UI.ActiveSelf, "the coin shop did not open");
+        Assert.True(gui.CoinShop_UI!.ActiveSelf, "the coin shop did not open");
         var fill = over.CT_Timer!.FillAmount;
         host.StepSeconds(7f);
         Assert.Equal(fill, over.CT_Timer.FillAmount);
@@ -219,6 +219,7 @@ public class ContinueFlowTests
     {
         using var host = Host(coins: 600);
         var ads = Ads(host);
+        NoAdsLoad(host);
         Lose(host, 2, ContinueFlag);
         host.Press(nameof(GameOverHandler.GUI_ContinueWithAds));
         Assert.Equal(0, ads.RewardedShown);

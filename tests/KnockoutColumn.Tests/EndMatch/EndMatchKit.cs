@@ -1,7 +1,7 @@
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Storage;
 using KnockoutColumn.Game;
-using static KnockoutColumn.Tests.Flow.FlowKit;
+using static KnockoutColumn.Tests.Scenes.FlowKit;
 
 namespace KnockoutColumn.Tests.EndMatch;
 
@@ -23,17 +23,21 @@ internal static class EndMatchKit
     public static FakeStoreReview StoreReview(HeadlessHost host) => (FakeStoreReview)host.Platform.Get<IStoreReview>();
     public static GameOverHandler Over(HeadlessHost host) => host.Refs.gameOverHandler;
 
-    /// <summary>What the connectivity probe found last.</summary>
+    /// <summary>Switches the device's network and waits for the connectivity probe to notice.</summary>
     public static void SetOnline(HeadlessHost host, bool online)
     {
-        var checker = InternetChecker.Instance;
-        if (checker == null)
-        {
-            host.Runtime.CreateObject("InternetChecker").AddComponent<InternetChecker>();
-            host.Step();
-            checker = InternetChecker.Instance!;
-        }
-        checker.hasInternetConnection = online;
+        ((FakeConnectivity)host.Platform.Get<IConnectivity>()).NetworkReachable = online;
+        Assert.True(host.StepUntil(() => InternetChecker.Instance!.hasInternetConnection == online, InternetChecker.PROBE_INTERVAL + 1f),
+            "the probe never noticed");
+    }
+
+    /// <summary>No advertisement is loaded, and none will load: the network behind the advertising package is gone.</summary>
+    public static void NoAdsLoad(HeadlessHost host)
+    {
+        var ads = Ads(host);
+        ads.Online = false;
+        ads.InterstitialReady = false;
+        ads.RewardedReady = false;
     }
 
     /// <summary>A match with <paramref name="knockOuts"/> knock-outs lost to the wrong glove, stepped until a panel is up.</summary>

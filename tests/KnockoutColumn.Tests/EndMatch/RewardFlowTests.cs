@@ -92,8 +92,9 @@ public class RewardFlowTests
     {
         using var host = Host(online: online, saved: s => s.SetInt("REWARD_TYPE_INDEX_KEY", 4));
         var ads = Ads(host);
-        ads.InterstitialReady = loaded;
+        if (!loaded) NoAdsLoad(host);
         Lose(host, flag: "OVERRIDE_TIP_KEY");
+        if (loaded) ads.InterstitialReady = true;
         host.Press(nameof(GameOverHandler.GUI_PlayerAcceptedReward));
         Assert.Equal(shown, ads.InterstitialsShown);
         // The game-over panel does not wait for the interstitial to close.

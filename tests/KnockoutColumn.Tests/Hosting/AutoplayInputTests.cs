@@ -1,7 +1,7 @@
 using System.Text.RegularExpressions;
 using KnockoutColumn.Game;
 using KnockoutColumn.Tests.Desktop;
-using KnockoutColumn.Tests.Flow;
+using KnockoutColumn.Tests.Scenes;
 
 namespace KnockoutColumn.Tests.Hosting;
 
@@ -18,7 +18,12 @@ public class AutoplayInputTests
         EndMatch.EndMatchKit.SetOnline(host, true);
         // Enough for one continue: the next ones are watched.
         host.Find<ScoreHandler>().addCoins(500);
-        host.Step(60 * 60 * 10);
+        // Ten minutes; the headless interstitial has no close button of its own, so it is closed each second.
+        for (var second = 0; second < 600; second++)
+        {
+            host.Step(60);
+            ads.CloseInterstitial();
+        }
         FlowKit.NoHookThrew(host);
         var panels = host.App.Panels;
         var summary = host.App.Summary();
