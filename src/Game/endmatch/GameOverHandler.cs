@@ -69,13 +69,13 @@ public class GameOverHandler : Component
     // The reward panel is up and not yet paid.
     internal bool isRewardShown;
 
-    private const float ContinueSeconds = 5f;
-    private const float ExpiredDelay = 0.5f;
-    private const float CharacterFrameSeconds = 0.25f;
+    private const float CONTINUE_SECONDS = 5f;
+    private const float EXPIRED_DELAY = 0.5f;
+    private const float CHARACTER_FRAME_SECONDS = 0.25f;
 
-    public const string AdShownLine = "The ad was successfully shown.";
-    public const string AdSkippedLine = "The ad was skipped before reaching the end.";
-    public const string AdFailedLine = "The ad failed to be shown.";
+    public const string AD_SHOWN_LINE = "The ad was successfully shown.";
+    public const string AD_SKIPPED_LINE = "The ad was skipped before reaching the end.";
+    public const string AD_FAILED_LINE = "The ad failed to be shown.";
 
     protected override void OnFirstFrame()
     {
@@ -321,17 +321,17 @@ public class GameOverHandler : Component
         switch (result)
         {
             case AD_RESULT.COMPLETED:
-                Log.Info(AdShownLine);
+                Log.Info(AD_SHOWN_LINE);
                 guiHandler.HideContinue();
                 Stop(animateContinueRoutine);
                 GameStateHandler.Instance?.OnContinue();
                 break;
             case AD_RESULT.SKIPPED:
-                Log.Info(AdSkippedLine);
+                Log.Info(AD_SKIPPED_LINE);
                 AdEndedTheMatch();
                 break;
             default:
-                Log.Error(AdFailedLine);
+                Log.Error(AD_FAILED_LINE);
                 AdEndedTheMatch();
                 break;
         }
@@ -356,8 +356,8 @@ public class GameOverHandler : Component
 
     private IEnumerator<Wait> continueTimer()
     {
-        var maxTime = ContinueSeconds;
-        var currentTime = ContinueSeconds;
+        var maxTime = CONTINUE_SECONDS;
+        var currentTime = CONTINUE_SECONDS;
         while (currentTime > 0)
         {
             if (CT_Timer != null) CT_Timer.FillAmount = currentTime / maxTime;
@@ -368,7 +368,7 @@ public class GameOverHandler : Component
         if (CT_Coins != null) CT_Coins.Interactable = false;
         if (CT_Ads != null) CT_Ads.Interactable = false;
         continueOffer = OfferState.Expiring;
-        var wait = ExpiredDelay;
+        var wait = EXPIRED_DELAY;
         while (wait > 0)
         {
             yield return Wait.NextFrame;
@@ -390,7 +390,7 @@ public class GameOverHandler : Component
         while (true)
         {
             if (RW_Character != null) RW_Character.Sprite = Frame(RW_Characters, 2 * t + f);
-            yield return Wait.Seconds(CharacterFrameSeconds);
+            yield return Wait.Seconds(CHARACTER_FRAME_SECONDS);
             f = 1 - f;
         }
     }
@@ -401,7 +401,7 @@ public class GameOverHandler : Component
         while (true)
         {
             if (CT_Character != null) CT_Character.Sprite = Frame(CT_CharacterSprites, f);
-            yield return Wait.Seconds(CharacterFrameSeconds);
+            yield return Wait.Seconds(CHARACTER_FRAME_SECONDS);
             f = 1 - f;
         }
     }

@@ -124,7 +124,7 @@ public sealed class AutoplayInput
             if (ratingView == null) return false;
             postponeButton = null;
             foreach (var b in runtime.FindComponents<ButtonOperation>())
-                if (b.Operation == RatingDialogView.PostponeOperation) postponeButton = b.Button;
+                if (b.Operation == RatingDialogView.POSTPONE_OPERATION) postponeButton = b.Button;
         }
         if (!ratingView.IsOpen) { ratingSince = -1; return false; }
         if (ratingSince < 0) ratingSince = now;

@@ -10,7 +10,7 @@ namespace KnockoutColumn.Game;
 public static class EndMatchSceneBuilder
 {
     // The inline sprite the price labels show after a number.
-    private const string CoinInlineSprite = "icon_coin";
+    private const string COIN_INLINE_SPRITE = "icon_coin";
 
     public static void Build(Runtime rt, GuiUi ui, SceneObject root, GUI_Handler gui, SceneRefs refs)
     {
@@ -132,7 +132,7 @@ public static class EndMatchSceneBuilder
     {
         var set = assets.InlineSprites;
         for (var i = 0; i < set.Count; i++)
-            if (set[i].Name == CoinInlineSprite) return "<sprite=" + i.ToString(CultureInfo.InvariantCulture) + ">";
+            if (set[i].Name == COIN_INLINE_SPRITE) return "<sprite=" + i.ToString(CultureInfo.InvariantCulture) + ">";
         return "";
     }
 }

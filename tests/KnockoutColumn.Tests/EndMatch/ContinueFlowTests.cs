@@ -9,7 +9,7 @@ namespace KnockoutColumn.Tests.EndMatch;
 /// <summary>The continue offer in the real scene: countdown, paying with coins, the rewarded advertisement and its late answers.</summary>
 public class ContinueFlowTests
 {
-    private const string ContinueFlag = "OVERRIDE_CONTINUE_KEY";
+    private const string CONTINUE_FLAG = "OVERRIDE_CONTINUE_KEY";
 
     [Theory]
     [InlineData(true)]
@@ -18,9 +18,9 @@ public class ContinueFlowTests
     {
         using var host = Host(online: online);
         var over = Over(host);
-        Lose(host, 4, ContinueFlag);
+        Lose(host, 4, CONTINUE_FLAG);
         Assert.Equal("continue", PanelUp(host));
-        Assert.Equal(0, host.Store.GetInt(ContinueFlag));
+        Assert.Equal(0, host.Store.GetInt(CONTINUE_FLAG));
         Assert.Equal("4", over.CT_CurrentScore!.Text);
         Assert.Equal(LocalizationManager.Instance!.getText(LocalizationManager.CONTINUE_BEST) + ":    4", over.CT_BestScore!.Text);
         Assert.True(over.CT_Coins!.Interactable);
@@ -35,7 +35,7 @@ public class ContinueFlowTests
     {
         using var host = Host();
         var over = Over(host);
-        Lose(host, 2, ContinueFlag);
+        Lose(host, 2, CONTINUE_FLAG);
         var opened = host.Runtime.Time.Time;
         var fills = new List<float>();
         for (var i = 0; i < 4; i++) { host.StepSeconds(1f); fills.Add(over.CT_Timer!.FillAmount); }
@@ -64,7 +64,7 @@ public class ContinueFlowTests
     {
         using var host = Host();
         var over = Over(host);
-        Lose(host, 2, ContinueFlag);
+        Lose(host, 2, CONTINUE_FLAG);
         host.StepSeconds(1f);
         var before = over.CT_Timer!.FillAmount;
         if (pause == "app") host.App.SetAppPaused(true);
@@ -85,7 +85,7 @@ public class ContinueFlowTests
     {
         using var host = Host();
         var over = Over(host);
-        Lose(host, 2, ContinueFlag);
+        Lose(host, 2, CONTINUE_FLAG);
         Assert.True(host.StepUntil(() => !over.CT_Coins!.Interactable, 5.5f));
         host.App.SetAppPaused(true);
         host.StepSeconds(2f);
@@ -100,7 +100,7 @@ public class ContinueFlowTests
         using var host = Host(coins: 500);
         var over = Over(host);
         var score = host.Find<ScoreHandler>();
-        Lose(host, 3, ContinueFlag);
+        Lose(host, 3, CONTINUE_FLAG);
         Assert.True(host.Press(nameof(GameOverHandler.GUI_ContinueWithCoins)));
         Assert.Equal(0, Coins(host));
         Assert.Equal(0, host.Store.GetInt("PLAYER_COINS_KEY"));
@@ -128,7 +128,7 @@ public class ContinueFlowTests
     {
         using var host = Host(coins: 499);
         var over = Over(host);
-        Lose(host, 2, ContinueFlag);
+        Lose(host, 2, CONTINUE_FLAG);
         Assert.True(host.Press(nameof(GameOverHandler.GUI_ContinueWithCoins)));
         var gui = host.Refs.guiHandler;
         Assert.True(gui.CoinShop_UI!.ActiveSelf, "the coin shop did not open");
@@ -153,7 +153,7 @@ public class ContinueFlowTests
     {
         using var host = Host(coins: 2000);
         var over = Over(host);
-        Lose(host, 2, ContinueFlag);
+        Lose(host, 2, CONTINUE_FLAG);
         host.Step();
         var button = host.Refs.continueCoinsButton;
         host.Tap(button.Rect.Center);
@@ -173,7 +173,7 @@ public class ContinueFlowTests
         var ads = Ads(host);
         ads.RewardedReady = true;
         var over = Over(host);
-        Lose(host, 6, ContinueFlag);
+        Lose(host, 6, CONTINUE_FLAG);
         using var log = Log.Capture();
         Assert.True(host.Press(nameof(GameOverHandler.GUI_ContinueWithAds)));
         Assert.Equal(1, ads.RewardedShown);
@@ -186,7 +186,7 @@ public class ContinueFlowTests
         var loads = ads.RewardedLoads;
         ads.FinishRewarded();
         host.Step();
-        Assert.Contains(GameOverHandler.AdShownLine, log.Infos);
+        Assert.Contains(GameOverHandler.AD_SHOWN_LINE, log.Infos);
         Assert.Equal("none", PanelUp(host));
         Assert.True(ads.BannerShown);
         Assert.Equal(loads + 1, ads.RewardedLoads);
@@ -202,12 +202,12 @@ public class ContinueFlowTests
         using var host = Host();
         var ads = Ads(host);
         ads.RewardedReady = true;
-        Lose(host, 2, ContinueFlag);
+        Lose(host, 2, CONTINUE_FLAG);
         using var log = Log.Capture();
         host.Press(nameof(GameOverHandler.GUI_ContinueWithAds));
         ads.SkipRewarded();
         host.Step();
-        Assert.Contains(GameOverHandler.AdSkippedLine, log.Infos);
+        Assert.Contains(GameOverHandler.AD_SKIPPED_LINE, log.Infos);
         Assert.Equal("gameover", PanelUp(host));
         Assert.True(ads.BannerShown);
         Assert.False(Over(host).isAlreadyGameOver);
@@ -220,7 +220,7 @@ public class ContinueFlowTests
         using var host = Host(coins: 600);
         var ads = Ads(host);
         NoAdsLoad(host);
-        Lose(host, 2, ContinueFlag);
+        Lose(host, 2, CONTINUE_FLAG);
         host.Press(nameof(GameOverHandler.GUI_ContinueWithAds));
         Assert.Equal(0, ads.RewardedShown);
         host.StepSeconds(6f);
@@ -245,7 +245,7 @@ public class ContinueFlowTests
         var ads = Ads(host);
         ads.RewardedReady = true;
         var over = Over(host);
-        Lose(host, 2, ContinueFlag);
+        Lose(host, 2, CONTINUE_FLAG);
         host.Press(nameof(GameOverHandler.GUI_ContinueWithAds));
         Assert.Equal(HouseAdKind.Rewarded, ads.Showing);
         // However the offer ended while the ad played, its answer comes too late.
@@ -274,7 +274,7 @@ public class ContinueFlowTests
         Assert.Equal(coins, Coins(host));
         Assert.Equal(defeated, host.Store.GetInt("ENEMIES_DEFEATED_KEY"));
         Assert.Equal(gameOver, over.isAlreadyGameOver);
-        Assert.DoesNotContain(GameOverHandler.AdShownLine, log.Infos);
+        Assert.DoesNotContain(GameOverHandler.AD_SHOWN_LINE, log.Infos);
         Assert.Equal(continued, host.Find<GameStateHandler>().hasAlreadyShownContinue);
         // The used ad is still replaced.
         Assert.True(ads.RewardedLoads >= 1);
@@ -287,7 +287,7 @@ public class ContinueFlowTests
         var ads = Ads(host);
         ads.RewardedReady = true;
         var over = Over(host);
-        Lose(host, 2, ContinueFlag);
+        Lose(host, 2, CONTINUE_FLAG);
         host.Press(nameof(GameOverHandler.GUI_ContinueWithAds));
         ads.FinishRewarded();
         host.Step();
@@ -304,7 +304,7 @@ public class ContinueFlowTests
     public void Declining_ends_on_the_game_over_panel_once()
     {
         using var host = Host();
-        Lose(host, 2, ContinueFlag);
+        Lose(host, 2, CONTINUE_FLAG);
         Assert.True(host.Press(nameof(GameOverHandler.GUI_CloseContinue)));
         Over(host).GUI_CloseContinue();
         host.StepSeconds(6f);
@@ -318,7 +318,7 @@ public class ContinueFlowTests
     {
         using var host = Host();
         var over = Over(host);
-        Lose(host, 1, ContinueFlag);
+        Lose(host, 1, CONTINUE_FLAG);
         // Half a frame period in, so each sample sits well inside one frame of the animation.
         host.StepSeconds(0.125f);
         var first = new List<string>();
@@ -329,7 +329,7 @@ public class ContinueFlowTests
         var stoppedAt = over.CT_Character!.Sprite!.Name;
         host.StepSeconds(1f);
         Assert.Equal(stoppedAt, over.CT_Character.Sprite!.Name);
-        Lose(host, 1, ContinueFlag);
+        Lose(host, 1, CONTINUE_FLAG);
         var next = stoppedAt == "continue_0" ? "continue_1" : "continue_0";
         Assert.Equal(next, over.CT_Character.Sprite!.Name);
     }

@@ -13,7 +13,7 @@ namespace KnockoutColumn.Game;
 public sealed class RatingDialogView : Component
 {
     public const int CanvasOrder = 950;
-    public const string PostponeOperation = "RatePostpone";
+    public const string POSTPONE_OPERATION = "RatePostpone";
     private const int STARS = 5;
     private static readonly Vector2 Center = new(0.5f, 0.5f);
     private static readonly Color Gold = new(1f, 0.8f, 0.2f, 1f);
@@ -79,7 +79,7 @@ public sealed class RatingDialogView : Component
             starLabels[i] = ui.Label("Stars", b.Object, n.ToString(CultureInfo.InvariantCulture), Center, Vector2.Zero, new Vector2(120, 120), 84);
         }
         Caption(ui.Button("Postpone Button", askPage, "button", Center, new Vector2(-200, 320), new Vector2(360, 130),
-            PostponeOperation, () => Finish(RatingOutcome.Postponed), caption: ""), c => c.PostponeButtonLabel);
+            POSTPONE_OPERATION, () => Finish(RatingOutcome.Postponed), caption: ""), c => c.PostponeButtonLabel);
         Caption(ui.Button("Refuse Button", askPage, "button", Center, new Vector2(200, 320), new Vector2(360, 130),
             "RateRefuse", () => Finish(RatingOutcome.Refused), caption: ""), c => c.RefuseButtonLabel);
 
