@@ -51,14 +51,12 @@ public partial class LocalizationManager : Component
     protected override void OnCreated()
     {
         var context = GameContext.Require();
-        var existing = context.Instances.Get<LocalizationManager>();
-        if (existing != null && existing != this && !existing.Object.IsDestroyed)
+        if (!context.Instances.TryClaim(this))
         {
             Object.Destroy();
             Log.Info("An instance of LocalizationManager already exists");
             return;
         }
-        context.Instances.Set(this);
         var stored = PlayerPrefsManager.getLang();
         // A stored language we do not have (an edited save) falls back to English.
         currentLang = Enum.IsDefined((LANGUAGES)stored) ? (LANGUAGES)stored : LANGUAGES.EN;

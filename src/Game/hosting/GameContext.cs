@@ -129,6 +129,18 @@ public sealed class InstanceSet
 
     public T? Get<T>() where T : class => instances.TryGetValue(typeof(T), out var i) ? (T)i : null;
 
+    /// <summary>
+    /// Registers an instance that lives across scenes, unless a live one is already registered: then
+    /// false, and the newcomer destroys itself.
+    /// </summary>
+    public bool TryClaim<T>(T instance) where T : Component
+    {
+        var existing = Get<T>();
+        if (existing != null && existing != instance && !existing.Object.IsDestroyed) return false;
+        Set(instance);
+        return true;
+    }
+
     /// <summary>Forgets <paramref name="instance"/> if it is still the registered one.</summary>
     public void Clear<T>(T instance) where T : class
     {

@@ -37,9 +37,7 @@ public static class CoinShopSceneBuilder
         iap.sfxManager = refs.sfxManager;
 
         var screen = refs.coinShopScreen = rt.CreateObject("CoinShop_UI");
-        var canvas = screen.AddComponent<Canvas>();
-        canvas.SortOrder = SortOrder;
-        canvas.BlocksInput = true;
+        GuiUi.ModalCanvas(screen, SortOrder);
         var shop = refs.coinShopHandler = screen.AddComponent<CoinShop_Handler>();
         shop.iapHandler = iap;
         iap.coinsShopHandler = shop;

@@ -43,13 +43,20 @@ public sealed class GuiUi
         return shade;
     }
 
+    /// <summary>A canvas over the ones below that takes their input.</summary>
+    public static Canvas ModalCanvas(SceneObject o, int sortOrder)
+    {
+        var canvas = o.AddComponent<Canvas>();
+        canvas.SortOrder = sortOrder;
+        canvas.BlocksInput = true;
+        return canvas;
+    }
+
     /// <summary>A modal layer: its own canvas over the ones below, taking their input, with a stretched root for its pieces.</summary>
     public SceneObject ModalLayer(string name, int sortOrder, out SceneObject root)
     {
         var layer = rt.CreateObject(name);
-        var canvas = layer.AddComponent<Canvas>();
-        canvas.SortOrder = sortOrder;
-        canvas.BlocksInput = true;
+        ModalCanvas(layer, sortOrder);
         root = Panel("Root", layer);
         return layer;
     }

@@ -29,13 +29,11 @@ public class InternetChecker : Component
     protected override void OnCreated()
     {
         var context = GameContext.Require();
-        var existing = context.Instances.Get<InternetChecker>();
-        if (existing != null && existing != this && !existing.Object.IsDestroyed)
+        if (!context.Instances.TryClaim(this))
         {
             Object.Destroy();
             return;
         }
-        context.Instances.Set(this);
         hasInternetConnection = false;
         Object.KeepAcrossScenes();
     }

@@ -42,9 +42,7 @@ public sealed class DevOptionsOverlay : Component
 
     private void Build()
     {
-        canvas = Object.AddComponent<Canvas>();
-        canvas.SortOrder = CanvasOrder;
-        canvas.BlocksInput = true;
+        canvas = GuiUi.ModalCanvas(Object, CanvasOrder);
         root = ui.Panel("Overlay", Object);
         ui.Shade(root, new Color(0, 0, 0, 0.75f));
         var panel = ui.Image("Panel", root, "panel_dark", Center, Vector2.Zero, new Vector2(960, 1600)).Object;

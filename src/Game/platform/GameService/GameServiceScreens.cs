@@ -123,9 +123,7 @@ public sealed class GameServiceScreens : IGameServiceScreens
         var ui = new GuiUi(rt, assets);
         board = rt.CreateObject("Leaderboards Screen");
         board.KeepAcrossScenes();
-        var canvas = board.AddComponent<Canvas>();
-        canvas.SortOrder = SortOrder;
-        canvas.BlocksInput = true;
+        GuiUi.ModalCanvas(board, SortOrder);
         ui.Shade(board, new Color(0, 0, 0, 0.7f));
         ui.Image("Panel", board, "panel_dark", Center, Vector2.Zero, new Vector2(1000, 1700));
         ui.Image("Icon", board, "icon_leaderboard", Center, new Vector2(-330, -760), new Vector2(90, 90));

@@ -65,9 +65,7 @@ public sealed class SandboxStoreSheet : IPurchaseSheet
         var ui = new GuiUi(rt, assets);
         root = rt.CreateObject("Sandbox Store Sheet");
         root.KeepAcrossScenes();
-        var canvas = root.AddComponent<Canvas>();
-        canvas.SortOrder = SortOrder;
-        canvas.BlocksInput = true;
+        GuiUi.ModalCanvas(root, SortOrder);
         ui.Shade(root, new Color(0, 0, 0, 0.7f));
 
         // A sheet rising from the bottom edge, as a phone's store sheet does.

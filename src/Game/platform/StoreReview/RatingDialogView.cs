@@ -59,9 +59,7 @@ public sealed class RatingDialogView : Component
 
     private void Build(GuiUi ui)
     {
-        canvas = Object.AddComponent<Canvas>();
-        canvas.SortOrder = CanvasOrder;
-        canvas.BlocksInput = true;
+        canvas = GuiUi.ModalCanvas(Object, CanvasOrder);
         root = ui.Panel("Dialog", Object);
         ui.Shade(root, new Color(0, 0, 0, 0.7f));
         var panel = ui.Image("Panel", root, "panel", Center, Vector2.Zero, new Vector2(900, 1000)).Object;
