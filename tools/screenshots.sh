@@ -5,6 +5,7 @@
 #   tools/screenshots.sh              every script
 #   tools/screenshots.sh menu pause   only these (names without .txt)
 #   JOBS=1 tools/screenshots.sh       one window at a time (default 4)
+#   HEADLESS=1 tools/screenshots.sh   no window: drawn through SkiaSharp (quick, for writing scripts)
 #
 # A script may say, in comment lines of its own:
 #   # args: --dev --offline     more command-line options for its run
@@ -44,6 +45,7 @@ run_one() {
   [[ -n $before ]] && dotnet "$dll" --headless --data-dir "$data" --seed 1 $before >"$work/$name.before" 2>&1
   local display=(xvfb-run -a -s "-screen 0 1280x1024x24")
   [[ -n ${DISPLAY:-} ]] && display=()
+  [[ -n ${HEADLESS:-} ]] && { display=(); args="--headless $args"; }
   # shellcheck disable=SC2086 # the args line is a list of options
   if ALSOFT_CONF="$work/alsoft.conf" KNOCKOUT_COLUMN_PROBE_ADDRESS="http://127.0.0.1:$port/" \
     timeout 180 "${display[@]}" dotnet "$dll" --script "$script" --data-dir "$data" --seed 1 $args \

@@ -15,6 +15,9 @@ public sealed class ScriptPlayer
     private readonly Runtime runtime;
     private readonly List<string> shotsDue = new();
     private int next;
+    // When the line before ran (relative times count from it) and since when a wait holds the script.
+    private double lastRan;
+    private double? waitingSince;
 
     public ScriptPlayer(InputScript script, Runtime runtime)
     {
@@ -41,9 +44,12 @@ public sealed class ScriptPlayer
         while (!QuitRequested && next < script.Steps.Count)
         {
             var step = script.Steps[next];
-            if (step.Time > now + 1e-6) return;
+            var due = step.Relative ? lastRan + step.Time : step.Time;
+            if (due > now + 1e-6) return;
             if (step.IsInput && inputGiven) return;
+            if (step.Kind == InputScript.Kind.Wait && !WaitIsOver(step, now)) return;
             next++;
+            lastRan = now;
             switch (step.Kind)
             {
                 case InputScript.Kind.Click:
@@ -78,6 +84,20 @@ public sealed class ScriptPlayer
             }
             inputGiven |= step.IsInput;
         }
+    }
+
+    private bool WaitIsOver(InputScript.Step step, double now)
+    {
+        waitingSince ??= now;
+        var over = FindButton(step.Text) != null;
+        if (!over && now - waitingSince.Value >= step.Timeout)
+        {
+            Log.Warning(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"{script.Source}:{step.Line}: no button for {step.Text} came within {step.Timeout} s; the script goes on"));
+            over = true;
+        }
+        if (over) waitingSince = null;
+        return over;
     }
 
     private static void Click(InputFrame frame, System.Numerics.Vector2 point)

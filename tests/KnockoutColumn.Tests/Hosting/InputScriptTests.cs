@@ -25,6 +25,10 @@ public class InputScriptTests
     [InlineData("3.0 shot menu.png   # the menu", "3 Shot menu.png")]
     [InlineData("9 quit", "9 Quit")]
     [InlineData("9 buttons", "9 Buttons ")]
+    [InlineData("4 wait GUI_CloseContinue", "4 Wait GUI_CloseContinue 10")]
+    [InlineData("4 wait DevOption:ShowTip 2.5", "4 Wait DevOption:ShowTip 2.5")]
+    [InlineData("+0.8 shot a.png", "+0.8 Shot a.png")]
+    [InlineData("+0 key Left", "+0 Key Left")]
     [InlineData("1e1 quit", "10 Quit")]
     public void Good_lines(string line, string expected)
     {
@@ -34,13 +38,13 @@ public class InputScriptTests
     }
 
     [Theory]
-    [InlineData("click 540 1200", "the line must start with a time in seconds, not \"click\"")]
-    [InlineData("1,5 click 540 1200", "the line must start with a time in seconds, not \"1,5\"")]
-    [InlineData("NaN quit", "the line must start with a time in seconds, not \"NaN\"")]
-    [InlineData("Infinity quit", "the line must start with a time in seconds, not \"Infinity\"")]
+    [InlineData("click 540 1200", "the line must start with a time in seconds (or +seconds after the line before), not \"click\"")]
+    [InlineData("1,5 click 540 1200", "the line must start with a time in seconds (or +seconds after the line before), not \"1,5\"")]
+    [InlineData("NaN quit", "the line must start with a time in seconds (or +seconds after the line before), not \"NaN\"")]
+    [InlineData("Infinity quit", "the line must start with a time in seconds (or +seconds after the line before), not \"Infinity\"")]
     [InlineData("-1 quit", "the time -1 is negative")]
-    [InlineData("2", "a command is missing after the time (one of click, key, pad, text, shot, buttons or quit)")]
-    [InlineData("1 clik 5 5", "unknown command \"clik\" (one of click, key, pad, text, shot, buttons or quit)")]
+    [InlineData("2", "a command is missing after the time (one of click, key, pad, text, shot, buttons, wait or quit)")]
+    [InlineData("1 clik 5 5", "unknown command \"clik\" (one of click, key, pad, text, shot, buttons, wait or quit)")]
     [InlineData("1 click", "click needs X Y in canvas pixels, or the operation of a button")]
     [InlineData("1 click 540", "click needs X Y in canvas pixels, or the operation of a button")]
     [InlineData("1 click 1 2 3", "click needs X Y in canvas pixels, or the operation of a button")]
@@ -57,6 +61,13 @@ public class InputScriptTests
     [InlineData("1 shot", "shot needs a file path ending in .png")]
     [InlineData("1 shot menu.jpg", "the shot \"menu.jpg\" must be a .png file")]
     [InlineData("1 quit now", "quit takes nothing after it")]
+    [InlineData("++1 quit", "the line must start with a time in seconds (or +seconds after the line before), not \"++1\"")]
+    [InlineData("+ quit", "the line must start with a time in seconds (or +seconds after the line before), not \"+\"")]
+    [InlineData("+-1 quit", "the time +-1 is negative")]
+    [InlineData("1 wait", "wait needs the operation of a button, and may take the most seconds to wait")]
+    [InlineData("1 wait 5", "wait needs the operation of a button, and may take the most seconds to wait")]
+    [InlineData("1 wait GUI_X 0", "wait GUI_X 0: the most seconds to wait must be a number above 0")]
+    [InlineData("1 wait GUI_X soon", "wait GUI_X soon: the most seconds to wait must be a number above 0")]
     public void Bad_lines_name_their_line_and_fault(string line, string expected)
     {
         Assert.Null(InputScript.Parse("# a comment\n\n" + line, "s.txt", out var errors));
@@ -70,10 +81,49 @@ public class InputScriptTests
         Assert.Null(InputScript.Parse(text, "s.txt", out var errors));
         Assert.Equal(new[]
         {
-            "s.txt:2: unknown command \"jump\" (one of click, key, pad, text, shot, buttons or quit)",
+            "s.txt:2: unknown command \"jump\" (one of click, key, pad, text, shot, buttons, wait or quit)",
             "s.txt:3: the time 1.5 is earlier than the line before (2)",
             "s.txt:5: the time 2.5 is earlier than the line before (3)",
         }, errors);
+    }
+
+    [Fact]
+    public void Relative_times_count_from_the_line_before_and_do_not_bind_the_order()
+    {
+        var script = InputScript.Parse("5 key Left\n+0.5 key Right\n5.1 key Left", "s", out var errors)!;
+        Assert.Empty(errors);
+        var player = new ScriptPlayer(script, new Runtime(new HeadlessPlatform()));
+        var frame = new InputFrame();
+        player.Fill(frame, 5.2);
+        Assert.True(InputMap.LeftGlove.WasReleased(frame));
+        frame.Clear();
+        player.Fill(frame, 5.6);
+        Assert.False(InputMap.RightGlove.WasReleased(frame));
+        player.Fill(frame, 5.7);
+        Assert.True(InputMap.RightGlove.WasReleased(frame));
+        // Its time long past: the next frame.
+        frame.Clear();
+        player.Fill(frame, 5.72);
+        Assert.True(InputMap.LeftGlove.WasReleased(frame));
+    }
+
+    [Fact]
+    public void A_wait_holds_the_lines_after_it_until_the_button_shows_or_its_time_is_up()
+    {
+        var script = InputScript.Parse("1 wait GUI_Nothing 2\n1.5 key Left\n+0.5 key Right", "s", out _)!;
+        var player = new ScriptPlayer(script, new Runtime(new HeadlessPlatform()));
+        var frame = new InputFrame();
+        player.Fill(frame, 1);
+        player.Fill(frame, 2.9);
+        Assert.Empty(frame.KeysReleased);
+        // No such button: after two seconds the script goes on, the late line at once.
+        player.Fill(frame, 3.0);
+        Assert.Equal(new[] { Key.Left }, frame.KeysReleased);
+        frame.Clear();
+        player.Fill(frame, 3.4);
+        Assert.Empty(frame.KeysReleased);
+        player.Fill(frame, 3.5);
+        Assert.Equal(new[] { Key.Right }, frame.KeysReleased);
     }
 
     [Fact]
@@ -129,13 +179,14 @@ public class InputScriptTests
 
     private static string Describe(InputScript.Step s)
     {
-        var t = s.Time.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var t = (s.Relative ? "+" : "") + s.Time.ToString(System.Globalization.CultureInfo.InvariantCulture);
         return s.Kind switch
         {
             InputScript.Kind.Click => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{t} Click {s.Point.X},{s.Point.Y}"),
             InputScript.Kind.Key => $"{t} Key {s.Key}",
             InputScript.Kind.Pad => $"{t} Pad {s.Button}",
             InputScript.Kind.Quit => $"{t} Quit",
+            InputScript.Kind.Wait => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{t} Wait {s.Text} {s.Timeout}"),
             _ => $"{t} {s.Kind} {s.Text}",
         };
     }
