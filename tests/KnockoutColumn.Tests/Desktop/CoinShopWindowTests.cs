@@ -1,0 +1,57 @@
+using KnockoutColumn.Engine.Storage;
+using KnockoutColumn.Game;
+
+namespace KnockoutColumn.Tests.Desktop;
+
+/// <summary>The shop in the real window: a bag bought through the sandbox sheet with the mouse, online over a loopback probe.</summary>
+public sealed class CoinShopWindowTests : IDisposable
+{
+    private readonly string work = Path.Combine(Path.GetTempPath(), "kc-shopwin-" + Guid.NewGuid().ToString("N"));
+
+    public CoinShopWindowTests() => Directory.CreateDirectory(work);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(work, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void A_medium_bag_is_bought_through_the_sandbox_sheet_in_the_window()
+    {
+        using var probe = new LoopbackProbe();
+        var data = Path.Combine(work, "d");
+        probe.WriteSettings(data);
+        var sheet = Path.Combine(work, "sheet.png");
+        var script = Path.Combine(work, "buy.txt");
+        File.WriteAllText(script,
+            $"2.5 click GUI_OpenCoinShopUI\n3.5 click GUI_BuyIAP_Medium\n4.5 shot {sheet}\n5.0 click SandboxStore_Confirm\n6.0 quit\n");
+        var (code, output) = WindowTests.RunGame($"--script {script} --seed 1 --data-dir {data}", TimeSpan.FromSeconds(90), work);
+        Assert.True(code == 0, $"exit {code}\n{output}");
+        Assert.NotEmpty(probe.Asked);
+        Assert.True(File.Exists(sheet));
+
+        using (var prefs = new FilePreferenceStore(Path.Combine(data, "prefs.json")))
+        {
+            Assert.Equal(5000, prefs.GetInt("PLAYER_COINS_KEY"));
+            Assert.Equal(1, prefs.GetInt("PAID_USER_KEY"));
+        }
+        var journal = PurchaseJournal.Open(Path.Combine(data, PurchaseJournal.FileName), () => DateTime.UtcNow);
+        var entry = Assert.Single(journal.Entries);
+        Assert.Equal("Medium bag of coins", entry.Product);
+        Assert.NotNull(entry.DeliveredUtc);
+        Assert.DoesNotContain("[ERROR]", File.ReadAllText(Path.Combine(data, "game.log")));
+    }
+
+    [Fact]
+    public void Offline_the_window_shows_no_bags_to_buy()
+    {
+        var data = Path.Combine(work, "d");
+        var script = Path.Combine(work, "offline.txt");
+        File.WriteAllText(script, "2.5 click GUI_OpenCoinShopUI\n3.5 click GUI_BuyIAP_Medium\n4.0 quit\n");
+        var (code, output) = WindowTests.RunGame($"--script {script} --seed 1 --offline --data-dir {data}", TimeSpan.FromSeconds(90), work);
+        Assert.True(code == 0, $"exit {code}\n{output}");
+        // The buy click found no bag on the screen.
+        Assert.Contains("no visible button for GUI_BuyIAP_Medium", File.ReadAllText(Path.Combine(data, "game.log")));
+        Assert.False(File.Exists(Path.Combine(data, PurchaseJournal.FileName)));
+    }
+}
