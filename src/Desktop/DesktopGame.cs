@@ -91,6 +91,7 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game, IPlatform
         app.Update(dt, input);
         // Read from the frame's own input, so a scripted F11 counts like a pressed one.
         if (app.Runtime.Input.WasReleased(InputMap.Fullscreen)) ToggleFullscreen();
+        textures.Pump();
         base.Update(gameTime);
         frames++;
         if (options.Frames is long max && frames >= max)

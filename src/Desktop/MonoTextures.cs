@@ -16,13 +16,93 @@ internal sealed class MonoTextures : KnockoutColumn.Engine.ITextureFactory
     // One strip: big enough that the calls cost nothing next to the copy, small enough to stay off the large object heap.
     private const int STRIP_BYTES = 64 * 1024;
 
+    // Pages inflated ahead (a skin either side of the one on show): two skins of two pages each.
+    private const int MAX_PREFETCHED = 4;
+
     private readonly GraphicsDevice device;
     private readonly byte[] strip = new byte[STRIP_BYTES];
+    private readonly List<Prefetched> prefetched = new();
+
+    // Pixels inflated on a worker into a pooled buffer; uploaded on the frame loop, then the buffer goes back.
+    private sealed class Prefetched(string name, int width, int height, Task<byte[]?> pixels)
+    {
+        public string Name { get; } = name;
+        public int Width { get; } = width;
+        public int Height { get; } = height;
+        public Task<byte[]?> Pixels { get; } = pixels;
+        public Texture2D? Uploaded;
+        public bool Done;
+    }
 
     public MonoTextures(GraphicsDevice device) { this.device = device; }
 
+    /// <summary>Inflates on a worker thread; <see cref="Pump"/> uploads on the frame loop and <see cref="Load"/> takes the result.</summary>
+    public void Prefetch(string name, byte[] file)
+    {
+        foreach (var p in prefetched) if (p.Name == name) return;
+        if (TextureFile.Problem(file, out var w, out var h) != null) return; // Load reports it
+        var task = Task.Run(() =>
+        {
+            var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(w * h * 4);
+            if (TextureFile.Decode(file, buffer.AsSpan(0, w * h * 4))) return buffer;
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+            return null;
+        });
+        prefetched.Add(new Prefetched(name, w, h, task));
+        while (prefetched.Count > MAX_PREFETCHED)
+        {
+            Discard(prefetched[0]);
+            prefetched.RemoveAt(0);
+        }
+    }
+
+    /// <summary>Once a frame: uploads at most one inflated page, so no frame carries more than one upload.</summary>
+    public void Pump()
+    {
+        foreach (var p in prefetched)
+        {
+            if (p.Done || !p.Pixels.IsCompleted) continue;
+            Upload(p);
+            return;
+        }
+    }
+
+    // Waits for the worker if it is still busy; a page that failed is left to the ordinary load.
+    private void Upload(Prefetched p)
+    {
+        if (p.Done) return;
+        p.Done = true;
+        byte[]? pixels;
+        try { pixels = p.Pixels.GetAwaiter().GetResult(); }
+        catch (Exception) { pixels = null; }
+        if (pixels == null) return;
+        p.Uploaded = new Texture2D(device, p.Width, p.Height) { Name = p.Name };
+        p.Uploaded.SetData(0, null, pixels, 0, p.Width * p.Height * 4);
+        System.Buffers.ArrayPool<byte>.Shared.Return(pixels);
+    }
+
+    private static void Discard(Prefetched p)
+    {
+        if (p.Done) p.Uploaded?.Dispose();
+        else p.Pixels.ContinueWith(t => { if (t.IsCompletedSuccessfully && t.Result is { } b) System.Buffers.ArrayPool<byte>.Shared.Return(b); }, TaskScheduler.Default);
+    }
+
+    private EngineTexture? TakePrefetched(string name)
+    {
+        for (var i = 0; i < prefetched.Count; i++)
+        {
+            var p = prefetched[i];
+            if (p.Name != name) continue;
+            prefetched.RemoveAt(i);
+            Upload(p);
+            return p.Uploaded == null ? null : new EngineTexture(name, p.Width, p.Height, p.Uploaded);
+        }
+        return null;
+    }
+
     public EngineTexture? Load(string name, byte[] file)
     {
+        if (TakePrefetched(name) is { } ready) return ready;
         // The same gate as headless, before a byte is inflated.
         if (!TextureFile.TryAccept(name, file, out var width, out var height)) return null;
         var tex = new Texture2D(device, width, height) { Name = name };

@@ -38,6 +38,12 @@ public interface ITextureFactory
     Texture Solid(string name, int width, int height, Color color);
     /// <summary>Frees the backend's copy at once. Whoever releases a texture makes sure nothing shows it any more.</summary>
     void Release(Texture texture);
+
+    /// <summary>
+    /// A hint that <see cref="Load"/> will soon be asked for this texture file: a backend may decode it
+    /// off the frame now so that call is quick. Backends that load fast enough ignore it.
+    /// </summary>
+    void Prefetch(string name, byte[] file) { }
 }
 
 public readonly record struct RectI(int X, int Y, int W, int H)

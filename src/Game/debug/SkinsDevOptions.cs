@@ -6,22 +6,26 @@ using KnockoutColumn.Engine.Diagnostics;
 namespace KnockoutColumn.Game;
 
 /// <summary>
-/// Developer options for the skins screen: open it, and browse all twenty skins one per frame while
-/// timing every frame, so a slow skin load shows up as a number in the log.
+/// Developer options for the skins screen: open it, step to the next skin, and browse all twenty at
+/// a quick player's pace while timing every frame, so a slow skin load shows up in the log.
 /// </summary>
 public sealed class SkinsDevOptions : Component
 {
     public const string Category = "Skins";
 
+    /// <summary>Frames between two presses of the arrow while browsing: four presses a second.</summary>
+    public int framesPerSkin = 15;
+
     public IDevOptions? devOptions;
     public SkinsHandler skinsHandler = null!;
 
-    private bool openWanted;
-    private int nextWanted;
+    private bool openWanted, pressing;
+    private int nextWanted, selectsWanted, selectWait;
     private int browsesLeft;
-    private long lastFrameStamp;
-    private double worstMs, totalMs;
-    private int worstSkin, timed;
+    private int framesToNext;
+    private long lastStamp;
+    private double worstMs, totalMs, worstLoadMs;
+    private int worstSkin, worstLoadSkin, timed;
 
     protected override void OnCreated()
     {
@@ -30,7 +34,11 @@ public sealed class SkinsDevOptions : Component
         {
             new DevOption(Category, "OpenSkins", () => openWanted = true),
             new DevOption(Category, "NextSkin", () => nextWanted++),
-            new DevOption(Category, "BrowseAllSkins", () => { openWanted = true; browsesLeft = skinsHandler.skinArray.Count; }),
+            // Buys a locked skin or selects an owned one; presses queued together go a few frames apart.
+            new DevOption(Category, "SelectSkin", () => selectsWanted++),
+            new DevOption(Category, "BrowseAllSkins", () => { openWanted = true; browsesLeft = skinsHandler.skinArray.Count; pressing = true; }),
+            // The same number of frames without a press: what this screen's frames cost by themselves.
+            new DevOption(Category, "TimeSkinsScreen", () => { openWanted = true; browsesLeft = skinsHandler.skinArray.Count; pressing = false; }),
         });
     }
 
@@ -44,29 +52,47 @@ public sealed class SkinsDevOptions : Component
             // Here rather than in the option itself: the menu's own first frame has run by now.
             openWanted = false;
             if (GUI_Handler.Instance is { } gui && gui.Skins_UI is not { ActiveSelf: true }) gui.GUI_OpenSkins();
-            lastFrameStamp = 0;
-            worstMs = totalMs = 0;
+            lastStamp = 0;
+            worstMs = totalMs = worstLoadMs = 0;
             timed = 0;
+            framesToNext = framesPerSkin;
             return;
         }
         for (; nextWanted > 0; nextWanted--) skinsHandler.GUI_NextSkin();
-        // The frame that loaded a skin ends here: its update, drawing and presentation included.
-        if (lastFrameStamp != 0)
+        if (selectsWanted > 0 && --selectWait <= 0)
         {
-            var ms = Stopwatch.GetElapsedTime(lastFrameStamp, now).TotalMilliseconds;
+            selectsWanted--;
+            selectWait = 3;
+            skinsHandler.GUI_SelectSkin();
+        }
+        if (browsesLeft <= 0 && lastStamp == 0) return;
+
+        // From this frame's start to the next one's: its update, drawing and presentation.
+        if (lastStamp != 0)
+        {
+            var ms = Stopwatch.GetElapsedTime(lastStamp, now).TotalMilliseconds;
             totalMs += ms;
             timed++;
             if (ms > worstMs) { worstMs = ms; worstSkin = skinsHandler.currentSkin; }
-            lastFrameStamp = 0;
-            if (browsesLeft == 0) Report();
         }
-        if (browsesLeft <= 0) return;
+        lastStamp = now;
+        if (browsesLeft <= 0)
+        {
+            lastStamp = 0;
+            Report();
+            return;
+        }
+        if (--framesToNext > 0) return;
+        framesToNext = framesPerSkin;
         browsesLeft--;
+        if (!pressing) return;
         skinsHandler.GUI_NextSkin();
-        lastFrameStamp = now;
+        var load = Stopwatch.GetElapsedTime(now).TotalMilliseconds;
+        if (load > worstLoadMs) { worstLoadMs = load; worstLoadSkin = skinsHandler.currentSkin; }
     }
 
     private void Report() =>
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "Browsed {0} skins: worst frame {1:0.0} ms ({2}), mean {3:0.0} ms",
-            timed, worstMs, UtilsKestrun.SkinName(worstSkin), totalMs / Math.Max(1, timed)));
+        Log.Info(string.Format(CultureInfo.InvariantCulture,
+            "{7} over {1} frames: worst frame {2:0.0} ms (on {3}), mean {4:0.0} ms; slowest skin load {5:0.0} ms ({6})",
+            skinsHandler.skinArray.Count, timed, worstMs, UtilsKestrun.SkinName(worstSkin), totalMs / Math.Max(1, timed), worstLoadMs, UtilsKestrun.SkinName(worstLoadSkin), pressing ? "Browsed " + skinsHandler.skinArray.Count.ToString(CultureInfo.InvariantCulture) + " skins" : "Stood on the skins screen"));
 }

@@ -46,6 +46,49 @@ public sealed class SpritesHandler : Component
         return pack;
     }
 
+    /// <summary>
+    /// Lets the platform decode skin <paramref name="index"/>'s pages ahead of its load (the skins
+    /// screen asks for the neighbours of the skin on show). Fills no slot; a damaged bundle is left
+    /// for the load itself to report.
+    /// </summary>
+    public void PrefetchSkin(int index)
+    {
+        if (index < 0 || index >= SkinArray.Count || SkinArray[index] is not { } skin) return;
+        var name = skin.assetBundleName;
+        if (HasPages(name)) return;
+        foreach (var w in warmBundles) if (w.Name == name) return;
+        var bundle = SkinBundle.Open(data, name);
+        if (bundle == null) return;
+        // Kept for the load that follows, so the file is read once.
+        warmBundles.Add(bundle);
+        if (warmBundles.Count > WARM_BUNDLES) warmBundles.RemoveAt(0);
+        foreach (var sheetName in new[] { skin.redSpriteSheetName, skin.blueSpriteSheetName })
+            if (sheetName != null && bundle.Sheets.TryGetValue(sheetName, out var sheet) && bundle.PageBytes(sheet.Page) is { } file)
+                Runtime.Platform.Textures.Prefetch(bundle.Name + "/" + sheet.Page, file);
+    }
+
+    // The two neighbours of the skin on show.
+    private const int WARM_BUNDLES = 2;
+    private readonly List<SkinBundle> warmBundles = new();
+
+    private SkinBundle? TakeWarmBundle(string name)
+    {
+        for (var i = 0; i < warmBundles.Count; i++)
+        {
+            if (warmBundles[i].Name != name) continue;
+            var b = warmBundles[i];
+            warmBundles.RemoveAt(i);
+            return b;
+        }
+        return null;
+    }
+
+    private bool HasPages(string bundleName)
+    {
+        foreach (var entry in pageCache) if (entry.Bundle == bundleName) return true;
+        return false;
+    }
+
     /// <summary>Red idle sprite of the skin loaded last; loads nothing.</summary>
     public Sprite? getSelectedSkinPortrait() => enemySprites[0];
 
@@ -87,7 +130,7 @@ public sealed class SpritesHandler : Component
     {
         // The reader holds the whole bundle in memory; dropping it at the end of this call closes it,
         // and the sprites keep only their decoded pages.
-        var bundle = SkinBundle.Open(data, skin.assetBundleName);
+        var bundle = TakeWarmBundle(skin.assetBundleName) ?? SkinBundle.Open(data, skin.assetBundleName);
         if (bundle == null) return null;
         var pages = PagesOf(skin.assetBundleName);
         var slots = new Sprite?[SLOTS];

@@ -209,10 +209,41 @@ public class SpritesHandlerTests : IDisposable
         Assert.Equal(new[] { "Failed to load Sprites!" }, log.Errors);
     }
 
+    [Fact]
+    public void A_prefetched_skin_has_its_pages_announced_and_its_load_finds_them()
+    {
+        CopyReal("ninja");
+        CopyReal("kappa");
+        handler.getSkinSpritesForIndex((int)UtilsKestrun.SKINS.KAPPA);
+        handler.PrefetchSkin((int)UtilsKestrun.SKINS.NINJA);
+        handler.PrefetchSkin((int)UtilsKestrun.SKINS.NINJA);
+        handler.PrefetchSkin((int)UtilsKestrun.SKINS.KAPPA); // its pages are held already
+        Assert.Equal(new[] { "ninja/red.kct", "ninja/blue.kct" }, textures.Prefetched);
+
+        // The load reads the bundle the prefetch opened, even if the file is gone meanwhile.
+        File.Delete(Path.Combine(root, "skins", "ninja"));
+        var pack = handler.getSkinSpritesForIndex((int)UtilsKestrun.SKINS.NINJA);
+        Assert.StartsWith("ninja_red/", pack.enemySpriteRed_Idle!.Name);
+        Assert.False(handler.SkinFilesDamaged);
+    }
+
+    [Fact]
+    public void Prefetching_a_missing_or_unknown_skin_does_nothing_and_logs_nothing()
+    {
+        using var log = Log.Capture();
+        handler.PrefetchSkin(3);
+        handler.PrefetchSkin(-1);
+        handler.PrefetchSkin(25);
+        Assert.Empty(textures.Prefetched);
+        Assert.Empty(log.Errors);
+    }
+
     private sealed class CountingTextures : ITextureFactory
     {
         private readonly HeadlessTextureFactory inner = new();
         public int Decoded { get; private set; }
+        public List<string> Prefetched { get; } = new();
+        public void Prefetch(string name, byte[] file) => Prefetched.Add(name);
 
         public List<string> Released { get; } = new();
 
