@@ -77,6 +77,8 @@ public static class CoinShopSceneBuilder
         icon.PreserveAspect = true;
         var notice = shop.lbl_noConnection = ui.Label("lbl_noConnection", offline, "", Center, new Vector2(0, 100), new Vector2(760, 220), 54);
         notice.WordWrap = true;
+        // Also rewritten by a language change while the notice shows.
+        refs.labelsHandler.Localize(notice, LocalizationManager.STORE_NO_CONNECTION);
         shop.objNoInternet = offline;
         offline.SetActive(false);
 

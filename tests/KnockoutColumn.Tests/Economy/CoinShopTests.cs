@@ -88,6 +88,9 @@ public sealed class CoinShopTests : IDisposable
         Assert.Equal(LocalizationManager.Instance!.getText(LocalizationManager.STORE_NO_CONNECTION), Shop.lbl_noConnection!.Text);
         Assert.Equal("No connection. Connect to the internet to buy coins.", Shop.lbl_noConnection.Text);
         Assert.False(host.Press(nameof(CoinShop_Handler.GUI_BuyIAP_Small)));
+        LocalizationManager.Instance.NextLanguage();
+        host.Step();
+        Assert.Equal("Sin conexión. Conéctate a internet para comprar monedas.", Shop.lbl_noConnection.Text);
 
         Net.NetworkReachable = true;
         host.StepSeconds(5.1f);
