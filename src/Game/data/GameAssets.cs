@@ -104,7 +104,7 @@ public sealed class GameAssets
         return list.ToArray();
     }
 
-    /// <summary>A venue scenery (assets/venues/&lt;venue&gt;.kct) as a sprite that fills the view.</summary>
+    /// <summary>A venue scenery (assets/venues/&lt;venue&gt;.kct) as a sprite that fills the view, loaded now and kept until <see cref="ReleaseVenue"/>.</summary>
     public Sprite? Venue(string venue)
     {
         var key = venue.ToLowerInvariant();
@@ -116,6 +116,17 @@ public sealed class GameAssets
         venues[key] = s;
         return s;
     }
+
+    /// <summary>Frees a venue's texture; a later <see cref="Venue"/> reads the file again. The caller has taken the sprite off the screen.</summary>
+    public void ReleaseVenue(string venue)
+    {
+        var key = venue.ToLowerInvariant();
+        if (!venues.Remove(key, out var s) || s == null) return;
+        runtime.Platform.Textures.Release(s.Texture);
+    }
+
+    /// <summary>Whether a venue's texture is held now.</summary>
+    public bool IsVenueLoaded(string venue) => venues.TryGetValue(venue.ToLowerInvariant(), out var s) && s != null;
 
     /// <summary>Our bitmap font by name ("main", "outline"); null with one error line when missing.</summary>
     public UiFont? Font(string name)

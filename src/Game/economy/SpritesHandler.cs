@@ -14,8 +14,9 @@ public sealed class SpritesHandler : Component
     private const int POSES = 4;
     private const int SLOTS = 2 * POSES;
 
-    // Decoded pages of the last few bundles, so browsing back and forth does not decode again.
-    private const int CACHED_BUNDLES = 3;
+    // Besides the skins that show or may show next, this many bundles' pages stay, most recent first:
+    // a few portraits asked for one after another (promo prizes) stay valid together.
+    private const int SPARE_BUNDLES = 2;
 
     /// <summary>The assets folder the bundles are read from.</summary>
     public DataDirectory data = null!;
@@ -26,9 +27,18 @@ public sealed class SpritesHandler : Component
     // Empty slots from creation; replaced as a whole by each successful load.
     private Sprite?[] enemySprites = new Sprite?[SLOTS];
     private readonly LinkedList<(string Bundle, Dictionary<string, Texture> Pages)> pageCache = new();
+    // The bundles in the slots and on the column, and those the screens asked to keep (KeepOnly).
+    private string? slotsBundle, selectedBundle;
+    private readonly List<string> kept = new();
 
     /// <summary>Loads the skin selected in the store and returns its eight sprites.</summary>
-    public SpritePack getSelectedSkinSprites() => getSkinSpritesForIndex((int)PlayerPrefsManager.getSelectedSkin());
+    public SpritePack getSelectedSkinSprites()
+    {
+        var pack = getSkinSpritesForIndex((int)PlayerPrefsManager.getSelectedSkin());
+        // The column wears this pack until the next selection: its pages stay whatever is browsed.
+        selectedBundle = slotsBundle;
+        return pack;
+    }
 
     /// <summary>Loads skin <paramref name="index"/> and returns its eight sprites (the previous ones if it fails).</summary>
     public SpritePack getSkinSpritesForIndex(int index)
@@ -114,6 +124,58 @@ public sealed class SpritesHandler : Component
             return;
         }
         enemySprites = loaded;
+        slotsBundle = SkinArray[index].assetBundleName;
+        Trim();
+    }
+
+    /// <summary>
+    /// Reads skin <paramref name="index"/>'s pages ahead, leaving the slots as they are, so a later load
+    /// finds them ready. True when it read something.
+    /// </summary>
+    public bool Preload(int index)
+    {
+        if (index < 0 || index >= SkinArray.Count || SkinArray[index] is not { } skin) return false;
+        foreach (var (bundle, pages) in pageCache)
+            if (bundle == skin.assetBundleName && pages.Count > 0) return false;
+        TryLoad(skin);
+        Trim();
+        return true;
+    }
+
+    /// <summary>
+    /// Keeps the pages of these skins (and of the slots and the selected skin) and gives back all but a
+    /// few spare others. The sprites of a released page draw nothing, so only skins off the screen go.
+    /// </summary>
+    public void KeepOnly(IReadOnlyList<int> skins)
+    {
+        kept.Clear();
+        foreach (var i in skins)
+            if (i >= 0 && i < SkinArray.Count && SkinArray[i] is { } skin) kept.Add(skin.assetBundleName);
+        Trim();
+    }
+
+    /// <summary>The bundles whose pages are held now, most recent first.</summary>
+    public IEnumerable<string> LoadedBundles()
+    {
+        foreach (var (bundle, pages) in pageCache)
+            if (pages.Count > 0) yield return bundle;
+    }
+
+    private void Trim()
+    {
+        var spare = SPARE_BUNDLES;
+        for (var node = pageCache.First; node != null;)
+        {
+            var next = node.Next;
+            var bundle = node.Value.Bundle;
+            var keep = bundle == slotsBundle || bundle == selectedBundle || kept.Contains(bundle) || spare-- > 0;
+            if (!keep)
+            {
+                foreach (var texture in node.Value.Pages.Values) Runtime.Platform.Textures.Release(texture);
+                pageCache.Remove(node);
+            }
+            node = next;
+        }
     }
 
     /// <summary>The last load failed: the slots hold another skin's or the built-in figure's sprites, or the previous ones.</summary>
@@ -122,7 +184,12 @@ public sealed class SpritesHandler : Component
     private Sprite?[]? FirstLoadableSkin(int failed)
     {
         for (var i = 0; i < SkinArray.Count; i++)
-            if (i != failed && SkinArray[i] is { } other && TryLoad(other) is { } sprites) return sprites;
+            if (i != failed && SkinArray[i] is { } other && TryLoad(other) is { } sprites)
+            {
+                slotsBundle = other.assetBundleName;
+                return sprites;
+            }
+        slotsBundle = null;
         return null;
     }
 
@@ -170,7 +237,6 @@ public sealed class SpritesHandler : Component
         }
         var pages = new Dictionary<string, Texture>();
         pageCache.AddFirst((bundleName, pages));
-        while (pageCache.Count > CACHED_BUNDLES) pageCache.RemoveLast();
         return pages;
     }
 }

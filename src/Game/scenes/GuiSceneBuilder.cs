@@ -40,7 +40,11 @@ public static class GuiSceneBuilder
             o.Transform.LocalPosition = new Vector3(0, 0, 100);
             // A little larger than the view so the camera shake never shows its edges.
             o.Transform.LocalScale = new Vector3(1.12f, 1.12f, 1);
-            o.AddComponent<SpriteRenderer>().Sprite = assets.Venue(venue);
+            // Read when first shown, not here: one of the nine is on screen at a time.
+            var scenery = o.AddComponent<VenueScenery>();
+            scenery.venue = venue;
+            scenery.assets = assets;
+            scenery.renderer = o.AddComponent<SpriteRenderer>();
             o.SetActive(false);
             sceneries[v] = o;
         }

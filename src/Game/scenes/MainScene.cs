@@ -18,7 +18,18 @@ public static class MainScene
         GuiSceneBuilder.Wire(refs);
         SkinsSceneBuilder.Wire(rt, refs);
         CoinShopSceneBuilder.Wire(refs);
+        BuildResidentAssets(rt, refs);
         return refs;
+    }
+
+    private static void BuildResidentAssets(Runtime rt, SceneRefs refs)
+    {
+        var resident = rt.CreateObject("ResidentAssets").AddComponent<ResidentAssets>();
+        resident.gui = refs.guiHandler;
+        resident.skinsHandler = refs.skinsHandler;
+        resident.spritesHandler = refs.spritesHandler;
+        resident.assets = refs.Context.Assets;
+        resident.sceneries = refs.guiHandler.skinSceneries.Select(s => s!.GetComponent<VenueScenery>()!).ToArray();
     }
 
     private static void BuildSharedServices(Runtime rt, SceneRefs refs)
