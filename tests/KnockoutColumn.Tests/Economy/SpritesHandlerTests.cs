@@ -200,6 +200,26 @@ public class SpritesHandlerTests : IDisposable
     }
 
     [Fact]
+    public void Pages_beyond_the_column_the_slots_and_two_spares_are_released_through_the_factory()
+    {
+        foreach (var b in new[] { "boxer", "luchador", "ninja", "kappa", "yokko" }) CopyReal(b);
+        handler.getSelectedSkinSprites();
+        for (var i = 1; i <= 4; i++) handler.getSkinSpritesForIndex(i);
+
+        // Yokko in the slots, Kappa and Ninja spare, Boxer on the column; Luchador went, both its pages.
+        Assert.Equal(new[] { "yokko", "kappa", "ninja", "boxer" }, handler.LoadedBundles());
+        Assert.Equal(new[] { "luchador/blue.kct", "luchador/red.kct" }, textures.Released.Order());
+
+        // Kept on request: a preload of Luchador, then keeping it, lets Ninja go instead.
+        Assert.True(handler.Preload(1));
+        Assert.False(handler.Preload(1));
+        handler.KeepOnly(new[] { 1 });
+        Assert.Equal(new[] { "luchador", "yokko", "kappa", "boxer" }, handler.LoadedBundles());
+        Assert.Contains("ninja/red.kct", textures.Released);
+        Assert.StartsWith("yokko_red/", handler.getSelectedSkinPortrait()!.Name);
+    }
+
+    [Fact]
     public void Without_a_data_folder_loading_fails_with_the_error_line()
     {
         var bare = new Runtime(new HeadlessPlatform()).CreateObject("s").AddComponent<SpritesHandler>();
