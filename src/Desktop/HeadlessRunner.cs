@@ -16,7 +16,7 @@ internal static class HeadlessRunner
     /// </summary>
     public static int Run(GameOptions options)
     {
-        var draw = options.ScreenshotPath != null || options.Script?.Steps.Any(s => s.Kind == InputScript.Kind.Shot) == true;
+        var draw = options.ScreenshotPath != null || options.Script?.TakesShots == true;
         if (draw && !SkiaCanvas.Available())
         {
             Console.Error.WriteLine("This build has no headless drawing; take the screenshot in the window (without --headless).");

@@ -48,6 +48,9 @@ public sealed class InputScript
     public string Source { get; }
     public IReadOnlyList<Step> Steps { get; }
 
+    /// <summary>Some line wants the canvas drawn.</summary>
+    public bool TakesShots => Steps.Any(s => s.Kind == Kind.Shot);
+
     /// <summary>Reads and parses a script file; null with the error lines when it cannot be read or a line is bad.</summary>
     public static InputScript? Load(string path, out List<string> errors)
     {

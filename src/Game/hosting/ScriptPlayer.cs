@@ -34,9 +34,6 @@ public sealed class ScriptPlayer
     /// <summary>Paths to save the canvas to once this frame is drawn; the host clears it.</summary>
     public List<string> ShotsDue => shotsDue;
 
-    /// <summary>True when some line will want the canvas drawn.</summary>
-    public bool TakesShots => script.Steps.Any(s => s.Kind == InputScript.Kind.Shot);
-
     /// <summary>Adds the input due by <paramref name="now"/> (seconds of game time at the end of this frame).</summary>
     public void Fill(InputFrame frame, double now)
     {
