@@ -1,0 +1,151 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
+using System.Text;
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.RateLimiting;
+
+namespace KnockoutColumn.PromoServer;
+
+/// <summary>The running server: its addresses and its store. Disposing stops it.</summary>
+public sealed class RunningPromoServer(WebApplication app, PromoStore store, IReadOnlyList<Uri> addresses) : IAsyncDisposable
+{
+    public IReadOnlyList<Uri> Addresses { get; } = addresses;
+    public Uri BaseAddress => Addresses[0];
+    public PromoStore Store { get; } = store;
+    public Task WaitForShutdownAsync() => app.WaitForShutdownAsync();
+
+    public async ValueTask DisposeAsync()
+    {
+        await app.StopAsync();
+        await app.DisposeAsync();
+    }
+}
+
+public static class PromoApp
+{
+    public const string PATH = "/zorbak/pcoder.php";
+    private const string POLICY = "per-client";
+
+    /// <summary>The hash the game sends: MD5 of the secret's UTF-8 bytes, 32 lower-case hex digits.</summary>
+    public static string HashOf(string secret) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(secret)));
+
+    /// <summary>
+    /// Starts the server on the settings' addresses with <paramref name="store"/> (already initialized).
+    /// Throws <see cref="ArgumentException"/> for settings it cannot serve with.
+    /// </summary>
+    public static async Task<RunningPromoServer> StartAsync(PromoSettings settings, PromoStore store)
+    {
+        if (settings.Secret.Length == 0) throw new ArgumentException("The promo secret is not set.");
+        bool haveCert = settings.Cert != null && settings.CertKey != null;
+        var listen = PromoSettings.ParseUrls(settings.Urls, haveCert, out var error) ?? throw new ArgumentException(error);
+        X509Certificate2? cert = null;
+        if (listen.Any(l => l.Https))
+        {
+            try { cert = X509Certificate2.CreateFromPemFile(settings.Cert!, settings.CertKey); }
+            catch (Exception e) when (e is CryptographicException or IOException or UnauthorizedAccessException)
+            {
+                throw new ArgumentException($"Cannot load the certificate {settings.Cert}: {e.Message}");
+            }
+        }
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
+        // Request logging would write the query, and the hash in it is the server's bearer token.
+        builder.Logging.ClearProviders();
+        builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            foreach (var l in listen)
+            {
+                void Configure(Microsoft.AspNetCore.Server.Kestrel.Core.ListenOptions o)
+                {
+                    if (l.Https) o.UseHttps(cert!);
+                }
+                if (l.Address == null) k.ListenLocalhost(l.Port, Configure);
+                else k.Listen(l.Address, l.Port, Configure);
+            }
+        });
+        builder.Services.AddRateLimiter(o =>
+        {
+            o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+            o.OnRejected = (ctx, _) =>
+            {
+                if (ctx.Lease.TryGetMetadata(MetadataName.RetryAfter, out var after))
+                    ctx.HttpContext.Response.Headers.RetryAfter = ((int)Math.Ceiling(after.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                return ValueTask.CompletedTask;
+            };
+            o.AddPolicy(POLICY, ctx => RateLimitPartition.GetFixedWindowLimiter(ClientKey(ctx.Connection.RemoteIpAddress), _ => new FixedWindowRateLimiterOptions
+            {
+                PermitLimit = settings.RateLimit,
+                Window = settings.RateWindow,
+                QueueLimit = 0,
+                AutoReplenishment = true,
+            }));
+        });
+
+        var app = builder.Build();
+        app.UseRateLimiter();
+        var expected = Encoding.ASCII.GetBytes(HashOf(settings.Secret));
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("PromoServer");
+        app.MapGet(PATH, async (HttpContext ctx) =>
+        {
+            var query = ctx.Request.Query;
+            var hash = query["hash"];
+            if (hash.Count != 1 || !HashMatches(hash[0], expected)) return Results.StatusCode(StatusCodes.Status403Forbidden);
+            var codeValues = query["code"];
+            if (codeValues.Count != 1) return Results.BadRequest();
+            var code = PromoCode.Normalize(codeValues[0]);
+            if (code == null) return Reply("0");
+            try
+            {
+                // Not cancelled with the request: once started, a redemption commits whole or not at all.
+                var prize = await store.RedeemAsync(code, ClientKey(ctx.Connection.RemoteIpAddress), CancellationToken.None);
+                return Reply(prize ?? "0");
+            }
+            catch (Exception e) when (e is System.Data.Common.DbException or TimeoutException or InvalidOperationException)
+            {
+                log.LogError("Redemption failed: {Message}", e.Message);
+                return Results.StatusCode(StatusCodes.Status503ServiceUnavailable);
+            }
+        }).RequireRateLimiting(POLICY);
+
+        await app.StartAsync();
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!
+            .Addresses.Select(a => new Uri(a)).ToList();
+        return new RunningPromoServer(app, store, addresses);
+    }
+
+    private static IResult Reply(string body) => Results.Text(body, "text/plain; charset=utf-8");
+
+    private static bool HashMatches(string? given, byte[] expected)
+    {
+        if (given == null || given.Length != expected.Length) return false;
+        Span<byte> bytes = stackalloc byte[expected.Length];
+        for (int i = 0; i < given.Length; i++)
+        {
+            char c = given[i];
+            if (c > 0x7f) return false;
+            bytes[i] = (byte)(c is >= 'A' and <= 'F' ? c + 32 : c);
+        }
+        return CryptographicOperations.FixedTimeEquals(bytes, expected);
+    }
+
+    /// <summary>
+    /// The rate-limit partition of a client: its IPv4 address, or the /64 network of an IPv6 one (one
+    /// household or host usually holds a whole /64, so single addresses would be free to rotate).
+    /// </summary>
+    public static string ClientKey(IPAddress? address)
+    {
+        if (address == null) return "unknown";
+        if (address.IsIPv4MappedToIPv6) address = address.MapToIPv4();
+        if (address.AddressFamily != AddressFamily.InterNetworkV6 || IPAddress.IsLoopback(address)) return address.ToString();
+        var b = address.GetAddressBytes();
+        Array.Clear(b, 8, 8);
+        return new IPAddress(b) + "/64";
+    }
+}

@@ -1,0 +1,164 @@
+using System.Globalization;
+using System.Net;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace KnockoutColumn.PromoServer;
+
+/// <summary>
+/// The server's settings. Each comes from the command line (--name VALUE), else the environment
+/// (PROMOSERVER_NAME, dashes as underscores), else the settings file given by --settings (a JSON object
+/// with the same names). The secret and a PostgreSQL password belong in the environment or the file:
+/// a command line is visible to every user of the machine.
+/// </summary>
+public sealed class PromoSettings
+{
+    public static readonly string[] Names = ["secret", "sqlite", "postgres", "urls", "rate-limit", "rate-window", "cert", "cert-key"];
+    public const string ENVIRONMENT_PREFIX = "PROMOSERVER_";
+    public const string DEFAULT_URL = "http://127.0.0.1:5080";
+
+    public string Secret { get; init; } = "";
+    public string? Sqlite { get; init; }
+    public string? Postgres { get; init; }
+    public IReadOnlyList<string> Urls { get; init; } = [DEFAULT_URL];
+    /// <summary>Requests one client address may make per window.</summary>
+    public int RateLimit { get; init; } = 10;
+    public TimeSpan RateWindow { get; init; } = TimeSpan.FromSeconds(60);
+    public string? Cert { get; init; }
+    public string? CertKey { get; init; }
+
+    /// <summary>
+    /// Reads the named options out of <paramref name="args"/> (the rest is returned in
+    /// <paramref name="rest"/>) and fills the gaps from the environment and the settings file.
+    /// Null with <paramref name="error"/> set when something is wrong.
+    /// </summary>
+    public static PromoSettings? Read(IReadOnlyList<string> args, Func<string, string?> environment, out List<string> rest, out string error)
+    {
+        rest = [];
+        error = "";
+        var given = new Dictionary<string, string>(StringComparer.Ordinal);
+        string? settingsFile = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            if (!a.StartsWith("--", StringComparison.Ordinal)) { rest.Add(a); continue; }
+            var name = a[2..];
+            bool known = name == "settings" || Names.Contains(name);
+            if (!known) { rest.Add(a); if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) rest.Add(args[++i]); continue; }
+            if (i + 1 >= args.Count) { error = $"{a} needs a value."; return null; }
+            if (name == "settings") settingsFile = args[++i];
+            else given[name] = args[++i];
+        }
+
+        JsonObject? file = null;
+        if (settingsFile != null)
+        {
+            try { file = JsonNode.Parse(File.ReadAllText(settingsFile)) as JsonObject; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+            {
+                error = $"Cannot read the settings file {settingsFile}: {e.Message}";
+                return null;
+            }
+            if (file == null) { error = $"The settings file {settingsFile} is not a JSON object."; return null; }
+            foreach (var key in file.Select(p => p.Key))
+                if (!Names.Contains(key)) { error = $"The settings file {settingsFile} has an unknown setting \"{key}\"."; return null; }
+        }
+
+        string? Get(string name)
+        {
+            if (given.TryGetValue(name, out var v)) return v;
+            var env = environment(ENVIRONMENT_PREFIX + name.Replace('-', '_').ToUpperInvariant());
+            if (!string.IsNullOrEmpty(env)) return env;
+            var node = file?[name];
+            if (node == null) return null;
+            if (node is JsonValue jv && jv.TryGetValue<string>(out var s)) return s;
+            if (node is JsonValue num && num.TryGetValue<double>(out var d)) return d.ToString(CultureInfo.InvariantCulture);
+            return node.ToJsonString();
+        }
+
+        int rateLimit = 10;
+        double rateWindow = 60;
+        var rl = Get("rate-limit");
+        if (rl != null && (!int.TryParse(rl, NumberStyles.None, CultureInfo.InvariantCulture, out rateLimit) || rateLimit < 1))
+        {
+            error = $"rate-limit \"{rl}\" is not a whole number of requests, at least 1.";
+            return null;
+        }
+        var rw = Get("rate-window");
+        if (rw != null && (!double.TryParse(rw, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out rateWindow) || rateWindow <= 0 || rateWindow > 86400))
+        {
+            error = $"rate-window \"{rw}\" is not a number of seconds above 0 and up to 86400.";
+            return null;
+        }
+        var urls = Get("urls");
+        return new PromoSettings
+        {
+            Secret = Get("secret") ?? "",
+            Sqlite = Get("sqlite"),
+            Postgres = Get("postgres"),
+            Urls = urls == null ? [DEFAULT_URL] : urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
+            RateLimit = rateLimit,
+            RateWindow = TimeSpan.FromSeconds(rateWindow),
+            Cert = Get("cert"),
+            CertKey = Get("cert-key"),
+        };
+    }
+
+    /// <summary>The database the settings name, or null with <paramref name="error"/>.</summary>
+    public PromoStore? OpenStore(out string error)
+    {
+        error = "";
+        if (Sqlite != null && Postgres != null) { error = "Give either --sqlite FILE or --postgres CONNECTION, not both."; return null; }
+        if (Sqlite == null && Postgres == null) { error = "No code database: give --sqlite FILE or --postgres CONNECTION (or PROMOSERVER_SQLITE / PROMOSERVER_POSTGRES)."; return null; }
+        if (Sqlite != null) return new SqliteStore(Sqlite);
+        try { return new PostgresStore(Postgres!); }
+        catch (ArgumentException e)
+        {
+            // The message names the bad keyword, never the value.
+            error = $"The PostgreSQL connection string is not valid: {e.Message}";
+            return null;
+        }
+    }
+
+    /// <summary>Checks the listen addresses: plain HTTP only on loopback, HTTPS only with a certificate.</summary>
+    public static List<ListenAddress>? ParseUrls(IReadOnlyList<string> urls, bool haveCertificate, out string error)
+    {
+        error = "";
+        var list = new List<ListenAddress>();
+        foreach (var url in urls)
+        {
+            if (!Uri.TryCreate(url.Replace("://*", "://0.0.0.0").Replace("://+", "://0.0.0.0"), UriKind.Absolute, out var u)
+                || (u.Scheme != "http" && u.Scheme != "https") || u.AbsolutePath != "/" || u.Query.Length > 0)
+            {
+                error = $"\"{url}\" is not a listen address like http://127.0.0.1:5080 or https://0.0.0.0:443.";
+                return null;
+            }
+            bool https = u.Scheme == "https";
+            IPAddress? ip;
+            if (u.IsLoopback && u.HostNameType == UriHostNameType.Dns) ip = null; // localhost
+            else if (!IPAddress.TryParse(u.Host.Trim('[', ']'), out ip))
+            {
+                error = $"\"{url}\": listen on an IP address (or localhost), not the host name {u.Host}.";
+                return null;
+            }
+            bool loopback = ip == null || IPAddress.IsLoopback(ip);
+            // The hash is a fixed bearer token: it must not cross a network in the clear.
+            if (!https && !loopback)
+            {
+                error = $"\"{url}\": plain HTTP is served on loopback only; use https:// with --cert and --cert-key, or a TLS proxy in front of a loopback address.";
+                return null;
+            }
+            if (https && !haveCertificate)
+            {
+                error = $"\"{url}\": HTTPS needs --cert FILE and --cert-key FILE (PEM).";
+                return null;
+            }
+            list.Add(new ListenAddress(ip, u.Port, https));
+        }
+        if (list.Count == 0) { error = "No listen address."; return null; }
+        return list;
+    }
+}
+
+/// <summary>A listen address; a null address is localhost (both loopback families).</summary>
+public sealed record ListenAddress(IPAddress? Address, int Port, bool Https);

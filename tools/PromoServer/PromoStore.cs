@@ -1,0 +1,120 @@
+using System.Data;
+using System.Data.Common;
+
+namespace KnockoutColumn.PromoServer;
+
+public sealed record CodeRow(string Code, string Prize, int Uses, int UsesLeft, bool Revoked, long Redemptions, DateTime CreatedAt);
+
+/// <summary>
+/// The codes and every redemption. A redemption is one transaction: the use is taken only while one
+/// is left and the code is not revoked, and the redemption row is written with it, so concurrent
+/// requests (from any number of server processes on one database) never grant more than the uses.
+/// </summary>
+public abstract class PromoStore : IAsyncDisposable
+{
+    public abstract string Description { get; }
+
+    protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken ct);
+    protected abstract Task CreateSchemaAsync(DbConnection connection, CancellationToken ct);
+
+    public async Task InitializeAsync(CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await CreateSchemaAsync(c, ct);
+    }
+
+    /// <summary>The prize of <paramref name="code"/> when a use was left and taken, else null.</summary>
+    public async Task<string?> RedeemAsync(string code, string client, CancellationToken ct = default)
+    {
+        // Most requests name no open code (guesses, typos, codes used up): answer those from a plain
+        // read. Only the update below decides a grant.
+        await using (var c = await OpenAsync(ct))
+        await using (var open = Command(c, null, "SELECT 1 FROM codes WHERE code = @code AND uses_left > 0 AND NOT revoked", ("code", code)))
+            if (await open.ExecuteScalarAsync(ct) == null) return null;
+        return await TakeUseAsync(code, client, ct);
+    }
+
+    protected virtual async Task<string?> TakeUseAsync(string code, string client, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var tx = await c.BeginTransactionAsync(ct);
+        string? prize;
+        await using (var take = Command(c, tx,
+            "UPDATE codes SET uses_left = uses_left - 1 WHERE code = @code AND uses_left > 0 AND NOT revoked RETURNING prize",
+            ("code", code)))
+            prize = await take.ExecuteScalarAsync(ct) as string;
+        if (prize == null)
+        {
+            await tx.RollbackAsync(ct);
+            return null;
+        }
+        await using (var record = Command(c, tx,
+            "INSERT INTO redemptions (code, redeemed_at, client) VALUES (@code, @at, @client)",
+            ("code", code), ("at", DateTime.UtcNow), ("client", client)))
+            await record.ExecuteNonQueryAsync(ct);
+        await tx.CommitAsync(ct);
+        return prize;
+    }
+
+    /// <summary>False when the code exists already (its prize and uses stay as they were).</summary>
+    public async Task<bool> AddAsync(string code, string prize, int uses, CancellationToken ct = default)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(uses, 1);
+        await using var c = await OpenAsync(ct);
+        await using var add = Command(c, null,
+            "INSERT INTO codes (code, prize, uses, uses_left, revoked, created_at) VALUES (@code, @prize, @uses, @uses, @revoked, @at) ON CONFLICT (code) DO NOTHING",
+            ("code", code), ("prize", prize), ("uses", uses), ("revoked", false), ("at", DateTime.UtcNow));
+        return await add.ExecuteNonQueryAsync(ct) == 1;
+    }
+
+    /// <summary>False when there is no such code.</summary>
+    public async Task<bool> RevokeAsync(string code, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var revoke = Command(c, null, "UPDATE codes SET revoked = @revoked WHERE code = @code", ("code", code), ("revoked", true));
+        return await revoke.ExecuteNonQueryAsync(ct) == 1;
+    }
+
+    public async Task<IReadOnlyList<CodeRow>> ListAsync(CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var list = Command(c, null,
+            "SELECT c.code, c.prize, c.uses, c.uses_left, c.revoked, (SELECT COUNT(*) FROM redemptions r WHERE r.code = c.code), c.created_at FROM codes c ORDER BY c.created_at, c.code");
+        await using var r = await list.ExecuteReaderAsync(ct);
+        var rows = new List<CodeRow>();
+        while (await r.ReadAsync(ct))
+            rows.Add(new CodeRow(r.GetString(0), r.GetString(1), r.GetInt32(2), r.GetInt32(3), r.GetBoolean(4), r.GetInt64(5),
+                DateTime.SpecifyKind(r.GetDateTime(6), DateTimeKind.Utc)));
+        return rows;
+    }
+
+    public async Task<long> CountRedemptionsAsync(CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var count = Command(c, null, "SELECT COUNT(*) FROM redemptions");
+        return Convert.ToInt64(await count.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    protected static DbCommand Command(DbConnection c, DbTransaction? tx, string sql, params (string Name, object Value)[] values)
+    {
+        var cmd = c.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = sql;
+        foreach (var (name, value) in values)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value;
+            cmd.Parameters.Add(p);
+        }
+        return cmd;
+    }
+
+    protected static async Task ExecuteAsync(DbConnection c, DbTransaction? tx, string sql, CancellationToken ct)
+    {
+        await using var cmd = Command(c, tx, sql);
+        await cmd.ExecuteNonQueryAsync(ct);
+    }
+
+    public abstract ValueTask DisposeAsync();
+}

@@ -1,0 +1,69 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+
+namespace KnockoutColumn.PromoServer;
+
+public sealed class SqliteStore : PromoStore
+{
+    private readonly string connectionString;
+    private readonly string path;
+    // SQLite takes one writer at a time; queueing ours here keeps them off the busy-retry loop, and the
+    // busy timeout still covers other processes on the same file.
+    private readonly SemaphoreSlim writer = new(1, 1);
+
+    public SqliteStore(string path)
+    {
+        this.path = path;
+        connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+    }
+
+    public override string Description => $"SQLite {path}";
+
+    protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct)
+    {
+        var c = new SqliteConnection(connectionString);
+        await c.OpenAsync(ct);
+        return c;
+    }
+
+    protected override async Task CreateSchemaAsync(DbConnection c, CancellationToken ct)
+    {
+        await ExecuteAsync(c, null, "PRAGMA journal_mode = WAL", ct);
+        await ExecuteAsync(c, null, """
+            CREATE TABLE IF NOT EXISTS codes (
+                code TEXT PRIMARY KEY,
+                prize TEXT NOT NULL,
+                uses INTEGER NOT NULL CHECK (uses > 0),
+                uses_left INTEGER NOT NULL CHECK (uses_left >= 0),
+                revoked INTEGER NOT NULL DEFAULT 0,
+                created_at TEXT NOT NULL);
+            CREATE TABLE IF NOT EXISTS redemptions (
+                id INTEGER PRIMARY KEY,
+                code TEXT NOT NULL REFERENCES codes (code),
+                redeemed_at TEXT NOT NULL,
+                client TEXT NOT NULL);
+            CREATE INDEX IF NOT EXISTS redemptions_code ON redemptions (code);
+            """, ct);
+    }
+
+    // BeginTransaction on SQLite is BEGIN IMMEDIATE: the write lock is taken before the use is read.
+    protected override async Task<string?> TakeUseAsync(string code, string client, CancellationToken ct)
+    {
+        await writer.WaitAsync(ct);
+        try { return await base.TakeUseAsync(code, client, ct); }
+        finally { writer.Release(); }
+    }
+
+    public override ValueTask DisposeAsync()
+    {
+        writer.Dispose();
+        SqliteConnection.ClearAllPools();
+        return ValueTask.CompletedTask;
+    }
+}
