@@ -37,7 +37,7 @@ public static class PromoApp
     /// Starts the server on the settings' addresses with <paramref name="store"/> (already initialized).
     /// Throws <see cref="ArgumentException"/> for settings it cannot serve with.
     /// </summary>
-    public static async Task<RunningPromoServer> StartAsync(PromoSettings settings, PromoStore store)
+    public static async Task<RunningPromoServer> StartAsync(PromoSettings settings, PromoStore store, TextWriter? log = null)
     {
         if (settings.Secret.Length == 0) throw new ArgumentException("The promo secret is not set.");
         bool haveCert = settings.Cert != null && settings.CertKey != null;
@@ -55,7 +55,7 @@ public static class PromoApp
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
         // Request logging would write the query, and the hash in it is the server's bearer token.
         builder.Logging.ClearProviders();
-        builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        builder.Logging.AddProvider(new LineLoggerProvider(log ?? Console.Error));
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
         builder.WebHost.ConfigureKestrel(k =>
         {
@@ -91,7 +91,7 @@ public static class PromoApp
         var app = builder.Build();
         app.UseRateLimiter();
         var expected = Encoding.ASCII.GetBytes(HashOf(settings.Secret));
-        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("PromoServer");
+        var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("PromoServer");
         app.MapGet(PATH, async (HttpContext ctx) =>
         {
             var query = ctx.Request.Query;
@@ -109,7 +109,7 @@ public static class PromoApp
             }
             catch (Exception e) when (e is System.Data.Common.DbException or TimeoutException or InvalidOperationException)
             {
-                log.LogError("Redemption failed: {Message}", e.Message);
+                logger.LogError("Redemption failed: {Message}", e.Message);
                 return Results.StatusCode(StatusCodes.Status503ServiceUnavailable);
             }
         }).RequireRateLimiting(POLICY);

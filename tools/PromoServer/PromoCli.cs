@@ -9,7 +9,7 @@ public static class PromoCli
         PromoServer [serve] (--sqlite FILE | --postgres CONNECTION) [--urls URLS] [--rate-limit N] [--rate-window SECONDS]
                     [--cert FILE --cert-key FILE] [--secret SECRET] [--settings FILE]
         PromoServer add CODE PRIZE [--uses N] (--sqlite FILE | --postgres CONNECTION)
-        PromoServer list (--sqlite FILE | --postgres CONNECTION)
+        PromoServer list [CODE] (--sqlite FILE | --postgres CONNECTION)   (with a CODE: its redemptions)
         PromoServer revoke CODE (--sqlite FILE | --postgres CONNECTION)
         PromoServer load (--sqlite FILE | --postgres CONNECTION) [--requests N] [--clients N] [--servers N]
           Every setting can also come from PROMOSERVER_<NAME> (e.g. PROMOSERVER_SECRET) or the --settings JSON file.
@@ -65,7 +65,7 @@ public static class PromoCli
     {
         if (rest.Count > 0) return Usage(error, $"serve takes no \"{rest[0]}\".");
         RunningPromoServer server;
-        try { server = await PromoApp.StartAsync(settings, store); }
+        try { server = await PromoApp.StartAsync(settings, store, error); }
         catch (ArgumentException e) { error.WriteLine(e.Message); return 2; }
         catch (IOException e) { error.WriteLine($"Cannot listen: {e.Message}"); return 2; }
         await using (server)
@@ -112,7 +112,21 @@ public static class PromoCli
 
     private static async Task<int> ListAsync(PromoStore store, List<string> rest, TextWriter output, TextWriter error, CancellationToken ct)
     {
-        if (rest.Count > 0) return Usage(error, $"list takes no \"{rest[0]}\".");
+        if (rest.Count > 1) return Usage(error, "list takes at most one CODE.");
+        if (rest.Count == 1)
+        {
+            var code = PromoCode.Normalize(rest[0]);
+            var row = code == null ? null : (await store.ListAsync(ct)).FirstOrDefault(r => r.Code == code);
+            if (row == null)
+            {
+                error.WriteLine($"There is no code {code ?? rest[0]}.");
+                return 1;
+            }
+            output.WriteLine($"{row.Code}: prize {row.Prize}, {row.UsesLeft} of {row.Uses} uses left{(row.Revoked ? ", revoked" : "")}.");
+            foreach (var (at, client) in await store.ListRedemptionsAsync(row.Code, ct))
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{at:yyyy-MM-dd HH:mm:ss.fff}  {client}"));
+            return 0;
+        }
         var rows = await store.ListAsync(ct);
         output.WriteLine($"{"CODE",-19}  {"PRIZE",-24}  {"USES",6}  {"LEFT",6}  {"REDEEMED",8}  {"STATE",-7}  ADDED (UTC)");
         foreach (var r in rows)

@@ -88,6 +88,16 @@ public abstract class PromoStore : IAsyncDisposable
         return rows;
     }
 
+    public async Task<IReadOnlyList<(DateTime At, string Client)>> ListRedemptionsAsync(string code, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var list = Command(c, null, "SELECT redeemed_at, client FROM redemptions WHERE code = @code ORDER BY id", ("code", code));
+        await using var r = await list.ExecuteReaderAsync(ct);
+        var rows = new List<(DateTime, string)>();
+        while (await r.ReadAsync(ct)) rows.Add((DateTime.SpecifyKind(r.GetDateTime(0), DateTimeKind.Utc), r.GetString(1)));
+        return rows;
+    }
+
     public async Task<long> CountRedemptionsAsync(CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct);
