@@ -10,8 +10,16 @@ public sealed class AudioSource : Component
     private IAudioVoice? voice;
     private float volume = 1f;
     private float lastSentVolume = -1f;
+    private AudioBus? bus;
 
-    private struct OneShot { public AudioClip Clip; public float Scale; public float Elapsed; public IAudioVoice? Voice; }
+    private struct OneShot
+    {
+        public AudioClip Clip; public float Scale; public float Elapsed; public IAudioVoice? Voice;
+        // Set once the one-shot gives way to a newer one; FadeLeft then runs from the fade's length
+        // down through zero (silent) to minus the silent tail, where the voice stops.
+        public bool Fading;
+        public float FadeLeft, FadeLength;
+    }
 
     public AudioClip? Clip { get; set; }
     public bool Loop { get; set; }
@@ -26,11 +34,54 @@ public sealed class AudioSource : Component
         }
     }
 
+    /// <summary>The bus whose gain scales this source's voices; none means full gain.</summary>
+    public AudioBus? Bus
+    {
+        get => bus;
+        set
+        {
+            if (bus == value) return;
+            bus?.Remove(this);
+            bus = value;
+            bus?.Add(this);
+            ApplyVolume();
+        }
+    }
+
+    /// <summary>
+    /// How many one-shots may sound at once (0: no limit). A one-shot past the limit makes the oldest
+    /// fade out over <see cref="StealFade"/> and stop, so one family of sounds never piles up.
+    /// </summary>
+    public int MaxOneShots { get; set; }
+
+    /// <summary>Seconds a one-shot takes to fade out when a newer one takes its place.</summary>
+    public float StealFade { get; set; } = 0.05f;
+
+    /// <summary>
+    /// Seconds a faded voice stays at zero before it is stopped: the backend may apply a volume only at
+    /// its next mixing block, and a voice stopped before that would end with a click.
+    /// </summary>
+    public const float SilentTail = 0.03f;
+
     /// <summary>Seconds into the main clip.</summary>
     public float PlayHead { get; private set; }
     /// <summary>True while the main clip plays (one-shots do not count).</summary>
     public bool IsPlaying { get; private set; }
+    /// <summary>One-shots still sounding, those fading out included.</summary>
     public int OneShotsPlaying => oneShots.Count;
+    /// <summary>One-shots sounding that are not giving way to a newer one.</summary>
+    public int OneShotsAtFullVolume
+    {
+        get
+        {
+            var n = 0;
+            for (var i = 0; i < oneShots.Count; i++) if (!oneShots[i].Fading) n++;
+            return n;
+        }
+    }
+
+    /// <summary>What the voices are sent: the volume times the bus's gain.</summary>
+    public float EffectiveVolume => volume * (bus?.Gain ?? 1f);
 
     public void Play()
     {
@@ -39,15 +90,30 @@ public sealed class AudioSource : Component
         PlayHead = 0;
         IsPlaying = Clip.Frames > 0;
         if (!IsPlaying) return;
-        voice = Runtime.Platform.Audio.Play(Clip, volume, Loop);
-        lastSentVolume = volume;
+        var v = EffectiveVolume;
+        voice = Runtime.Platform.Audio.Play(Clip, v, Loop);
+        lastSentVolume = v;
         Runtime.GetSystem<AudioSystem>().Track(this);
     }
 
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
         if (clip == null || clip.Frames <= 0) return;
-        var v = Runtime.Platform.Audio.Play(clip, volume * volumeScale, false);
+        if (MaxOneShots > 0)
+        {
+            // The oldest still at full volume gives way first; those already fading are on their way out.
+            var playing = OneShotsAtFullVolume;
+            for (var i = 0; i < oneShots.Count && playing >= MaxOneShots; i++)
+            {
+                if (oneShots[i].Fading) continue;
+                var o = oneShots[i];
+                o.Fading = true;
+                o.FadeLength = o.FadeLeft = Math.Max(0f, StealFade);
+                oneShots[i] = o;
+                playing--;
+            }
+        }
+        var v = Runtime.Platform.Audio.Play(clip, EffectiveVolume * volumeScale, false);
         oneShots.Add(new OneShot { Clip = clip, Scale = volumeScale, Voice = v });
         Runtime.GetSystem<AudioSystem>().Track(this);
     }
@@ -74,11 +140,16 @@ public sealed class AudioSource : Component
         oneShots.Clear();
     }
 
-    private void ApplyVolume()
+    protected override void OnDestroyed() => bus?.Remove(this);
+
+    internal void ApplyVolume()
     {
-        if (voice != null && lastSentVolume != volume) { voice.SetVolume(volume); lastSentVolume = volume; }
-        for (var i = 0; i < oneShots.Count; i++) oneShots[i].Voice?.SetVolume(volume * oneShots[i].Scale);
+        var v = EffectiveVolume;
+        if (voice != null && lastSentVolume != v) { voice.SetVolume(v); lastSentVolume = v; }
+        for (var i = 0; i < oneShots.Count; i++) oneShots[i].Voice?.SetVolume(v * oneShots[i].Scale * FadeGain(oneShots[i]));
     }
+
+    private static float FadeGain(in OneShot o) => !o.Fading ? 1f : o.FadeLength <= 0 ? 0f : Math.Clamp(o.FadeLeft / o.FadeLength, 0f, 1f);
 
     /// <summary>Advances play heads; false when nothing is left playing.</summary>
     internal bool Advance(float dt)
@@ -97,8 +168,19 @@ public sealed class AudioSource : Component
         {
             var o = oneShots[i];
             o.Elapsed += dt;
-            if (o.Elapsed >= o.Clip.Length) oneShots.RemoveAt(i);
-            else oneShots[i] = o;
+            if (o.Elapsed >= o.Clip.Length) { oneShots.RemoveAt(i); continue; }
+            if (o.Fading)
+            {
+                o.FadeLeft -= dt;
+                if (o.FadeLeft <= -SilentTail)
+                {
+                    o.Voice?.Stop();
+                    oneShots.RemoveAt(i);
+                    continue;
+                }
+                o.Voice?.SetVolume(EffectiveVolume * o.Scale * FadeGain(o));
+            }
+            oneShots[i] = o;
         }
         return IsPlaying || oneShots.Count > 0;
     }

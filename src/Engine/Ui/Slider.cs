@@ -16,6 +16,9 @@ public sealed class Slider : Widget
     public bool Interactable { get; set; } = true;
     public bool WholeNumbers { get; set; }
 
+    /// <summary>How far one press of the navigation's decrease or increase action moves the value.</summary>
+    public float KeyStep { get; set; } = 0.1f;
+
     public float MinValue { get => min; set { min = value; if (max < min) max = min; SetValue(this.value, notify: true); } }
     public float MaxValue { get => max; set { max = value; if (min > max) min = max; SetValue(this.value, notify: true); } }
 
@@ -60,6 +63,15 @@ public sealed class Slider : Widget
         }
     }
 
+    /// <summary>Moves the value by whole key steps (negative: down), as the keys and gamepad do while it has the focus.</summary>
+    public void Step(int steps)
+    {
+        if (!Interactable || steps == 0) return;
+        Value = value + steps * KeyStep;
+    }
+
+    internal override bool CanTakeFocus => Interactable;
+    internal override void FocusAdjust(int steps) => Step(steps);
     internal override bool WantsPointer(Vector2 p) => Interactable;
     internal override bool PassesDragToScroll => false;
     internal override void PointerDown(Vector2 p) => SetFromPointer(p);

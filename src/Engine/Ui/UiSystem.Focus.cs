@@ -11,7 +11,7 @@ public sealed partial class UiSystem
     /// <summary>The actions that move and press the focus; without them keys and gamepads leave the interface alone.</summary>
     public UiNavigation? Navigation { get; set; }
 
-    /// <summary>The widget the press action acts on. None until the player navigates, and none again after any pointer press.</summary>
+    /// <summary>The widget the press (and a slider's adjust) action acts on. None until the player navigates, and none again after any pointer press.</summary>
     public Widget? FocusedWidget { get; private set; }
 
     /// <summary>The frame drawn around the focused widget.</summary>
@@ -29,7 +29,7 @@ public sealed partial class UiSystem
 
     /// <summary>
     /// The widgets the focus can reach now, in reading order: top to bottom, then left to right. A widget
-    /// is reachable when it is active, takes focus (an interactable button) and a pointer at its centre
+    /// is reachable when it is active, takes focus (an interactable button or slider) and a pointer at its centre
     /// would press it — so whatever covers it (a panel on top, a canvas that blocks input) keeps the focus away.
     /// </summary>
     public IReadOnlyList<Widget> FocusableWidgets()
@@ -89,6 +89,14 @@ public sealed partial class UiSystem
         if (nav == null || typing) return;
         var steps = input.CountReleases(nav.Next) - input.CountReleases(nav.Previous);
         if (steps != 0) MoveFocus(steps);
+        if (FocusedWidget is { } adjusted && (nav.Decrease != null || nav.Increase != null))
+        {
+            var by = (nav.Increase != null ? input.CountReleases(nav.Increase) : 0) - (nav.Decrease != null ? input.CountReleases(nav.Decrease) : 0);
+            if (by != 0)
+            {
+                try { adjusted.FocusAdjust(by); } catch (Exception e) { Runtime.ReportException(adjusted, e); }
+            }
+        }
         if (!input.WasReleased(nav.Press)) return;
         // A press with nothing focused shows where the focus starts instead of pressing something unseen.
         if (FocusedWidget is not { } w) { MoveFocus(1); return; }

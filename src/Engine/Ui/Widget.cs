@@ -122,6 +122,8 @@ public class Widget : Component
     internal virtual bool CanTakeFocus => false;
     /// <summary>The press key or button went up while this widget had the focus.</summary>
     internal virtual void FocusPress() { }
+    /// <summary>The decrease (negative) or increase action while this widget has the focus.</summary>
+    internal virtual void FocusAdjust(int steps) { }
 
     internal static Widget? LayoutOwnerOf(SceneObject o)
     {

@@ -32,6 +32,9 @@ public static class PlayerPrefsManager
     private const string OVERRIDE_CONTINUE_KEY = "OVERRIDE_CONTINUE_KEY";
     private const string OVERRIDE_TIP_KEY = "OVERRIDE_TIP_KEY";
     private const string SAVE_FILE = "SAVE_FILE";
+    // Our own desktop keys: the two volume sliders of the settings pop-up, in percent.
+    private const string MUSIC_VOLUME_KEY = "MUSIC_VOLUME_KEY";
+    private const string EFFECTS_VOLUME_KEY = "EFFECTS_VOLUME_KEY";
 
     /// <summary>Languages that may be stored: EN = 0, ES = 1.</summary>
     private const int LANGUAGE_COUNT = 2;
@@ -57,6 +60,14 @@ public static class PlayerPrefsManager
 
     public static bool getIsAudioEnabled() => ReadInt(AUDIO_TOGGLE_KEY, 1) == 1;
     public static void setAudioEnabled(bool value) => WriteInt(AUDIO_TOGGLE_KEY, value ? 1 : 0);
+
+    /// <summary>Music volume in percent, 0 to 100; a value edited out of range reads as the nearest end.</summary>
+    public static int getMusicVolume() => Math.Clamp(ReadInt(MUSIC_VOLUME_KEY, AudioMix.DEFAULT_MUSIC_VOLUME), 0, 100);
+    public static void setMusicVolume(int percent) => WriteInt(MUSIC_VOLUME_KEY, Math.Clamp(percent, 0, 100));
+
+    /// <summary>Effects volume (opponents and interface) in percent, 0 to 100.</summary>
+    public static int getEffectsVolume() => Math.Clamp(ReadInt(EFFECTS_VOLUME_KEY, AudioMix.DEFAULT_EFFECTS_VOLUME), 0, 100);
+    public static void setEffectsVolume(int percent) => WriteInt(EFFECTS_VOLUME_KEY, Math.Clamp(percent, 0, 100));
 
     // ---- wallet and scores ----
 

@@ -6,14 +6,14 @@ namespace KnockoutColumn.Game;
 
 /// <summary>
 /// --autoplay: an input source that starts matches and punches the front opponent with the right
-/// glove a few times a second; a miss rate makes it throw the wrong glove now and then. After a
+/// glove a few times a second (or at the pace asked); a miss rate makes it throw the wrong glove now and then. After a
 /// lost match it answers the panels as a player would, by clicking their buttons: it takes a reward,
 /// continues with coins when it has enough or else watches the rewarded advertisement, sometimes
 /// declines the offer, closes an interstitial once it may and puts the rating dialog off.
 /// </summary>
 public sealed class AutoplayInput
 {
-    private const float PUNCH_INTERVAL = 0.22f;
+    public const float DEFAULT_PUNCH_INTERVAL = 0.22f;
     private const float RESTART_DELAY = 1.0f;
     // A player reads a panel before pressing anything.
     private const float ANSWER_DELAY = 0.8f;
@@ -24,6 +24,7 @@ public sealed class AutoplayInput
     private readonly Runtime runtime;
     private readonly GameRandom random;
     private readonly float missRate;
+    private readonly float punchInterval;
     private double nextAction;
     private double menuSince = -1;
     private double panelSince = -1;
@@ -39,8 +40,9 @@ public sealed class AutoplayInput
     private double nextRatingLookup;
     private double ratingSince = -1;
 
-    public AutoplayInput(Runtime runtime, GameRandom random, float missRate)
+    public AutoplayInput(Runtime runtime, GameRandom random, float missRate, float punchInterval = DEFAULT_PUNCH_INTERVAL)
     {
+        this.punchInterval = punchInterval;
         this.runtime = runtime;
         this.random = random;
         this.missRate = Math.Clamp(missRate, 0f, 1f);
@@ -66,7 +68,7 @@ public sealed class AutoplayInput
             menuSince = -1;
             panelSince = -1;
             if (now < nextAction) return;
-            nextAction = now + PUNCH_INTERVAL;
+            nextAction = now + punchInterval;
             // Looked up once per main scene, not on every punch.
             if (column == null || column.Object.IsDestroyed) column = runtime.FindComponent<EnemyManager>();
             if (column == null) return;

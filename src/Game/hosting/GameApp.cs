@@ -71,7 +71,7 @@ public sealed class GameApp
         if (!Directory.Exists(data.Root))
             Log.Error($"The assets folder {data.Root} does not exist; pictures and sounds will be missing (pass --assets DIR)");
 
-        AutoplayInput? autoplay = options.Autoplay ? new AutoplayInput(runtime, new GameRandom(seed ^ 0x5eed), options.AutoplayMissRate) : null;
+        AutoplayInput? autoplay = options.Autoplay ? new AutoplayInput(runtime, new GameRandom(seed ^ 0x5eed), options.AutoplayMissRate, options.AutoplayInterval) : null;
         var script = options.Script != null ? new ScriptPlayer(options.Script, runtime) : null;
         var app = new GameApp(context, autoplay, script);
         runtime.Scenes.Register(LoadingScene.Index, "Loading", rt => LoadingScene.Build(rt, context.Assets));

@@ -60,6 +60,9 @@ public sealed class GameContext : IDisposable
     /// <summary>The desktop stand-ins (or headless fakes) of the platform's services.</summary>
     public PlatformServices Platform { get; } = new();
 
+    /// <summary>The sound buses and their gains, which the main scene's sources play through.</summary>
+    public AudioMix Mix { get; } = new();
+
     /// <summary>The single instances the game's <c>Instance</c> properties return.</summary>
     public InstanceSet Instances { get; } = new();
 

@@ -11,6 +11,7 @@ public sealed class GameOptions
         "  --seed N               seed the random source (same seed, same match)\n" +
         "  --frames N             stop after N frames and print the score and coins\n" +
         "  --autoplay [MISSRATE]  punch automatically; MISSRATE 0..1 is the share of wrong gloves\n" +
+        "  --autoplay-interval S  seconds between two autoplay punches (default 0.22; 0.05 to 5)\n" +
         "  --screenshot PATH      save the canvas as PNG and exit ...\n" +
         "  --after SECONDS        ... after this many seconds of game time (default 2)\n" +
         "  --screenshot-size WxH  draw the screenshot as a window of this size would (default 1080x1920)\n" +
@@ -31,6 +32,8 @@ public sealed class GameOptions
     public long? Frames { get; set; }
     public bool Autoplay { get; set; }
     public float AutoplayMissRate { get; set; }
+    /// <summary>Seconds between two autoplay punches.</summary>
+    public float AutoplayInterval { get; set; } = AutoplayInput.DEFAULT_PUNCH_INTERVAL;
     public string? ScreenshotPath { get; set; }
     public float ScreenshotAfter { get; set; } = 2f;
     public (int Width, int Height)? ScreenshotSize { get; set; }
@@ -88,6 +91,11 @@ public sealed class GameOptions
                         if (miss < 0 || miss > 1 || !float.IsFinite(miss)) { error = "--autoplay miss rate must be between 0 and 1."; return null; }
                         o.AutoplayMissRate = miss;
                     }
+                    break;
+                case "--autoplay-interval":
+                    if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var interval) || !(interval >= 0.05f && interval <= 5f))
+                    { error = "--autoplay-interval needs a number of seconds from 0.05 to 5."; return null; }
+                    o.AutoplayInterval = interval;
                     break;
                 case "--seed":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed)) { error = "--seed needs an integer."; return null; }

@@ -31,10 +31,17 @@ public static class InputMap
     public static readonly InputAction FocusPrevious = new("Focus the previous button",
         Key.Up, GamepadButton.DPadUp, GamepadButton.LeftStickUp);
 
-    /// <summary>What the interface moves and presses its focus with.</summary>
-    public static readonly UiNavigation Navigation = new(PressFocused, FocusNext, FocusPrevious);
+    // The gloves' keys: a slider has the focus only in the settings pop-up, never while a match runs.
+    public static readonly InputAction SliderDown = new("Turn the focused slider down",
+        Key.Left, Key.A, GamepadButton.DPadLeft, GamepadButton.LeftShoulder);
+
+    public static readonly InputAction SliderUp = new("Turn the focused slider up",
+        Key.Right, Key.D, GamepadButton.DPadRight, GamepadButton.RightShoulder);
+
+    /// <summary>What the interface moves and presses its focus with, and turns a focused slider with.</summary>
+    public static readonly UiNavigation Navigation = new(PressFocused, FocusNext, FocusPrevious, SliderDown, SliderUp);
 
     /// <summary>Every action, in the order the controls are listed.</summary>
     public static readonly IReadOnlyList<InputAction> All =
-        new[] { LeftGlove, RightGlove, PauseOrBack, Fullscreen, DevOptions, PressFocused, FocusNext, FocusPrevious };
+        new[] { LeftGlove, RightGlove, PauseOrBack, Fullscreen, DevOptions, PressFocused, FocusNext, FocusPrevious, SliderDown, SliderUp };
 }
