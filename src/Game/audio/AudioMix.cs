@@ -15,10 +15,10 @@ namespace KnockoutColumn.Game;
 public sealed class AudioMix
 {
     /// <summary>Bus gains at 100 %: the music sits under the punches.</summary>
-    public const float MUSIC_BUS_GAIN = 0.8f, EFFECTS_BUS_GAIN = 1f;
+    public const float MUSIC_BUS_GAIN = 1f, EFFECTS_BUS_GAIN = 1f;
 
     /// <summary>Volumes a new player starts with, in percent.</summary>
-    public const int DEFAULT_MUSIC_VOLUME = 70, DEFAULT_EFFECTS_VOLUME = 100;
+    public const int DEFAULT_MUSIC_VOLUME = 80, DEFAULT_EFFECTS_VOLUME = 100;
 
     /// <summary>One scream at a time: a new knock-out's scream takes over from the last one.</summary>
     public const int SCREAM_VOICES = 1;

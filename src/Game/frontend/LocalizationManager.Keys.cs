@@ -90,6 +90,8 @@ public partial class LocalizationManager
     public const string MAIN_MENU_LEADERBOARDS = "MAIN_MENU_LEADERBOARDS";
     public const string GAMEPLAY_MENU = "GAMEPLAY_MENU";
     public const string SETTINGS_SOUND_LABEL = "SETTINGS_SOUND_LABEL";
+    public const string SETTINGS_MUSIC_VOLUME = "SETTINGS_MUSIC_VOLUME";
+    public const string SETTINGS_EFFECTS_VOLUME = "SETTINGS_EFFECTS_VOLUME";
     public const string SETTINGS_LEADERBOARDS = "SETTINGS_LEADERBOARDS";
     public const string SETTINGS_PRIVACY = "SETTINGS_PRIVACY";
     public const string SETTINGS_FOLLOW_US = "SETTINGS_FOLLOW_US";

@@ -22,15 +22,15 @@ public static class SettingsSceneBuilder
 
         var popup = ui.ModalLayer("Settings_Popup", SortOrder, out var root);
         ui.Shade(root, new Color(0, 0, 0, 0.6f));
-        ui.Image("Panel", root, "panel", Center, new Vector2(0, -40), new Vector2(920, 1340));
+        ui.Image("Panel", root, "panel", Center, new Vector2(0, -40), new Vector2(920, 1560));
 
         refs.labelsHandler.Lbl_Settings_Title = ui.Label("Title", root, refs.Text(LocalizationManager.SETTINGS_TITLE),
-            Center, new Vector2(0, -600), new Vector2(640, 120), 96);
-        ui.Button("Close Button", root, "button_round", Center, new Vector2(380, -640), new Vector2(110, 110),
+            Center, new Vector2(0, -710), new Vector2(640, 120), 96);
+        ui.Button("Close Button", root, "button_round", Center, new Vector2(380, -750), new Vector2(110, 110),
             nameof(GUI_Handler.GUI_CloseSettings), gui.GUI_CloseSettings, icon: "icon_close", click: click);
 
         // Language: the flag and the language's own name on one button.
-        var langRow = Row(ui, root, "Language Row", -450);
+        var langRow = Row(ui, root, "Language Row", -560);
         refs.Localize(RowLabel(ui, langRow, "Language Label"), LocalizationManager.SETTINGS_LANGUAGE_LABEL);
         var lang = ui.Button("Language Button", langRow, "button", Right, new Vector2(-170, 0), new Vector2(340, 120),
             nameof(GUI_Handler.GUI_ToggleLanguage), gui.GUI_ToggleLanguage, click: click);
@@ -39,15 +39,16 @@ public static class SettingsSceneBuilder
             LocalizationManager.SETTINGS_LANGUAGE_VALUE);
         gui.sprFlags = new Sprite?[] { assets.UiSprite("flag_en"), assets.UiSprite("flag_es") };
 
-        var soundRow = Row(ui, root, "Sound Row", -310);
+        var soundRow = Row(ui, root, "Sound Row", -440);
         refs.Localize(RowLabel(ui, soundRow, "Sound Label"), LocalizationManager.SETTINGS_SOUND_LABEL);
         gui.Img_Audio_Button = PauseSceneBuilder.FindIcon(RowButton(ui, soundRow, "Sound Button", "icon_sound_on",
             nameof(GUI_Handler.GUI_ToggleAudio), gui.GUI_ToggleAudio, click));
         gui.sprAudioOn = assets.UiSprite("icon_sound_on");
         gui.sprAudioOff = assets.UiSprite("icon_sound_off");
+        refs.volumeHandler = VolumeSceneBuilder.Build(ui, root, refs, musicY: -330, effectsY: -220);
 
         // Sign-in and sign-out share one button; its caption and face say which comes next.
-        var signRow = Row(ui, root, "Sign In Row", -170);
+        var signRow = Row(ui, root, "Sign In Row", -110);
         var notSigned = RowLabel(ui, signRow, "GPGS_NotLoggedIn");
         refs.Localize(notSigned, LocalizationManager.SETTINGS_LOGIN);
         var signed = RowLabel(ui, signRow, "GPGS_LoggedIn");
@@ -60,31 +61,31 @@ public static class SettingsSceneBuilder
         gui.sprGPGS_Login = assets.UiSprite("gpgs_login");
         gui.sprGPGS_Logout = assets.UiSprite("gpgs_logout");
 
-        var boardsRow = Row(ui, root, "Leaderboards Row", -30);
+        var boardsRow = Row(ui, root, "Leaderboards Row", 10);
         refs.Localize(RowLabel(ui, boardsRow, "Leaderboards Label"), LocalizationManager.SETTINGS_LEADERBOARDS);
         RowButton(ui, boardsRow, "Leaderboards Button", "icon_leaderboard", nameof(GUI_Handler.GUI_ShowLeaderboards), gui.GUI_ShowLeaderboards, click);
 
-        var creditsRow = Row(ui, root, "Credits Row", 110);
+        var creditsRow = Row(ui, root, "Credits Row", 130);
         refs.Localize(RowLabel(ui, creditsRow, "Credits Label"), LocalizationManager.SETTINGS_CREDITS);
         RowButton(ui, creditsRow, "Credits Button", "icon_credits", nameof(GUI_Handler.GUI_OpenCredits), gui.GUI_OpenCredits, click);
 
         // Last, so the pop-up has no hole while the consent dialog is not part of the game.
-        var privacyRow = Row(ui, root, "Data Privacy Row", 530);
+        var privacyRow = Row(ui, root, "Data Privacy Row", 620);
         refs.Localize(RowLabel(ui, privacyRow, "Data Privacy Label"), LocalizationManager.SETTINGS_PRIVACY);
         RowButton(ui, privacyRow, "Data Privacy Button", "icon_privacy", nameof(GUI_Handler.GUI_OpenConsentDialog), gui.GUI_OpenConsentDialog, click);
         gui.dataPrivacyButton = privacyRow;
 
         // Links: follow us (Facebook, Twitter) and more games (the store page).
-        refs.Localize(ui.Label("Follow Us", root, "", Center, new Vector2(-200, 260), new Vector2(400, 70), 52), LocalizationManager.SETTINGS_FOLLOW_US);
-        refs.Localize(ui.Label("More Games", root, "", Center, new Vector2(240, 260), new Vector2(360, 70), 52), LocalizationManager.SETTINGS_MORE_GAMES);
-        gui.facebookButton = ui.Button("Facebook Button", root, "button_round", Center, new Vector2(-290, 380), new Vector2(130, 130),
+        refs.Localize(ui.Label("Follow Us", root, "", Center, new Vector2(-200, 280), new Vector2(400, 70), 52), LocalizationManager.SETTINGS_FOLLOW_US);
+        refs.Localize(ui.Label("More Games", root, "", Center, new Vector2(240, 280), new Vector2(360, 70), 52), LocalizationManager.SETTINGS_MORE_GAMES);
+        gui.facebookButton = ui.Button("Facebook Button", root, "button_round", Center, new Vector2(-290, 400), new Vector2(130, 130),
             nameof(GUI_Handler.GUI_OpenFacebook), gui.GUI_OpenFacebook, icon: "icon_community", click: click).Object;
-        gui.twitterButton = ui.Button("Twitter Button", root, "button_round", Center, new Vector2(-110, 380), new Vector2(130, 130),
+        gui.twitterButton = ui.Button("Twitter Button", root, "button_round", Center, new Vector2(-110, 400), new Vector2(130, 130),
             nameof(GUI_Handler.GUI_OpenTwitter), gui.GUI_OpenTwitter, icon: "icon_megaphone", click: click).Object;
-        gui.playstoreButton = ui.Button("Store Button", root, "button_round", Center, new Vector2(240, 380), new Vector2(130, 130),
+        gui.playstoreButton = ui.Button("Store Button", root, "button_round", Center, new Vector2(240, 400), new Vector2(130, 130),
             nameof(GUI_Handler.GUI_OpenKestrunPlaystore), gui.GUI_OpenKestrunPlaystore, icon: "icon_more_games", click: click).Object;
 
-        var version = ui.Label("Version", root, "", Center, new Vector2(0, 560), new Vector2(700, 50), 36, outline: false);
+        var version = ui.Label("Version", root, "", Center, new Vector2(0, 660), new Vector2(700, 50), 36, outline: false);
         version.Color = new Color(0.35f, 0.3f, 0.25f, 1f);
         refs.Localize(version, LocalizationManager.SETTINGS_VERSION, AppVersion);
 

@@ -64,8 +64,8 @@ public class SoundAssetsTests
         var loop = Load($"music/{venue}_loop.wav").Samples;
         AssertSmoothJoin(intro[^1], loop[0], loop, $"{venue} intro to loop");
 
-        // Same level for both halves: the intro is not a much louder or quieter clip.
-        Assert.InRange(Db(Peak(intro)) - Db(Peak(loop)), -6.0, 1.0);
+        // Same loudness for both halves: the music does not jump in level where the loop takes over.
+        Assert.InRange(Db(Rms(intro)) - Db(Rms(loop)), -2.0, 0.5);
     }
 
     public static TheoryData<string> Venues()
@@ -76,12 +76,28 @@ public class SoundAssetsTests
     }
 
     [Fact]
-    public void Music_sits_under_the_effects()
+    public void Music_sits_under_the_punches_and_every_tune_is_as_loud_as_the_others()
     {
-        double loudestMusic = VenueNames.SelectMany(v => new[] { $"music/{v}_intro.wav", $"music/{v}_loop.wav" })
-            .Max(f => Db(Peak(Load(f).Samples)));
-        double quietestEffect = EffectNames.Min(f => Db(Peak(Load($"sounds/{f}.wav").Samples)));
-        Assert.True(loudestMusic <= quietestEffect - 3.0, $"music peak {loudestMusic:F1} dB vs effects {quietestEffect:F1} dB");
+        var music = VenueNames.SelectMany(v => new[] { $"music/{v}_intro.wav", $"music/{v}_loop.wav" })
+            .Select(f => (f, Db(Rms(Load(f).Samples)))).ToArray();
+        double quietestPunch = Enumerable.Range(0, 3).Min(i => Db(Loudness(Load($"sounds/hit_{i}.wav").Samples)));
+        foreach (var (f, rms) in music)
+            Assert.True(rms <= quietestPunch - 2.5, $"{f} at {rms:F1} dB RMS is as loud as a punch ({quietestPunch:F1} dB)");
+        var loops = music.Where(m => m.f.EndsWith("_loop.wav", StringComparison.Ordinal)).Select(m => m.Item2).ToArray();
+        Assert.True(loops.Max() - loops.Min() <= 1.0, $"loops range from {loops.Min():F1} to {loops.Max():F1} dB RMS");
+    }
+
+    [Theory]
+    [InlineData("hit")]
+    [InlineData("miss")]
+    [InlineData("scream")]
+    public void Variants_of_one_effect_are_equally_loud_with_headroom_for_overlaps(string family)
+    {
+        var loud = Enumerable.Range(0, 3).Select(i => Load($"sounds/{family}_{i}.wav").Samples).ToArray();
+        var levels = loud.Select(s => Db(Loudness(s))).ToArray();
+        Assert.True(levels.Max() - levels.Min() <= 0.5, $"{family}: {string.Join(", ", levels.Select(l => l.ToString("F1")))} dB");
+        // Three punches, a scream and the music together stay under full scale only with this much room.
+        foreach (var s in loud) Assert.True(Db(Peak(s)) <= -6.0, $"{family} peaks at {Db(Peak(s)):F1} dBFS");
     }
 
     [Theory]
@@ -215,6 +231,27 @@ public class SoundAssetsTests
         int p = 0;
         foreach (var v in s) p = Math.Max(p, Math.Abs((int)v));
         return p / 32768.0;
+    }
+
+    private static double Rms(short[] s)
+    {
+        double e = 0;
+        foreach (var v in s) e += (double)v * v;
+        return s.Length > 0 ? Math.Sqrt(e / s.Length) / 32768.0 : 0;
+    }
+
+    // The RMS of the loudest 50 ms: what the ear compares between a short and a long sound.
+    private static double Loudness(short[] s)
+    {
+        int w = Math.Min(s.Length, 22050 / 20);
+        double sum = 0, best = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            sum += (double)s[i] * s[i];
+            if (i >= w) sum -= (double)s[i - w] * s[i - w];
+            if (i >= w - 1) best = Math.Max(best, sum);
+        }
+        return w > 0 ? Math.Sqrt(Math.Max(0, best) / w) / 32768.0 : 0;
     }
 
     private static double Db(double v) => v > 0 ? 20 * Math.Log10(v) : double.NegativeInfinity;

@@ -4,8 +4,11 @@ namespace KnockoutColumn.AssetForge;
 /// with a level table for review.</summary>
 public static class Sounds
 {
-    // Effects sit near full scale; music stays a few dB under them so punches cut through.
-    private const double EFFECT_PEAK_DB = -1.5;
+    // Mastering: every effect is set to a loudness of its own (its loudest 50 ms, which is what the
+    // ear compares between a click and a bell), and no effect or tune peaks above its ceiling, so
+    // punches, a scream, a bell and the music can sound together without reaching full scale.
+    private const double EFFECT_PEAK_DB = -6.0;
+    private const double LOUDNESS_WINDOW_SECONDS = 0.05;
     private const double MUSIC_PEAK_DB = -6.0;
     private const double CROSSFADE_SECONDS = 0.03;
 
@@ -28,9 +31,9 @@ public static class Sounds
             review.Add(Wav.ReviewLine($"{sub}/{name}.wav", pcm));
         }
 
-        foreach (var (name, samples) in BuildEffects())
+        foreach (var (name, loudnessDb, samples) in BuildEffects())
         {
-            Dsp.Normalize(samples, EFFECT_PEAK_DB);
+            Master(samples, loudnessDb);
             Emit(soundDir, "sounds", name, samples);
         }
 
@@ -46,22 +49,51 @@ public static class Sounds
         File.WriteAllText(Path.Combine(reviewDir, "sounds.txt"), string.Join("\n", review) + "\n");
     }
 
-    private static IEnumerable<(string, float[])> BuildEffects()
+    // Name, loudness (dBFS over the loudest 50 ms) and the sound. Punches lead; a scream sits just
+    // under them; the interface sounds under both, the click quietest.
+    private static IEnumerable<(string, double, float[])> BuildEffects()
     {
-        yield return ("hit_0", Effects.Hit(101, 62, 420, 2600, 0.012, 0.34));
-        yield return ("hit_1", Effects.Hit(102, 78, 620, 3400, 0.009, 0.30));
-        yield return ("hit_2", Effects.Hit(103, 52, 330, 1900, 0.016, 0.38));
-        yield return ("miss_0", Effects.Miss(201, 105, 1150, 0.28));
-        yield return ("miss_1", Effects.Miss(202, 90, 950, 0.30));
-        yield return ("miss_2", Effects.Miss(203, 122, 1400, 0.26));
-        yield return ("scream_0", Effects.ScreamAargh());
-        yield return ("scream_1", Effects.ScreamOoof());
-        yield return ("scream_2", Effects.ScreamWaaah());
-        yield return ("bell", Effects.RingBell());
-        yield return ("coin", Effects.Coin());
-        yield return ("click", Effects.Click());
-        yield return ("purchase", Effects.Purchase());
-        yield return ("buzz", Effects.Buzz());
+        yield return ("hit_0", -16, Effects.Hit(101, 62, 420, 2600, 0.012, 0.34));
+        yield return ("hit_1", -16, Effects.Hit(102, 78, 620, 3400, 0.009, 0.30));
+        yield return ("hit_2", -16, Effects.Hit(103, 52, 330, 1900, 0.016, 0.38));
+        yield return ("miss_0", -18, Effects.Miss(201, 105, 1150, 0.28));
+        yield return ("miss_1", -18, Effects.Miss(202, 90, 950, 0.30));
+        yield return ("miss_2", -18, Effects.Miss(203, 122, 1400, 0.26));
+        yield return ("scream_0", -19, Effects.ScreamAargh());
+        yield return ("scream_1", -19, Effects.ScreamOoof());
+        yield return ("scream_2", -19, Effects.ScreamWaaah());
+        yield return ("bell", -19, Effects.RingBell());
+        yield return ("coin", -20, Effects.Coin());
+        yield return ("click", -22, Effects.Click());
+        yield return ("purchase", -19, Effects.Purchase());
+        yield return ("buzz", -20, Effects.Buzz());
+    }
+
+    /// <summary>Brings an effect to its loudness, or lower where a peak would pass the ceiling.</summary>
+    private static void Master(float[] samples, double loudnessDb)
+    {
+        double loud = Loudness(samples);
+        if (loud <= 0) return;
+        double g = Math.Pow(10, loudnessDb / 20.0) / loud;
+        double ceiling = Math.Pow(10, EFFECT_PEAK_DB / 20.0);
+        double peak = Dsp.Peak(samples);
+        if (peak * g > ceiling) g = ceiling / peak;
+        Dsp.Scale(samples, g);
+    }
+
+    /// <summary>RMS of the loudest window of <see cref="LOUDNESS_WINDOW_SECONDS"/> (the whole sound when shorter).</summary>
+    internal static double Loudness(float[] v)
+    {
+        int w = Math.Min(v.Length, Dsp.Samples(LOUDNESS_WINDOW_SECONDS));
+        if (w == 0) return 0;
+        double sum = 0, best = 0;
+        for (int i = 0; i < v.Length; i++)
+        {
+            sum += (double)v[i] * v[i];
+            if (i >= w) sum -= (double)v[i - w] * v[i - w];
+            if (i >= w - 1) best = Math.Max(best, sum);
+        }
+        return Math.Sqrt(Math.Max(0, best) / w);
     }
 
     /// <summary>The loop is rendered on a circular timeline so it repeats without a seam; the
@@ -84,6 +116,7 @@ public static class Sounds
         var intro = introFull[..introScore.Length];
 
         Level(intro, loop);
+        MatchIntro(intro, loop);
         loop = BestWrap(loop);
 
         int xf = Dsp.Samples(CROSSFADE_SECONDS);
@@ -131,8 +164,19 @@ public static class Sounds
     }
 
     private const double MAX_DRIVE = 3.0;
-    private static readonly double TargetRms = Math.Pow(10, -18.5 / 20.0);
-    private static readonly double LoudestRms = Math.Pow(10, -16.5 / 20.0);
+    private static readonly double TargetRms = Math.Pow(10, -19.5 / 20.0);
+    private static readonly double LoudestRms = Math.Pow(10, -19.0 / 20.0);
+
+    /// <summary>A sparse intro is brought up to its loop's loudness, as far as the peak ceiling lets it,
+    /// so the music does not jump in level where the loop takes over.</summary>
+    private static void MatchIntro(float[] intro, float[] loop)
+    {
+        double ri = Math.Sqrt(intro.Sum(x => (double)x * x) / intro.Length);
+        double rl = Math.Sqrt(loop.Sum(x => (double)x * x) / loop.Length);
+        if (ri <= 0 || ri >= rl) return;
+        double g = Math.Min(rl / ri, Math.Pow(10, MUSIC_PEAK_DB / 20.0) / Dsp.Peak(intro));
+        if (g > 1) Dsp.Scale(intro, g);
+    }
 
     private static double Rms(float[] buf, double k, double g)
     {

@@ -147,6 +147,8 @@ public static class Localization
         new("GAMEPLAY_MENU", "MENU", "MENÚ"),
         // Settings pop-up.
         new("SETTINGS_SOUND_LABEL", "Sound", "Sonido"),
+        new("SETTINGS_MUSIC_VOLUME", "Music", "Música"),
+        new("SETTINGS_EFFECTS_VOLUME", "Effects", "Efectos"),
         new("SETTINGS_LEADERBOARDS", "Leaderboards", "Clasificaciones"),
         new("SETTINGS_PRIVACY", "Data privacy", "Privacidad"),
         new("SETTINGS_FOLLOW_US", "Follow us", "Síguenos"),

@@ -1,0 +1,7 @@
+namespace KnockoutColumn.Game;
+
+public sealed partial class SceneRefs
+{
+    /// <summary>The volume sliders of the settings pop-up.</summary>
+    public VolumeHandler volumeHandler = null!;
+}

@@ -1,0 +1,44 @@
+using System.Numerics;
+using KnockoutColumn.Engine;
+using KnockoutColumn.Engine.Ui;
+
+namespace KnockoutColumn.Game;
+
+/// <summary>The settings pop-up's two volume rows: a caption, a slider from 0 to 100 % and its value.</summary>
+public static class VolumeSceneBuilder
+{
+    /// <summary>Percent one press of a slider key or pad button moves.</summary>
+    public const int KEY_STEP = 5;
+    private static readonly Vector2 Left = new(0f, 0.5f), Right = new(1f, 0.5f);
+
+    public static VolumeHandler Build(GuiUi ui, SceneObject root, SceneRefs refs, float musicY, float effectsY)
+    {
+        var handler = refs.Context.Runtime.CreateObject("VolumeHandler").AddComponent<VolumeHandler>();
+        (handler.musicSlider, handler.lblMusicValue) = Row(ui, root, refs, "Music", LocalizationManager.SETTINGS_MUSIC_VOLUME, musicY);
+        (handler.effectsSlider, handler.lblEffectsValue) = Row(ui, root, refs, "Effects", LocalizationManager.SETTINGS_EFFECTS_VOLUME, effectsY);
+        return handler;
+    }
+
+    private static (Slider, Label) Row(GuiUi ui, SceneObject root, SceneRefs refs, string name, string key, float y)
+    {
+        var row = ui.Panel(name + " Volume Row", root, stretch: false);
+        row.GetComponent<Widget>()!.SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0, y), new Vector2(SettingsSceneBuilder.RowWidth, 110));
+        refs.Localize(ui.Label(name + " Label", row, "", Left, new Vector2(130, 0), new Vector2(260, 100), 58, TextAlignment.MiddleLeft), key);
+
+        // The track takes the presses; fill and knob only show the value.
+        var track = ui.Image(name + " Slider", row, "slider_track", Left, new Vector2(470, 0), new Vector2(340, 48));
+        track.RaycastTarget = true;
+        var slider = track.Object.AddComponent<Slider>();
+        slider.MaxValue = 100;
+        slider.WholeNumbers = true;
+        slider.KeyStep = KEY_STEP;
+        var fill = ui.Image("Fill", track.Object, "slider_fill", Vector2.Zero, Vector2.Zero);
+        fill.Stretch();
+        slider.Fill = fill;
+        var knob = ui.Image("Knob", track.Object, "slider_knob", new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(72, 72));
+        slider.Handle = knob;
+
+        var value = ui.Label(name + " Value", row, "", Right, new Vector2(-40, 0), new Vector2(110, 80), 44);
+        return (slider, value);
+    }
+}
