@@ -2,7 +2,7 @@ using KnockoutColumn.Engine;
 
 namespace KnockoutColumn.Game;
 
-/// <summary>Desktop keys and focus: pause / back pauses a running match or closes the panel on top; losing focus pauses.</summary>
+/// <summary>Desktop keys and focus: pause / back pauses a running match, closes the panel on top or leaves the skins screen; losing focus pauses.</summary>
 public sealed class DesktopControls : Component
 {
     public GUI_Handler guiHandler = null!;
@@ -15,6 +15,7 @@ public sealed class DesktopControls : Component
         if (guiHandler.creditsContent is { ActiveSelf: true }) guiHandler.GUI_CloseCredits();
         else if (guiHandler.Settings_Popup is { ActiveSelf: true }) guiHandler.GUI_CloseSettings();
         else if (guiHandler.CoinShop_UI is { ActiveSelf: true }) guiHandler.GUI_CloseCoinShopUI();
+        else if (guiHandler.Skins_UI is { ActiveSelf: true }) guiHandler.skinsHandler?.GUI_SkinBackButton();
         else if (guiHandler.Pause_UI is { ActiveSelf: true }) guiHandler.GUI_HidePause();
         else if (state is GameStateHandler.STATE.READY or GameStateHandler.STATE.GAMEPLAY) guiHandler.GUI_ShowPause();
         else if (guiHandler.GameOver_UI is { ActiveSelf: true }) guiHandler.GUI_HideGameOver();

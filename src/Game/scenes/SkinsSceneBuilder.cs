@@ -29,6 +29,7 @@ public static class SkinsSceneBuilder
 
         var screen = refs.skinsScreen = ui.Panel("Skins_UI", root);
         gui.Skins_UI = screen;
+        screen.AddComponent<SkinsScreenKeys>().skinsHandler = handler;
 
         // A dark band behind the texts keeps them readable on every venue.
         var band = ui.Image("Top Band", screen, "white", Top, new Vector2(0, 250), new Vector2(1080, 500));
@@ -76,10 +77,10 @@ public static class SkinsSceneBuilder
 
         // Hung from the buy button, laid across the lower half of the tinted preview.
         var badge = ui.Panel("Locked Badge", buy.Object, stretch: false);
-        badge.GetComponent<Widget>()!.SetLayout(Center, new Vector2(0, -290), new Vector2(420, 100));
-        ui.Image("Locked Pill", badge, "pill", Center, Vector2.Zero, new Vector2(420, 100));
-        ui.Image("Lock Icon", badge, "icon_lock", Center, new Vector2(-150, 0), new Vector2(76, 76));
-        var locked = ui.Label("Locked Caption", badge, refs.Text(LocalizationManager.SKINS_LOCKED), Center, new Vector2(30, 0), new Vector2(300, 70), 52);
+        badge.GetComponent<Widget>()!.SetLayout(Center, new Vector2(0, -290), new Vector2(470, 100));
+        ui.Image("Locked Pill", badge, "pill", Center, Vector2.Zero, new Vector2(470, 100));
+        ui.Image("Lock Icon", badge, "icon_lock", Center, new Vector2(-175, 0), new Vector2(76, 76));
+        var locked = ui.Label("Locked Caption", badge, refs.Text(LocalizationManager.SKINS_LOCKED), Center, new Vector2(35, 0), new Vector2(320, 70), 52);
         labels.Localize(locked, LocalizationManager.SKINS_LOCKED);
         buy.Object.SetActive(false);
 

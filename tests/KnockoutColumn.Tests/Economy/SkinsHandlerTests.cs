@@ -271,4 +271,25 @@ public sealed class SkinsHandlerTests : IDisposable
         Browse(1);
         Assert.Equal("0", Skins.lblBestSkinScore!.Text);
     }
+
+    [Fact]
+    public void The_glove_keys_browse_and_escape_goes_back_without_selecting()
+    {
+        Open();
+        host.ReleaseKey(Key.Right);
+        host.Step();
+        host.ReleaseKey(Key.D);
+        host.Step();
+        Assert.Equal(2, Skins.currentSkin);
+        host.ReleaseKey(Key.Left);
+        host.Step();
+        Assert.Equal(1, Skins.currentSkin);
+        Assert.Equal(GameStateHandler.STATE.NOT_READY, host.Find<GameStateHandler>().getCurrentState());
+
+        host.ReleaseKey(Key.Escape);
+        host.Step();
+        Assert.False(ScreenOpen);
+        Assert.Equal(0, Skins.currentSkin);
+        Assert.Equal(SKINS.BOXER, PlayerPrefsManager.getSelectedSkin());
+    }
 }
