@@ -67,8 +67,10 @@ public sealed class SkinsWindowTests : IDisposable
     public void Browsing_all_twenty_skins_in_the_window_logs_its_frame_times()
     {
         var dir = DataDir("browse", "{}");
-        var (_, output, _) = Run(dir, "BrowseAllSkins", 7f);
-        Assert.Contains("Browsed 20 skins over", output);
+        // A count of frames, not seconds: the browse presses every fifteenth frame, however slow the machine.
+        var (code, output) = WindowTests.RunGame($"--dev --dev-run BrowseAllSkins --frames 1500 --data-dir {dir}", TimeSpan.FromSeconds(150), work);
+        Assert.True(code == 0, $"exit {code}\n{output}");
+        Assert.Contains("Browsed 20 skins over 300 frames", output);
         Assert.DoesNotContain("Failed to load Sprites!", output);
     }
 
