@@ -36,7 +36,8 @@ public static class EndMatchSceneBuilder
         var assets = refs.Context.Assets;
         var labels = refs.labelsHandler;
         var panel = ui.Panel("Reward_UI", root);
-        Shade(ui, panel);
+        // Covers the match and the menu: a release on the panel is never a punch, and the focus stays on it.
+        ui.Shade(panel, new Color(0, 0, 0, 0.6f));
         ui.Image("Panel", panel, "panel", Center, new Vector2(0, -20), new Vector2(860, 1240));
         ui.Image("Ribbon", panel, "ribbon", Center, new Vector2(0, -560), new Vector2(720, 160));
         labels.Lbl_Bonus_Title = ui.Label("Title", panel, refs.Text(LocalizationManager.REWARD_TITLE), Center, new Vector2(0, -570), new Vector2(520, 110), 90);
@@ -80,7 +81,8 @@ public static class EndMatchSceneBuilder
         var labels = refs.labelsHandler;
         var click = refs.sfxManager.UI_PlayMenuClickSfx;
         var panel = ui.Panel("Continue_UI", root);
-        Shade(ui, panel);
+        // Covers the match and the menu: a release on the panel is never a punch, and the focus stays on it.
+        ui.Shade(panel, new Color(0, 0, 0, 0.6f));
         ui.Image("Panel", panel, "panel", Center, new Vector2(0, -20), new Vector2(880, 1320));
         labels.Lbl_Continue_Title = ui.Label("Title", panel, refs.Text(LocalizationManager.GAMEPLAY_CONTINUE_TITLE), Center, new Vector2(0, -580), new Vector2(760, 130), 110);
 
@@ -117,15 +119,6 @@ public static class EndMatchSceneBuilder
 
         gui.Continue_UI = panel;
         panel.SetActive(false);
-    }
-
-    // Covers the match and the menu: a release on the panel is never a punch, and the focus stays on the panel.
-    private static void Shade(GuiUi ui, SceneObject panel)
-    {
-        var shade = ui.Image("Shade", panel, "white", Vector2.Zero, Vector2.Zero);
-        shade.Stretch();
-        shade.Color = new Color(0, 0, 0, 0.6f);
-        shade.RaycastTarget = true;
     }
 
     private static string CoinTag(GameAssets assets)

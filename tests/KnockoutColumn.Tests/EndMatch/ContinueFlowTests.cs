@@ -367,4 +367,23 @@ public class ContinueFlowTests
             Assert.Equal("gameover", PanelUp(host));
         }
     }
+
+    [Fact]
+    public void Keyboard_alone_moves_over_the_offer_buttons_and_declines_with_enter()
+    {
+        using var host = Host(online: false);
+        var ui = host.Runtime.GetSystem<KnockoutColumn.Engine.Ui.UiSystem>();
+        Lose(host, 2, CONTINUE_FLAG);
+        host.Step();
+        // Offline the ad button is greyed, so it is skipped: coins, then "no, thanks".
+        host.ReleaseKey(KnockoutColumn.Engine.Key.Down);
+        host.Step();
+        Assert.Same(host.Refs.continueCoinsButton, ui.FocusedWidget);
+        host.ReleaseKey(KnockoutColumn.Engine.Key.Down);
+        host.Step();
+        Assert.Same(host.Refs.continueCloseButton, ui.FocusedWidget);
+        host.ReleaseKey(KnockoutColumn.Engine.Key.Enter);
+        host.Step();
+        Assert.Equal("gameover", PanelUp(host));
+    }
 }

@@ -143,4 +143,20 @@ public class RewardFlowTests
         Assert.True(l.RenderedFontSize >= l.MinFontSize - 0.01f, $"{lang} \"{l.Text}\" shrinks below its limit");
         Assert.True(size.X <= w + 0.5f && size.Y <= h + 0.5f, $"{lang} \"{l.Text}\": {size.X:0}x{size.Y:0} in {w:0}x{h:0}");
     }
+
+    [Fact]
+    public void Enter_shows_the_focus_on_the_reward_button_and_a_second_enter_takes_the_reward()
+    {
+        using var host = Host(saved: s => s.SetInt("REWARD_TYPE_INDEX_KEY", 4));
+        Lose(host, flag: "OVERRIDE_TIP_KEY");
+        host.Step();
+        host.ReleaseKey(KnockoutColumn.Engine.Key.Enter);
+        host.Step();
+        Assert.Same(host.Refs.rewardAcceptButton, host.Runtime.GetSystem<KnockoutColumn.Engine.Ui.UiSystem>().FocusedWidget);
+        Assert.Equal("reward", PanelUp(host));
+        host.ReleaseKey(KnockoutColumn.Engine.Key.Enter);
+        host.Step();
+        Assert.Equal("gameover", PanelUp(host));
+        Assert.Equal(100, Coins(host));
+    }
 }
