@@ -17,7 +17,7 @@ internal sealed class LoopbackProbe : IDisposable
         // A free port can be taken between the look-up and the start; try a few.
         for (var attempt = 0; ; attempt++)
         {
-            Port = FreePort();
+            Port = Loopback.FreePort();
             listener.Prefixes.Clear();
             listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
             try { listener.Start(); break; }
@@ -58,7 +58,17 @@ internal sealed class LoopbackProbe : IDisposable
         }
     }
 
-    private static int FreePort()
+    public void Dispose()
+    {
+        try { listener.Stop(); listener.Close(); }
+        catch (ObjectDisposedException) { }
+    }
+}
+
+internal static class Loopback
+{
+    /// <summary>A loopback port free a moment ago.</summary>
+    public static int FreePort()
     {
         var l = new TcpListener(IPAddress.Loopback, 0);
         l.Start();
@@ -66,10 +76,37 @@ internal sealed class LoopbackProbe : IDisposable
         l.Stop();
         return port;
     }
+}
+
+/// <summary>A loopback server that accepts connections and never answers: requests to it can only time out.</summary>
+internal sealed class SilentLoopbackServer : IDisposable
+{
+    private readonly TcpListener server = new(IPAddress.Loopback, 0);
+    private readonly List<TcpClient> accepted = new();
+
+    public SilentLoopbackServer()
+    {
+        server.Start();
+        Port = ((IPEndPoint)server.LocalEndpoint).Port;
+        _ = Task.Run(async () =>
+        {
+            while (true)
+            {
+                try
+                {
+                    var c = await server.AcceptTcpClientAsync();
+                    lock (accepted) accepted.Add(c);
+                }
+                catch (Exception) { return; }
+            }
+        });
+    }
+
+    public int Port { get; }
 
     public void Dispose()
     {
-        try { listener.Stop(); listener.Close(); }
-        catch (ObjectDisposedException) { }
+        server.Stop();
+        lock (accepted) foreach (var a in accepted) a.Dispose();
     }
 }

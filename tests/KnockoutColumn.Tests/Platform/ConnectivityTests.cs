@@ -18,21 +18,12 @@ public sealed class ConnectivityTests
         }
     }
 
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
-
     [Theory]
     [InlineData(200, true)]
     [InlineData(503, false)]
     public void The_probe_gets_the_settings_address_and_an_error_status_means_offline(int status, bool online)
     {
-        var port = FreePort();
+        var port = Loopback.FreePort();
         using var listener = new HttpListener();
         listener.Prefixes.Add($"http://127.0.0.1:{port}/");
         listener.Start();

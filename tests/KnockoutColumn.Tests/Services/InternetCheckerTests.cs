@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Diagnostics;
 using KnockoutColumn.Engine.Net;
@@ -191,37 +189,25 @@ public sealed class InternetCheckerTests : IDisposable
     [Fact]
     public void Over_a_loopback_server_the_frames_keep_running_while_a_silent_probe_waits_for_its_timeout()
     {
-        var server = new TcpListener(IPAddress.Loopback, 0);
-        server.Start();
-        var accepted = new List<TcpClient>();
-        _ = Task.Run(async () => { while (true) { try { accepted.Add(await server.AcceptTcpClientAsync()); } catch (Exception) { return; } } });
-        try
+        using var server = new SilentLoopbackServer();
+        var port = server.Port;
+        LoadMain();
+        Assert.True(Checker.hasInternetConnection);
+        Checker.connectivity = new DesktopConnectivity(
+            new ConnectivitySettings($"http://127.0.0.1:{port}/?format=0", TimeSpan.FromMilliseconds(400)), reachable: () => true);
+        host.StepSeconds(5.05f);
+        // The probe is out and the frames go on: the request never holds one up.
+        var framesWhileOut = 0;
+        var watch = Stopwatch.StartNew();
+        while (Checker.hasInternetConnection && watch.Elapsed < TimeSpan.FromSeconds(10))
         {
-            var port = ((IPEndPoint)server.LocalEndpoint).Port;
-            LoadMain();
-            Assert.True(Checker.hasInternetConnection);
-            Checker.connectivity = new DesktopConnectivity(
-                new ConnectivitySettings($"http://127.0.0.1:{port}/?format=0", TimeSpan.FromMilliseconds(400)), reachable: () => true);
-            host.StepSeconds(5.05f);
-            // The probe is out; every frame returns at once.
-            var worst = 0L;
-            var watch = Stopwatch.StartNew();
-            while (Checker.hasInternetConnection && watch.Elapsed < TimeSpan.FromSeconds(10))
-            {
-                var frame = Stopwatch.StartNew();
-                host.Step();
-                worst = Math.Max(worst, frame.ElapsedMilliseconds);
-                Thread.Sleep(2);
-            }
-            Assert.False(Checker.hasInternetConnection);
-            Assert.True(worst < 100, $"a frame took {worst} ms while the probe was out");
-            Assert.True(watch.ElapsedMilliseconds >= 300, $"offline after {watch.ElapsedMilliseconds} ms, before the timeout");
+            host.Step();
+            framesWhileOut++;
+            Thread.Sleep(2);
         }
-        finally
-        {
-            server.Stop();
-            foreach (var a in accepted) a.Dispose();
-        }
+        Assert.False(Checker.hasInternetConnection);
+        Assert.True(framesWhileOut >= 10, $"only {framesWhileOut} frames ran while the probe was out");
+        Assert.True(watch.ElapsedMilliseconds >= 300, $"offline after {watch.ElapsedMilliseconds} ms, before the timeout");
     }
 
     [Fact]

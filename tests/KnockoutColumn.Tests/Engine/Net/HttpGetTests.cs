@@ -18,15 +18,6 @@ public class HttpGetTests
         }
     }
 
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
-
     /// <summary>Answers each GET with the status and body for its path.</summary>
     private sealed class Server : IDisposable
     {
@@ -34,7 +25,7 @@ public class HttpGetTests
 
         public Server(Func<string, (int Status, string Body)> reply)
         {
-            Port = FreePort();
+            Port = Loopback.FreePort();
             listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
             listener.Start();
             _ = Task.Run(async () =>
@@ -85,7 +76,7 @@ public class HttpGetTests
     [Fact]
     public void A_closed_port_is_an_error_that_is_not_a_timeout()
     {
-        var request = HttpGet.Start($"http://127.0.0.1:{FreePort()}/", TimeSpan.FromSeconds(10));
+        var request = HttpGet.Start($"http://127.0.0.1:{Loopback.FreePort()}/", TimeSpan.FromSeconds(10));
         PollUntilDone(request);
         Assert.False(string.IsNullOrEmpty(request.Error));
         Assert.NotEqual("timeout", request.Error);
