@@ -38,12 +38,12 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>A host on the main scene, ready for a match. Pass a store to start from saved data.</summary>
     public static HeadlessHost Create(int seed = 1, IPreferenceStore? store = null, bool autoplay = false,
-        float missRate = 0f, string? assetsDir = null, bool loadMainScene = true)
+        float missRate = 0f, string? assetsDir = null, bool loadMainScene = true, float autoplayInterval = AutoplayInput.DEFAULT_PUNCH_INTERVAL)
     {
         var temp = Path.Combine(Path.GetTempPath(), "kc-host-" + Guid.NewGuid().ToString("N"));
         var options = new GameOptions
         {
-            Headless = true, Seed = seed, Autoplay = autoplay, AutoplayMissRate = missRate, DataDir = temp, AssetsDir = assetsDir,
+            Headless = true, Seed = seed, Autoplay = autoplay, AutoplayMissRate = missRate, AutoplayInterval = autoplayInterval, DataDir = temp, AssetsDir = assetsDir,
         };
         store ??= new MemoryPreferenceStore();
         var analytics = new RecordingAnalyticsService();

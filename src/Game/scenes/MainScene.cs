@@ -19,6 +19,7 @@ public static class MainScene
         SkinsSceneBuilder.Wire(rt, refs);
         CoinShopSceneBuilder.Wire(refs);
         BuildResidentAssets(rt, refs);
+        context.Mix.Route(refs);
         return refs;
     }
 

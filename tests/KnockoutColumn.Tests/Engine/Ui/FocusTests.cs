@@ -247,3 +247,88 @@ public class FocusTests
         return h.Items.Where(d => d.Texture == white && d.Color == ui.FocusColor).ToArray();
     }
 }
+
+public class SliderFocusTests
+{
+    private static readonly InputAction Press = new("Press", Key.Enter);
+    private static readonly InputAction Next = new("Next", Key.Down);
+    private static readonly InputAction Previous = new("Previous", Key.Up);
+    private static readonly InputAction Down = new("Down", Key.Left, GamepadButton.DPadLeft);
+    private static readonly InputAction Up = new("Up", Key.Right, GamepadButton.DPadRight);
+
+    private readonly UiHarness h = new();
+    private readonly UiSystem ui;
+
+    public SliderFocusTests()
+    {
+        ui = h.Rt.GetSystem<UiSystem>();
+        ui.Navigation = new UiNavigation(Press, Next, Previous, Down, Up);
+    }
+
+    private Slider NewSlider(string name, float y, float value)
+    {
+        var img = h.Add<Image>(name);
+        img.SetLayout(Vector2.Zero, new Vector2(100, y), new Vector2(400, 50), Vector2.Zero);
+        img.Sprite = new Sprite(name, h.Atlas, new RectI(0, 0, 16, 16), Vector2.Zero);
+        img.RaycastTarget = true;
+        var s = img.Object.AddComponent<Slider>();
+        s.MaxValue = 100;
+        s.WholeNumbers = true;
+        s.KeyStep = 5;
+        s.Value = value;
+        return s;
+    }
+
+    private void Release(InputAction action, int times = 1)
+    {
+        for (var i = 0; i < times; i++)
+        {
+            action.AddRelease(h.Input);
+            h.Frame();
+        }
+    }
+
+    [Fact]
+    public void Keys_and_pad_turn_only_the_focused_slider_in_steps_and_stop_at_the_ends()
+    {
+        var music = NewSlider("music", 100, 80);
+        var effects = NewSlider("effects", 300, 100);
+        var changes = new List<float>();
+        music.ValueChanged += changes.Add;
+        h.Frame();
+
+        // Nothing focused: the keys belong to the gloves, not to a slider.
+        Release(Down);
+        Assert.Equal((80f, 100f), (music.Value, effects.Value));
+
+        Release(Next);
+        Assert.Same(music, ui.FocusedWidget);
+        Release(Down, 3);
+        Assert.Equal(65f, music.Value);
+        Release(Up);
+        Assert.Equal(70f, music.Value);
+        Assert.Equal(new[] { 75f, 70f, 65f, 70f }, changes);
+        Release(Up, 10);
+        Assert.Equal(100f, music.Value);
+
+        Release(Next);
+        Assert.Same(effects, ui.FocusedWidget);
+        h.Input.ButtonsReleased.Add(GamepadButton.DPadLeft);
+        h.Frame();
+        Assert.Equal((100f, 95f), (music.Value, effects.Value));
+        Release(Down, 40);
+        Assert.Equal(0f, effects.Value);
+    }
+
+    [Fact]
+    public void A_slider_that_is_not_interactable_takes_no_focus()
+    {
+        var s = NewSlider("off", 100, 50);
+        s.Interactable = false;
+        h.Frame();
+        Release(Next);
+        Assert.Null(ui.FocusedWidget);
+        s.Step(3);
+        Assert.Equal(50f, s.Value);
+    }
+}
