@@ -55,6 +55,10 @@ public sealed class DataDirectory
 
     public byte[]? ReadBytes(string relativePath) => Read(relativePath, File.ReadAllBytes);
 
+    /// <summary>The file open for reading, for a reader that needs only parts of it (a zip); null like <see cref="ReadBytes"/>.</summary>
+    public Stream? OpenRead(string relativePath) =>
+        Read<Stream>(relativePath, full => new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, FileOptions.RandomAccess));
+
     // A missing file is an ordinary answer (null); any other read failure is logged.
     private T? Read<T>(string relativePath, Func<string, T> read) where T : class
     {

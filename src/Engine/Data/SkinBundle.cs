@@ -56,16 +56,20 @@ public sealed partial class SkinBundle
             Log.Error($"Skin bundle name \"{bundleName}\" is not allowed");
             return null;
         }
-        var bytes = dir.ReadBytes("skins/" + bundleName);
-        return bytes == null ? null : FromBytes(bundleName, bytes);
+        // Read through the file: only the sheet list and the pages come into memory, not the whole zip.
+        using var file = dir.OpenRead("skins/" + bundleName);
+        return file == null ? null : FromStream(bundleName, file);
     }
 
     /// <summary>Reads a bundle from its zip bytes; null when damaged.</summary>
-    public static SkinBundle? FromBytes(string name, byte[] zipBytes)
+    public static SkinBundle? FromBytes(string name, byte[] zipBytes) => FromStream(name, new MemoryStream(zipBytes, writable: false));
+
+    /// <summary>Reads a bundle from a seekable zip stream, which stays the caller's; null when damaged.</summary>
+    public static SkinBundle? FromStream(string name, Stream zipStream)
     {
         try
         {
-            using var zip = new ZipArchive(new MemoryStream(zipBytes, writable: false), ZipArchiveMode.Read);
+            using var zip = new ZipArchive(zipStream, ZipArchiveMode.Read, leaveOpen: true);
             var json = ReadEntry(zip, "sheets.json");
             if (json == null) return null;
             var sheets = ParseSheets(json);
