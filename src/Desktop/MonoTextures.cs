@@ -105,10 +105,24 @@ internal sealed class MonoTextures : KnockoutColumn.Engine.ITextureFactory
         if (TakePrefetched(name) is { } ready) return ready;
         // The same gate as headless, before a byte is inflated.
         if (!TextureFile.TryAccept(name, file, out var width, out var height)) return null;
+        using var pixels = TextureFile.OpenPixels(file);
+        return Upload(name, width, height, pixels);
+    }
+
+    // Straight from the file through the inflater: no array of the file, none of the picture.
+    public EngineTexture? Load(string name, Stream file)
+    {
+        if (TakePrefetched(name) is { } ready) return ready;
+        if (!TextureFile.TryAccept(name, file, out var width, out var height)) return null;
+        using var pixels = TextureFile.OpenPixels(file);
+        return Upload(name, width, height, pixels);
+    }
+
+    private EngineTexture? Upload(string name, int width, int height, Stream pixels)
+    {
         var tex = new Texture2D(device, width, height) { Name = name };
         try
         {
-            using var pixels = TextureFile.OpenPixels(file);
             var stride = width * 4;
             // A row is at most MaxSide × 4 bytes, a quarter of a strip.
             var rows = STRIP_BYTES / stride;
@@ -121,7 +135,7 @@ internal sealed class MonoTextures : KnockoutColumn.Engine.ITextureFactory
             if (!TextureFile.End(pixels)) return Damaged(tex, name);
             return new EngineTexture(name, width, height, tex);
         }
-        catch (InvalidDataException)
+        catch (Exception e) when (e is InvalidDataException or IOException)
         {
             return Damaged(tex, name);
         }

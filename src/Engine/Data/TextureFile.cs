@@ -31,8 +31,18 @@ public static class TextureFile
     public static string? Problem(byte[]? file, out int width, out int height)
     {
         width = height = 0;
-        if (file == null || file.Length < HeaderSize || !file.AsSpan(0, 4).SequenceEqual(Magic)) return "not a texture file";
-        var span = file.AsSpan();
+        return file == null ? "not a texture file" : Problem(file.AsSpan(0, Math.Min(file.Length, HeadSize)), file.Length, out width, out height);
+    }
+
+    /// <summary>Bytes a loader reads before it decides: the header and the zlib stream's own two.</summary>
+    public const int HeadSize = HeaderSize + 2;
+
+    /// <summary><see cref="Problem(byte[], out int, out int)"/> from a file's first <see cref="HeadSize"/> bytes and its length.</summary>
+    public static string? Problem(ReadOnlySpan<byte> head, long length, out int width, out int height)
+    {
+        width = height = 0;
+        if (head.Length < HeaderSize || !head[..4].SequenceEqual(Magic)) return "not a texture file";
+        var span = head;
         var w = BinaryPrimitives.ReadUInt32LittleEndian(span[8..]);
         var h = BinaryPrimitives.ReadUInt32LittleEndian(span[12..]);
         if (w == 0 || h == 0) return "it declares no pixels";
@@ -40,7 +50,7 @@ public static class TextureFile
             return $"it declares {w}×{h} pixels, more than the limit of {MaxSide}×{MaxSide}";
         if (span[4] != Version || span[5] != PremultipliedRgba8 || span[6] != 0 || span[7] != 0) return "its header describes no texture kind";
         // A zlib header (deflate, check bits) and room for at least the stream's end and its checksum.
-        if (span.Length < HeaderSize + 8) return "it is cut short";
+        if (length < HeaderSize + 8 || span.Length < HeadSize) return "it is cut short";
         int cmf = span[HeaderSize], flg = span[HeaderSize + 1];
         if ((cmf & 0x0F) != 8 || (cmf << 8 | flg) % 31 != 0 || (flg & 0x20) != 0) return "its pixels are not a zlib stream";
         width = (int)w;
@@ -48,10 +58,34 @@ public static class TextureFile
         return null;
     }
 
-    /// <summary><see cref="Problem"/> for a named picture, with one error line when it is refused.</summary>
-    public static bool TryAccept(string name, byte[]? file, out int width, out int height)
+    /// <summary><see cref="Problem(byte[], out int, out int)"/> for a named picture, with one error line when it is refused.</summary>
+    public static bool TryAccept(string name, byte[]? file, out int width, out int height) =>
+        Accepted(name, Problem(file, out width, out height));
+
+    /// <summary>
+    /// Reads the head of a seekable file and checks it, with one error line when it is refused; the
+    /// stream is left at the pixels (<see cref="OpenPixels(Stream)"/>).
+    /// </summary>
+    public static bool TryAccept(string name, Stream file, out int width, out int height)
     {
-        var problem = Problem(file, out width, out height);
+        Span<byte> head = stackalloc byte[HeadSize];
+        var n = 0;
+        try
+        {
+            int read;
+            while (n < head.Length && (read = file.Read(head[n..])) > 0) n += read;
+            file.Position = HeaderSize;
+            return Accepted(name, Problem(head[..n], file.Length, out width, out height));
+        }
+        catch (IOException e)
+        {
+            width = height = 0;
+            return Accepted(name, "it could not be read (" + e.Message + ")");
+        }
+    }
+
+    private static bool Accepted(string name, string? problem)
+    {
         if (problem == null) return true;
         Log.Error($"Picture {name} is refused: {problem}.");
         return false;
@@ -60,6 +94,9 @@ public static class TextureFile
     /// <summary>The inflating stream of an accepted file's pixels; read it with <see cref="ReadRows"/> and <see cref="End"/>.</summary>
     public static Stream OpenPixels(byte[] file) =>
         new ZLibStream(new MemoryStream(file, HeaderSize, file.Length - HeaderSize, writable: false), CompressionMode.Decompress);
+
+    /// <summary>The inflating stream of a file accepted by <see cref="TryAccept(string, Stream, out int, out int)"/>; the file stays the caller's.</summary>
+    public static Stream OpenPixels(Stream file) => new ZLibStream(file, CompressionMode.Decompress, leaveOpen: true);
 
     /// <summary>Fills <paramref name="into"/> with the next pixels; false when the stream ends first.</summary>
     public static bool ReadRows(Stream pixels, Span<byte> into)

@@ -8,6 +8,9 @@ public sealed class HeadlessTextureFactory : ITextureFactory
     public Texture? Load(string name, byte[] file) =>
         TextureFile.TryAccept(name, file, out var w, out var h) ? new Texture(name, w, h) : null;
 
+    public Texture? Load(string name, Stream file) =>
+        TextureFile.TryAccept(name, file, out var w, out var h) ? new Texture(name, w, h) : null;
+
     public Texture FromPixels(string name, int width, int height, byte[] rgba) => new(name, width, height);
     public Texture Solid(string name, int width, int height, Color color) => new(name, width, height);
     public void Release(Texture texture) => texture.TakeNative();

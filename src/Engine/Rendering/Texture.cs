@@ -33,6 +33,17 @@ public interface ITextureFactory
 {
     /// <summary>A texture file (<see cref="Data.TextureFile"/>); null, with one error line, when it is refused or damaged.</summary>
     Texture? Load(string name, byte[] file);
+
+    /// <summary>
+    /// <see cref="Load(string, byte[])"/> from an open, seekable file, so no array of the whole file is made;
+    /// the stream stays the caller's.
+    /// </summary>
+    Texture? Load(string name, Stream file)
+    {
+        var bytes = new byte[file.Length];
+        file.ReadExactly(bytes);
+        return Load(name, bytes);
+    }
     /// <summary>A picture drawn in code: <paramref name="rgba"/> holds width × height pixels, 8-bit RGBA, straight alpha, rows top down.</summary>
     Texture FromPixels(string name, int width, int height, byte[] rgba);
     Texture Solid(string name, int width, int height, Color color);

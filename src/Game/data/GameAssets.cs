@@ -109,8 +109,7 @@ public sealed class GameAssets
     {
         var key = venue.ToLowerInvariant();
         if (venues.TryGetValue(key, out var s)) return s;
-        var bytes = data.ReadBytes($"venues/{key}.kct");
-        var tex = bytes == null ? null : runtime.Platform.Textures.Load($"venue_{key}", bytes);
+        var tex = LoadTexture($"venues/{key}.kct", $"venue_{key}");
         s = tex == null ? null : new Sprite(key, tex, new RectI(0, 0, tex.Width, tex.Height), new Vector2(0.5f, 0.5f), tex.Height / 9.6f);
         if (s == null) Report($"Venue scenery '{key}' is missing.");
         venues[key] = s;
@@ -151,10 +150,16 @@ public sealed class GameAssets
             page = doc.RootElement.GetProperty("page").GetString() ?? $"{name}.kct";
         }
         catch (Exception) { Report($"Font '{name}' is damaged."); return null; }
-        var bytes = data.ReadBytes($"fonts/{Path.GetFileName(page)}");
-        var tex = bytes == null ? null : runtime.Platform.Textures.Load($"font_{name}", bytes);
+        var tex = LoadTexture($"fonts/{Path.GetFileName(page)}", $"font_{name}");
         if (tex == null) { Report($"Font page of '{name}' is missing."); return null; }
         return (json, tex);
+    }
+
+    // Read through the open file, so the file's bytes never sit in memory as one array.
+    private Texture? LoadTexture(string path, string textureName)
+    {
+        using var file = data.OpenRead(path);
+        return file == null ? null : runtime.Platform.Textures.Load(textureName, file);
     }
 
     private AudioClip? Clip(string folder, string name)
@@ -181,8 +186,7 @@ public sealed class GameAssets
             var root = doc.RootElement;
             var page = root.TryGetProperty("page", out var p) ? p.GetString() ?? "atlas.kct" : "atlas.kct";
             foreach (var prop in root.GetProperty("sprites").EnumerateObject()) atlasRects[prop.Name] = prop.Value.Clone();
-            var bytes = data.ReadBytes("ui/" + Path.GetFileName(page));
-            atlasPage = bytes == null ? null : runtime.Platform.Textures.Load("ui_atlas", bytes);
+            atlasPage = LoadTexture("ui/" + Path.GetFileName(page), "ui_atlas");
             if (atlasPage == null) Report("Interface atlas page is missing or damaged.");
             if (root.TryGetProperty("inline", out var arr) && arr.ValueKind == JsonValueKind.Array)
                 foreach (var n in arr.EnumerateArray()) inlineNames.Add(n.GetString() ?? "");

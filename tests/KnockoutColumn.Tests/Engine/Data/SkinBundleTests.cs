@@ -192,9 +192,12 @@ public class SkinBundleTests : IDisposable
     {
         Assert.True(problem == TextureFile.Problem(file, out _, out _), what);
         using var cap = Log.Capture();
-        var texture = new KnockoutColumn.Engine.HeadlessTextureFactory().Load("venue_test", file);
-        Assert.Equal(problem == null, texture != null);
-        Assert.Equal(problem == null ? Array.Empty<string>() : new[] { $"Picture venue_test is refused: {problem}." }, cap.Errors);
+        var factory = new KnockoutColumn.Engine.HeadlessTextureFactory();
+        // From the bytes, and from the open file as the game's own pictures are read.
+        Assert.Equal(problem == null, factory.Load("venue_test", file) != null);
+        Assert.Equal(problem == null, factory.Load("venue_test", new MemoryStream(file)) != null);
+        var line = $"Picture venue_test is refused: {problem}.";
+        Assert.Equal(problem == null ? Array.Empty<string>() : new[] { line, line }, cap.Errors);
     }
 
     [Fact]
