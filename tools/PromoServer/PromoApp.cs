@@ -6,6 +6,7 @@ using System.Text;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.RateLimiting;
 
 namespace KnockoutColumn.PromoServer;
@@ -89,6 +90,8 @@ public static class PromoApp
         });
 
         var app = builder.Build();
+        // Only loopback peers are believed (the defaults of the known proxies), and only the last hop.
+        if (settings.TrustProxy) app.UseForwardedHeaders(new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 });
         app.UseRateLimiter();
         var expected = Encoding.ASCII.GetBytes(HashOf(settings.Secret));
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("PromoServer");

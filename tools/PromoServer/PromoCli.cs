@@ -7,7 +7,7 @@ public static class PromoCli
 {
     public const string USAGE = """
         PromoServer [serve] (--sqlite FILE | --postgres CONNECTION) [--urls URLS] [--rate-limit N] [--rate-window SECONDS]
-                    [--cert FILE --cert-key FILE] [--secret SECRET] [--settings FILE]
+                    [--cert FILE --cert-key FILE] [--trust-proxy true] [--secret SECRET] [--settings FILE]
         PromoServer add CODE PRIZE [--uses N] (--sqlite FILE | --postgres CONNECTION)
         PromoServer list [CODE] (--sqlite FILE | --postgres CONNECTION)   (with a CODE: its redemptions)
         PromoServer revoke CODE (--sqlite FILE | --postgres CONNECTION)

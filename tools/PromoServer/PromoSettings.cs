@@ -13,7 +13,7 @@ namespace KnockoutColumn.PromoServer;
 /// </summary>
 public sealed class PromoSettings
 {
-    public static readonly string[] Names = ["secret", "sqlite", "postgres", "urls", "rate-limit", "rate-window", "cert", "cert-key"];
+    public static readonly string[] Names = ["secret", "sqlite", "postgres", "urls", "rate-limit", "rate-window", "cert", "cert-key", "trust-proxy"];
     public const string ENVIRONMENT_PREFIX = "PROMOSERVER_";
     public const string DEFAULT_URL = "http://127.0.0.1:5080";
 
@@ -26,6 +26,11 @@ public sealed class PromoSettings
     public TimeSpan RateWindow { get; init; } = TimeSpan.FromSeconds(60);
     public string? Cert { get; init; }
     public string? CertKey { get; init; }
+    /// <summary>
+    /// Behind a proxy on this machine: take the client's address from X-Forwarded-For when the request
+    /// comes from loopback, so the rate limit and the redemption rows see the real clients.
+    /// </summary>
+    public bool TrustProxy { get; init; }
 
     /// <summary>
     /// Reads the named options out of <paramref name="args"/> (the rest is returned in
@@ -90,6 +95,12 @@ public sealed class PromoSettings
             error = $"rate-window \"{rw}\" is not a number of seconds above 0 and up to 86400.";
             return null;
         }
+        var tp = Get("trust-proxy");
+        if (tp is not (null or "true" or "false" or "True" or "False"))
+        {
+            error = $"trust-proxy \"{tp}\" is not true or false.";
+            return null;
+        }
         var urls = Get("urls");
         return new PromoSettings
         {
@@ -101,6 +112,7 @@ public sealed class PromoSettings
             RateWindow = TimeSpan.FromSeconds(rateWindow),
             Cert = Get("cert"),
             CertKey = Get("cert-key"),
+            TrustProxy = tp is "true" or "True",
         };
     }
 

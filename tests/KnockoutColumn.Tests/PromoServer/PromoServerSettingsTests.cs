@@ -54,13 +54,14 @@ public sealed class PromoServerSettingsTests : IDisposable
     public void A_setting_comes_from_the_command_line_then_the_environment_then_the_settings_file()
     {
         var file = folder.File("promo.json");
-        File.WriteAllText(file, """{ "secret": "fromfile", "sqlite": "file.db", "rate-limit": 7, "rate-window": 2.5 }""");
+        File.WriteAllText(file, """{ "secret": "fromfile", "sqlite": "file.db", "rate-limit": 7, "rate-window": 2.5, "trust-proxy": true }""");
         var env = new Dictionary<string, string> { ["PROMOSERVER_SECRET"] = "fromenv", ["PROMOSERVER_RATE_LIMIT"] = "8" };
 
         var s = PromoSettings.Read(["--settings", file, "--rate-limit", "9"], n => env.GetValueOrDefault(n), out var rest, out var error)!;
         Assert.Equal(("", 0), (error, rest.Count));
         Assert.Equal(("fromenv", "file.db", 9, TimeSpan.FromSeconds(2.5)), (s.Secret, s.Sqlite, s.RateLimit, s.RateWindow));
         Assert.Equal(["http://127.0.0.1:5080"], s.Urls);
+        Assert.True(s.TrustProxy);
 
         File.WriteAllText(file, """{ "secrte": "typo" }""");
         Assert.Null(PromoSettings.Read(["--settings", file], _ => null, out _, out error));
@@ -119,6 +120,32 @@ public sealed class PromoServerSettingsTests : IDisposable
         var thumbprint = cert.Thumbprint;
         using var http = new HttpClient(new HttpClientHandler { ServerCertificateCustomValidationCallback = (_, c, _, _) => c?.Thumbprint == thumbprint });
         Assert.Equal("0%4", await http.GetStringAsync(new Uri(server.BaseAddress, $"{PromoApp.PATH}?code=ABCD-EFGH-IJKL-MNOP&hash={PromoApp.HashOf("k4n0ck")}")));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Behind_a_trusted_local_proxy_each_forwarded_client_has_its_own_limit_and_redemption_row(bool trustProxy)
+    {
+        await using var store = new SqliteStore(folder.File("codes.db"));
+        await store.InitializeAsync();
+        await store.AddAsync("ABCD-EFGH-IJKL-MNOP", "500", 1);
+        var settings = new PromoSettings { Secret = "k4n0ck", Urls = ["http://127.0.0.1:0"], RateLimit = 1, TrustProxy = trustProxy };
+        await using var server = await PromoApp.StartAsync(settings, store, TextWriter.Null);
+        using var http = new HttpClient();
+
+        async Task<HttpStatusCode> AskAs(string client)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(server.BaseAddress, $"{PromoApp.PATH}?code=ABCD-EFGH-IJKL-MNOP&hash={PromoApp.HashOf("k4n0ck")}"));
+            request.Headers.Add("X-Forwarded-For", client);
+            using var response = await http.SendAsync(request);
+            return response.StatusCode;
+        }
+
+        Assert.Equal(HttpStatusCode.OK, await AskAs("203.0.113.1"));
+        Assert.Equal(trustProxy ? HttpStatusCode.OK : HttpStatusCode.TooManyRequests, await AskAs("203.0.113.2"));
+        Assert.Equal(HttpStatusCode.TooManyRequests, await AskAs("203.0.113.1"));
+        Assert.Equal(trustProxy ? "203.0.113.1" : "127.0.0.1", Assert.Single(await store.ListRedemptionsAsync("ABCD-EFGH-IJKL-MNOP")).Client);
     }
 
     /// <summary>A writer that reports its first line.</summary>
