@@ -386,4 +386,25 @@ public class ContinueFlowTests
         host.Step();
         Assert.Equal("gameover", PanelUp(host));
     }
+
+    [Fact]
+    public void A_continued_match_lost_as_the_fifth_of_a_cycle_ends_on_the_game_over_panel_without_a_reward()
+    {
+        using var host = Host(coins: 500, saved: s => s.SetInt("CURRENT_GAMEOVERS_KEY", 3));
+        Lose(host, 2, CONTINUE_FLAG);
+        Assert.Equal(4, host.Store.GetInt("CURRENT_GAMEOVERS_KEY"));
+        host.Press(nameof(GameOverHandler.GUI_ContinueWithCoins));
+        Assert.True(host.StepUntil(() => State(host) == STATE.READY, 1f));
+        // Lost again, where an offer would come: the match had its continue, so the game-over panel.
+        host.Store.SetInt(CONTINUE_FLAG, 1);
+        Punch(host, 1);
+        host.ReleaseKey(WrongKey(host));
+        host.Step();
+        Assert.True(host.StepUntil(() => PanelUp(host) != "none", 3f));
+        Assert.Equal("gameover", PanelUp(host));
+        Assert.Equal(0, host.Store.GetInt("CURRENT_GAMEOVERS_KEY"));
+        Assert.Equal(0, host.Store.GetInt("REWARD_TYPE_INDEX_KEY"));
+        Assert.Equal(3, host.Store.GetInt("ENEMIES_DEFEATED_KEY"));
+        Assert.Equal(0, host.Store.GetInt(CONTINUE_FLAG));
+    }
 }
