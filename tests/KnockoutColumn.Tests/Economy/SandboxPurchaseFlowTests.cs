@@ -101,14 +101,46 @@ public sealed class SandboxPurchaseFlowTests : IDisposable
     }
 
     [Fact]
+    public void Esc_cancels_the_sheet_and_leaves_the_shop_open()
+    {
+        using var host = Start();
+        OpenShop(host);
+        Assert.True(host.Press(nameof(CoinShop_Handler.GUI_BuyIAP_Small)));
+        host.Step();
+        using var log = Log.Capture();
+        host.ReleaseKey(KnockoutColumn.Engine.Key.Escape);
+        host.Step(3);
+        Assert.False(Sandbox(host).IsSheetOpen);
+        Assert.True(host.Refs.coinShopScreen.ActiveSelf);
+        Assert.Equal(new[] { "The purchase of product Small bag of coins has failed. Reason: UserCancelled" }, log.Infos);
+        Assert.Equal(0, PlayerPrefsManager.getPlayerCoins());
+        // The next Esc is the shop's again.
+        host.ReleaseKey(KnockoutColumn.Engine.Key.Escape);
+        host.Step();
+        Assert.False(host.Refs.coinShopScreen.ActiveSelf);
+
+        // The same with the screens made after the sheet (a reloaded main scene reads the key after it).
+        host.Runtime.Scenes.LoadNow(MainScene.Index);
+        host.Step(3);
+        OpenShop(host);
+        Assert.True(host.Press(nameof(CoinShop_Handler.GUI_BuyIAP_Small)));
+        host.Step();
+        Assert.True(Sandbox(host).IsSheetOpen);
+        host.ReleaseKey(KnockoutColumn.Engine.Key.Escape);
+        host.Step(3);
+        Assert.False(Sandbox(host).IsSheetOpen);
+        Assert.True(host.Refs.coinShopScreen.ActiveSelf);
+    }
+
+    [Fact]
     public void A_purchase_confirmed_after_the_shop_closed_is_paid_once_and_shown_at_the_next_opening()
     {
         using var host = Start();
         OpenShop(host);
         Assert.True(host.Press(nameof(CoinShop_Handler.GUI_BuyIAP_Small)));
         host.Step();
-        host.ReleaseKey(KnockoutColumn.Engine.Key.Escape);
-        host.Step();
+        // Whatever closes the shop under the open sheet: the purchase answered afterwards still pays once.
+        host.Refs.guiHandler.GUI_CloseCoinShopUI();
         Assert.False(host.Refs.coinShopScreen.ActiveSelf);
         Assert.True(Sandbox(host).IsSheetOpen);
 

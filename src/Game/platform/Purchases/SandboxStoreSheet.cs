@@ -65,6 +65,8 @@ public sealed class SandboxStoreSheet : IPurchaseSheet
         var ui = new GuiUi(rt, assets);
         root = rt.CreateObject("Sandbox Store Sheet");
         root.KeepAcrossScenes();
+        // Back answers the sheet, as a phone's back button cancels a store sheet.
+        root.AddComponent<BackKey>().sheet = this;
         GuiUi.ModalCanvas(root, SortOrder);
         ui.Shade(root, new Color(0, 0, 0, 0.7f));
 
@@ -90,5 +92,24 @@ public sealed class SandboxStoreSheet : IPurchaseSheet
             CancelOperation, () => cancel?.Invoke(), caption: "").Object.GetComponentInChildren<Label>();
         confirmCaption = ui.Button("Confirm Button", sheet, "button_green", Center, new Vector2(230, 360), new Vector2(400, 150),
             ConfirmOperation, () => confirm?.Invoke(), caption: "").Object.GetComponentInChildren<Label>();
+    }
+
+    /// <summary>Cancels the sheet on the back key while it shows; the screens under it leave that key alone then.</summary>
+    public sealed class BackKey : Component
+    {
+        public SandboxStoreSheet? sheet;
+
+        /// <summary>The frame whose back key cancelled the sheet (whoever reads the key later in that frame leaves it).</summary>
+        public long AnsweredFrame { get; private set; } = -1;
+
+        /// <summary>Whether the back key of this frame belongs to the sheet.</summary>
+        public bool OwnsBackKey => IsActiveAndEnabled || AnsweredFrame == Time.FrameCount;
+
+        protected override void OnFrame()
+        {
+            if (sheet is not { IsShown: true } || !Runtime.Input.WasReleased(InputMap.PauseOrBack)) return;
+            AnsweredFrame = Time.FrameCount;
+            sheet.cancel?.Invoke();
+        }
     }
 }
