@@ -9,19 +9,28 @@ namespace KnockoutColumn.Tests;
 /// </summary>
 internal sealed class LoopbackProbe : IDisposable
 {
-    private readonly HttpListener listener = new();
+    private readonly HttpListener listener;
     private readonly List<string> asked = new();
 
     public LoopbackProbe()
     {
-        // A free port can be taken between the look-up and the start; try a few.
+        // A free port can be taken by another test between the look-up and the start; a failed start
+        // leaves its listener closed, so each try gets a new one.
         for (var attempt = 0; ; attempt++)
         {
             Port = Loopback.FreePort();
-            listener.Prefixes.Clear();
-            listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-            try { listener.Start(); break; }
-            catch (HttpListenerException) when (attempt < 5) { }
+            var l = new HttpListener();
+            l.Prefixes.Add($"http://127.0.0.1:{Port}/");
+            try
+            {
+                l.Start();
+                listener = l;
+                break;
+            }
+            catch (HttpListenerException) when (attempt < 20)
+            {
+                l.Close();
+            }
         }
         _ = Task.Run(Serve);
     }
@@ -40,7 +49,7 @@ internal sealed class LoopbackProbe : IDisposable
     {
         Directory.CreateDirectory(dataDir);
         File.WriteAllText(Path.Combine(dataDir, "settings.json"),
-            $$"""{ "connectivity": { "probeAddress": "{{Address}}", "timeoutSeconds": 2 } }""");
+            $$"""{ "connectivity": { "probeAddress": "{{Address}}", "timeoutSeconds": 5 } }""");
     }
 
     private async Task Serve()

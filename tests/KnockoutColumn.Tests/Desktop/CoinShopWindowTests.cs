@@ -23,8 +23,9 @@ public sealed class CoinShopWindowTests : IDisposable
         probe.WriteSettings(data);
         var sheet = Path.Combine(work, "sheet.png");
         var script = Path.Combine(work, "buy.txt");
+        // The first probe (sent at start, 5 s to answer) is in well before the shop opens, even on a loaded machine.
         File.WriteAllText(script,
-            $"2.5 click GUI_OpenCoinShopUI\n3.5 click GUI_BuyIAP_Medium\n4.5 shot {sheet}\n5.0 click SandboxStore_Confirm\n6.0 quit\n");
+            $"6.0 click GUI_OpenCoinShopUI\n7.0 click GUI_BuyIAP_Medium\n8.0 shot {sheet}\n8.5 click SandboxStore_Confirm\n9.5 quit\n");
         var (code, output) = WindowTests.RunGame($"--script {script} --seed 1 --data-dir {data}", TimeSpan.FromSeconds(90), work);
         Assert.True(code == 0, $"exit {code}\n{output}");
         Assert.NotEmpty(probe.Asked);

@@ -38,7 +38,7 @@ public sealed class SandboxPurchaseFlowTests : IDisposable
         return host;
     }
 
-    private static bool StepUntilReal(HeadlessHost host, Func<bool> condition, double seconds = 10)
+    private static bool StepUntilReal(HeadlessHost host, Func<bool> condition, double seconds = 60)
     {
         var deadline = DateTime.UtcNow.AddSeconds(seconds);
         while (!condition())

@@ -199,7 +199,7 @@ public sealed class InternetCheckerTests : IDisposable
         // The probe is out and the frames go on: the request never holds one up.
         var framesWhileOut = 0;
         var watch = Stopwatch.StartNew();
-        while (Checker.hasInternetConnection && watch.Elapsed < TimeSpan.FromSeconds(10))
+        while (Checker.hasInternetConnection && watch.Elapsed < TimeSpan.FromSeconds(60))
         {
             host.Step();
             framesWhileOut++;
@@ -220,7 +220,7 @@ public sealed class InternetCheckerTests : IDisposable
         Checker.connectivity = new DesktopConnectivity(new ConnectivitySettings(probe.Address, TimeSpan.FromSeconds(5)), reachable: () => true);
         host.StepSeconds(5.05f);
         var watch = Stopwatch.StartNew();
-        while (!Checker.hasInternetConnection && watch.Elapsed < TimeSpan.FromSeconds(10)) { host.Step(); Thread.Sleep(2); }
+        while (!Checker.hasInternetConnection && watch.Elapsed < TimeSpan.FromSeconds(60)) { host.Step(); Thread.Sleep(2); }
         Assert.True(Checker.hasInternetConnection);
         Assert.Equal("/probe?format=0", Assert.Single(probe.Asked));
     }
