@@ -147,7 +147,15 @@ public sealed class PromoSettings
             }
             bool https = u.Scheme == "https";
             IPAddress? ip;
-            if (u.IsLoopback && u.HostNameType == UriHostNameType.Dns) ip = null; // localhost
+            if (u.IsLoopback && u.HostNameType == UriHostNameType.Dns)
+            {
+                ip = null; // localhost: both loopback families, on one fixed port
+                if (u.Port == 0)
+                {
+                    error = $"\"{url}\": localhost needs a fixed port; for a free one use 127.0.0.1:0.";
+                    return null;
+                }
+            }
             else if (!IPAddress.TryParse(u.Host.Trim('[', ']'), out ip))
             {
                 error = $"\"{url}\": listen on an IP address (or localhost), not the host name {u.Host}.";

@@ -43,7 +43,8 @@ public sealed class PromoServerSettingsTests : IDisposable
     [InlineData("http://example.com:5080", "listen on an IP address")]
     [InlineData("ftp://127.0.0.1:21", "is not a listen address")]
     [InlineData("http://127.0.0.1:5080/promo", "is not a listen address")]
-    public async Task The_server_serves_plain_HTTP_on_loopback_only(string url, string refusal)
+    [InlineData("http://localhost:0", "localhost needs a fixed port")]
+    public async Task Plain_HTTP_off_loopback_and_addresses_it_cannot_serve_are_refused(string url, string refusal)
     {
         var (exit, _, error) = await RunAsync(["--sqlite", folder.File("codes.db"), "--urls", url], new() { ["PROMOSERVER_SECRET"] = "k4n0ck" });
         Assert.Equal(2, exit);
