@@ -177,6 +177,33 @@ public class InputScriptTests
         Assert.True(player.Finished);
     }
 
+    public static TheoryData<string> ScreenshotScripts()
+    {
+        var data = new TheoryData<string>();
+        foreach (var f in Directory.EnumerateFiles(Path.Combine(TestPaths.RepoRoot(), "docs", "screenshots", "scripts"), "*.txt").Order())
+            data.Add(Path.GetFileName(f));
+        return data;
+    }
+
+    // The committed screenshot scripts stay playable: every line parses, a named preferences file is there
+    // and reads as the store's own format, and every shot lands in docs/screenshots.
+    [Theory]
+    [MemberData(nameof(ScreenshotScripts))]
+    public void Every_screenshot_script_parses(string name)
+    {
+        var folder = Path.Combine(TestPaths.RepoRoot(), "docs", "screenshots", "scripts");
+        var path = Path.Combine(folder, name);
+        var script = InputScript.Load(path, out var errors);
+        Assert.True(script != null, string.Join("\n", errors));
+        Assert.All(script!.Steps.Where(s => s.Kind == InputScript.Kind.Shot), s => Assert.StartsWith("docs/screenshots/", s.Text));
+        foreach (var line in File.ReadAllLines(path).Where(l => l.StartsWith("# prefs:", StringComparison.Ordinal)))
+        {
+            var prefs = Path.Combine(folder, line["# prefs:".Length..].Trim());
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(prefs));
+            Assert.All(doc.RootElement.EnumerateObject(), p => Assert.True(p.Value.TryGetProperty("t", out _) && p.Value.TryGetProperty("v", out _), p.Name));
+        }
+    }
+
     private static string Describe(InputScript.Step s)
     {
         var t = (s.Relative ? "+" : "") + s.Time.ToString(System.Globalization.CultureInfo.InvariantCulture);
