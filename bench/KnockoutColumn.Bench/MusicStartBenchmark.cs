@@ -9,8 +9,9 @@ namespace KnockoutColumn.Bench;
 
 /// <summary>
 /// Starting a venue's music as a selection of another venue does: the previous venue's clips
-/// released, the new intro and loop read from assets/music with their samples kept (as the window's
-/// sound device needs them), the intro started. Las Vegas and Mexico in turn.
+/// released, the new intro read from assets/music with its samples kept (as the window's
+/// sound device needs them), the intro started. Las Vegas and Mexico in turn. The loop is read
+/// when the intro ends, in a frame of its own.
 /// </summary>
 [MemoryDiagnoser]
 public class MusicStartBenchmark

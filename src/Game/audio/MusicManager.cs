@@ -37,6 +37,9 @@ public class MusicManager : Component
     // Entries this component loaded itself (and so may release); the scene's own clips stay.
     private readonly bool[] loadedHere = new bool[VenueCount];
     private bool isDuplicate;
+    // The venue whose clips play now; the loop is read from it when the intro ends, whatever is browsed by then.
+    private int playingVenue = -1;
+    private bool loopPending;
 
     /// <summary>True while the loop of the current music has started (after its intro).</summary>
     public bool IsPlayingLoop => m_hasPlayedLoop;
@@ -81,6 +84,12 @@ public class MusicManager : Component
     {
         // The intro has just ended: its loop follows in this frame and repeats by itself.
         if (m_audioSource == null || m_audioSource.IsPlaying || !m_hasPlayedIntro || m_hasPlayedLoop) return;
+        if (loopPending)
+        {
+            // Read now rather than with the intro: a start then costs only the short intro's file.
+            loopPending = false;
+            m_themeLoop = getLoopClip();
+        }
         m_audioSource.Clip = m_themeLoop;
         m_audioSource.Loop = true;
         m_audioSource.Play();
@@ -103,6 +112,8 @@ public class MusicManager : Component
         ToggleInterfaceSounds(false);
         // Silence needs no clips: they load again when the sound is switched on.
         m_themeIntro = m_themeLoop = null;
+        loopPending = false;
+        playingVenue = -1;
         if (m_audioSource != null) m_audioSource.Clip = null;
         ReleaseLoadedClips(-1);
     }
@@ -126,8 +137,11 @@ public class MusicManager : Component
         m_audioSource.Stop();
         m_audioSource.Clip = null;
         ReleaseLoadedClips(venue);
+        playingVenue = venue;
         m_themeIntro = getIntroClip();
-        m_themeLoop = getLoopClip();
+        // A loop the scene gave is taken at once; one read from the files waits for the intro's end.
+        m_themeLoop = venue >= 0 && venue < loopClips.Length ? loopClips[venue] : null;
+        loopPending = m_themeLoop == null && musicAssets != null;
         m_hasPlayedIntro = false;
         m_hasPlayedLoop = false;
         m_audioSource.Loop = false;
@@ -141,7 +155,7 @@ public class MusicManager : Component
 
     private AudioClip? ClipOf(AudioClip?[] clips, string suffix)
     {
-        var venue = (int)CurrentSkinBackground();
+        var venue = playingVenue;
         if (venue < 0 || venue >= clips.Length) return null;
         if (clips[venue] == null && musicAssets != null)
         {

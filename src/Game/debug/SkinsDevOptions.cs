@@ -37,6 +37,7 @@ public sealed class SkinsDevOptions : Component
             // Buys a locked skin or selects an owned one; presses queued together go a few frames apart.
             new DevOption(Category, "SelectSkin", () => selectsWanted++),
             new DevOption(Category, "BrowseAllSkins", () => { openWanted = true; browsesLeft = skinsHandler.skinArray.Count; pressing = true; }),
+            new DevOption(Category, "TimeVenueMusic", TimeVenueMusic),
             // The same number of frames without a press: what this screen's frames cost by themselves.
             new DevOption(Category, "TimeSkinsScreen", () => { openWanted = true; browsesLeft = skinsHandler.skinArray.Count; pressing = false; }),
         });
@@ -89,6 +90,32 @@ public sealed class SkinsDevOptions : Component
         skinsHandler.GUI_NextSkin();
         var load = Stopwatch.GetElapsedTime(now).TotalMilliseconds;
         if (load > worstLoadMs) { worstLoadMs = load; worstLoadSkin = skinsHandler.currentSkin; }
+    }
+
+    // Starts every venue's music once, as a selection would, and logs the slowest start; then the
+    // selected skin's music again.
+    private void TimeVenueMusic()
+    {
+        var music = MusicManager.Instance;
+        if (music == null) return;
+        var shown = skinsHandler.currentSkin;
+        double worst = 0, total = 0;
+        var starts = 0;
+        var slowest = UtilsKestrun.VENUES.DEFAULT;
+        for (var skin = 0; skin < skinsHandler.skinArray.Count; skin++)
+        {
+            skinsHandler.currentSkin = skin;
+            var start = Stopwatch.GetTimestamp();
+            music.UpdateMusicTrack();
+            var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            total += ms;
+            starts++;
+            if (ms > worst) { worst = ms; slowest = skinsHandler.getCurrentSkinBackground(); }
+        }
+        skinsHandler.currentSkin = shown;
+        music.UpdateMusicTrack();
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "Venue music: slowest start {0:0.00} ms ({1}), mean {2:0.00} ms over {3} selections",
+            worst, slowest, total / Math.Max(1, starts), starts));
     }
 
     private void Report() =>

@@ -18,6 +18,9 @@ public sealed class VenueMusicInSceneTests
         store.SetInt(PlayerPrefsManager.SkinUnlockKey((int)SKINS.KNIGHT), 1);
         using var host = HeadlessHost.Create(seed: 2, store: store);
         host.Step();
+        // The loop is read as the intro ends, so a start costs only the intro's file.
+        Assert.Equal(new[] { "las_vegas_intro" }, Loaded(host));
+        Assert.True(host.StepUntil(() => host.Refs.musicManager.IsPlayingLoop, 10f));
         Assert.Equal(new[] { "las_vegas_intro", "las_vegas_loop" }, Loaded(host));
 
         var skins = host.Refs.skinsHandler;
@@ -28,16 +31,31 @@ public sealed class VenueMusicInSceneTests
         Assert.Equal(new[] { "las_vegas_intro", "las_vegas_loop" }, Loaded(host));
         skins.GUI_SelectSkin();
 
-        Assert.Equal(new[] { "medieval_intro", "medieval_loop" }, Loaded(host));
+        Assert.Equal(new[] { "medieval_intro" }, Loaded(host));
         Assert.Equal(new[] { "las_vegas_intro", "las_vegas_loop" }, host.Audio.Released.Order(StringComparer.Ordinal));
         Assert.Equal("medieval_intro", LastMusic(host));
+        Assert.True(host.StepUntil(() => host.Refs.musicManager.IsPlayingLoop, 10f));
+        Assert.Equal(new[] { "medieval_intro", "medieval_loop" }, Loaded(host));
+        Assert.Equal("medieval_loop", LastMusic(host));
 
         // Silence holds no music at all; sound back on loads the venue again.
         host.Refs.guiHandler.GUI_ToggleAudio();
         Assert.Empty(Loaded(host));
         host.Refs.guiHandler.GUI_ToggleAudio();
-        Assert.Equal(new[] { "medieval_intro", "medieval_loop" }, Loaded(host));
+        Assert.Equal(new[] { "medieval_intro" }, Loaded(host));
         Assert.Equal("medieval_intro", LastMusic(host));
+    }
+
+    [Fact]
+    public void A_loop_read_after_browsing_away_is_still_the_playing_venues()
+    {
+        using var host = HeadlessHost.Create(seed: 2);
+        host.Step();
+        host.Refs.guiHandler.GUI_OpenSkins();
+        for (var i = 0; i < 11; i++) host.Refs.skinsHandler.GUI_NextSkin(); // ALIEN, in space, on show
+        Assert.True(host.StepUntil(() => host.Refs.musicManager.IsPlayingLoop, 10f));
+        Assert.Equal("las_vegas_loop", LastMusic(host));
+        Assert.Equal(new[] { "las_vegas_intro", "las_vegas_loop" }, Loaded(host));
     }
 
     [Fact]
