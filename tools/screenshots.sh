@@ -9,6 +9,7 @@
 #
 # A script may say, in comment lines of its own:
 #   # args: --dev --offline     more command-line options for its run
+#   # first-run                 start on the first-run panels (otherwise --skip-first-run)
 #   # prefs: rich.prefs.json    a preferences file (in the scripts folder) to start from
 #   # before: --autoplay 0.05 --frames 20000
 #                               a headless run on the same data folder first (matches on the boards)
@@ -38,6 +39,8 @@ run_one() {
   local data="$work/data-$name" args prefs before
   mkdir -p "$data"
   args=$(sed -n 's/^# args:[[:space:]]*//p' "$script" | tr '\n' ' ')
+  # Past the language and terms panels, unless the script is about them ("# first-run").
+  grep -q '^# first-run' "$script" || args="--skip-first-run $args"
   prefs=$(sed -n 's/^# prefs:[[:space:]]*//p' "$script" | head -n 1)
   [[ -n $prefs ]] && cp "$scripts/$prefs" "$data/prefs.json"
   before=$(sed -n 's/^# before:[[:space:]]*//p' "$script" | head -n 1)

@@ -120,6 +120,11 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game, IPlatform
                 Exit();
             }
         }
+        if (app.Runtime.QuitRequested && !quitting)
+        {
+            quitting = true;
+            Exit();
+        }
         if (options.ScreenshotPath != null && !screenshotTaken && app.Runtime.Time.Time >= options.ScreenshotAfter)
         {
             screenshotTaken = true;

@@ -41,6 +41,11 @@ public sealed class Runtime
     public Camera2D? MainCamera { get; set; }
     public bool AppPaused { get; private set; }
 
+    /// <summary>The game asked to close; the backend ends the loop after this frame, saving as on a closed window.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void Quit() => QuitRequested = true;
+
     /// <summary>True between <see cref="Update"/> and the <see cref="EndFrame"/> that closes its frame.</summary>
     public bool IsFrameOpen => frameOpen;
 

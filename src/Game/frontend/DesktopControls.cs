@@ -12,6 +12,8 @@ public sealed class DesktopControls : Component
         if (!Runtime.Input.WasReleased(InputMap.PauseOrBack)) return;
         // The store's sheet lies over every screen and answers the key itself.
         if (Runtime.FindComponent<SandboxStoreSheet.BackKey>() is { OwnsBackKey: true }) return;
+        // So does the consent dialog.
+        if (Runtime.FindComponent<DesktopConsentDialogs>() is { OwnsBackKey: true }) return;
         var state = GameStateHandler.Instance?.getCurrentState();
         // The panel on top closes first: credits lie over the settings.
         if (guiHandler.creditsContent is { ActiveSelf: true }) guiHandler.GUI_CloseCredits();

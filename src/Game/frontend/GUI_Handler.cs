@@ -63,7 +63,7 @@ public class GUI_Handler : Component
     public SceneObject? facebookButton;
     public SceneObject? twitterButton;
     public SceneObject? playstoreButton;
-    /// <summary>The data-privacy button: hidden until the consent dialog is part of the game.</summary>
+    /// <summary>The data-privacy button; the privacy handler shows it where consent is asked.</summary>
     public SceneObject? dataPrivacyButton;
     public SceneObject? skinFilesNotice;
 
@@ -82,7 +82,6 @@ public class GUI_Handler : Component
         HideEmptyLink(facebookButton, facebookUrl);
         HideEmptyLink(twitterButton, twitterUrl);
         HideEmptyLink(playstoreButton, playstoreKestrunUrl);
-        dataPrivacyButton?.SetActive(false);
     }
 
     /// <summary>True while the main menu is up and no panel covers it (autoplay starts from here).</summary>
@@ -224,9 +223,7 @@ public class GUI_Handler : Component
         creditsHandler?.OnExitedCredits();
     }
 
-    public virtual void GUI_OpenConsentDialog() =>
-        // The consent dialog is not part of this build; its button stays hidden, so a press cannot reach here from the menu.
-        Log.Warning("The data-privacy dialog is not available in this version.");
+    public virtual void GUI_OpenConsentDialog() => PrivacyHandler.Instance?.ShowGDPRConsentDialog();
 
     // ---- game service ----
 

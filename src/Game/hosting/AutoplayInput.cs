@@ -9,7 +9,8 @@ namespace KnockoutColumn.Game;
 /// glove a few times a second (or at the pace asked); a miss rate makes it throw the wrong glove now and then. After a
 /// lost match it answers the panels as a player would, by clicking their buttons: it takes a reward,
 /// continues with coins when it has enough or else watches the rewarded advertisement, sometimes
-/// declines the offer, closes an interstitial once it may and puts the rating dialog off.
+/// declines the offer, closes an interstitial once it may and puts the rating dialog off. On a first
+/// run it chooses English and accepts the terms or the consent dialog.
 /// </summary>
 public sealed class AutoplayInput
 {
@@ -59,9 +60,10 @@ public sealed class AutoplayInput
     /// <summary>Adds this frame's synthetic input.</summary>
     public void Fill(InputFrame frame)
     {
+        var now = runtime.Time.Time;
+        if (runtime.Scenes.ActiveSceneIndex == LoadingScene.Index) { AnswerFirstRun(frame, now); return; }
         var state = GameStateHandler.Instance;
         if (state == null || runtime.Scenes.ActiveSceneIndex != MainScene.Index) return;
-        var now = runtime.Time.Time;
         var s = state.getCurrentState();
         if (s == GameStateHandler.STATE.READY || s == GameStateHandler.STATE.GAMEPLAY)
         {
@@ -160,6 +162,28 @@ public sealed class AutoplayInput
         else if (Tap(frame, over.CT_Ads)) { AdsAskedFor++; askedForAd = true; }
         else if (Tap(frame, closeOfferButton)) OffersDeclined++;
         return true;
+    }
+
+    // A fresh data folder: English, then the consent dialog's accept or the terms' accept, each after a moment's reading.
+    private static readonly string[] FirstRunAnswers =
+        { nameof(LoadingManager.GUI_SetLangEng), DesktopConsentDialogs.ButtonOperationPrefix + LoadingManager.button_accept_id, nameof(LoadingManager.GUI_AcceptTerms) };
+
+    private void AnswerFirstRun(InputFrame frame, double now)
+    {
+        if (now < nextAction) return;
+        foreach (var op in FirstRunAnswers)
+        {
+            foreach (var b in runtime.FindComponents<ButtonOperation>())
+            {
+                if (b.Operation != op || !b.CanPress) continue;
+                if (panelSince < 0) { panelSince = now; return; }
+                if (now - panelSince < ANSWER_DELAY) return;
+                panelSince = -1;
+                nextAction = now + ANSWER_DELAY;
+                Tap(frame, b.Button);
+                return;
+            }
+        }
     }
 
     private void FindPanelButtons()

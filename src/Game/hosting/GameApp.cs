@@ -13,6 +13,7 @@ namespace KnockoutColumn.Game;
 public sealed class GameApp
 {
     public const string AppFolderName = "KnockoutColumn";
+    public const string AnalyticsFileName = "analytics.jsonl";
 
     private readonly AutoplayInput? autoplay;
     private readonly InputFrame merged = new();
@@ -52,8 +53,9 @@ public sealed class GameApp
         // Write-behind: a frame's saves become one write on a background writer, so no frame waits on the disk.
         store ??= new FilePreferenceStore(options.PrefsPath != null ? Path.GetFullPath(options.PrefsPath) : Path.Combine(userDir, "prefs.json"),
             writeBehind: true);
-        analytics ??= new JsonlAnalyticsService(Path.Combine(userDir, "analytics.jsonl"));
+        analytics ??= new JsonlAnalyticsService(Path.Combine(userDir, AnalyticsFileName));
 
+        if (options.SkipFirstRun) MarkFirstRunDone(store);
         var runtime = new Runtime(platform) { ErrorSink = Log.Error };
         runtime.GetSystem<UiSystem>().Navigation = InputMap.Navigation;
         var data = options.AssetsDir != null ? new DataDirectory(Path.GetFullPath(options.AssetsDir)) : DataDirectory.FindDefault();
@@ -92,6 +94,21 @@ public sealed class GameApp
         runtime.Scenes.LoadNow(LoadingScene.Index);
         return app;
     }
+
+    /// <summary>Sets the language-chosen and terms-accepted flags that are not stored yet, so the game goes straight to loading.</summary>
+    public static void MarkFirstRunDone(IPreferenceStore store)
+    {
+        foreach (var key in FirstRunKeys)
+        {
+            if (store.HasKey(key)) continue;
+            store.SetInt(key, 1);
+            // Each write saved at once, as every preference write is; a store that cannot save is the game's to report.
+            try { store.Save(); }
+            catch (Exception e) { Log.Warning($"The first-run flags could not be saved: {e.Message}"); }
+        }
+    }
+
+    private static readonly string[] FirstRunKeys = { "INITIAL_LANG_SELECTED", "ACCEPTED_TERMS_KEY" };
 
     /// <summary>The folder for saves, log and analytics: --data-dir, or the user's data folder.</summary>
     public static string UserDataFolder(GameOptions options) =>

@@ -21,6 +21,9 @@ public sealed class GameOptions
         "  --assets DIR           read-only data folder (default: assets beside the program)\n" +
         "  --script PATH          play timed input lines from a file (clicks, keys, shots; see README)\n" +
         "  --offline              the network counts as down: no probe, the shop and ads see no connection\n" +
+        "  --region XX            answer the region question for this country code (DE, US, ...)\n" +
+        "  --skip-first-run       count the language as chosen and the terms as accepted (automation\n" +
+        "                         on a fresh data folder; consent is still asked in the EEA)\n" +
         "  --dev                  developer options: F12 opens the options panel\n" +
         "  --show store|leaderboards  open the sandbox store's sheet or the leaderboards once the menu is up\n" +
         "  --dev-run NAMES        with --dev: run these developer options (comma-separated; DevOptions\n" +
@@ -53,6 +56,10 @@ public sealed class GameOptions
     public InputScript? Script { get; set; }
     /// <summary>The device has no usable network interface, whatever the OS says.</summary>
     public bool Offline { get; set; }
+    /// <summary>The country the region question answers for, instead of the machine's own region.</summary>
+    public string? Region { get; set; }
+    /// <summary>Store the language-chosen and terms-accepted flags at start where they are missing.</summary>
+    public bool SkipFirstRun { get; set; }
 
     /// <summary>Null with an error line when an option is unknown or its value is bad.</summary>
     public static GameOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -74,6 +81,11 @@ public sealed class GameOptions
                 case "--help": case "-h": o.ShowHelp = true; break;
                 case "--dev": o.Dev = true; break;
                 case "--offline": o.Offline = true; break;
+                case "--skip-first-run": o.SkipFirstRun = true; break;
+                case "--region":
+                    o.Region = OsRegionQuery.NormalizeCountry(Next());
+                    if (o.Region == null) { error = "--region needs a two-letter country code, like DE or US."; return null; }
+                    break;
                 case "--script":
                     o.ScriptPath = Next();
                     if (o.ScriptPath == null) { error = "--script needs a file path."; return null; }

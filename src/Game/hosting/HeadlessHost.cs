@@ -37,8 +37,13 @@ public sealed class HeadlessHost : IDisposable
     public SceneRefs Refs => App.MainRefs ?? throw new InvalidOperationException("The main scene has not been built yet.");
 
     /// <summary>A host on the main scene, ready for a match. Pass a store to start from saved data.</summary>
+    /// <param name="firstRunDone">
+    /// The language chosen and the terms accepted, where the store does not say otherwise, so the game goes
+    /// straight to loading; false starts as a fresh install does, on the first-run panels.
+    /// </param>
     public static HeadlessHost Create(int seed = 1, IPreferenceStore? store = null, bool autoplay = false,
-        float missRate = 0f, string? assetsDir = null, bool loadMainScene = true, float autoplayInterval = AutoplayInput.DEFAULT_PUNCH_INTERVAL)
+        float missRate = 0f, string? assetsDir = null, bool loadMainScene = true, float autoplayInterval = AutoplayInput.DEFAULT_PUNCH_INTERVAL,
+        bool firstRunDone = true)
     {
         var temp = Path.Combine(Path.GetTempPath(), "kc-host-" + Guid.NewGuid().ToString("N"));
         var options = new GameOptions
@@ -46,6 +51,7 @@ public sealed class HeadlessHost : IDisposable
             Headless = true, Seed = seed, Autoplay = autoplay, AutoplayMissRate = missRate, AutoplayInterval = autoplayInterval, DataDir = temp, AssetsDir = assetsDir,
         };
         store ??= new MemoryPreferenceStore();
+        if (firstRunDone) GameApp.MarkFirstRunDone(store);
         var analytics = new RecordingAnalyticsService();
         var audio = new RecordingAudioOutput();
         var app = GameApp.Create(options, new HeadlessPlatform(audio), store, analytics, logToFile: false,

@@ -38,6 +38,10 @@ public static class StandIns
             new SandboxStoreSheet(rt, context.Assets, GameText), context.Store.Flush)));
         p.Add<IGameService>(Ticked(context, new LocalGameService(dir, utcNow,
             new GameServiceScreens(rt, context.Assets, GameText), Environment.UserName)));
+        p.Add<IRegionQuery>(new OsRegionQuery(rt, context.Options.Region));
+        p.Add<IConsentDialogService>(DesktopConsentDialogs.Create(rt, context.Assets, urls));
+        p.Add<IAnalyticsOptOut>(Ticked(context, new AnalyticsOptOutPage(dir, Path.Combine(dir, GameApp.AnalyticsFileName),
+            () => connectivity.IsOnline)));
         var dev = new DevOptionsPanel(rt, context.Assets, DevOptionsPolicy.IsAvailable(context.Options.Dev, DevOptionsPolicy.IsDebugBuild));
         p.Add<IDevOptions>(dev);
         if (dev.IsAvailable) StandInOptions.Register(context);
@@ -58,6 +62,9 @@ public static class StandIns
         p.Add<IDevOptions>(new FakeDevOptions());
         p.Add<IPurchaseService>(Ticked(context, new FakePurchaseService()));
         p.Add<IGameService>(Ticked(context, new FakeGameService()));
+        p.Add<IRegionQuery>(new FakeRegionQuery(context.Runtime));
+        p.Add<IConsentDialogService>(Ticked(context, new FakeConsentDialogs()));
+        p.Add<IAnalyticsOptOut>(Ticked(context, new FakeAnalyticsOptOut()));
     }
 
     // The stand-ins' screens speak the game's language once its texts are loaded.

@@ -1,41 +1,107 @@
 using System.Numerics;
 using KnockoutColumn.Engine;
+using KnockoutColumn.Engine.Ui;
 
 namespace KnockoutColumn.Game;
 
-/// <summary>Scene 0: the logo and a progress bar while the main scene loads.</summary>
+/// <summary>Scene 0: the logo, the first-run panels (language, terms) and the progress bar while the main scene loads.</summary>
 public static class LoadingScene
 {
     public const int Index = 0;
+    private static readonly Vector2 Center = new(0.5f, 0.5f);
+    private static readonly Color Ink = new(0.16f, 0.12f, 0.26f, 1f);
+    private static readonly Color LinkBlue = new(0.1f, 0.45f, 0.9f, 1f);
 
     public static void Build(Runtime rt, GameAssets assets)
     {
+        var context = GameContext.Require();
+        var platform = context.Platform;
         // First, before anything asks for a text; it stays for the main scene.
         rt.CreateObject("LocalizationManager").AddComponent<LocalizationManager>();
-        BuildInternetChecker(rt, GameContext.Require().Platform);
+        BuildInternetChecker(rt, platform);
 
         var cam = rt.CreateObject("Main Camera");
         cam.Transform.LocalPosition = new Vector3(0, 0, -10);
         cam.AddComponent<Camera2D>().Background = new Color(0.08f, 0.06f, 0.12f);
 
         var logo = rt.CreateObject("Logo");
-        logo.Transform.LocalPosition = new Vector3(0, 1.2f, 0);
+        logo.Transform.LocalPosition = new Vector3(0, 2.6f, 0);
         logo.AddComponent<SpriteRenderer>().Sprite = assets.UiSprite("logo");
 
-        var frame = rt.CreateObject("Progress Frame");
-        frame.Transform.LocalPosition = new Vector3(0, -2.5f, 0);
-        var frameRenderer = frame.AddComponent<SpriteRenderer>();
-        frameRenderer.Sprite = assets.UiSprite("timebar_frame");
+        var ui = new GuiUi(rt, assets);
+        var canvasObj = rt.CreateObject("Loading UI");
+        canvasObj.AddComponent<Canvas>().SortOrder = 30;
+        var root = ui.Panel("Root", canvasObj);
 
-        var fill = rt.CreateObject("Progress Fill");
-        fill.Transform.LocalPosition = new Vector3(0, -2.5f, -0.01f);
-        var fillRenderer = fill.AddComponent<SpriteRenderer>();
-        fillRenderer.Sprite = assets.UiSprite("timebar_fill");
-        fillRenderer.SortingOrder = 1;
+        var manager = rt.CreateObject("LoadingManager").AddComponent<LoadingManager>();
+        manager.appVersion = SettingsSceneBuilder.AppVersion;
+        manager.purchases = platform.Find<IPurchaseService>();
+        manager.gameService = platform.Find<IGameService>();
+        manager.advertising = platform.Find<IAdvertising>();
+        manager.regionQuery = platform.Find<IRegionQuery>();
+        manager.consentDialogs = platform.Find<IConsentDialogService>();
+        manager.urlOpener = platform.Find<IUrlOpener>();
 
-        var loader = rt.CreateObject("Loader").AddComponent<SceneLoader>();
-        loader.progressFill = fill.Transform;
-        loader.gameService = GameContext.Require().Platform.Find<IGameService>();
+        manager.progressBackground = ui.Image("Progress Background", root, "timebar_frame", Center, new Vector2(0, 560), new Vector2(800, 80));
+        var fill = manager.progressImage = ui.Image("Progress Fill", root, "timebar_fill", Center, new Vector2(0, 560), new Vector2(768, 48));
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 0;
+        manager.txtLoading = ui.Label("Loading Caption", root, "", Center, new Vector2(0, 450), new Vector2(800, 100), 64);
+        manager.txtVersion = ui.Label("Version", root, "", new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(600, 60), 36, outline: false);
+        manager.txtVersion.Color = new Color(0.7f, 0.68f, 0.8f, 1f);
+
+        manager.languageSelection = BuildLanguagePanel(ui, root, manager);
+        manager.termsPopup = BuildTermsPopup(ui, root, manager);
+    }
+
+    // The language is not chosen yet: each button names its language in that language.
+    private static SceneObject BuildLanguagePanel(GuiUi ui, SceneObject root, LoadingManager manager)
+    {
+        var panel = ui.Panel("Language Selection", root);
+        ui.Image("Panel", panel, "panel", Center, new Vector2(0, 300), new Vector2(820, 640));
+        LanguageButton(ui, panel, "English Button", "flag_en", "English", 160, nameof(LoadingManager.GUI_SetLangEng), manager.GUI_SetLangEng);
+        LanguageButton(ui, panel, "Spanish Button", "flag_es", "Español", 440, nameof(LoadingManager.GUI_SetLangSpa), manager.GUI_SetLangSpa);
+        return panel;
+    }
+
+    private static void LanguageButton(GuiUi ui, SceneObject parent, string name, string flag, string caption, float y, string operation, Action action)
+    {
+        var b = ui.Button(name, parent, "button", Center, new Vector2(0, y), new Vector2(620, 200), operation, action);
+        var icon = ui.Image("Flag", b.Object, flag, new Vector2(0f, 0.5f), new Vector2(130, 0), new Vector2(144, 96));
+        icon.PreserveAspect = true;
+        ui.Label("Caption", b.Object, caption, new Vector2(0f, 0.5f), new Vector2(390, 0), new Vector2(360, 120), 80);
+    }
+
+    private static SceneObject BuildTermsPopup(GuiUi ui, SceneObject root, LoadingManager manager)
+    {
+        var popup = ui.Panel("Terms Popup", root);
+        ui.Image("Panel", popup, "panel", Center, new Vector2(0, 250), new Vector2(900, 900));
+        manager.termsTitle = ui.Label("Title", popup, "", Center, new Vector2(0, -90), new Vector2(780, 120), 72);
+        var desc = manager.termsDesc = ui.Label("Description", popup, "", Center, new Vector2(0, 110), new Vector2(760, 240), 50, outline: false);
+        desc.WordWrap = true;
+        desc.Color = Ink;
+        manager.termsPrivacy = LinkButton(ui, popup, "Privacy Policy Link", 300, nameof(LoadingManager.GUI_OpenPrivacyPolicy), manager.GUI_OpenPrivacyPolicy);
+        manager.termsTOU = LinkButton(ui, popup, "Terms Of Use Link", 410, nameof(LoadingManager.GUI_OpenTermsOfUse), manager.GUI_OpenTermsOfUse);
+        var accept = ui.Button("Accept Button", popup, "button_green", Center, new Vector2(0, 580), new Vector2(480, 150),
+            nameof(LoadingManager.GUI_AcceptTerms), manager.GUI_AcceptTerms, caption: "");
+        manager.termsAccept = accept.Object.GetComponentInChildren<Label>();
+        return popup;
+    }
+
+    // A text that opens a page: the whole line is the button, drawn as a link.
+    private static Label LinkButton(GuiUi ui, SceneObject parent, string name, float y, string operation, Action action)
+    {
+        var hit = ui.Image(name, parent, "white", Center, new Vector2(0, y), new Vector2(700, 90));
+        hit.Color = new Color(1, 1, 1, 0);
+        hit.RaycastTarget = true;
+        var o = hit.Object;
+        var b = o.AddComponent<Button>();
+        b.TargetImage = hit;
+        b.PressedColor = new Color(1, 1, 1, 0);
+        ButtonOperation.Bind(b, operation, action);
+        var label = ui.Label("Text", o, "", Center, Vector2.Zero, new Vector2(700, 90), 52, outline: false);
+        label.Color = LinkBlue;
+        return label;
     }
 
     // Survives into the main scene; a second one (the loading scene built again) removes itself.
@@ -46,36 +112,5 @@ public static class LoadingScene
         checker.advertising = platform.Find<IAdvertising>();
         checker.purchases = platform.Find<IPurchaseService>();
         checker.gameService = platform.Find<IGameService>();
-    }
-}
-
-/// <summary>Loads the main scene behind the progress bar.</summary>
-public sealed class SceneLoader : Component
-{
-    public Transform? progressFill;
-    public IGameService? gameService;
-    private SceneLoad? load;
-    private float fillWidth;
-
-    protected override void OnFirstFrame()
-    {
-        fillWidth = progressFill?.Object.GetComponent<SpriteRenderer>()?.Sprite?.WorldSize.X ?? 4f;
-        // The main menu signs in at its start; the service must be configured and active by then.
-        gameService?.Activate();
-        load = Runtime.Scenes.LoadAsync(MainScene.Index);
-        SetProgress(0);
-    }
-
-    protected override void OnFrame()
-    {
-        if (load != null) SetProgress(load.Progress);
-    }
-
-    private void SetProgress(float p)
-    {
-        if (progressFill == null) return;
-        // The fill grows from its left end.
-        progressFill.LocalScale = new Vector3(Math.Max(0.001f, p), 1, 1);
-        progressFill.LocalPosition = new Vector3(-fillWidth / 2 * (1 - p), progressFill.LocalPosition.Y, progressFill.LocalPosition.Z);
     }
 }

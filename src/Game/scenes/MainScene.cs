@@ -14,6 +14,7 @@ public static class MainScene
         BuildSharedServices(rt, refs);
         MatchSceneBuilder.Build(rt, refs);
         GuiSceneBuilder.Build(rt, refs);
+        BuildPrivacyHandler(rt, refs);
         MatchSceneBuilder.Wire(refs);
         GuiSceneBuilder.Wire(refs);
         SkinsSceneBuilder.Wire(rt, refs);
@@ -31,6 +32,14 @@ public static class MainScene
         resident.spritesHandler = refs.spritesHandler;
         resident.assets = refs.Context.Assets;
         resident.sceneries = refs.guiHandler.skinSceneries.Select(s => s!.GetComponent<VenueScenery>()!).ToArray();
+    }
+
+    private static void BuildPrivacyHandler(Runtime rt, SceneRefs refs)
+    {
+        var privacy = refs.privacyHandler = rt.CreateObject("PrivacyHandler").AddComponent<PrivacyHandler>();
+        privacy.Btn_DataPrivacy = refs.guiHandler.dataPrivacyButton;
+        privacy.regionQuery = refs.Context.Platform.Find<IRegionQuery>();
+        privacy.consentDialogs = refs.Context.Platform.Find<IConsentDialogService>();
     }
 
     private static void BuildSharedServices(Runtime rt, SceneRefs refs)

@@ -69,20 +69,21 @@ public static class SettingsSceneBuilder
         refs.Localize(RowLabel(ui, creditsRow, "Credits Label"), LocalizationManager.SETTINGS_CREDITS);
         RowButton(ui, creditsRow, "Credits Button", "icon_credits", nameof(GUI_Handler.GUI_OpenCredits), gui.GUI_OpenCredits, click);
 
-        // Last, so the pop-up has no hole while the consent dialog is not part of the game.
-        var privacyRow = Row(ui, root, "Data Privacy Row", 620);
+        // Shown once the region is known to need consent (the EEA or an unknown region).
+        var privacyRow = Row(ui, root, "Data Privacy Row", 250);
         refs.Localize(RowLabel(ui, privacyRow, "Data Privacy Label"), LocalizationManager.SETTINGS_PRIVACY);
         RowButton(ui, privacyRow, "Data Privacy Button", "icon_privacy", nameof(GUI_Handler.GUI_OpenConsentDialog), gui.GUI_OpenConsentDialog, click);
         gui.dataPrivacyButton = privacyRow;
+        privacyRow.SetActive(false);
 
         // Links: follow us (Facebook, Twitter) and more games (the store page).
-        refs.Localize(ui.Label("Follow Us", root, "", Center, new Vector2(-200, 280), new Vector2(400, 70), 52), LocalizationManager.SETTINGS_FOLLOW_US);
-        refs.Localize(ui.Label("More Games", root, "", Center, new Vector2(240, 280), new Vector2(360, 70), 52), LocalizationManager.SETTINGS_MORE_GAMES);
-        gui.facebookButton = ui.Button("Facebook Button", root, "button_round", Center, new Vector2(-290, 400), new Vector2(130, 130),
+        refs.Localize(ui.Label("Follow Us", root, "", Center, new Vector2(-200, 370), new Vector2(400, 70), 52), LocalizationManager.SETTINGS_FOLLOW_US);
+        refs.Localize(ui.Label("More Games", root, "", Center, new Vector2(240, 370), new Vector2(360, 70), 52), LocalizationManager.SETTINGS_MORE_GAMES);
+        gui.facebookButton = ui.Button("Facebook Button", root, "button_round", Center, new Vector2(-290, 490), new Vector2(130, 130),
             nameof(GUI_Handler.GUI_OpenFacebook), gui.GUI_OpenFacebook, icon: "icon_community", click: click).Object;
-        gui.twitterButton = ui.Button("Twitter Button", root, "button_round", Center, new Vector2(-110, 400), new Vector2(130, 130),
+        gui.twitterButton = ui.Button("Twitter Button", root, "button_round", Center, new Vector2(-110, 490), new Vector2(130, 130),
             nameof(GUI_Handler.GUI_OpenTwitter), gui.GUI_OpenTwitter, icon: "icon_megaphone", click: click).Object;
-        gui.playstoreButton = ui.Button("Store Button", root, "button_round", Center, new Vector2(240, 400), new Vector2(130, 130),
+        gui.playstoreButton = ui.Button("Store Button", root, "button_round", Center, new Vector2(240, 490), new Vector2(130, 130),
             nameof(GUI_Handler.GUI_OpenKestrunPlaystore), gui.GUI_OpenKestrunPlaystore, icon: "icon_more_games", click: click).Object;
 
         var version = ui.Label("Version", root, "", Center, new Vector2(0, 660), new Vector2(700, 50), 36, outline: false);

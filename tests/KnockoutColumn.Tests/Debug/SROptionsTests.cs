@@ -166,7 +166,7 @@ public sealed class SROptionsOverlayTests
         var dir = Path.Combine(Path.GetTempPath(), "kc-sro-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using var host = HeadlessHost.FromOptions(new GameOptions { Headless = true, Dev = true, Seed = 1, DataDir = dir, AssetsDir = TestPaths.Assets });
+            using var host = HeadlessHost.FromOptions(new GameOptions { Headless = true, Dev = true, Seed = 1, DataDir = dir, AssetsDir = TestPaths.Assets, SkipFirstRun = true });
             Assert.True(host.StepUntil(() => host.Runtime.Scenes.ActiveSceneIndex == MainScene.Index, 5f));
             host.Step(3);
             host.ReleaseKey(KnockoutColumn.Engine.Key.F12);

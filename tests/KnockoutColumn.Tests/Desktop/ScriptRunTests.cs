@@ -17,7 +17,7 @@ public sealed class ScriptRunTests : IDisposable
     {
         var script = Path.Combine(work, "bad.txt");
         File.WriteAllText(script, "# menu\n1 click 540 1200\n2 klick 1 1\n3 key Jump\n");
-        var (code, stdout, stderr) = CommandLineTests.Run($"--headless --script {script} --data-dir {work}/d");
+        var (code, stdout, stderr) = CommandLineTests.Run($"--headless --script {script} --data-dir {work}/d --skip-first-run");
         Assert.True(code == 2, $"exit {code}\n{stdout}\n{stderr}");
         var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(2, lines.Length);
@@ -33,7 +33,7 @@ public sealed class ScriptRunTests : IDisposable
         var shot = Path.Combine(work, "shots", "match.png");
         var script = Path.Combine(work, "play.txt");
         File.WriteAllText(script, $"""
-            1.0 click GUI_StartGameplay   # PLAY
+            1.5 click GUI_StartGameplay   # PLAY, once the loading second has passed
             2.0 click 270 1500            # the left half: the left glove
             2.3 key Right
             2.6 click 270 1500
@@ -42,7 +42,7 @@ public sealed class ScriptRunTests : IDisposable
             3.3 quit
             9.0 key Left
             """);
-        var (code, stdout, stderr) = CommandLineTests.Run($"--headless --script {script} --seed 4 --data-dir {work}/d");
+        var (code, stdout, stderr) = CommandLineTests.Run($"--headless --script {script} --seed 4 --data-dir {work}/d --skip-first-run");
         Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
 
         var analytics = File.ReadAllText(Path.Combine(work, "d", "analytics.jsonl"));
@@ -64,7 +64,7 @@ public sealed class ScriptRunTests : IDisposable
         var match = Path.Combine(work, "match.png");
         var script = Path.Combine(work, "window.txt");
         File.WriteAllText(script, $"1.5 shot {menu}\n1.6 click GUI_StartGameplay\n2.5 key Left\n2.8 shot {match}\n2.9 quit\n");
-        var (code, output) = WindowTests.RunGame($"--script {script} --seed 2 --data-dir {work}/w", TimeSpan.FromSeconds(90), work);
+        var (code, output) = WindowTests.RunGame($"--script {script} --seed 2 --data-dir {work}/w --skip-first-run", TimeSpan.FromSeconds(90), work);
         Assert.True(code == 0, $"exit {code}\n{output}");
         var (mw, mh, a) = PngProbe.Decode(menu);
         var (pw, ph, b) = PngProbe.Decode(match);

@@ -27,7 +27,8 @@ public sealed class WindowTests : IDisposable
         // A drawn menu has the logo, the scenery and buttons: many colours, not a cleared screen.
         Assert.True(distinct > 64, $"only {distinct} colours in the screenshot");
 
-        (code, output) = RunGame($"--autoplay --seed 1 --frames 600 --data-dir {work}/d2", TimeSpan.FromSeconds(90));
+        // A fresh folder: autoplay first answers the language panel and the terms (or the consent dialog).
+        (code, output) = RunGame($"--autoplay --seed 1 --frames 900 --data-dir {work}/d2", TimeSpan.FromSeconds(90));
         Assert.True(code == 0, $"exit {code}\n{output}");
         var summary = output.Split('\n').LastOrDefault(l => l.StartsWith("score ", StringComparison.Ordinal));
         Assert.NotNull(summary);

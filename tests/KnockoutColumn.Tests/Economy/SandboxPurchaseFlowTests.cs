@@ -29,7 +29,7 @@ public sealed class SandboxPurchaseFlowTests : IDisposable
     {
         var host = HeadlessHost.FromOptions(new GameOptions
         {
-            Headless = true, Seed = 1, DataDir = Data, AssetsDir = assets ?? TestPaths.Assets,
+            Headless = true, Seed = 1, DataDir = Data, AssetsDir = assets ?? TestPaths.Assets, SkipFirstRun = true,
         });
         Assert.True(host.StepUntil(() => host.Runtime.Scenes.ActiveSceneIndex == MainScene.Index, 5f));
         // The probe answers from another thread: give it real time.

@@ -107,6 +107,7 @@ public sealed class DevRunTests
         var dir = Path.Combine(Path.GetTempPath(), "kc-devrun-" + Guid.NewGuid().ToString("N"));
         o.DataDir = dir;
         o.AssetsDir = TestPaths.Assets;
+        o.SkipFirstRun = true;
         // Online through a loopback probe: the banner fills only then.
         using var probe = new LoopbackProbe();
         probe.WriteSettings(dir);

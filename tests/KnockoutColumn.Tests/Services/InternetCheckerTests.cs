@@ -25,10 +25,11 @@ public sealed class InternetCheckerTests : IDisposable
     [Fact]
     public void It_is_offline_until_the_first_probe_answers_and_the_shop_opened_then_shows_the_notice()
     {
-        Net.Http.Enqueue(FakeHttpReply.Ok("", afterPolls: 40));
+        // Past the loading scene's second before the load.
+        Net.Http.Enqueue(FakeHttpReply.Ok("", afterPolls: 100));
         LoadMain();
         Assert.False(Checker.hasInternetConnection);
-        host.Step(45);
+        host.Step(105);
         Assert.True(Checker.hasInternetConnection);
     }
 
@@ -54,7 +55,8 @@ public sealed class InternetCheckerTests : IDisposable
         Assert.True(Checker.hasInternetConnection);
         Assert.Equal(0, Ads.InterstitialLoads);
         Assert.Equal(0, Ads.RewardedLoads);
-        Assert.DoesNotContain("Initialize", Store.Calls);
+        // The loading manager starts the store once; the checker adds no retry to it.
+        Assert.Single(Store.Calls, c => c == "Initialize");
         Assert.DoesNotContain("ManagedSignIn", Games.Calls);
     }
 
@@ -62,6 +64,8 @@ public sealed class InternetCheckerTests : IDisposable
     public void Every_good_probe_in_the_main_scene_retries_what_is_not_ready_and_only_that()
     {
         LoadMain();
+        // The loading scene started the store; here it has come down again.
+        Store.IsInitialized = false;
         Store.InitializationSucceeds = false;
         Games.SignInSucceeds = false;
         var (interstitials, rewarded) = (Ads.InterstitialLoads, Ads.RewardedLoads);

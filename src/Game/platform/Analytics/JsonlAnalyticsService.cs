@@ -8,7 +8,8 @@ namespace KnockoutColumn.Game;
 /// <summary>
 /// Desktop stand-in for the analytics service: one JSON line per event appended to a file, so a
 /// session can be read back, rotated past 1 MB with three old files kept and paused while the disk is
-/// nearly full. Never throws; a failing disk costs one warning, not the game.
+/// nearly full. Never throws; a failing disk costs one warning, not the game. A marker file beside the
+/// log (analytics.off) turns recording off, as the opt-out page tells the player.
 /// </summary>
 public sealed class JsonlAnalyticsService : IAnalyticsService
 {
@@ -27,8 +28,12 @@ public sealed class JsonlAnalyticsService : IAnalyticsService
         file = new RotatingFile(filePath, maxBytes, RotatingFile.DefaultKeep, freeSpace);
     }
 
+    /// <summary>The file whose presence turns recording off: the log's name with ".off".</summary>
+    public static string OptOutMarkerFor(string logPath) => Path.ChangeExtension(logPath, ".off");
+
     public void Send(string eventName, IReadOnlyList<KeyValuePair<string, object>> parameters)
     {
+        if (File.Exists(OptOutMarkerFor(filePath))) return;
         string? problem;
         try
         {
