@@ -16,7 +16,7 @@ public sealed class HeadlessScreenshotTests : IDisposable
     public void A_headless_screenshot_draws_the_menu_like_the_window()
     {
         var shot = Path.Combine(work, "headless.png");
-        var (code, stdout, stderr) = CommandLineTests.Run($"--headless --screenshot {shot} --after 2 --seed 3 --data-dir {work}/h");
+        var (code, stdout, stderr) = CommandLineTests.Run($"--headless --screenshot {shot} --after 2 --seed 3 --data-dir {work}/h --skip-first-run");
         Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
         Assert.True(File.Exists(shot), stdout + stderr);
         var (w, h, distinct) = PngProbe.Read(shot);

@@ -64,7 +64,7 @@ public sealed class ScriptRunTests : IDisposable
         var match = Path.Combine(work, "match.png");
         var script = Path.Combine(work, "window.txt");
         File.WriteAllText(script, $"1.5 shot {menu}\n1.6 click GUI_StartGameplay\n2.5 key Left\n2.8 shot {match}\n2.9 quit\n");
-        var (code, output) = WindowTests.RunGame($"--script {script} --seed 2 --data-dir {work}/w --skip-first-run", TimeSpan.FromSeconds(90), work);
+        var (code, output) = WindowTests.RunGame($"--script {script} --seed 2 --data-dir {work}/w", TimeSpan.FromSeconds(90), work);
         Assert.True(code == 0, $"exit {code}\n{output}");
         var (mw, mh, a) = PngProbe.Decode(menu);
         var (pw, ph, b) = PngProbe.Decode(match);

@@ -19,7 +19,7 @@ public sealed class StandInWindowTests : IDisposable
     public void The_screen_is_drawn_over_the_menu(string screen, int x, int y)
     {
         var shot = Path.Combine(work, screen + ".png");
-        var (code, output) = WindowTests.RunGame($"--show {screen} --screenshot {shot} --after 2.5 --data-dir {work}/{screen} --skip-first-run", TimeSpan.FromSeconds(90), work);
+        var (code, output) = WindowTests.RunGame($"--show {screen} --screenshot {shot} --after 2.5 --data-dir {work}/{screen}", TimeSpan.FromSeconds(90), work);
         Assert.True(code == 0, $"exit {code}\n{output}");
         var (w, h, rgb) = PngProbe.Decode(shot);
         Assert.Equal((1080, 1920), (w, h));

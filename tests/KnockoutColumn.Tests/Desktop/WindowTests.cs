@@ -28,7 +28,7 @@ public sealed class WindowTests : IDisposable
         Assert.True(distinct > 64, $"only {distinct} colours in the screenshot");
 
         // A fresh folder: autoplay first answers the language panel and the terms (or the consent dialog).
-        (code, output) = RunGame($"--autoplay --seed 1 --frames 900 --data-dir {work}/d2", TimeSpan.FromSeconds(90));
+        (code, output) = RunGame($"--autoplay --seed 1 --frames 900 --data-dir {work}/d2", TimeSpan.FromSeconds(90), firstRun: true);
         Assert.True(code == 0, $"exit {code}\n{output}");
         var summary = output.Split('\n').LastOrDefault(l => l.StartsWith("score ", StringComparison.Ordinal));
         Assert.NotNull(summary);
@@ -82,11 +82,16 @@ public sealed class WindowTests : IDisposable
         Assert.True(inside.Count > 64, $"only {inside.Count} colours inside the canvas");
     }
 
-    private (int Code, string Output) RunGame(string args, TimeSpan timeout) => RunGame(args, timeout, work);
+    private (int Code, string Output) RunGame(string args, TimeSpan timeout, bool firstRun = false) => RunGame(args, timeout, work, firstRun: firstRun);
 
-    /// <summary>Runs the game in a window (under Xvfb when there is no display), silent through OpenAL's null driver.</summary>
-    internal static (int Code, string Output) RunGame(string args, TimeSpan timeout, string work, string alsoftConf = "[general]\ndrivers=null\n")
+    /// <summary>
+    /// Runs the game in a window (under Xvfb when there is no display), silent through OpenAL's null driver;
+    /// past the first-run panels unless <paramref name="firstRun"/>.
+    /// </summary>
+    internal static (int Code, string Output) RunGame(string args, TimeSpan timeout, string work, string alsoftConf = "[general]\ndrivers=null\n",
+        bool firstRun = false)
     {
+        if (!firstRun) args = "--skip-first-run " + args;
         var dll = GamePaths.DesktopDll();
         var useXvfb = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && File.Exists("/usr/bin/xvfb-run");
         var psi = useXvfb
