@@ -163,6 +163,8 @@ public sealed class GameApp
     public void SetAppPaused(bool paused)
     {
         Context.MakeCurrent();
+        // The window reports focus it already had (the first activation): not a resume.
+        if (paused == Runtime.AppPaused) return;
         Runtime.SetAppPaused(paused);
         if (paused) Context.Store.Flush();
     }

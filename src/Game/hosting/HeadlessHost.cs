@@ -41,9 +41,10 @@ public sealed class HeadlessHost : IDisposable
     /// The language chosen and the terms accepted, where the store does not say otherwise, so the game goes
     /// straight to loading; false starts as a fresh install does, on the first-run panels.
     /// </param>
+    /// <param name="serviceKeys">The attribution and mediation keys by setting name; the made-up fake keys when null.</param>
     public static HeadlessHost Create(int seed = 1, IPreferenceStore? store = null, bool autoplay = false,
         float missRate = 0f, string? assetsDir = null, bool loadMainScene = true, float autoplayInterval = AutoplayInput.DEFAULT_PUNCH_INTERVAL,
-        bool firstRunDone = true)
+        bool firstRunDone = true, IReadOnlyDictionary<string, string>? serviceKeys = null)
     {
         var temp = Path.Combine(Path.GetTempPath(), "kc-host-" + Guid.NewGuid().ToString("N"));
         var options = new GameOptions
@@ -55,7 +56,7 @@ public sealed class HeadlessHost : IDisposable
         var analytics = new RecordingAnalyticsService();
         var audio = new RecordingAudioOutput();
         var app = GameApp.Create(options, new HeadlessPlatform(audio), store, analytics, logToFile: false,
-            registerServices: StandIns.RegisterFakes);
+            registerServices: c => StandIns.RegisterFakes(c, serviceKeys ?? StandIns.FakeServiceKeys));
         var host = new HeadlessHost(app, store, analytics, audio, temp);
         if (loadMainScene) host.StepUntil(() => host.Runtime.Scenes.ActiveSceneIndex == MainScene.Index, 5f);
         return host;

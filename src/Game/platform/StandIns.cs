@@ -42,16 +42,36 @@ public static class StandIns
         p.Add<IConsentDialogService>(DesktopConsentDialogs.Create(rt, context.Assets, urls));
         p.Add<IAnalyticsOptOut>(Ticked(context, new AnalyticsOptOutPage(dir, Path.Combine(dir, GameApp.AnalyticsFileName),
             () => connectivity.IsOnline)));
+        var secondAnalytics = ServiceLog(context, SecondAnalyticsStandIn.FileName);
+        var attribution = ServiceLog(context, AttributionStandIn.FileName);
+        var mediation = ServiceLog(context, MediationStandIn.FileName);
+        p.Add<ISecondAnalytics>(new SecondAnalyticsStandIn(secondAnalytics));
+        p.Add<IAttribution>(new AttributionStandIn(attribution));
+        p.Add<IMediation>(new MediationStandIn(mediation));
         var dev = new DevOptionsPanel(rt, context.Assets, DevOptionsPolicy.IsAvailable(context.Options.Dev, DevOptionsPolicy.IsDebugBuild));
+        dev.ShowServiceLog("Analytics", Path.Combine(dir, GameApp.AnalyticsFileName));
+        dev.ShowServiceLog("Second analytics", secondAnalytics.FilePath);
+        dev.ShowServiceLog("Attribution", attribution.FilePath);
+        dev.ShowServiceLog("Mediation", mediation.FilePath);
         p.Add<IDevOptions>(dev);
         if (dev.IsAvailable) StandInOptions.Register(context);
         dev.RunWhenMainSceneIsUp(context.Options.DevRun);
     }
 
-    /// <summary>Headless fakes with the shipped settings: nothing leaves the process, nothing is drawn.</summary>
-    public static void RegisterFakes(GameContext context)
+    /// <summary>Made-up keys the fakes start with; no service knows them.</summary>
+    public static readonly IReadOnlyDictionary<string, string> FakeServiceKeys = new Dictionary<string, string>
     {
-        var settings = GameSettings.Load(context.Data, null);
+        [TenjinHandler.API_KEY_SETTING] = "HEADLESSTESTKEY00000000000000000",
+        [IronSourceHandler.APP_KEY_SETTING] = "test0000",
+    };
+
+    /// <summary>Headless fakes with the shipped settings: nothing leaves the process, nothing is drawn.</summary>
+    public static void RegisterFakes(GameContext context) => RegisterFakes(context, FakeServiceKeys);
+
+    /// <summary>The fakes, with <paramref name="serviceKeys"/> in place of the environment's attribution and mediation keys.</summary>
+    public static void RegisterFakes(GameContext context, IReadOnlyDictionary<string, string> serviceKeys)
+    {
+        var settings = GameSettings.Load(context.Data, null, name => SecretOrEnvironment(serviceKeys, name));
         var p = context.Platform;
         p.Add(settings);
         p.Add<IUrlOpener>(new FakeUrlOpener(new UrlPolicy(settings.InstalledAppSchemes.Values)));
@@ -65,6 +85,24 @@ public static class StandIns
         p.Add<IRegionQuery>(new FakeRegionQuery(context.Runtime));
         p.Add<IConsentDialogService>(Ticked(context, new FakeConsentDialogs()));
         p.Add<IAnalyticsOptOut>(Ticked(context, new FakeAnalyticsOptOut()));
+        p.Add<ISecondAnalytics>(new SecondAnalyticsStandIn(new RecordedServiceCalls()));
+        p.Add<IAttribution>(new AttributionStandIn(new RecordedServiceCalls()));
+        p.Add<IMediation>(new MediationStandIn(new RecordedServiceCalls()));
+    }
+
+    private static string? SecretOrEnvironment(IReadOnlyDictionary<string, string> keys, string variable)
+    {
+        foreach (var (name, value) in keys)
+            if (variable == GameSettings.SecretEnvironmentPrefix + name.ToUpperInvariant()) return value;
+        return Environment.GetEnvironmentVariable(variable);
+    }
+
+    // A call log beside analytics.jsonl, closed with the game.
+    private static JsonlServiceCalls ServiceLog(GameContext context, string fileName)
+    {
+        var log = new JsonlServiceCalls(Path.Combine(context.UserDataDir, fileName));
+        context.Own(log);
+        return log;
     }
 
     // The stand-ins' screens speak the game's language once its texts are loaded.

@@ -19,6 +19,7 @@ public static class LoadingScene
         // First, before anything asks for a text; it stays for the main scene.
         rt.CreateObject("LocalizationManager").AddComponent<LocalizationManager>();
         BuildInternetChecker(rt, platform);
+        OnlineServicesBuilder.BuildAttributionAndMediation(rt, context);
 
         var cam = rt.CreateObject("Main Camera");
         cam.Transform.LocalPosition = new Vector3(0, 0, -10);

@@ -15,6 +15,7 @@ public static class MainScene
         MatchSceneBuilder.Build(rt, refs);
         GuiSceneBuilder.Build(rt, refs);
         BuildPrivacyHandler(rt, refs);
+        OnlineServicesBuilder.BuildAnalyticsHelper(rt, refs);
         MatchSceneBuilder.Wire(refs);
         GuiSceneBuilder.Wire(refs);
         SkinsSceneBuilder.Wire(rt, refs);

@@ -9,7 +9,7 @@ namespace KnockoutColumn.Game;
 public sealed class DevOptionsOverlay : Component
 {
     public const int CanvasOrder = 1000;
-    private const float ROW = 130f, HEADING = 90f, WIDTH = 860f;
+    private const float ROW = 130f, HEADING = 90f, WIDTH = 860f, LOG_HEADING = 60f, LOG_LINE = 64f;
     private static readonly Vector2 Center = new(0.5f, 0.5f), TopLeft = new(0f, 0f);
 
     private GuiUi ui = null!;
@@ -24,6 +24,8 @@ public sealed class DevOptionsOverlay : Component
     public List<(DevOption Option, Button Button)> Buttons { get; } = new();
     /// <summary>The category headings on show, in order.</summary>
     public List<string> Headings { get; } = new();
+    /// <summary>The service logs on show: title and the text of its last lines.</summary>
+    public List<(string Title, string Text)> Logs { get; } = new();
 
     public static DevOptionsOverlay Create(Runtime runtime, GameAssets assets, Action<DevOption> run)
     {
@@ -67,12 +69,13 @@ public sealed class DevOptionsOverlay : Component
         canvas.Enabled = false;
     }
 
-    public void Show(IReadOnlyList<DevOption> options)
+    public void Show(IReadOnlyList<DevOption> options, IReadOnlyList<(string Title, IReadOnlyList<string> Lines)>? logs = null)
     {
         foreach (var r in rows) r.Destroy();
         rows.Clear();
         Buttons.Clear();
         Headings.Clear();
+        Logs.Clear();
         var y = 0f;
         foreach (var category in options.Select(o => o.Category).Distinct())
         {
@@ -91,6 +94,24 @@ public sealed class DevOptionsOverlay : Component
                 Buttons.Add((o, b));
                 y += ROW;
             }
+        }
+        foreach (var (title, lines) in logs ?? Array.Empty<(string, IReadOnlyList<string>)>())
+        {
+            var heading = ui.Label("Log " + title, content, title.ToUpperInvariant(), new Vector2(0.5f, 0f),
+                new Vector2(0, y + LOG_HEADING / 2), new Vector2(WIDTH, LOG_HEADING - 6), 40, TextAlignment.MiddleLeft);
+            heading.Color = new Color(0.55f, 0.85f, 1f, 1f);
+            rows.Add(heading.Object);
+            y += LOG_HEADING;
+            var text = lines.Count == 0 ? "(nothing recorded yet)" : string.Join("\n", lines);
+            var height = LOG_LINE * Math.Max(1, lines.Count);
+            var body = ui.Label("Log Lines " + title, content, text, new Vector2(0.5f, 0f),
+                new Vector2(0, y + height / 2), new Vector2(WIDTH - 20, height), 22, TextAlignment.MiddleLeft, outline: false);
+            body.WordWrap = true;
+            body.RichText = false;
+            body.Color = new Color(0.85f, 0.85f, 0.85f, 1f);
+            rows.Add(body.Object);
+            Logs.Add((title, text));
+            y += height;
         }
         content.GetComponent<Widget>()!.Size = new Vector2(WIDTH, y);
         canvas.Enabled = true;

@@ -16,6 +16,7 @@ public sealed class DevOptionsPanel : IDevOptions, IFrameService
     private readonly List<DevOption> all = new();
     private DevOptionsOverlay? overlay;
     private readonly List<string> runAtStart = new();
+    private readonly List<(string Title, string Path)> serviceLogs = new();
 
     public DevOptionsPanel(Runtime runtime, GameAssets assets, bool available)
     {
@@ -54,6 +55,15 @@ public sealed class DevOptionsPanel : IDevOptions, IFrameService
         }
     }
 
+    /// <summary>Lines of each service log shown under the options.</summary>
+    public const int SERVICE_LOG_LINES = 3;
+    private const int TAIL_BYTES = 16 * 1024;
+
+    /// <summary>The service logs whose last lines the panel shows, in order.</summary>
+    public IReadOnlyList<(string Title, string Path)> ServiceLogs => serviceLogs;
+
+    public void ShowServiceLog(string title, string path) => serviceLogs.Add((title, path));
+
     public bool IsOpen => overlay is { IsOpen: true };
     public IReadOnlyList<DevOption> Options => all;
     /// <summary>The overlay once it was first opened (tests press its buttons).</summary>
@@ -78,7 +88,7 @@ public sealed class DevOptionsPanel : IDevOptions, IFrameService
     {
         if (!IsAvailable) return;
         overlay ??= DevOptionsOverlay.Create(runtime, assets, Run);
-        overlay.Show(all);
+        overlay.Show(all, LogTails());
     }
 
     public void Close() => overlay?.Hide();
@@ -96,11 +106,34 @@ public sealed class DevOptionsPanel : IDevOptions, IFrameService
         catch (Exception e) { Log.Error($"Developer option {option.Name} failed: {e.GetType().Name}: {e.Message}"); }
     }
 
+    private IReadOnlyList<(string Title, IReadOnlyList<string> Lines)> LogTails() =>
+        serviceLogs.Select(l => (l.Title, LastLines(l.Path, SERVICE_LOG_LINES))).ToArray();
+
+    /// <summary>The last <paramref name="count"/> lines of a file being appended to; none when it is missing or unreadable.</summary>
+    public static IReadOnlyList<string> LastLines(string path, int count)
+    {
+        try
+        {
+            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            var start = Math.Max(0, f.Length - TAIL_BYTES);
+            f.Seek(start, SeekOrigin.Begin);
+            using var reader = new StreamReader(f, System.Text.Encoding.UTF8);
+            var lines = reader.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            // A tail that starts mid-file starts mid-line: drop that piece.
+            var from = start > 0 ? 1 : 0;
+            return lines.Skip(Math.Max(from, lines.Length - count)).ToArray();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Array.Empty<string>();
+        }
+    }
+
     private void Rebuild()
     {
         all.Clear();
         foreach (var (_, options) in containers) all.AddRange(options);
-        if (IsOpen) overlay!.Show(all);
+        if (IsOpen) overlay!.Show(all, LogTails());
     }
 }
 

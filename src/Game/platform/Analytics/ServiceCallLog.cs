@@ -1,0 +1,116 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using KnockoutColumn.Engine.Diagnostics;
+
+namespace KnockoutColumn.Game;
+
+/// <summary>Where a service stand-in records its calls: one JSON line per call.</summary>
+public interface IServiceCallSink
+{
+    /// <summary>Field values are string, bool or int. Keys never go in here, only whether one was given.</summary>
+    void Record(string call, params (string Name, object Value)[] fields);
+}
+
+/// <summary>{"time":"2026-01-01T00:00:00.000Z","call":"connect","optIn":true}</summary>
+public static class ServiceCallLine
+{
+    public const string KeySet = "set";
+    public const string KeyMissing = "missing";
+    public const string NoKey = "not started: no key";
+
+    /// <summary>What a line says about a key: that it was given, never what it is.</summary>
+    public static string KeyState(string? key) => string.IsNullOrEmpty(key) ? KeyMissing : KeySet;
+
+    public static string Format(DateTime utc, string call, IReadOnlyList<(string Name, object Value)> fields)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteString("time", utc.ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
+            w.WriteString("call", call);
+            foreach (var (name, value) in fields)
+            {
+                switch (value)
+                {
+                    case bool b: w.WriteBoolean(name, b); break;
+                    case int i: w.WriteNumber(name, i); break;
+                    default: w.WriteString(name, Convert.ToString(value, CultureInfo.InvariantCulture)); break;
+                }
+            }
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+}
+
+/// <summary>
+/// The desktop sink: a file beside analytics.jsonl, rotated the same way (past 1 MB, three old files
+/// kept, paused while the disk is nearly full). Never throws; a failing disk costs one warning.
+/// </summary>
+public sealed class JsonlServiceCalls : IServiceCallSink, IDisposable
+{
+    private readonly Func<DateTime> utcNow;
+    private readonly RotatingFile file;
+    private bool failing;
+
+    public JsonlServiceCalls(string filePath, Func<DateTime>? utcNow = null, long maxBytes = RotatingFile.DefaultMaxBytes,
+        Func<string, long?>? freeSpace = null)
+    {
+        this.utcNow = utcNow ?? (() => DateTime.UtcNow);
+        file = new RotatingFile(filePath, maxBytes, RotatingFile.DefaultKeep, freeSpace);
+    }
+
+    public string FilePath => file.FilePath;
+
+    public void Record(string call, params (string Name, object Value)[] fields)
+    {
+        string? problem;
+        try
+        {
+            if (file.AppendLine(ServiceCallLine.Format(utcNow(), call, fields), out problem))
+            {
+                failing = false;
+                return;
+            }
+        }
+        catch (Exception e)
+        {
+            problem = e.Message;
+        }
+        if (failing) return;
+        failing = true;
+        Log.Warning($"Service log {file.FilePath} could not be written: {problem}");
+    }
+
+    public void Dispose() => file.Dispose();
+}
+
+/// <summary>The headless sink: the calls and their lines kept in memory for tests.</summary>
+public sealed class RecordedServiceCalls : IServiceCallSink
+{
+    public readonly record struct Call(string Name, IReadOnlyList<(string Name, object Value)> Fields)
+    {
+        public object? this[string field] => Fields.FirstOrDefault(f => f.Name == field).Value;
+        public override string ToString() =>
+            Fields.Count == 0 ? Name : Name + "(" + string.Join(", ", Fields.Select(f => $"{f.Name}={f.Value}")) + ")";
+    }
+
+    public List<Call> Calls { get; } = new();
+    /// <summary>The lines the desktop file would hold, with a fixed time.</summary>
+    public List<string> Lines { get; } = new();
+    public IEnumerable<string> Names => Calls.Select(c => c.Name);
+
+    public void Record(string call, params (string Name, object Value)[] fields)
+    {
+        Calls.Add(new Call(call, fields.ToArray()));
+        Lines.Add(ServiceCallLine.Format(DateTime.UnixEpoch, call, fields));
+    }
+
+    public void Clear()
+    {
+        Calls.Clear();
+        Lines.Clear();
+    }
+}
