@@ -201,7 +201,21 @@ public class LoadingManager : Component
     public static void OnFetchAnalyticsURLFailure(string error, Action<string>? callback) =>
         ConsentMachinery.OnFetchAnalyticsURLFailure(State, error, callback);
 
-    public static void CheckEEARegionCallback(EEARegionStatus answer) => isInEEARegion = answer != EEARegionStatus.NotInEEA;
+    public static void CheckEEARegionCallback(EEARegionStatus answer)
+    {
+        isInEEARegion = answer != EEARegionStatus.NotInEEA;
+        Instance?.AskConsentInsteadOfTerms();
+    }
+
+    // The answer comes after the first frame, so a start with the language chosen shows the terms first. A player
+    // who still owes the consent (the dialog closed by quitting the game) is asked for it now instead.
+    private void AskConsentInsteadOfTerms()
+    {
+        if (!isInEEARegion || IsLoading || termsPopup is not { ActiveSelf: true }) return;
+        if (languageSelection is { ActiveSelf: true } || PlayerPrefsManager.getAcceptedConsentDialog() != 0) return;
+        termsPopup.SetActive(false);
+        FetchAnalyticsOptOutURL(_ => ShowConsentDialog(), _ => ShowConsentDialog());
+    }
 
     /// <summary>
     /// The first-run dialog cannot be dismissed; if it is anyway, the game closes the way a closed
