@@ -17,7 +17,8 @@ public sealed class DesktopConsentDialogs : Component, IConsentDialogService
     public const string ButtonOperationPrefix = "Consent:";
     private const float PANEL_W = 980, PANEL_H = 1780, COLUMN_W = 860, VIEW_H = 1300, GAP = 28;
     private static readonly Vector2 Center = new(0.5f, 0.5f);
-    private static readonly Vector2 Top = new(0.5f, 1f);
+    // Canvas y grows downwards: 0 is the top edge.
+    private static readonly Vector2 Top = new(0.5f, 0f);
     private static readonly Color Ink = new(0.16f, 0.12f, 0.26f, 1f);
     private static readonly Color Muted = new(0.16f, 0.12f, 0.26f, 0.55f);
 
@@ -68,8 +69,9 @@ public sealed class DesktopConsentDialogs : Component, IConsentDialogService
         root = ui.Panel("Dialog", Object);
         ui.Shade(root, new Color(0, 0, 0, 0.7f));
         var panel = ui.Image("Panel", root, "panel", Center, Vector2.Zero, new Vector2(PANEL_W, PANEL_H)).Object;
-        title = ui.Label("Title", panel, "", new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(760, 120), 80);
-        closeButton = ui.Button("Close Button", panel, "button_round", new Vector2(1f, 0f), new Vector2(-80, 80), new Vector2(110, 110),
+        // Narrow enough to stay clear of the close button in the corner.
+        title = ui.Label("Title", panel, "", new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(680, 120), 80);
+        closeButton = ui.Button("Close Button", panel, "button_round", new Vector2(1f, 0f), new Vector2(-70, 70), new Vector2(100, 100),
             CLOSE_OPERATION, Dismiss, icon: "icon_close").Object;
 
         var viewObj = Runtime.CreateObject("Consent Scroll", panel.Transform);
@@ -80,7 +82,7 @@ public sealed class DesktopConsentDialogs : Component, IConsentDialogService
         var content = Runtime.CreateObject("Column", viewObj.Transform);
         column = content.AddComponent<Widget>();
         column.RaycastTarget = false;
-        column.SetLayout(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(COLUMN_W, VIEW_H), pivot: Top);
+        column.SetLayout(Top, Vector2.Zero, new Vector2(COLUMN_W, VIEW_H), pivot: Top);
         scroll.Content = column;
 
         buttonRow = ui.Panel("Buttons", panel, stretch: false);
@@ -170,7 +172,7 @@ public sealed class DesktopConsentDialogs : Component, IConsentDialogService
     {
         states[t.Id] = t.IsOn;
         var row = ui.Panel("Toggle " + t.Id, column.Object, stretch: false).GetComponent<Widget>()!;
-        row.SetLayout(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(COLUMN_W, 100), pivot: Top);
+        row.SetLayout(Top, Vector2.Zero, new Vector2(COLUMN_W, 100), pivot: Top);
         var name = ui.Label("Title", row.Object, t.Title, new Vector2(0f, 0.5f), new Vector2(280, 0), new Vector2(560, 90), 54, TextAlignment.MiddleLeft);
         name.Color = Color.White;
         var switchImage = ui.Image("Switch", row.Object, t.IsOn ? "toggle_on" : "toggle_off", new Vector2(1f, 0.5f), new Vector2(-80, 0), new Vector2(160, 88));
@@ -200,7 +202,7 @@ public sealed class DesktopConsentDialogs : Component, IConsentDialogService
 
     private Label TextLabel(string name, string text, float size)
     {
-        var l = ui.Label(name, column.Object, text, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(COLUMN_W, 4000), size, TextAlignment.TopLeft, outline: false);
+        var l = ui.Label(name, column.Object, text, Top, Vector2.Zero, new Vector2(COLUMN_W, 4000), size, TextAlignment.TopLeft, outline: false);
         l.Pivot = Top;
         l.AutoShrink = false;
         l.WordWrap = true;
@@ -221,7 +223,7 @@ public sealed class DesktopConsentDialogs : Component, IConsentDialogService
         {
             if (w is Label l) l.Size = new Vector2(COLUMN_W, 4000);
             var h = MathF.Ceiling(height());
-            w.AnchoredPosition = new Vector2(0, -y);
+            w.AnchoredPosition = new Vector2(0, y);
             w.Size = new Vector2(COLUMN_W, h);
             y += h + GAP;
         }
