@@ -160,14 +160,37 @@ public static class PlayerPrefsManager
     public static bool getOverrideTip() => ReadInt(OVERRIDE_TIP_KEY, 0) == 1;
     public static void setOverrideTip(bool active) => WriteInt(OVERRIDE_TIP_KEY, active ? 1 : 0);
 
-    // ---- promo codes (the key is the code text itself) ----
+    // ---- promo codes ----
+    // A code is player input: stored under its bare text, "PLAYER_COINS_KEY" would overwrite the wallet.
+    // New records get a prefix no game key starts with; records made earlier under the bare text still count,
+    // unless that text is one of the game's own keys (then the value is the game's, not a redemption).
+    private const string PROMO_CODE_KEY_PREFIX = "PROMO_CODE_";
 
     public static void RecordPromoCode(string code)
     {
-        if (code != null) WriteInt(code, 1);
+        if (code != null) WriteInt(PromoCodeKey(code), 1);
     }
 
-    public static bool HasRedeemedPromoCode(string code) => code != null && ReadInt(code, 0) == 1;
+    public static bool HasRedeemedPromoCode(string code) =>
+        code != null && (ReadInt(PromoCodeKey(code), 0) == 1 || (!IsGameKey(code) && ReadInt(code, 0) == 1));
+
+    public static string PromoCodeKey(string code) => PROMO_CODE_KEY_PREFIX + code;
+
+    /// <summary>
+    /// A key the game itself writes (every key but a bare promo code): the fixed keys, the skin keys, the
+    /// prefixed promo records, and anything ending in "_KEY", as the game's keys do.
+    /// </summary>
+    public static bool IsGameKey(string key) =>
+        GameKeys.Contains(key) || key.StartsWith(PROMO_CODE_KEY_PREFIX, StringComparison.Ordinal)
+        || key.EndsWith("_KEY", StringComparison.Ordinal);
+
+    private static readonly HashSet<string> GameKeys = new(StringComparer.Ordinal)
+    {
+        LANGUAGE_KEY, AUDIO_TOGGLE_KEY, PLAYER_COINS_KEY, GLOBAL_HIGHSCORE_KEY, SELECTED_SKIN_KEY, INITIAL_LANG_SELECTED,
+        ACCEPTED_TERMS_KEY, ACCEPTED_CONSENT_KEY, PAID_USER_KEY, MATCHES_PLAYED_KEY, CONTINUES_PURCHASED_KEY,
+        ENEMIES_DEFEATED_KEY, CURRENT_GAMEOVERS_KEY, REWARD_TIP_INDEX_KEY, REWARD_TYPE_INDEX_KEY, OVERRIDE_CONTINUE_KEY,
+        OVERRIDE_TIP_KEY, SAVE_FILE, MUSIC_VOLUME_KEY, EFFECTS_VOLUME_KEY,
+    };
 
     // ---- save slot and reset ----
 

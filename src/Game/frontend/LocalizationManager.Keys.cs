@@ -126,4 +126,5 @@ public partial class LocalizationManager
     public const string RATE_FEEDBACK_HINT = "RATE_FEEDBACK_HINT";
     public const string RATE_FEEDBACK_THANKS = "RATE_FEEDBACK_THANKS";
     public const string PROMO_ENTER_CODE = "PROMO_ENTER_CODE";
+    public const string PROMO_UNAVAILABLE = "PROMO_UNAVAILABLE";
 }

@@ -24,6 +24,8 @@ public sealed class GameOptions
         "  --region XX            answer the region question for this country code (DE, US, ...)\n" +
         "  --skip-first-run       count the language as chosen and the terms as accepted (automation\n" +
         "                         on a fresh data folder; consent is still asked in the EEA)\n" +
+        "  --promo-url URL        the promo server (https://host[:port], or http:// on loopback);\n" +
+        "                         without it, the PromoUrl setting\n" +
         "  --dev                  developer options: F12 opens the options panel\n" +
         "  --show store|leaderboards  open the sandbox store's sheet or the leaderboards once the menu is up\n" +
         "  --dev-run NAMES        with --dev: run these developer options (comma-separated; DevOptions\n" +
@@ -58,6 +60,8 @@ public sealed class GameOptions
     public bool Offline { get; set; }
     /// <summary>The country the region question answers for, instead of the machine's own region.</summary>
     public string? Region { get; set; }
+    /// <summary>The promo server's address, over the PromoUrl setting.</summary>
+    public string? PromoUrl { get; set; }
     /// <summary>Store the language-chosen and terms-accepted flags at start where they are missing.</summary>
     public bool SkipFirstRun { get; set; }
 
@@ -144,6 +148,11 @@ public sealed class GameOptions
                 case "--show":
                     o.Show = Next();
                     if (o.Show == null || !StandInShowcase.Names.Contains(o.Show)) { error = "--show needs one of: " + string.Join(", ", StandInShowcase.Names) + "."; return null; }
+                    break;
+                case "--promo-url":
+                    o.PromoUrl = Next();
+                    if (o.PromoUrl == null || !Uri.TryCreate(o.PromoUrl, UriKind.Absolute, out var promo) || (promo.Scheme != Uri.UriSchemeHttps && promo.Scheme != Uri.UriSchemeHttp))
+                    { error = "--promo-url needs an http:// or https:// address, like https://promo.example.org."; return null; }
                     break;
                 case "--assets":
                     o.AssetsDir = Next();

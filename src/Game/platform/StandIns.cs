@@ -12,6 +12,7 @@ public static class StandIns
     public const string AdsStateFile = "ads_state.json";
     public const string StoreReviewStateFile = "store_review.json";
     public const string FeedbackFile = "feedback.txt";
+    public const string FakePromoUrl = "https://promo.invalid", FakePromoSecret = "t3st00";
 
     /// <summary>The desktop stand-ins, keeping their files in the user data folder.</summary>
     public static void RegisterDesktop(GameContext context)
@@ -28,6 +29,8 @@ public static class StandIns
         p.Add<IUrlOpener>(urls);
         p.Add<IInstalledApps>(new SchemeHandlerApps(settings.InstalledAppSchemes));
         p.Add<IConnectivity>(connectivity);
+        p.Add(PromoServerSettings.From(settings, context.Options));
+        p.Add<IHttpClient>(SystemHttpClient.Instance);
         p.Add<IAdvertising>(new HouseAdvertising(rt, context.Assets, settings.Ads, () => connectivity.IsOnline,
             new SkinHouseAds(rt, context.Data), new JsonStateFile(Path.Combine(dir, AdsStateFile))));
         p.Add<IStoreReview>(new DesktopStoreReview(rt, context.Assets, settings.StoreReview,
@@ -77,6 +80,9 @@ public static class StandIns
         p.Add<IUrlOpener>(new FakeUrlOpener(new UrlPolicy(settings.InstalledAppSchemes.Values)));
         p.Add<IInstalledApps>(new FakeInstalledApps());
         p.Add<IConnectivity>(new FakeConnectivity());
+        // A made-up server and secret, so the code section works; tests script the replies.
+        p.Add(new PromoServerSettings(FakePromoUrl, FakePromoSecret, PromoServerSettings.DefaultTimeout));
+        p.Add<IHttpClient>(new FakeHttpClient());
         p.Add<IAdvertising>(new FakeAdvertising(context.Runtime));
         p.Add<IStoreReview>(new FakeStoreReview());
         p.Add<IDevOptions>(new FakeDevOptions());

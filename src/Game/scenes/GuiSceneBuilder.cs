@@ -78,6 +78,7 @@ public static class GuiSceneBuilder
         BuildGameOver(ui, root, gui, refs);
         EndMatchSceneBuilder.Build(rt, ui, root, gui, refs);
         SettingsSceneBuilder.Build(ui, gui, refs);
+        PromoCodesSceneBuilder.Build(rt, ui, refs);
         CreditsSceneBuilder.Build(rt, ui, gui, refs);
         SkinsSceneBuilder.Build(rt, ui, root, gui, refs);
         CoinShopSceneBuilder.Build(rt, ui, gui, refs);

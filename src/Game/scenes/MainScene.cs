@@ -20,6 +20,7 @@ public static class MainScene
         GuiSceneBuilder.Wire(refs);
         SkinsSceneBuilder.Wire(rt, refs);
         CoinShopSceneBuilder.Wire(refs);
+        PromoCodesSceneBuilder.Wire(refs);
         BuildResidentAssets(rt, refs);
         context.Mix.Route(refs);
         return refs;

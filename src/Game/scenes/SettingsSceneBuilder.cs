@@ -13,6 +13,7 @@ public static class SettingsSceneBuilder
 {
     public const int SortOrder = 40;
     internal const float RowWidth = 800, RowHeight = 130;
+    private const float LINKS_Y = 590;
     private static readonly Vector2 Left = new(0f, 0.5f), Right = new(1f, 0.5f);
 
     public static void Build(GuiUi ui, GUI_Handler gui, SceneRefs refs)
@@ -76,17 +77,20 @@ public static class SettingsSceneBuilder
         gui.dataPrivacyButton = privacyRow;
         privacyRow.SetActive(false);
 
+        var promoRow = Row(ui, root, "Redeem Code Row", 370);
+        PromoCodesSceneBuilder.BuildSettingsRow(ui, promoRow, refs, RowLabel(ui, promoRow, "Redeem Code Label"), click);
+
         // Links: follow us (Facebook, Twitter) and more games (the store page).
-        refs.Localize(ui.Label("Follow Us", root, "", Center, new Vector2(-200, 370), new Vector2(400, 70), 52), LocalizationManager.SETTINGS_FOLLOW_US);
-        refs.Localize(ui.Label("More Games", root, "", Center, new Vector2(240, 370), new Vector2(360, 70), 52), LocalizationManager.SETTINGS_MORE_GAMES);
-        gui.facebookButton = ui.Button("Facebook Button", root, "button_round", Center, new Vector2(-290, 490), new Vector2(130, 130),
+        refs.Localize(ui.Label("Follow Us", root, "", Center, new Vector2(-200, LINKS_Y - 120), new Vector2(400, 70), 52), LocalizationManager.SETTINGS_FOLLOW_US);
+        refs.Localize(ui.Label("More Games", root, "", Center, new Vector2(240, LINKS_Y - 120), new Vector2(360, 70), 52), LocalizationManager.SETTINGS_MORE_GAMES);
+        gui.facebookButton = ui.Button("Facebook Button", root, "button_round", Center, new Vector2(-290, LINKS_Y), new Vector2(130, 130),
             nameof(GUI_Handler.GUI_OpenFacebook), gui.GUI_OpenFacebook, icon: "icon_community", click: click).Object;
-        gui.twitterButton = ui.Button("Twitter Button", root, "button_round", Center, new Vector2(-110, 490), new Vector2(130, 130),
+        gui.twitterButton = ui.Button("Twitter Button", root, "button_round", Center, new Vector2(-110, LINKS_Y), new Vector2(130, 130),
             nameof(GUI_Handler.GUI_OpenTwitter), gui.GUI_OpenTwitter, icon: "icon_megaphone", click: click).Object;
-        gui.playstoreButton = ui.Button("Store Button", root, "button_round", Center, new Vector2(240, 490), new Vector2(130, 130),
+        gui.playstoreButton = ui.Button("Store Button", root, "button_round", Center, new Vector2(240, LINKS_Y), new Vector2(130, 130),
             nameof(GUI_Handler.GUI_OpenKestrunPlaystore), gui.GUI_OpenKestrunPlaystore, icon: "icon_more_games", click: click).Object;
 
-        var version = ui.Label("Version", root, "", Center, new Vector2(0, 660), new Vector2(700, 50), 36, outline: false);
+        var version = ui.Label("Version", root, "", Center, new Vector2(0, 705), new Vector2(700, 50), 36, outline: false);
         version.Color = new Color(0.35f, 0.3f, 0.25f, 1f);
         refs.Localize(version, LocalizationManager.SETTINGS_VERSION, AppVersion);
 

@@ -51,7 +51,7 @@ public class PlayerPrefsManagerTests
         { "setRewardTypeIndex", () => PlayerPrefsManager.setRewardTypeIndex(2), "REWARD_TYPE_INDEX_KEY=2" },
         { "setOverrideContinue", () => PlayerPrefsManager.setOverrideContinue(true), "OVERRIDE_CONTINUE_KEY=1" },
         { "setOverrideTip", () => PlayerPrefsManager.setOverrideTip(false), "OVERRIDE_TIP_KEY=0" },
-        { "RecordPromoCode", () => PlayerPrefsManager.RecordPromoCode("KO-2024"), "KO-2024=1" },
+        { "RecordPromoCode", () => PlayerPrefsManager.RecordPromoCode("KO-2024"), "PROMO_CODE_KO-2024=1" },
         { "EnsureSaveFileSlot", PlayerPrefsManager.EnsureSaveFileSlot, "SAVE_FILE=\"\"" },
     };
 

@@ -193,6 +193,7 @@ public static class Localization
         new("RATE_FEEDBACK_THANKS", "Thank you for your feedback!", "¡Gracias por tus comentarios!"),
         // Promo code field.
         new("PROMO_ENTER_CODE", "Enter your code", "Introduce tu código"),
+        new("PROMO_UNAVAILABLE", "Promo codes are not available in this copy of the game.", "Los códigos promocionales no están disponibles en esta copia del juego."),
     ];
 
     public static void Generate(string assetsDir)

@@ -1,0 +1,179 @@
+using System.Security.Cryptography;
+using System.Text;
+using KnockoutColumn.Engine;
+using KnockoutColumn.Engine.Diagnostics;
+using KnockoutColumn.Engine.Net;
+using KnockoutColumn.Engine.Ui;
+
+namespace KnockoutColumn.Game;
+
+/// <summary>
+/// The promo code section of the settings: the code field, the check against the promo server and the
+/// prize popup. A code counts as redeemed on this device only once its prize is shown and paid.
+/// </summary>
+public class PromoCodesHandler : Component
+{
+    public ScoreHandler scoreHandler = null!;
+    public SpritesHandler spritesHandler = null!;
+    public SceneObject? redeemCodeSection;
+    public SceneObject? redeemCodeLootPopup;
+    public TextField? redeemCodeText;
+    public LootItem[] lootItems = Array.Empty<LootItem>();
+    public Label? txtInvalidCode;
+    public Sprite? coinSprite;
+    public int currentLootItem;
+    public string selectedPromoPrize = "";
+    /// <summary>Shared with the server; from the player's settings or the environment, never shown or logged.</summary>
+    public string secretKey = "";
+    public string coderUrl = "";
+
+    // Desktop: the request's client and its time limit, and what the section shows without a server.
+    public IHttpClient? http;
+    public TimeSpan requestTimeout = PromoServerSettings.DefaultTimeout;
+    public SceneObject? codeEntry;
+    public SceneObject? txtUnavailable;
+    public Button? btnCheckCode;
+
+    private bool requestRunning;
+
+    /// <summary>The server can be asked: a secret, an address and a client.</summary>
+    public bool CodesAvailable => secretKey.Length > 0 && coderUrl.Length > 0 && http != null;
+
+    /// <summary>A request is on its way; another press sends nothing until it is answered.</summary>
+    public bool IsRequestRunning => requestRunning;
+
+    public void GUI_ShowRedeemCodeSection()
+    {
+        redeemCodeSection?.SetActive(true);
+        txtInvalidCode?.Object.SetActive(false);
+        redeemCodeText?.SetTextWithoutNotify("");
+        var available = CodesAvailable;
+        codeEntry?.SetActive(available);
+        txtUnavailable?.SetActive(!available);
+        if (btnCheckCode != null) btnCheckCode.Interactable = available;
+        if (available) redeemCodeText?.Focus();
+    }
+
+    public void GUI_HideRedeemCodeSection() => redeemCodeSection?.SetActive(false);
+
+    public void GUI_OnRedeemCodeChanged()
+    {
+        if (redeemCodeText == null) return;
+        var text = redeemCodeText.Text;
+        if (text.Trim().Length != 16) return;
+        var plain = text.Replace("-", "", StringComparison.Ordinal);
+        var grouped = new StringBuilder(plain.Length + 3);
+        for (var i = 0; i < plain.Length; i++)
+        {
+            if (i > 0 && i % 4 == 0 && i < plain.Length - 1) grouped.Append('-');
+            grouped.Append(char.ToUpperInvariant(plain[i]));
+        }
+        redeemCodeText.SetTextWithoutNotify(grouped.ToString());
+    }
+
+    public void GUI_CheckPromoCode()
+    {
+        if (requestRunning || !CodesAvailable) return;
+        txtInvalidCode?.Object.SetActive(false);
+        var code = redeemCodeText?.Text ?? "";
+        if (PlayerPrefsManager.HasRedeemedPromoCode(code))
+        {
+            txtInvalidCode?.Object.SetActive(true);
+            return;
+        }
+        PushCodeToDB(code);
+    }
+
+    public void GUI_HideLootPopup()
+    {
+        redeemCodeText?.SetTextWithoutNotify("");
+        redeemCodeLootPopup?.SetActive(false);
+        redeemCodeSection?.SetActive(false);
+        foreach (var item in lootItems) item.Object.SetActive(false);
+    }
+
+    public void PushCodeToDB(string code)
+    {
+        if (requestRunning) return;
+        StartRoutine(PostCode(code));
+    }
+
+    // Routines stop with the object; a request that can no longer finish must not block the next press.
+    protected override void OnDisabled() => requestRunning = false;
+
+    public static string Md5Sum(string strToEncrypt) =>
+        Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(strToEncrypt)));
+
+    private IEnumerator<Wait> PostCode(string code)
+    {
+        var hash = Md5Sum(secretKey);
+        var url = coderUrl.Replace("{0}", Uri.EscapeDataString(code), StringComparison.Ordinal)
+            .Replace("{1}", hash, StringComparison.Ordinal);
+        if (!PromoServerSettings.IsSafeToSend(url))
+        {
+            // The address is the player's setting; saying which part is wrong is enough (the URL holds the hash).
+            Log.Error("Error: the promo server address must be https:// (plain http:// only to this machine); no request sent");
+            yield break;
+        }
+        if (http == null) yield break;
+        requestRunning = true;
+        HttpRequest www;
+        try { www = http.Get(url, requestTimeout); }
+        catch (Exception e)
+        {
+            requestRunning = false;
+            Log.Error("Error: " + e.Message);
+            yield break;
+        }
+        yield return Wait.Until(() => www.IsDone);
+        requestRunning = false;
+
+        if (www.Error != null)
+        {
+            Log.Error("Error: " + www.Error);
+            yield break;
+        }
+        var body = www.Body;
+        Log.Info(body.Length <= PromoPrize.MAX_REPLY_LENGTH ? body : $"(a reply of {body.Length} characters)");
+        if (body.Trim() == "0")
+        {
+            txtInvalidCode?.Object.SetActive(true);
+            yield break;
+        }
+        var prize = PromoPrize.Parse(body, lootItems.Length, out var reason);
+        if (prize == null)
+        {
+            Log.Error($"Error: the promo server's reply is not a prize ({reason}); nothing granted");
+            txtInvalidCode?.Object.SetActive(true);
+            yield break;
+        }
+        selectedPromoPrize = body;
+        showLootPopup(prize);
+        PlayerPrefsManager.RecordPromoCode(code);
+    }
+
+    private void showLootPopup(PromoPrize prize)
+    {
+        currentLootItem = 0;
+        redeemCodeLootPopup?.SetActive(true);
+        if (prize.Coins > 0)
+        {
+            lootItems[currentLootItem].Object.SetActive(true);
+            lootItems[currentLootItem].Setup(coinSprite, prize.Coins);
+            currentLootItem += 1;
+        }
+        foreach (var skinId in prize.Skins)
+        {
+            PlayerPrefsManager.unlockSkin(skinId, 1);
+            lootItems[currentLootItem].Object.SetActive(true);
+            lootItems[currentLootItem].Setup(spritesHandler.getSkinPortraitForIndex(skinId), 1);
+            currentLootItem += 1;
+        }
+        grantLoot(prize.Coins);
+    }
+
+    private void grantLoot(int prizeCoins)
+    {
+        if (prizeCoins > 0) scoreHandler.addCoins(prizeCoins);
+    }
+}

@@ -1,0 +1,156 @@
+using System.Numerics;
+using KnockoutColumn.Engine;
+using KnockoutColumn.Engine.Net;
+using KnockoutColumn.Engine.Ui;
+
+namespace KnockoutColumn.Game;
+
+/// <summary>
+/// The promo code section (a layer over the settings: the code field, the check button, the invalid
+/// notice) and the prize popup with its rows, plus the settings row that opens the section.
+/// </summary>
+public static class PromoCodesSceneBuilder
+{
+    /// <summary>Over the settings (40), under the coin shop and credits (45).</summary>
+    public const int SectionSortOrder = 42, PopupSortOrder = 43;
+    /// <summary>A prize shows at most its coins and every skin once.</summary>
+    public const int LOOT_ROWS = UtilsKestrun.IMPLEMENTED_SKINS + 1;
+    internal const int RowsPerLine = 7;
+    internal const float CellWidth = 122, CellHeight = 190;
+    /// <summary>Longer entries are no code; the field stops taking characters there.</summary>
+    public const int MAX_CODE_LENGTH = 40;
+
+    private static readonly Vector2 Center = new(0.5f, 0.5f);
+    private static readonly Color Ink = new(0.25f, 0.2f, 0.15f, 1f);
+
+    /// <summary>The settings row whose button opens the section.</summary>
+    public static void BuildSettingsRow(GuiUi ui, SceneObject row, SceneRefs refs, Label label, Action click)
+    {
+        refs.Localize(label, LocalizationManager.PROMO_REDEEM_CODE);
+        ui.Button("Redeem Code Button", row, "button_round", new Vector2(1f, 0.5f), new Vector2(-70, 0), new Vector2(120, 120),
+            nameof(PromoCodesHandler.GUI_ShowRedeemCodeSection), () => refs.promoCodesHandler.GUI_ShowRedeemCodeSection(), icon: "icon_gift", click: click);
+    }
+
+    public static void Build(Runtime rt, GuiUi ui, SceneRefs refs)
+    {
+        var click = refs.sfxManager.UI_PlayMenuClickSfx;
+        var promo = refs.promoCodesHandler = rt.CreateObject("PromoCodesHandler").AddComponent<PromoCodesHandler>();
+        var server = refs.Context.Platform.Find<PromoServerSettings>();
+        promo.secretKey = server?.Secret ?? "";
+        promo.coderUrl = server?.CoderUrl ?? "";
+        promo.requestTimeout = server?.Timeout ?? PromoServerSettings.DefaultTimeout;
+        promo.http = refs.Context.Platform.Find<IHttpClient>();
+        promo.coinSprite = refs.Context.Assets.UiSprite("icon_coin");
+
+        BuildSection(ui, refs, promo, click);
+        BuildPopup(ui, refs, promo, click);
+    }
+
+    public static void Wire(SceneRefs refs)
+    {
+        refs.promoCodesHandler.scoreHandler = refs.scoreHandler;
+        refs.promoCodesHandler.spritesHandler = refs.spritesHandler;
+    }
+
+    private static void BuildSection(GuiUi ui, SceneRefs refs, PromoCodesHandler promo, Action click)
+    {
+        var section = ui.ModalLayer("RedeemCode_Section", SectionSortOrder, out var root);
+        ui.Shade(root, new Color(0, 0, 0, 0.5f));
+        ui.Image("Panel", root, "panel", Center, new Vector2(0, 0), new Vector2(900, 760));
+        refs.Localize(ui.Label("Title", root, "", Center, new Vector2(0, -270), new Vector2(700, 110), 80), LocalizationManager.PROMO_REDEEM_CODE);
+
+        var entry = ui.Panel("Code Entry", root, stretch: false);
+        entry.GetComponent<Widget>()!.SetLayout(Center, new Vector2(0, -90), new Vector2(780, 150));
+        var fieldBack = ui.Image("Code Field", entry, "panel_dark", Center, Vector2.Zero, new Vector2(780, 150));
+        fieldBack.RaycastTarget = true;
+        var field = fieldBack.Object.AddComponent<TextField>();
+        field.CharacterLimit = MAX_CODE_LENGTH;
+        var text = ui.Label("Text", fieldBack.Object, "", Center, Vector2.Zero, new Vector2(720, 120), 56, outline: false);
+        text.AutoShrink = true;
+        field.TextLabel = text;
+        var placeholder = refs.Localize(ui.Label("Placeholder", fieldBack.Object, "", Center, Vector2.Zero, new Vector2(720, 120), 50, outline: false),
+            LocalizationManager.PROMO_ENTER_CODE);
+        placeholder.Color = new Color(0.62f, 0.66f, 0.85f, 1f);
+        field.Placeholder = placeholder;
+        field.ValueChanged += _ => promo.GUI_OnRedeemCodeChanged();
+        field.Submitted += _ => promo.GUI_CheckPromoCode();
+
+        var unavailable = refs.Localize(ui.Label("Codes Unavailable", root, "", Center, new Vector2(0, -90), new Vector2(780, 180), 52, outline: false),
+            LocalizationManager.PROMO_UNAVAILABLE);
+        unavailable.WordWrap = true;
+        unavailable.Color = Ink;
+        unavailable.Object.SetActive(false);
+
+        var invalid = refs.Localize(ui.Label("txtInvalidCode", root, "", Center, new Vector2(0, 50), new Vector2(780, 80), 48, outline: false),
+            LocalizationManager.PROMO_INVALID_CODE);
+        invalid.Color = new Color(0.85f, 0.15f, 0.12f, 1f);
+        invalid.Object.SetActive(false);
+
+        var check = refs.LocalizeCaption(ui.Button("Redeem Button", root, "button_green", Center, new Vector2(-200, 230), new Vector2(360, 130),
+            nameof(PromoCodesHandler.GUI_CheckPromoCode), promo.GUI_CheckPromoCode, caption: "", click: click), LocalizationManager.PROMO_REDEEM);
+        refs.LocalizeCaption(ui.Button("Close Code Button", root, "button", Center, new Vector2(200, 230), new Vector2(360, 130),
+            nameof(PromoCodesHandler.GUI_HideRedeemCodeSection), promo.GUI_HideRedeemCodeSection, caption: "", click: click), LocalizationManager.PROMO_CLOSE);
+
+        promo.redeemCodeSection = section;
+        promo.redeemCodeText = field;
+        promo.txtInvalidCode = invalid;
+        promo.codeEntry = entry;
+        promo.txtUnavailable = unavailable.Object;
+        promo.btnCheckCode = check;
+        section.SetActive(false);
+    }
+
+    private static void BuildPopup(GuiUi ui, SceneRefs refs, PromoCodesHandler promo, Action click)
+    {
+        var popup = ui.ModalLayer("RedeemCode_LootPopup", PopupSortOrder, out var root);
+        ui.Shade(root, new Color(0, 0, 0, 0.6f));
+        ui.Image("Panel", root, "panel", Center, new Vector2(0, 0), new Vector2(940, 1000));
+        refs.Localize(ui.Label("Title", root, "", Center, new Vector2(0, -400), new Vector2(720, 110), 84), LocalizationManager.PROMO_YOU_GET);
+
+        var rows = ui.Panel("Loot Rows", root, stretch: false);
+        rows.GetComponent<Widget>()!.SetLayout(Center, new Vector2(0, -40), new Vector2(RowsPerLine * CellWidth, 3 * CellHeight));
+        var items = new LootItem[LOOT_ROWS];
+        for (var i = 0; i < items.Length; i++)
+        {
+            var cell = ui.Panel("LootItem " + i, rows, stretch: false);
+            cell.GetComponent<Widget>()!.SetLayout(Center, Vector2.Zero, new Vector2(CellWidth, CellHeight));
+            var item = items[i] = cell.AddComponent<LootItem>();
+            item.lootImage = ui.Image("lootImage", cell, "white", Center, new Vector2(0, -30), new Vector2(110, 120));
+            item.lootImage.PreserveAspect = true;
+            item.quantityLabel = ui.Label("quantityLabel", cell, "", Center, new Vector2(0, 65), new Vector2(CellWidth, 56), 44);
+            cell.SetActive(false);
+        }
+        rows.AddComponent<LootRowsLayout>().items = items;
+
+        refs.LocalizeCaption(ui.Button("Accept Button", root, "button_green", Center, new Vector2(0, 380), new Vector2(400, 130),
+            nameof(PromoCodesHandler.GUI_HideLootPopup), promo.GUI_HideLootPopup, caption: "", click: click), LocalizationManager.PROMO_ACCEPT);
+
+        promo.lootItems = items;
+        promo.redeemCodeLootPopup = popup;
+        popup.SetActive(false);
+    }
+}
+
+/// <summary>Centres the shown prize rows, seven to a line, so a one-item prize sits in the middle.</summary>
+public sealed class LootRowsLayout : Component
+{
+    public LootItem[] items = Array.Empty<LootItem>();
+
+    protected override void OnFrame()
+    {
+        var shown = items.Count(i => i.Object.ActiveSelf);
+        var lines = (shown + PromoCodesSceneBuilder.RowsPerLine - 1) / PromoCodesSceneBuilder.RowsPerLine;
+        var k = 0;
+        foreach (var item in items)
+        {
+            if (!item.Object.ActiveSelf) continue;
+            var line = k / PromoCodesSceneBuilder.RowsPerLine;
+            var inLine = Math.Min(PromoCodesSceneBuilder.RowsPerLine, shown - line * PromoCodesSceneBuilder.RowsPerLine);
+            var col = k % PromoCodesSceneBuilder.RowsPerLine;
+            var x = (col - (inLine - 1) / 2f) * PromoCodesSceneBuilder.CellWidth;
+            var y = (line - (lines - 1) / 2f) * PromoCodesSceneBuilder.CellHeight;
+            item.Object.GetComponent<Widget>()!.AnchoredPosition = new Vector2(x, y);
+            k++;
+        }
+    }
+}

@@ -1,0 +1,6 @@
+namespace KnockoutColumn.Game;
+
+public sealed partial class SceneRefs
+{
+    public PromoCodesHandler promoCodesHandler = null!;
+}
