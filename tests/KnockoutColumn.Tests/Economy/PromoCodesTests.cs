@@ -113,13 +113,17 @@ public sealed class PromoCodesTests : IDisposable
     [Fact]
     public void A_code_named_like_a_game_key_never_touches_that_key()
     {
-        host.Refs.scoreHandler.addCoins(1 - Wallet);
-        Assert.Equal(1, host.Store.GetInt("PLAYER_COINS_KEY", 0));
-        Redeem("PLAYER_COINS_KEY", FakeHttpReply.Ok("100"));
-        // The wallet's stored 1 did not read as "redeemed": the request went out and paid.
+        // 17 characters, so the field leaves it as typed; the stored 1 is the selected skin.
+        PlayerPrefsManager.setSelectedSkin(1);
+        var before = Wallet;
+        Redeem("SELECTED_SKIN_KEY", FakeHttpReply.Ok("100"));
         Assert.Single(http.RequestedUrls);
-        Assert.Equal(101, Wallet);
-        Assert.True(PlayerPrefsManager.HasRedeemedPromoCode("PLAYER_COINS_KEY"));
+        Assert.Equal(before + 100, Wallet);
+        Assert.Equal(1, (int)PlayerPrefsManager.getSelectedSkin());
+        Assert.True(PlayerPrefsManager.HasRedeemedPromoCode("SELECTED_SKIN_KEY"));
+
+        PlayerPrefsManager.RecordPromoCode("PLAYER_COINS_KEY");
+        Assert.Equal(before + 100, Wallet);
     }
 
     [Theory]
