@@ -121,6 +121,9 @@ public class LoadingManager : Component
             return;
         }
         if (terms == 0) termsPopup?.SetActive(true);
+        // Terms accepted before (a save with only that flag) and no panel left to answer: go on to the game
+        // rather than leave the player on an empty screen.
+        else GUI_AcceptTerms();
     }
 
     public void GUI_AcceptTerms()

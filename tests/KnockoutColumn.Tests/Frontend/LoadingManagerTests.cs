@@ -101,6 +101,16 @@ public class LoadingManagerTests
     }
 
     [Fact]
+    public void Terms_accepted_before_the_language_was_chosen_go_on_to_the_game_after_the_language()
+    {
+        using var run = new FirstRun(Stored(0, 1, 0));
+        Assert.Equal("language", run.Settle());
+        Assert.True(run.Host.Press(nameof(LoadingManager.GUI_SetLangEng)));
+        Assert.Equal("loading", run.Screen());
+        Assert.True(run.LoadsTheGame());
+    }
+
+    [Fact]
     public void The_next_start_after_the_terms_goes_straight_to_loading()
     {
         var store = new MemoryPreferenceStore();
