@@ -45,7 +45,7 @@ run_one() {
   [[ -n $prefs ]] && cp "$scripts/$prefs" "$data/prefs.json"
   before=$(sed -n 's/^# before:[[:space:]]*//p' "$script" | head -n 1)
   # shellcheck disable=SC2086
-  [[ -n $before ]] && dotnet "$dll" --headless --data-dir "$data" --seed 1 $before >"$work/$name.before" 2>&1
+  [[ -n $before ]] && KNOCKOUT_COLUMN_PROBE_ADDRESS="http://127.0.0.1:$port/" dotnet "$dll" --headless --data-dir "$data" --seed 1 $before >"$work/$name.before" 2>&1
   local display=(xvfb-run -a -s "-screen 0 1280x1024x24")
   [[ -n ${DISPLAY:-} ]] && display=()
   [[ -n ${HEADLESS:-} ]] && { display=(); args="--headless $args"; }
