@@ -67,6 +67,12 @@ internal sealed class MonoTextures : KnockoutColumn.Engine.ITextureFactory
         }
     }
 
+    public bool IsPrefetchPending(string name)
+    {
+        foreach (var p in prefetched) if (p.Name == name) return !p.Done;
+        return false;
+    }
+
     // Waits for the worker if it is still busy; a page that failed is left to the ordinary load.
     private void Upload(Prefetched p)
     {

@@ -55,6 +55,9 @@ public interface ITextureFactory
     /// off the frame now so that call is quick. Backends that load fast enough ignore it.
     /// </summary>
     void Prefetch(string name, byte[] file) { }
+
+    /// <summary>True while a <see cref="Prefetch"/> of this name is still being decoded or waits for its upload.</summary>
+    bool IsPrefetchPending(string name) => false;
 }
 
 public readonly record struct RectI(int X, int Y, int W, int H)

@@ -30,9 +30,6 @@ public class SkinsHandler : Component
     public int lastSkinSelected;
     public string priceTemplate = "<sprite=15>{0}";
 
-    /// <summary>Warms the skins either side of the one on show, so the next arrow press finds its pictures decoded.</summary>
-    public SpritesHandler? spritesHandler;
-
     // A double click (or a click and Enter together) must not buy and then at once select: the
     // frame of the last buy press, whose own and following frame take no further press.
     private long lastBuyFrame = -2;
@@ -52,7 +49,6 @@ public class SkinsHandler : Component
         ShowTorvaLogo();
         lastSkinSelected = currentSkin;
         SetTextLabelsForCurrentSkin();
-        PrefetchNeighbours();
     }
 
     public virtual void GUI_PreviousSkin()
@@ -112,14 +108,6 @@ public class SkinsHandler : Component
         enemyManager?.OnSkinChanged(currentSkin, isSkinUnlocked(currentSkin));
         SetTextLabelsForCurrentSkin();
         checkSkinUnlockStatus();
-        PrefetchNeighbours();
-    }
-
-    private void PrefetchNeighbours()
-    {
-        if (spritesHandler == null || skinArray.Count == 0) return;
-        spritesHandler.PrefetchSkin(currentSkin >= skinArray.Count - 1 ? 0 : currentSkin + 1);
-        spritesHandler.PrefetchSkin(currentSkin <= 0 ? skinArray.Count - 1 : currentSkin - 1);
     }
 
     private void ShowTorvaLogo() => objTorvaLogo?.SetActive(currentSkin == (int)UtilsKestrun.SKINS.TORVA);

@@ -57,8 +57,8 @@ public sealed class SpritesHandler : Component
     }
 
     /// <summary>
-    /// Lets the platform decode skin <paramref name="index"/>'s pages ahead of its load (the skins
-    /// screen asks for the neighbours of the skin on show). Fills no slot; a damaged bundle is left
+    /// Lets the platform decode skin <paramref name="index"/>'s pages ahead of its load, off the frame
+    /// (<see cref="ResidentAssets"/> asks for the neighbours of the skin on show). Fills no slot; a damaged bundle is left
     /// for the load itself to report.
     /// </summary>
     public void PrefetchSkin(int index)
@@ -95,7 +95,7 @@ public sealed class SpritesHandler : Component
 
     private bool HasPages(string bundleName)
     {
-        foreach (var entry in pageCache) if (entry.Bundle == bundleName) return true;
+        foreach (var entry in pageCache) if (entry.Bundle == bundleName && entry.Pages.Count > 0) return true;
         return false;
     }
 
@@ -129,17 +129,33 @@ public sealed class SpritesHandler : Component
     }
 
     /// <summary>
-    /// Reads skin <paramref name="index"/>'s pages ahead, leaving the slots as they are, so a later load
-    /// finds them ready. True when it read something.
+    /// Takes skin <paramref name="index"/>'s pages once their <see cref="PrefetchSkin"/> has been decoded
+    /// and uploaded, leaving the slots as they are, so a later load finds them ready. True when it took
+    /// something; false when there was nothing to take or its pages are still on their way.
     /// </summary>
     public bool Preload(int index)
     {
         if (index < 0 || index >= SkinArray.Count || SkinArray[index] is not { } skin) return false;
-        foreach (var (bundle, pages) in pageCache)
-            if (bundle == skin.assetBundleName && pages.Count > 0) return false;
+        if (HasPages(skin.assetBundleName) || PrefetchPending(skin)) return false;
         TryLoad(skin);
         Trim();
         return true;
+    }
+
+    /// <summary>True while a page of skin <paramref name="index"/> is still being decoded off the frame.</summary>
+    public bool IsPreloadPending(int index) =>
+        index >= 0 && index < SkinArray.Count && SkinArray[index] is { } skin && !HasPages(skin.assetBundleName) && PrefetchPending(skin);
+
+    private bool PrefetchPending(Skin skin)
+    {
+        foreach (var w in warmBundles)
+        {
+            if (w.Name != skin.assetBundleName) continue;
+            foreach (var sheetName in new[] { skin.redSpriteSheetName, skin.blueSpriteSheetName })
+                if (sheetName != null && w.Sheets.TryGetValue(sheetName, out var sheet) && Runtime.Platform.Textures.IsPrefetchPending(w.Name + "/" + sheet.Page))
+                    return true;
+        }
+        return false;
     }
 
     /// <summary>

@@ -5,7 +5,8 @@ namespace KnockoutColumn.Game;
 /// <summary>
 /// Keeps in memory what is on screen or about to be, and gives back the rest: the scenery on show and
 /// the selected skin always; while the skins screen browses, also the skins either side of the one on
-/// show with their venues, read one per frame after a browse so the next press finds them ready.
+/// show with their venues. Their pages are decoded off the frame as soon as a browse shows a new skin
+/// and taken (with the venue) one skin per frame once uploaded, so the next press finds them ready.
 /// </summary>
 public sealed class ResidentAssets : Component
 {
@@ -31,12 +32,15 @@ public sealed class ResidentAssets : Component
             Trim();
             return;
         }
-        // One skin or venue read per frame: browsing spreads its reads over the frames between presses.
-        while (toPreload.Count > 0)
+        // One skin or venue per frame: browsing spreads its reads over the frames between presses; a skin
+        // whose pages are still decoding waits its turn without holding up the other.
+        for (var i = 0; i < toPreload.Count; i++)
         {
-            var skin = toPreload[0];
-            toPreload.RemoveAt(0);
+            var skin = toPreload[i];
+            if (spritesHandler.IsPreloadPending(skin)) continue;
+            toPreload.RemoveAt(i);
             if (Preload(skin)) return;
+            i--;
         }
     }
 
@@ -67,6 +71,7 @@ public sealed class ResidentAssets : Component
         keptSkins.Add(skin);
         AddVenue(skin);
         toPreload.Add(skin);
+        spritesHandler.PrefetchSkin(skin);
     }
 
     private void AddVenue(int skin)

@@ -94,7 +94,6 @@ public static class SkinsSceneBuilder
         handler.enemyManager = refs.enemyManager;
         handler.scoreHandler = refs.scoreHandler;
         handler.sfxManager = refs.sfxManager;
-        handler.spritesHandler = refs.spritesHandler;
         refs.coinsHandler.skinsCoins = refs.skinsCoinsLabel;
 
         // After the skins screen, whose current skin it reads as it is created.

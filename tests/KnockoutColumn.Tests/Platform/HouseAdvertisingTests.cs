@@ -119,6 +119,45 @@ public sealed class HouseAdvertisingTests : IDisposable
         Assert.Equal(new[] { $"interstitial {HouseAdvertising.NetworkName} {HouseAdvertising.InterstitialPlacement}" }, events);
     }
 
+    // Hands out the skins' creatives and remembers each one handed out.
+    private sealed class Recording(IHouseAdCreatives inner) : IHouseAdCreatives
+    {
+        public readonly List<HouseAdCreative> Given = new();
+        public int Count => inner.Count;
+        public HouseAdCreative Get(int index) { var c = inner.Get(index); Given.Add(c); return c; }
+        public void Release(HouseAdCreative creative) => inner.Release(creative);
+    }
+
+    [Fact]
+    public void Only_the_creatives_on_screen_keep_their_pictures()
+    {
+        var creatives = new Recording(new SkinHouseAds(h.Rt, h.Data));
+        var ads = new HouseAdvertising(h.Rt, h.Assets, AdSettings.Default, () => true, creatives, null);
+        ads.ShowBanner();
+        var onBanner = creatives.Given.Single();
+        var close = h.Rt.FindComponent<HouseAdView>()!.CloseButton;
+        for (var i = 0; i < 4; i++)
+        {
+            ads.LoadInterstitialAd();
+            h.StepSeconds(1.1f);
+            ads.ShowInterstitialAd();
+            h.StepSeconds(2.1f);
+            Assert.False(creatives.Given[^1].Art!.Texture.IsReleased);
+            Assert.True(h.Click(close));
+            h.Step();
+        }
+        Assert.Equal(5, creatives.Given.Count);
+        Assert.False(onBanner.Art!.Texture.IsReleased);
+        Assert.All(creatives.Given.Skip(1), c => Assert.True(c.Art!.Texture.IsReleased));
+
+        ads.HideBanner();
+        h.Step();
+        Assert.True(onBanner.Art.Texture.IsReleased);
+        // Shown again, the creative reads its picture afresh.
+        ads.ShowBanner();
+        Assert.False(creatives.Given[^1].Art!.Texture.IsReleased);
+    }
+
     [Fact]
     public void The_banner_fills_only_while_online()
     {

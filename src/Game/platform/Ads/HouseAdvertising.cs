@@ -24,6 +24,8 @@ public sealed class HouseAdvertising : IAdvertising, IFrameService
     private readonly Slot rewarded = new("rewarded");
     private HouseAdView? view;
     private int nextCreative;
+    // What the banner and the card show, so each is given back once it leaves the screen.
+    private HouseAdCreative? bannerCreative, cardCreative;
     private bool bannerWanted;
     private const float BANNER_CHECK_SECONDS = 1f;
     private float bannerCheckIn;
@@ -84,7 +86,7 @@ public sealed class HouseAdvertising : IAdvertising, IFrameService
         if (!interstitial.Ready || Showing != HouseAdKind.None) return;
         interstitial.Ready = false;
         var reported = false;
-        View.ShowCard(HouseAdKind.Interstitial, NextCreative(), Settings.InterstitialClosableAfter, Settings.RewardedLength, _ =>
+        View.ShowCard(HouseAdKind.Interstitial, cardCreative = NextCreative(), Settings.InterstitialClosableAfter, Settings.RewardedLength, _ =>
         {
             if (reported) return;
             reported = true;
@@ -97,7 +99,7 @@ public sealed class HouseAdvertising : IAdvertising, IFrameService
         if (!rewarded.Ready || Showing != HouseAdKind.None) return;
         rewarded.Ready = false;
         var reported = false;
-        View.ShowCard(HouseAdKind.Rewarded, NextCreative(), TimeSpan.Zero, Settings.RewardedLength, completed =>
+        View.ShowCard(HouseAdKind.Rewarded, cardCreative = NextCreative(), TimeSpan.Zero, Settings.RewardedLength, completed =>
         {
             if (reported) return;
             reported = true;
@@ -135,6 +137,21 @@ public sealed class HouseAdvertising : IAdvertising, IFrameService
         Advance(rewarded, dt);
         bannerCheckIn -= dt;
         UpdateBanner();
+        ReleaseHidden();
+    }
+
+    private void ReleaseHidden()
+    {
+        if (bannerCreative != null && !IsBannerShowing)
+        {
+            if (!ReferenceEquals(bannerCreative, cardCreative)) creatives.Release(bannerCreative);
+            bannerCreative = null;
+        }
+        if (cardCreative != null && Showing == HouseAdKind.None)
+        {
+            if (!ReferenceEquals(cardCreative, bannerCreative)) creatives.Release(cardCreative);
+            cardCreative = null;
+        }
     }
 
     private void Advance(Slot slot, float dt)
@@ -155,7 +172,7 @@ public sealed class HouseAdvertising : IAdvertising, IFrameService
         if (bannerCheckIn > 0 && IsBannerShowing) return;
         bannerCheckIn = BANNER_CHECK_SECONDS;
         var online = isOnline();
-        if (online && !IsBannerShowing) View.ShowBanner(NextCreative());
+        if (online && !IsBannerShowing) View.ShowBanner(bannerCreative = NextCreative());
         else if (!online && IsBannerShowing) view!.HideBanner();
     }
 

@@ -9,4 +9,6 @@ public interface IHouseAdCreatives
 {
     int Count { get; }
     HouseAdCreative Get(int index);
+    /// <summary>The creative left the screen: its picture may go until it is asked for again.</summary>
+    void Release(HouseAdCreative creative) { }
 }

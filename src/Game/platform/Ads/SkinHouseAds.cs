@@ -6,7 +6,8 @@ namespace KnockoutColumn.Game;
 
 /// <summary>
 /// Our skins as house advertisements: the red fighter of each skin but the default one, read from its
-/// bundle when first shown (the same sheets the opponents wear) and kept.
+/// bundle when shown (the same sheets the opponents wear) and given back when it leaves the screen:
+/// each is a whole page, too big to keep one per skin for a long session.
 /// </summary>
 public sealed class SkinHouseAds : IHouseAdCreatives
 {
@@ -31,6 +32,17 @@ public sealed class SkinHouseAds : IHouseAdCreatives
         c = new HouseAdCreative(skin.skinStoreName.ToUpperInvariant(), "NEW FIGHTER IN THE SKINS SHOP", LoadArt(skin));
         made[index] = c;
         return c;
+    }
+
+    public void Release(HouseAdCreative creative)
+    {
+        foreach (var (index, c) in made)
+        {
+            if (!ReferenceEquals(c, creative)) continue;
+            made.Remove(index);
+            if (c.Art != null) runtime.Platform.Textures.Release(c.Art.Texture);
+            return;
+        }
     }
 
     private Sprite? LoadArt(Skin skin)
