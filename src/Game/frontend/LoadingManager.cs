@@ -160,10 +160,13 @@ public class LoadingManager : Component
         var load = Runtime.Scenes.LoadAsync(MainScene.Index);
         while (!load.IsDone)
         {
-            if (progressImage != null) progressImage.FillAmount = Math.Clamp(load.Progress / LOAD_READY_PROGRESS, 0f, 1f);
+            if (progressImage != null) progressImage.FillAmount = BarFill(load.Progress);
             yield return Wait.EndOfFrame;
         }
     }
+
+    /// <summary>The bar's fill for a load's progress: full once the load is ready to swap in.</summary>
+    public static float BarFill(float progress) => float.IsNaN(progress) ? 0f : Math.Clamp(progress / LOAD_READY_PROGRESS, 0f, 1f);
 
     private void setLocalization()
     {

@@ -165,6 +165,16 @@ public class LoadingManagerTests
         Assert.True(run.LoadsTheGame());
     }
 
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0.45f, 0.5f)]
+    [InlineData(0.9f, 1f)]
+    [InlineData(1f, 1f)]
+    [InlineData(-0.1f, 0f)]
+    [InlineData(float.NaN, 0f)]
+    public void The_bar_shows_the_load_progress_over_nine_tenths(float progress, float fill) =>
+        Assert.Equal(fill, LoadingManager.BarFill(progress), 4);
+
     [Fact]
     public void Accepting_the_terms_starts_the_ad_network_and_loads_both_advertisements_once()
     {
