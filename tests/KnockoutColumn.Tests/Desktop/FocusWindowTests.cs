@@ -1,0 +1,76 @@
+using System.Diagnostics;
+
+namespace KnockoutColumn.Tests.Desktop;
+
+/// <summary>The window losing and getting back the focus under Xvfb reaches the mediation and attribution stand-ins.</summary>
+public sealed class FocusWindowTests : IDisposable
+{
+    // Shaped like real keys, made up here.
+    private const string TEST_API_KEY = "ZQ7XK2M9LP4RT8VW3NB6YC1HD5FJ0GSA";
+    private const string TEST_APP_KEY = "k3v9q2zx";
+    private readonly string work = Path.Combine(Path.GetTempPath(), "kc-focus-" + Guid.NewGuid().ToString("N"));
+
+    public FocusWindowTests() => Directory.CreateDirectory(work);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(work, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public async Task Focus_away_and_back_pauses_and_resumes_mediation_and_reconnects_attribution()
+    {
+        var data = Path.Combine(work, "data");
+        var script = Path.Combine(work, "focus.sh");
+        // Without a window manager the focus goes where it is set: to the root window, then back.
+        File.WriteAllText(script, $"""
+            set -u
+            dotnet "{GamePaths.DesktopDll()}" --skip-first-run --region US --frames 480 --data-dir "{data}" &
+            pid=$!
+            win=$(timeout 60 xdotool search --sync --name "Knockout Column" | head -1)
+            root=$(xdotool search --maxdepth 0 --name "" | head -1)
+            sleep 1
+            xdotool windowfocus "$win"; sleep 0.5
+            xdotool windowfocus "$root"; sleep 0.5
+            xdotool windowfocus "$win"; sleep 0.5
+            wait $pid
+            """.Replace("\r\n", "\n"));
+        var psi = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            ? new ProcessStartInfo("/usr/bin/xvfb-run", $"-a -s \"-screen 0 1280x1024x24\" bash {script}")
+            : new ProcessStartInfo("bash", script);
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+        psi.UseShellExecute = false;
+        var conf = Path.Combine(work, "alsoft-null.conf");
+        File.WriteAllText(conf, "[general]\ndrivers=null\n");
+        psi.Environment["ALSOFT_CONF"] = conf;
+        psi.Environment["KNOCKOUT_COLUMN_API_KEY"] = TEST_API_KEY;
+        psi.Environment["KNOCKOUT_COLUMN_APP_KEY"] = TEST_APP_KEY;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+        try { await p.WaitForExitAsync(deadline.Token); }
+        catch (OperationCanceledException)
+        {
+            try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+        }
+        var output = await stdout + "\n" + await stderr;
+        Assert.True(p.HasExited, "timed out\n" + output);
+        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}\n{output}");
+
+        string[] Calls(string file) =>
+            File.ReadAllLines(Path.Combine(data, file)).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement)
+                .Select(e => e.GetProperty("call").GetString() + (e.TryGetProperty("paused", out var v) ? ":" + v.GetBoolean() : "")).ToArray();
+        Assert.Equal(new[] { "init", "onApplicationPause:True", "onApplicationPause:False" }, Calls("mediation.jsonl"));
+        Assert.Equal(new[] { "getInstance", "optIn", "connect", "getInstance", "optIn", "connect" }, Calls("attribution.jsonl"));
+
+        Assert.DoesNotContain(TEST_API_KEY, output, StringComparison.OrdinalIgnoreCase);
+        foreach (var file in Directory.EnumerateFiles(data, "*", SearchOption.AllDirectories))
+        {
+            var text = File.ReadAllText(file);
+            Assert.False(text.Contains(TEST_API_KEY, StringComparison.OrdinalIgnoreCase) || text.Contains(TEST_APP_KEY, StringComparison.OrdinalIgnoreCase),
+                $"{file} holds a key");
+        }
+    }
+}
