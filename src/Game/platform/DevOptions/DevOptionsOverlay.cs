@@ -9,7 +9,7 @@ namespace KnockoutColumn.Game;
 public sealed class DevOptionsOverlay : Component
 {
     public const int CanvasOrder = 1000;
-    private const float ROW = 130f, HEADING = 90f, WIDTH = 860f, LOG_HEADING = 60f, LOG_LINE = 64f;
+    private const float ROW = 130f, HEADING = 90f, WIDTH = 860f, LOG_HEADING = 60f, LOG_LINE = 36f;
     private static readonly Vector2 Center = new(0.5f, 0.5f), TopLeft = new(0f, 0f);
 
     private GuiUi ui = null!;
