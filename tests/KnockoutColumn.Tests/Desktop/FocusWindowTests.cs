@@ -23,17 +23,25 @@ public sealed class FocusWindowTests : IDisposable
         var data = Path.Combine(work, "data");
         var script = Path.Combine(work, "focus.sh");
         // Without a window manager the focus goes where it is set: to the root window, then back.
-        File.WriteAllText(script, $"""
+        File.WriteAllText(script, $$"""
             set -u
-            dotnet "{GamePaths.DesktopDll()}" --skip-first-run --region US --frames 480 --data-dir "{data}" &
+            mkdir -p "{{data}}"; cd "{{data}}"
+            dotnet "{{GamePaths.DesktopDll()}}" --skip-first-run --region US --frames 7200 --data-dir "{{data}}" &
             pid=$!
+            # count PATTERN FILE
+            count() { grep -c "$1" "$2" 2>/dev/null || true; }
+            # until N PATTERN FILE: a tenth of a second at a time, for at most 30 seconds
+            until_lines() { for i in $(seq 1 300); do [ "$(count "$2" "$3")" -ge "$1" ] && return 0; sleep 0.1; done; echo "no $2 in $3"; return 1; }
             win=$(timeout 60 xdotool search --sync --name "Knockout Column" | head -1)
             root=$(xdotool search --maxdepth 0 --name "" | head -1)
-            sleep 1
+            until_lines 1 '"call":"connect"' attribution.jsonl
             xdotool windowfocus "$win"; sleep 0.5
-            xdotool windowfocus "$root"; sleep 0.5
-            xdotool windowfocus "$win"; sleep 0.5
+            for i in $(seq 1 100); do xdotool windowfocus "$root"; [ "$(count '"paused":true' mediation.jsonl)" -ge 1 ] && break; sleep 0.2; done
+            for i in $(seq 1 100); do xdotool windowfocus "$win"; [ "$(count '"paused":false' mediation.jsonl)" -ge 1 ] && break; sleep 0.2; done
+            until_lines 2 '"call":"connect"' attribution.jsonl
+            kill $pid
             wait $pid
+            exit 0
             """.Replace("\r\n", "\n"));
         var psi = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             ? new ProcessStartInfo("/usr/bin/xvfb-run", $"-a -s \"-screen 0 1280x1024x24\" bash {script}")
@@ -58,6 +66,7 @@ public sealed class FocusWindowTests : IDisposable
         var output = await stdout + "\n" + await stderr;
         Assert.True(p.HasExited, "timed out\n" + output);
         Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}\n{output}");
+        Assert.DoesNotContain("no \"call\"", output, StringComparison.Ordinal);
 
         string[] Calls(string file) =>
             File.ReadAllLines(Path.Combine(data, file)).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement)
