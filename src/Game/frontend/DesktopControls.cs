@@ -6,6 +6,7 @@ namespace KnockoutColumn.Game;
 public sealed class DesktopControls : Component
 {
     public GUI_Handler guiHandler = null!;
+    public PromoCodesHandler? promoCodesHandler;
 
     protected override void OnFrame()
     {
@@ -15,8 +16,10 @@ public sealed class DesktopControls : Component
         // So does the consent dialog.
         if (Runtime.FindComponent<DesktopConsentDialogs>() is { OwnsBackKey: true }) return;
         var state = GameStateHandler.Instance?.getCurrentState();
-        // The panel on top closes first: credits lie over the settings.
-        if (guiHandler.creditsContent is { ActiveSelf: true }) guiHandler.GUI_CloseCredits();
+        // The panel on top closes first: the prize popup and the code section, then credits, lie over the settings.
+        if (promoCodesHandler?.redeemCodeLootPopup is { ActiveSelf: true }) promoCodesHandler.GUI_HideLootPopup();
+        else if (promoCodesHandler?.redeemCodeSection is { ActiveSelf: true }) promoCodesHandler.GUI_HideRedeemCodeSection();
+        else if (guiHandler.creditsContent is { ActiveSelf: true }) guiHandler.GUI_CloseCredits();
         else if (guiHandler.Settings_Popup is { ActiveSelf: true }) guiHandler.GUI_CloseSettings();
         else if (guiHandler.CoinShop_UI is { ActiveSelf: true }) guiHandler.GUI_CloseCoinShopUI();
         else if (guiHandler.Skins_UI is { ActiveSelf: true }) guiHandler.skinsHandler?.GUI_SkinBackButton();

@@ -19,7 +19,8 @@ public static class GuiSceneBuilder
 
         var handlerObj = rt.CreateObject("GUI_Handler");
         var gui = refs.guiHandler = handlerObj.AddComponent<GUI_Handler>();
-        handlerObj.AddComponent<DesktopControls>().guiHandler = gui;
+        var controls = handlerObj.AddComponent<DesktopControls>();
+        controls.guiHandler = gui;
         refs.labelsHandler = rt.CreateObject("LabelsHandler").AddComponent<LabelsHandler>();
         var platform = refs.Context.Platform;
         gui.gameService = platform.Find<IGameService>();
@@ -79,6 +80,7 @@ public static class GuiSceneBuilder
         EndMatchSceneBuilder.Build(rt, ui, root, gui, refs);
         SettingsSceneBuilder.Build(ui, gui, refs);
         PromoCodesSceneBuilder.Build(rt, ui, refs);
+        controls.promoCodesHandler = refs.promoCodesHandler;
         CreditsSceneBuilder.Build(rt, ui, gui, refs);
         SkinsSceneBuilder.Build(rt, ui, root, gui, refs);
         CoinShopSceneBuilder.Build(rt, ui, gui, refs);

@@ -329,6 +329,23 @@ public sealed class PromoCodesTests : IDisposable
         Assert.Equal("", promo.redeemCodeText!.Text);
     }
 
+    [Fact]
+    public void Esc_closes_the_popup_with_the_section_then_the_section_alone_before_the_settings()
+    {
+        Redeem(CODE, FakeHttpReply.Ok("250"));
+        host.ReleaseKey(KnockoutColumn.Engine.Key.Escape);
+        host.Step();
+        Assert.False(promo.redeemCodeLootPopup!.ActiveSelf);
+        Assert.False(promo.redeemCodeSection!.ActiveSelf);
+        Assert.True(host.Refs.guiHandler.Settings_Popup!.ActiveSelf);
+
+        host.Press(nameof(PromoCodesHandler.GUI_ShowRedeemCodeSection));
+        host.ReleaseKey(KnockoutColumn.Engine.Key.Escape);
+        host.Step();
+        Assert.False(promo.redeemCodeSection.ActiveSelf);
+        Assert.True(host.Refs.guiHandler.Settings_Popup.ActiveSelf);
+    }
+
     [Theory]
     [InlineData("", "d41d8cd98f00b204e9800998ecf8427e")]
     [InlineData("abc", "900150983cd24fb0d6963f7d28e17f72")]
