@@ -37,10 +37,14 @@ internal sealed class MonoTextures : KnockoutColumn.Engine.ITextureFactory
     public MonoTextures(GraphicsDevice device) { this.device = device; }
 
     /// <summary>Inflates on a worker thread; <see cref="Pump"/> uploads on the frame loop and <see cref="Load"/> takes the result.</summary>
-    public void Prefetch(string name, byte[] file)
+    public void Prefetch(string name, Stream file)
     {
         foreach (var p in prefetched) if (p.Name == name) return;
-        if (TextureFile.Problem(file, out var w, out var h) != null) return; // Load reports it
+        Span<byte> head = stackalloc byte[TextureFile.HeadSize];
+        file.Position = 0;
+        var n = file.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+        if (TextureFile.Problem(head[..n], file.Length, out var w, out var h) != null) return; // Load reports it
+        file.Position = 0;
         var task = Task.Run(() =>
         {
             var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(w * h * 4);

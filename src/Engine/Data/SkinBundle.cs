@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.IO.Compression;
 using System.Text.Json;
 using System.Text.RegularExpressions;
@@ -14,9 +15,10 @@ public sealed record SheetInfo(string Page, float Ppu, IReadOnlyList<SpriteRect>
 /// <summary>
 /// A skin bundle, <c>skins/&lt;name&gt;</c>: a zip holding <c>sheets.json</c> and the texture pages it names.
 /// Opening checks everything up front (pages present and texture files, every rect inside its page), so a bundle
-/// that opens is whole.
+/// that opens is whole. Its pages live in pooled arrays, so browsing skins makes no large garbage; disposing
+/// gives them back.
 /// </summary>
-public sealed partial class SkinBundle
+public sealed partial class SkinBundle : IDisposable
 {
     /// <summary>Larger entries are treated as damage, not read into memory.</summary>
     private const long MAX_ENTRY_BYTES = 64L * 1024 * 1024;
@@ -26,9 +28,9 @@ public sealed partial class SkinBundle
     public const float MinPpu = 10f, MaxPpu = 10000f;
     public const int MaxSheets = 64, MaxSpritesPerSheet = 64, MaxNameLength = 64;
 
-    private readonly Dictionary<string, byte[]> pages;
+    private readonly Dictionary<string, ArraySegment<byte>> pages;
 
-    private SkinBundle(string name, IReadOnlyDictionary<string, SheetInfo> sheets, Dictionary<string, byte[]> pages)
+    private SkinBundle(string name, IReadOnlyDictionary<string, SheetInfo> sheets, Dictionary<string, ArraySegment<byte>> pages)
     {
         Name = name;
         Sheets = sheets;
@@ -38,8 +40,22 @@ public sealed partial class SkinBundle
     public string Name { get; }
     public IReadOnlyDictionary<string, SheetInfo> Sheets { get; }
 
-    /// <summary>The texture file of a page named by a sheet, or null. The array is shared; do not change it.</summary>
-    public byte[]? PageBytes(string page) => page != null && pages.TryGetValue(page, out var b) ? b : null;
+    /// <summary>A copy of the texture file of a page named by a sheet, or null.</summary>
+    public byte[]? PageBytes(string page) => page != null && pages.TryGetValue(page, out var b) ? b.ToArray() : null;
+
+    /// <summary>
+    /// The texture file of a page named by a sheet as a read-only seekable stream over the bundle's own
+    /// memory, or null. Valid until the bundle is disposed.
+    /// </summary>
+    public Stream? OpenPage(string page) =>
+        page != null && pages.TryGetValue(page, out var b) ? new MemoryStream(b.Array!, b.Offset, b.Count, writable: false) : null;
+
+    /// <summary>Gives the pages back to the pool; streams opened on them must not be read after this.</summary>
+    public void Dispose()
+    {
+        foreach (var page in pages.Values) ArrayPool<byte>.Shared.Return(page.Array!);
+        pages.Clear();
+    }
 
     [GeneratedRegex("^[a-z0-9_]+$")]
     private static partial Regex NamePattern();
@@ -75,23 +91,23 @@ public sealed partial class SkinBundle
             var sheets = ParseSheets(json);
             if (sheets == null) return null;
 
-            var pages = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+            var pages = new Dictionary<string, ArraySegment<byte>>(StringComparer.Ordinal);
+            var bundle = new SkinBundle(name, sheets.AsReadOnly(), pages);
             foreach (var sheet in sheets.Values)
             {
                 if (!pages.TryGetValue(sheet.Page, out var page))
                 {
-                    page = ReadEntry(zip, sheet.Page);
-                    if (page == null) return null;
-                    pages[sheet.Page] = page;
+                    if (ReadEntry(zip, sheet.Page, pooled: true) is not { } read) { bundle.Dispose(); return null; }
+                    pages[sheet.Page] = page = read;
                 }
-                if (TextureFile.Problem(page, out var pw, out var ph) != null) return null;
-                foreach (var r in sheet.Sprites)
+                if (TextureFile.Problem(page.AsSpan(0, Math.Min(page.Count, TextureFile.HeadSize)), page.Count, out var pw, out var ph) != null
+                    || !SpritesFit(sheet, pw, ph))
                 {
-                    if (r.X < 0 || r.Y < 0 || r.W <= 0 || r.H <= 0) return null;
-                    if ((long)r.X + r.W > pw || (long)r.Y + r.H > ph) return null;
+                    bundle.Dispose();
+                    return null;
                 }
             }
-            return new SkinBundle(name, sheets.AsReadOnly(), pages);
+            return bundle;
         }
         catch (Exception e) when (e is InvalidDataException or IOException or JsonException
                                       or InvalidOperationException or ArgumentException or FormatException)
@@ -100,19 +116,36 @@ public sealed partial class SkinBundle
         }
     }
 
-    private static byte[]? ReadEntry(ZipArchive zip, string entryName)
+    private static bool SpritesFit(SheetInfo sheet, int pw, int ph)
+    {
+        foreach (var r in sheet.Sprites)
+        {
+            if (r.X < 0 || r.Y < 0 || r.W <= 0 || r.H <= 0) return false;
+            if ((long)r.X + r.W > pw || (long)r.Y + r.H > ph) return false;
+        }
+        return true;
+    }
+
+    private static byte[]? ReadEntry(ZipArchive zip, string entryName) => ReadEntry(zip, entryName, pooled: false) is { } b ? b.Array : null;
+
+    // Exactly the declared size, and nothing after it; a pooled array is given back when the entry is short or long.
+    private static ArraySegment<byte>? ReadEntry(ZipArchive zip, string entryName, bool pooled)
     {
         var entry = zip.GetEntry(entryName);
         // Deflate cannot grow data more than about a thousand times: a larger claim is a lie, refused before allocating.
         if (entry == null || entry.Length > MAX_ENTRY_BYTES || entry.Length > entry.CompressedLength * 1032L + 64) return null;
-        using var s = entry.Open();
-        // Exactly the declared size, and nothing after it: the array is the page, with no copy.
-        var bytes = new byte[entry.Length];
+        var length = (int)entry.Length;
+        var bytes = pooled ? ArrayPool<byte>.Shared.Rent(length) : new byte[length];
         var read = 0;
         int n;
-        while (read < bytes.Length && (n = s.Read(bytes, read, bytes.Length - read)) > 0) read += n;
-        Span<byte> extra = stackalloc byte[1];
-        return read == bytes.Length && s.Read(extra) == 0 ? bytes : null;
+        using (var s = entry.Open())
+        {
+            while (read < length && (n = s.Read(bytes, read, length - read)) > 0) read += n;
+            Span<byte> extra = stackalloc byte[1];
+            if (read == length && s.Read(extra) == 0) return new ArraySegment<byte>(bytes, 0, length);
+        }
+        if (pooled) ArrayPool<byte>.Shared.Return(bytes);
+        return null;
     }
 
     private static Dictionary<string, SheetInfo>? ParseSheets(byte[] json)

@@ -121,14 +121,18 @@ public static class TextureFile
     /// The whole picture into <paramref name="into"/> (width × height × 4 bytes). False when the stream is
     /// damaged, short or long; <paramref name="into"/> then holds no useful picture.
     /// </summary>
-    public static bool Decode(byte[] file, Span<byte> into)
+    public static bool Decode(byte[] file, Span<byte> into) => Decode(new MemoryStream(file, writable: false), into);
+
+    /// <summary><see cref="Decode(byte[], Span{byte})"/> from a seekable file at its start; the stream stays the caller's.</summary>
+    public static bool Decode(Stream file, Span<byte> into)
     {
         try
         {
+            file.Position = HeaderSize;
             using var pixels = OpenPixels(file);
             return ReadRows(pixels, into) && End(pixels);
         }
-        catch (InvalidDataException)
+        catch (Exception e) when (e is InvalidDataException or IOException)
         {
             return false;
         }

@@ -52,9 +52,10 @@ public interface ITextureFactory
 
     /// <summary>
     /// A hint that <see cref="Load"/> will soon be asked for this texture file: a backend may decode it
-    /// off the frame now so that call is quick. Backends that load fast enough ignore it.
+    /// off the frame now so that call is quick. Backends that load fast enough ignore it. The seekable
+    /// <paramref name="file"/> may be read on another thread until that load or until the hint is dropped.
     /// </summary>
-    void Prefetch(string name, byte[] file) { }
+    void Prefetch(string name, Stream file) { }
 
     /// <summary>True while a <see cref="Prefetch"/> of this name is still being decoded or waits for its upload.</summary>
     bool IsPrefetchPending(string name) => false;

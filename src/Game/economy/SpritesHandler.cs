@@ -70,10 +70,11 @@ public sealed class SpritesHandler : Component
         var bundle = SkinBundle.Open(data, name);
         if (bundle == null) return;
         // Kept for the load that follows, so the file is read once.
+        // One dropped here may still be read by its decode, so its pages go to the collector, not the pool.
         warmBundles.Add(bundle);
         if (warmBundles.Count > WARM_BUNDLES) warmBundles.RemoveAt(0);
         foreach (var sheetName in new[] { skin.redSpriteSheetName, skin.blueSpriteSheetName })
-            if (sheetName != null && bundle.Sheets.TryGetValue(sheetName, out var sheet) && bundle.PageBytes(sheet.Page) is { } file)
+            if (sheetName != null && bundle.Sheets.TryGetValue(sheetName, out var sheet) && bundle.OpenPage(sheet.Page) is { } file)
                 Runtime.Platform.Textures.Prefetch(bundle.Name + "/" + sheet.Page, file);
     }
 
@@ -211,9 +212,9 @@ public sealed class SpritesHandler : Component
 
     private Sprite?[]? TryLoad(Skin skin)
     {
-        // The reader holds the whole bundle in memory; dropping it at the end of this call closes it,
-        // and the sprites keep only their decoded pages.
-        var bundle = TakeWarmBundle(skin.assetBundleName) ?? SkinBundle.Open(data, skin.assetBundleName);
+        // The reader holds the bundle's pages in pooled memory, given back at the end of this call (the
+        // loads below take any decode ahead of them first); the sprites keep only their uploaded pages.
+        using var bundle = TakeWarmBundle(skin.assetBundleName) ?? SkinBundle.Open(data, skin.assetBundleName);
         if (bundle == null) return null;
         var pages = PagesOf(skin.assetBundleName);
         var slots = new Sprite?[SLOTS];
@@ -228,8 +229,8 @@ public sealed class SpritesHandler : Component
         if (sheetName == null || !bundle.Sheets.TryGetValue(sheetName, out var sheet) || sheet.Sprites.Count < POSES) return false;
         if (!pages.TryGetValue(sheet.Page, out var texture))
         {
-            var png = bundle.PageBytes(sheet.Page);
-            texture = png == null ? null : Runtime.Platform.Textures.Load(bundle.Name + "/" + sheet.Page, png);
+            using var file = bundle.OpenPage(sheet.Page);
+            texture = file == null ? null : Runtime.Platform.Textures.Load(bundle.Name + "/" + sheet.Page, file);
             if (texture == null) return false;
             pages[sheet.Page] = texture;
         }

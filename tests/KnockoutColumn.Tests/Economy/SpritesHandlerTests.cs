@@ -263,7 +263,7 @@ public class SpritesHandlerTests : IDisposable
         private readonly HeadlessTextureFactory inner = new();
         public int Decoded { get; private set; }
         public List<string> Prefetched { get; } = new();
-        public void Prefetch(string name, byte[] file) => Prefetched.Add(name);
+        public void Prefetch(string name, Stream file) => Prefetched.Add(name);
 
         public List<string> Released { get; } = new();
 

@@ -101,6 +101,26 @@ public sealed class ResidentAssetsTests : IDisposable
     }
 
     [Fact]
+    public void Browsing_reads_each_skins_pages_into_pooled_memory_not_fresh_large_arrays()
+    {
+        Open();
+        void Lap()
+        {
+            for (var i = 0; i < SkinCatalogue.All.Count; i++)
+            {
+                Assert.True(host.Press(nameof(SkinsHandler.GUI_NextSkin)));
+                host.Step(3);
+            }
+        }
+        Lap();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Lap();
+        var perSkin = (GC.GetAllocatedBytesForCurrentThread() - before) / SkinCatalogue.All.Count;
+        // Each skin's two pages alone are over 300 KB; what is left is the zip reader's and the sprites' small change.
+        Assert.InRange(perSkin, 0, 96 * 1024);
+    }
+
+    [Fact]
     public void A_new_selection_keeps_the_column_dressed_and_moves_the_menu_to_its_venue()
     {
         PlayerPrefsManager.unlockSkin((int)SKINS.ZOMBIE, 1);

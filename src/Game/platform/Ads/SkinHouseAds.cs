@@ -47,10 +47,10 @@ public sealed class SkinHouseAds : IHouseAdCreatives
 
     private Sprite? LoadArt(Skin skin)
     {
-        var bundle = SkinBundle.Open(data, skin.assetBundleName);
+        using var bundle = SkinBundle.Open(data, skin.assetBundleName);
         if (bundle == null || !bundle.Sheets.TryGetValue(skin.redSpriteSheetName, out var sheet) || sheet.Sprites.Count == 0) return null;
-        var png = bundle.PageBytes(sheet.Page);
-        var texture = png == null ? null : runtime.Platform.Textures.Load("housead/" + bundle.Name + "/" + sheet.Page, png);
+        using var file = bundle.OpenPage(sheet.Page);
+        var texture = file == null ? null : runtime.Platform.Textures.Load("housead/" + bundle.Name + "/" + sheet.Page, file);
         if (texture == null) return null;
         var r = sheet.Sprites[0];
         return new Sprite(sheet.Page + "/" + r.Name, texture, new RectI(r.X, r.Y, r.W, r.H), new Vector2(r.PivotX, r.PivotY), sheet.Ppu);
