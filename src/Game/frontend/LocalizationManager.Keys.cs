@@ -119,6 +119,8 @@ public partial class LocalizationManager
     public const string ADS_REWARD_IN = "ADS_REWARD_IN";
     public const string ADS_REWARD_EARNED = "ADS_REWARD_EARNED";
     public const string ADS_SKIP_WARNING = "ADS_SKIP_WARNING";
+    public const string ADS_REWARDED_BADGE = "ADS_REWARDED_BADGE";
+    public const string ADS_BANNER_TEXT = "ADS_BANNER_TEXT";
     public const string LEADERBOARDS_TITLE = "LEADERBOARDS_TITLE";
     public const string LEADERBOARD_ENEMIES_DEFEATED = "LEADERBOARD_ENEMIES_DEFEATED";
     public const string LEADERBOARD_HIGHSCORE = "LEADERBOARD_HIGHSCORE";

@@ -32,7 +32,7 @@ public static class StandIns
         p.Add(PromoServerSettings.From(settings, context.Options));
         p.Add<IHttpClient>(SystemHttpClient.Instance);
         p.Add<IAdvertising>(new HouseAdvertising(rt, context.Assets, settings.Ads, () => connectivity.IsOnline,
-            new SkinHouseAds(rt, context.Data), new JsonStateFile(Path.Combine(dir, AdsStateFile))));
+            new SkinHouseAds(rt, context.Data), new JsonStateFile(Path.Combine(dir, AdsStateFile)), GameText));
         p.Add<IStoreReview>(new DesktopStoreReview(rt, context.Assets, settings.StoreReview,
             new JsonStateFile(Path.Combine(dir, StoreReviewStateFile)), urls, Path.Combine(dir, FeedbackFile)));
         var utcNow = () => DateTime.UtcNow;

@@ -34,7 +34,7 @@ public partial class LocalizationFilesTests
         "SETTINGS_VERSION SETTINGS_SIGNED_IN_AS SETTINGS_NOT_SIGNED_IN SKINS_BUY SKINS_LOCKED COINSHOP_YOUR_COINS " +
         "COINSHOP_BAG_SMALL COINSHOP_BAG_MEDIUM COINSHOP_BAG_LARGE COINSHOP_PRICE_PENDING SANDBOX_STORE_TITLE " +
         "SANDBOX_STORE_NOTICE SANDBOX_STORE_CONFIRM SANDBOX_STORE_CANCEL SANDBOX_STORE_STARTING ADS_BADGE " +
-        "ADS_HOUSE_TITLE ADS_HOUSE_TEXT ADS_CLOSE_IN ADS_REWARD_IN ADS_REWARD_EARNED ADS_SKIP_WARNING " +
+        "ADS_HOUSE_TITLE ADS_HOUSE_TEXT ADS_CLOSE_IN ADS_REWARD_IN ADS_REWARD_EARNED ADS_SKIP_WARNING ADS_REWARDED_BADGE ADS_BANNER_TEXT " +
         "LEADERBOARDS_TITLE LEADERBOARD_ENEMIES_DEFEATED LEADERBOARD_HIGHSCORE LEADERBOARDS_EMPTY LEADERBOARDS_COLUMN_PLAYER " +
         "LEADERBOARDS_COLUMN_SCORE LEADERBOARDS_COLUMN_DATE COINSHOP_BAG_COINS RATE_FEEDBACK_HINT " +
         "RATE_FEEDBACK_THANKS PROMO_ENTER_CODE";
@@ -91,6 +91,22 @@ public partial class LocalizationFilesTests
             var keys = Load(file).Select(i => i.key).ToHashSet();
             var missing = declared.Where(k => !keys.Contains(k)).ToArray();
             Assert.True(missing.Length == 0, $"{file} lacks: {string.Join(", ", missing)}");
+        }
+    }
+
+    [Fact]
+    public void Every_store_product_has_its_title_and_description_in_both_files()
+    {
+        var catalogue = StoreCatalogue.Load(new KnockoutColumn.Engine.Data.DataDirectory(Path.Combine(TestPaths.RepoRoot(), "assets")));
+        Assert.NotEmpty(catalogue.Products);
+        foreach (var file in Files)
+        {
+            var keys = Load(file).Select(i => i.key).ToHashSet();
+            foreach (var p in catalogue.Products)
+            {
+                Assert.Contains(SandboxStoreSheet.TitleKey(p), keys);
+                Assert.Contains(SandboxStoreSheet.TitleKey(p) + "_DESCRIPTION", keys);
+            }
         }
     }
 

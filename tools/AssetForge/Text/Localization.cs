@@ -171,6 +171,13 @@ public static class Localization
         new("SANDBOX_STORE_NOTICE", "Test purchase: no real money is charged.", "Compra de prueba: no se cobra dinero real."),
         new("SANDBOX_STORE_CONFIRM", "BUY", "COMPRAR"),
         new("SANDBOX_STORE_CANCEL", "CANCEL", "CANCELAR"),
+        // The store's products, by their catalogue name (the sheet falls back to the catalogue's English).
+        new("STORE_SMALL_BAG_OF_COINS", "Small bag of coins", "Bolsa pequeña de monedas"),
+        new("STORE_SMALL_BAG_OF_COINS_DESCRIPTION", "1000 coins", "1000 monedas"),
+        new("STORE_MEDIUM_BAG_OF_COINS", "Medium bag of coins", "Bolsa mediana de monedas"),
+        new("STORE_MEDIUM_BAG_OF_COINS_DESCRIPTION", "5000 coins", "5000 monedas"),
+        new("STORE_LARGE_BAG_OF_COINS", "Large bag of coins", "Bolsa grande de monedas"),
+        new("STORE_LARGE_BAG_OF_COINS_DESCRIPTION", "10000 coins", "10000 monedas"),
         new("SANDBOX_STORE_STARTING", "The store is starting. Try again in a moment.", "La tienda se está iniciando. Inténtalo de nuevo en un momento."),
         // House advertisements.
         new("ADS_BADGE", "AD", "ANUNCIO"),
@@ -179,6 +186,8 @@ public static class Localization
         new("ADS_CLOSE_IN", "Close in {0}", "Cerrar en {0}"),
         new("ADS_REWARD_IN", "Reward in {0} s", "Recompensa en {0} s"),
         new("ADS_REWARD_EARNED", "Reward earned!", "¡Recompensa conseguida!"),
+        new("ADS_REWARDED_BADGE", "REWARDED AD", "ANUNCIO CON PREMIO"),
+        new("ADS_BANNER_TEXT", "New fighter in the skins screen", "Nuevo rival en la pantalla de aspectos"),
         new("ADS_SKIP_WARNING", "Close now and you lose the reward.", "Si cierras ahora, pierdes la recompensa."),
         // Leaderboards screen.
         new("LEADERBOARDS_TITLE", "LEADERBOARDS", "CLASIFICACIONES"),

@@ -20,6 +20,7 @@ public sealed class HouseAdView : Component
     private Image bannerArt = null!;
     private Label bannerTitle = null!;
     private Label bannerTagline = null!;
+    private Label bannerBadge = null!;
     private SceneObject card = null!;
     private Label cardKind = null!;
     private Image cardArt = null!;
@@ -46,7 +47,12 @@ public sealed class HouseAdView : Component
     /// <summary>0..1 of the rewarded advertisement watched.</summary>
     public float Progress => length <= 0 ? 0 : Math.Clamp(watched / length, 0, 1);
 
-    public static HouseAdView Create(Runtime runtime, GameAssets assets)
+    private Func<string, string?>? text;
+    private string? rewardIn, rewardEarned, skipWarning;
+
+    private string Text(string key, string english) => text?.Invoke(key) ?? english;
+
+    public static HouseAdView Create(Runtime runtime, GameAssets assets, Func<string, string?>? text = null)
     {
         HouseAdView view = null!;
         runtime.Build(() =>
@@ -54,6 +60,7 @@ public sealed class HouseAdView : Component
             var root = runtime.CreateObject("House Ads");
             root.KeepAcrossScenes();
             view = root.AddComponent<HouseAdView>();
+            view.text = text;
             view.Build(new GuiUi(runtime, assets));
         });
         return view;
@@ -74,12 +81,12 @@ public sealed class HouseAdView : Component
         edge.Color = new Color(1f, 0.78f, 0.2f, 1f);
         bannerArt = ui.Image("Art", banner, "white", new Vector2(0f, 0.5f), new Vector2(90, 0), new Vector2(130, 140));
         bannerArt.PreserveAspect = true;
-        bannerTitle = ui.Label("Title", banner, "", new Vector2(0f, 0.5f), new Vector2(500, -30), new Vector2(640, 70), 60, TextAlignment.MiddleLeft);
-        bannerTagline = ui.Label("Tagline", banner, "", new Vector2(0f, 0.5f), new Vector2(500, 35), new Vector2(640, 50), 36, TextAlignment.MiddleLeft, outline: false);
-        var tag = ui.Image("Ad Tag", banner, "white", new Vector2(1f, 0.5f), new Vector2(-70, 0), new Vector2(90, 56));
+        bannerTitle = ui.Label("Title", banner, "", new Vector2(0f, 0.5f), new Vector2(480, -30), new Vector2(620, 70), 60, TextAlignment.MiddleLeft);
+        bannerTagline = ui.Label("Tagline", banner, "", new Vector2(0f, 0.5f), new Vector2(480, 35), new Vector2(620, 50), 36, TextAlignment.MiddleLeft, outline: false);
+        var tag = ui.Image("Ad Tag", banner, "white", new Vector2(1f, 0.5f), new Vector2(-90, 0), new Vector2(130, 56));
         tag.Color = new Color(1f, 0.78f, 0.2f, 1f);
-        var tagText = ui.Label("Ad Tag Text", tag.Object, "AD", Center, Vector2.Zero, new Vector2(90, 56), 40, outline: false);
-        tagText.Color = new Color(0.08f, 0.07f, 0.16f, 1f);
+        bannerBadge = ui.Label("Ad Tag Text", tag.Object, "", Center, Vector2.Zero, new Vector2(120, 56), 36, outline: false);
+        bannerBadge.Color = new Color(0.08f, 0.07f, 0.16f, 1f);
         banner.SetActive(false);
 
         card = Runtime.CreateObject("Card", Object);
@@ -88,17 +95,20 @@ public sealed class HouseAdView : Component
         var panel = ui.Image("Panel", card, "panel", Center, Vector2.Zero, new Vector2(900, 1300));
         cardKind = ui.Label("Kind", panel.Object, "", new Vector2(0f, 0f), new Vector2(230, 70), new Vector2(380, 60), 40, TextAlignment.MiddleLeft, outline: false);
         cardKind.Color = new Color(0.75f, 0.2f, 0.15f, 1f);
-        cardTitle = ui.Label("Title", panel.Object, "", Top, new Vector2(0, 200), new Vector2(800, 130), 110);
+        // Two lines when the language's words and the skin's name need them.
+        cardTitle = ui.Label("Title", panel.Object, "", Top, new Vector2(0, 205), new Vector2(820, 210), 84);
+        cardTitle.WordWrap = true;
         cardArt = ui.Image("Art", panel.Object, "white", Center, new Vector2(0, -20), new Vector2(560, 620));
         cardArt.PreserveAspect = true;
-        cardTagline = ui.Label("Tagline", panel.Object, "", Center, new Vector2(0, 360), new Vector2(800, 80), 54);
+        cardTagline = ui.Label("Tagline", panel.Object, "", Center, new Vector2(0, 370), new Vector2(800, 130), 46);
+        cardTagline.WordWrap = true;
 
         progress = ui.Panel("Progress", panel.Object, stretch: false);
         progress.GetComponent<Widget>()!.SetLayout(new Vector2(0.5f, 1f), new Vector2(0, -170), new Vector2(800, 80));
         ui.Image("Frame", progress, "timebar_frame", Center, Vector2.Zero, new Vector2(800, 80));
         progressFill = ui.Image("Fill", progress, "timebar_fill", Center, Vector2.Zero, new Vector2(768, 48));
         progressFill.FillMethod = FillMethod.Horizontal;
-        progressText = ui.Label("Text", panel.Object, "", new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(800, 70), 44, outline: false);
+        progressText = ui.Label("Text", panel.Object, "", new Vector2(0.5f, 1f), new Vector2(0, -78), new Vector2(800, 100), 40, outline: false);
         progressText.Color = new Color(0.16f, 0.12f, 0.26f, 1f);
 
         closeButton = ui.Button("Close Button", panel.Object, "button_round", new Vector2(1f, 0f), new Vector2(-80, 80), new Vector2(120, 120),
@@ -112,10 +122,14 @@ public sealed class HouseAdView : Component
     {
         bannerArt.Sprite = creative.Art;
         bannerArt.Color = creative.Art == null ? Color.White.WithAlpha(0) : Color.White;
-        bannerTitle.Text = creative.Title;
-        bannerTagline.Text = creative.Tagline;
+        bannerTitle.Text = Title(creative);
+        bannerTagline.Text = Text("ADS_BANNER_TEXT", "New fighter in the skins screen");
+        bannerBadge.Text = Text("ADS_BADGE", "AD");
         banner.SetActive(true);
     }
+
+    private string Title(HouseAdCreative creative) =>
+        Text("ADS_HOUSE_TITLE", "NEW SKIN: {0}").Replace("{0}", creative.Name, StringComparison.Ordinal);
 
     public void HideBanner() => banner.SetActive(false);
 
@@ -130,11 +144,15 @@ public sealed class HouseAdView : Component
         length = (float)rewardLength.TotalSeconds;
         watched = 0;
         shownWait = shownLeft = -1;
-        cardKind.Text = kind == HouseAdKind.Rewarded ? "REWARDED AD" : "AD";
-        cardTitle.Text = creative.Title;
+        cardKind.Text = kind == HouseAdKind.Rewarded ? Text("ADS_REWARDED_BADGE", "REWARDED AD") : Text("ADS_BADGE", "AD");
+        cardTitle.Text = Title(creative);
         cardArt.Sprite = creative.Art;
         cardArt.Color = creative.Art == null ? Color.White.WithAlpha(0) : Color.White;
-        cardTagline.Text = creative.Tagline;
+        cardTagline.Text = Text("ADS_HOUSE_TEXT", "New opponents, a new venue and new music. Find it in the skins screen!");
+        // Read once per card: the language may have changed since the last one.
+        rewardIn = Text("ADS_REWARD_IN", "Reward in {0} s");
+        skipWarning = Text("ADS_SKIP_WARNING", "Close now and you lose the reward.");
+        rewardEarned = Text("ADS_REWARD_EARNED", "Reward earned!");
         progress.SetActive(kind == HouseAdKind.Rewarded);
         progressText.Object.SetActive(kind == HouseAdKind.Rewarded);
         canvas.BlocksInput = true;
@@ -170,7 +188,9 @@ public sealed class HouseAdView : Component
             progressFill.FillAmount = Progress;
             var left = (int)MathF.Ceiling(Math.Max(0, length - watched));
             if (left != shownLeft)
-                progressText.Text = left > 0 ? $"REWARD IN {left.ToString(CultureInfo.InvariantCulture)} S - CLOSING SKIPS IT" : "REWARD EARNED";
+                progressText.Text = left > 0
+                    ? rewardIn!.Replace("{0}", left.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal) + "\n" + skipWarning
+                    : rewardEarned!;
             shownLeft = left;
         }
     }

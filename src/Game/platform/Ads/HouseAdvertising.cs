@@ -23,6 +23,7 @@ public sealed class HouseAdvertising : IAdvertising, IFrameService
     private readonly Slot interstitial = new("interstitial");
     private readonly Slot rewarded = new("rewarded");
     private HouseAdView? view;
+    private readonly Func<string, string?>? text;
     private int nextCreative;
     // What the banner and the card show, so each is given back once it leaves the screen.
     private HouseAdCreative? bannerCreative, cardCreative;
@@ -30,8 +31,11 @@ public sealed class HouseAdvertising : IAdvertising, IFrameService
     private const float BANNER_CHECK_SECONDS = 1f;
     private float bannerCheckIn;
 
-    public HouseAdvertising(Runtime runtime, GameAssets assets, AdSettings settings, Func<bool> isOnline, IHouseAdCreatives creatives, JsonStateFile? state)
+    /// <param name="text">The game's text for a key in the current language, or null to keep the English one.</param>
+    public HouseAdvertising(Runtime runtime, GameAssets assets, AdSettings settings, Func<bool> isOnline, IHouseAdCreatives creatives, JsonStateFile? state,
+        Func<string, string?>? text = null)
     {
+        this.text = text;
         this.runtime = runtime;
         this.assets = assets;
         Settings = settings;
@@ -116,7 +120,7 @@ public sealed class HouseAdvertising : IAdvertising, IFrameService
     public void GrantDataPrivacyConsent() => consent.SetModuleWide(AdConsent.Granted);
     public void RevokeDataPrivacyConsent() => consent.SetModuleWide(AdConsent.Revoked);
 
-    private HouseAdView View => view ??= HouseAdView.Create(runtime, assets);
+    private HouseAdView View => view ??= HouseAdView.Create(runtime, assets, text);
 
     private void Load(Slot slot)
     {
@@ -178,7 +182,7 @@ public sealed class HouseAdvertising : IAdvertising, IFrameService
 
     private HouseAdCreative NextCreative()
     {
-        if (creatives.Count == 0) return new HouseAdCreative("KNOCKOUT COLUMN", "PLAY AGAIN!", null);
+        if (creatives.Count == 0) return new HouseAdCreative("KNOCKOUT COLUMN", null);
         var c = creatives.Get(nextCreative % creatives.Count);
         nextCreative++;
         return c;

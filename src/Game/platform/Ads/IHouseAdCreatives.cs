@@ -2,8 +2,8 @@ using KnockoutColumn.Engine;
 
 namespace KnockoutColumn.Game;
 
-/// <summary>What one house advertisement shows.</summary>
-public sealed record HouseAdCreative(string Title, string Tagline, Sprite? Art);
+/// <summary>What one house advertisement shows: a skin's name and its fighter; the view adds the texts.</summary>
+public sealed record HouseAdCreative(string Name, Sprite? Art);
 
 public interface IHouseAdCreatives
 {

@@ -29,7 +29,7 @@ public sealed class SkinHouseAds : IHouseAdCreatives
     {
         if (made.TryGetValue(index, out var c)) return c;
         var skin = skins[index + 1];
-        c = new HouseAdCreative(skin.skinStoreName.ToUpperInvariant(), "NEW FIGHTER IN THE SKINS SHOP", LoadArt(skin));
+        c = new HouseAdCreative(skin.skinStoreName.ToUpperInvariant(), LoadArt(skin));
         made[index] = c;
         return c;
     }

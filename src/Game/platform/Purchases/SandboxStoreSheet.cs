@@ -35,6 +35,15 @@ public sealed class SandboxStoreSheet : IPurchaseSheet
 
     private string Text(string key, string english) => text?.Invoke(key) ?? english;
 
+    /// <summary>The text key of a product's title, from its catalogue name: "Small bag of coins" → STORE_SMALL_BAG_OF_COINS.</summary>
+    public static string TitleKey(StoreProduct product)
+    {
+        var name = new System.Text.StringBuilder("STORE_");
+        foreach (var c in product.Name.Trim())
+            name.Append(char.IsAsciiLetterOrDigit(c) ? char.ToUpperInvariant(c) : '_');
+        return name.ToString();
+    }
+
     public bool IsShown => root is { IsDestroyed: false, ActiveSelf: true };
 
     public void Show(StoreProduct product, string priceText, Action confirm, Action cancel)
@@ -43,8 +52,8 @@ public sealed class SandboxStoreSheet : IPurchaseSheet
         this.cancel = cancel;
         if (root == null || root.IsDestroyed) Build();
         icon!.Sprite = assets.UiSprite(product.Icon);
-        title!.Text = product.Title;
-        description!.Text = product.Description;
+        title!.Text = Text(TitleKey(product), product.Title);
+        description!.Text = Text(TitleKey(product) + "_DESCRIPTION", product.Description);
         price!.Text = priceText;
         // The language may have changed since the last sheet.
         sandboxTitle!.Text = Text("SANDBOX_STORE_TITLE", "SANDBOX STORE");

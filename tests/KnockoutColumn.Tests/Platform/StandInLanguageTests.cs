@@ -1,0 +1,101 @@
+using KnockoutColumn.Engine.Storage;
+using KnockoutColumn.Engine.Ui;
+using KnockoutColumn.Game;
+
+namespace KnockoutColumn.Tests.Platform;
+
+/// <summary>The stand-ins' own screens speak the game's language, and their texts fit in both.</summary>
+public sealed class StandInLanguageTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "kc-lang-" + Guid.NewGuid().ToString("N"));
+    private HeadlessHost? host;
+
+    public StandInLanguageTests() => Directory.CreateDirectory(dir);
+
+    public void Dispose()
+    {
+        host?.Dispose();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    private HeadlessHost Start(LocalizationManager.LANGUAGES lang)
+    {
+        var store = new MemoryPreferenceStore();
+        store.SetInt("LANGUAGE_KEY", (int)lang);
+        host = HeadlessHost.Create(store: store);
+        host.Step(2);
+        Assert.Equal(lang, LocalizationManager.Instance!.currentLang);
+        return host;
+    }
+
+    private static string? GameText(string key) => LocalizationManager.Instance?.getText(key);
+
+    private List<string> ShownTexts() =>
+        host!.FindAll<Label>().Where(l => l.IsActiveAndEnabled && l.Text.Length > 0).Select(l => l.Text).ToList();
+
+    private void AssertShownLabelsFit()
+    {
+        var faults = new List<string>();
+        foreach (var l in host!.FindAll<Label>().Where(l => l.IsActiveAndEnabled && l.Font != null && l.Text.Length > 0))
+        {
+            var w = l.Rect.W / MathF.Abs(l.CanvasScale.X);
+            var h = l.Rect.H / MathF.Abs(l.CanvasScale.Y);
+            if (l.AutoShrink && l.RenderedFontSize < l.MinFontSize - 0.01f) faults.Add($"\"{l.Text}\": shrunk below its limit");
+            if (l.TextSize.X > w + 0.5f) faults.Add($"\"{l.Text}\": {l.TextSize.X:0} px wide in {w:0}");
+            if (l.TextSize.Y > h + 0.5f) faults.Add($"\"{l.Text}\": {l.TextSize.Y:0} px high in {h:0}");
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    [Theory]
+    [InlineData(LocalizationManager.LANGUAGES.EN, "Large bag of coins", "10000 coins", "BUY")]
+    [InlineData(LocalizationManager.LANGUAGES.ES, "Bolsa grande de monedas", "10000 monedas", "COMPRAR")]
+    public void The_store_sheet_names_the_product_in_the_game_language_and_keeps_the_catalogue_price(
+        LocalizationManager.LANGUAGES lang, string title, string description, string confirm)
+    {
+        var h = Start(lang);
+        var sheet = new SandboxStoreSheet(h.Runtime, h.App.Context.Assets, GameText);
+        var store = new SandboxStore(StoreCatalogue.Load(h.App.Context.Data),
+            PurchaseJournal.Open(Path.Combine(dir, PurchaseJournal.FileName), () => DateTime.UtcNow), sheet);
+        h.Runtime.GetSystem<ServicePump>().Add(store);
+        store.Initialize();
+        h.StepSeconds(1.1f);
+        store.Purchase("Large bag of coins");
+        h.Step();
+        Assert.True(sheet.IsShown);
+        var texts = ShownTexts();
+        Assert.Contains(title, texts);
+        Assert.Contains(description, texts);
+        Assert.Contains(confirm, texts);
+        Assert.Contains("USD 6.99", texts);
+        AssertShownLabelsFit();
+    }
+
+    [Theory]
+    [InlineData(LocalizationManager.LANGUAGES.EN, "REWARDED AD", "Reward in 5 s", "New fighter in the skins screen")]
+    [InlineData(LocalizationManager.LANGUAGES.ES, "ANUNCIO CON PREMIO", "Recompensa en 5 s", "Nuevo rival en la pantalla de aspectos")]
+    public void House_advertisements_speak_the_game_language_and_fit(
+        LocalizationManager.LANGUAGES lang, string badge, string rewardIn, string bannerText)
+    {
+        var h = Start(lang);
+        var ads = new HouseAdvertising(h.Runtime, h.App.Context.Assets, AdSettings.Default, () => true,
+            new SkinHouseAds(h.Runtime, h.App.Context.Data), new JsonStateFile(Path.Combine(dir, "ads_state.json")), GameText);
+        ads.ShowBanner();
+        ads.LoadRewardedAd();
+        h.StepSeconds(1.2f);
+        Assert.True(ads.IsBannerShowing);
+        Assert.Contains(bannerText, ShownTexts());
+        AssertShownLabelsFit();
+
+        ads.ShowRewardedAd();
+        h.Step();
+        var texts = ShownTexts();
+        Assert.Contains(badge, texts);
+        Assert.Contains(texts, t => t.StartsWith(rewardIn + "\n", StringComparison.Ordinal));
+        // The title names the skin inside the language's own words.
+        var title = GameText(LocalizationManager.ADS_HOUSE_TITLE)!.Replace("{0}", "", StringComparison.Ordinal);
+        Assert.Contains(texts, t => t.StartsWith(title, StringComparison.Ordinal) && t.Length > title.Length);
+        Assert.DoesNotContain(texts, t => t.Contains("{0}", StringComparison.Ordinal));
+        AssertShownLabelsFit();
+    }
+}
