@@ -98,4 +98,24 @@ public sealed class StandInLanguageTests : IDisposable
         Assert.DoesNotContain(texts, t => t.Contains("{0}", StringComparison.Ordinal));
         AssertShownLabelsFit();
     }
+
+    [Theory]
+    [InlineData(LocalizationManager.LANGUAGES.EN)]
+    [InlineData(LocalizationManager.LANGUAGES.ES)]
+    public void Every_skin_name_fits_the_banner_and_the_card(LocalizationManager.LANGUAGES lang)
+    {
+        var h = Start(lang);
+        var view = HouseAdView.Create(h.Runtime, h.App.Context.Assets, GameText);
+        var creatives = new SkinHouseAds(h.Runtime, h.App.Context.Data);
+        Assert.True(creatives.Count > 10);
+        for (var i = 0; i < creatives.Count; i++)
+        {
+            // The name alone, not its art: only the texts are measured.
+            var c = new HouseAdCreative(creatives.Get(i).Name, null);
+            view.ShowBanner(c);
+            view.ShowCard(HouseAdKind.Rewarded, c, TimeSpan.Zero, TimeSpan.FromSeconds(5), _ => { });
+            h.Step();
+            AssertShownLabelsFit();
+        }
+    }
 }
