@@ -69,8 +69,11 @@ internal sealed class LoopbackProbe : IDisposable
 
     public void Dispose()
     {
-        try { listener.Stop(); listener.Close(); }
+        // Close alone: Stop then Close unbinds twice, and the second time the managed listener binds the
+        // port again to look it up, which fails once another test holds that port.
+        try { listener.Close(); }
         catch (ObjectDisposedException) { }
+        catch (HttpListenerException) { }
     }
 }
 

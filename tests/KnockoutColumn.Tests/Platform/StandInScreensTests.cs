@@ -105,4 +105,28 @@ public sealed class StandInScreensTests : IDisposable
         host.StepSeconds(GameServiceScreens.WelcomeSeconds);
         Assert.False(screens.WelcomeShown);
     }
+
+    [Fact]
+    public void The_back_key_closes_the_leaderboards_and_leaves_the_settings_under_them_open()
+    {
+        var screens = new GameServiceScreens(host.Runtime, host.App.Context.Assets);
+        var service = new LocalGameService(dir, () => DateTime.UtcNow, screens, "Ana");
+        host.Runtime.GetSystem<ServicePump>().Add(service);
+        service.Activate();
+        service.ManagedSignIn();
+        host.Step();
+        var gui = host.Find<GUI_Handler>();
+        Assert.True(host.Press(nameof(GUI_Handler.GUI_OpenSettings)));
+        service.ShowLeaderboards();
+        host.Step();
+        Assert.True(screens.LeaderboardsShown);
+
+        host.ReleaseKey(KnockoutColumn.Engine.Key.Escape);
+        host.Step();
+        Assert.False(screens.LeaderboardsShown);
+        Assert.True(gui.Settings_Popup!.ActiveSelf);
+        host.ReleaseKey(KnockoutColumn.Engine.Key.Escape);
+        host.Step();
+        Assert.False(gui.Settings_Popup.ActiveSelf);
+    }
 }

@@ -43,7 +43,14 @@ public sealed class StandInOptions : IFrameService
 
     private void ShowRatingDialog()
     {
-        var texts = EnglishRatingTexts(context);
+        // The game's language once its texts are up, as the dialog after a match would be.
+        var loc = LocalizationManager.Instance;
+        var texts = loc == null ? EnglishRatingTexts(context) : new RatingDialogContent(
+            loc.getText(LocalizationManager.RATE_TITLE), loc.getText(LocalizationManager.RATE_MESSAGE),
+            loc.getText(LocalizationManager.RATE_LOW_RATING_MESSAGE), loc.getText(LocalizationManager.RATE_HIGH_RATING_MESSAGE),
+            loc.getText(LocalizationManager.RATE_POSTPONE_BUTTON_LABEL), loc.getText(LocalizationManager.RATE_REFUSE_BUTTON_LABEL),
+            loc.getText(LocalizationManager.RATE_RATE_BUTTON_LABEL), loc.getText(LocalizationManager.RATE_CANCEL_BUTTON_LABEL),
+            loc.getText(LocalizationManager.RATE_FEEDBACK_BUTTON_LABEL));
         var review = context.Platform.Get<IStoreReview>();
         // The desktop dialog can be looked at without using up the player's quota.
         if (review is DesktopStoreReview desktop) desktop.Preview(texts);

@@ -124,6 +124,8 @@ public sealed class GameServiceScreens : IGameServiceScreens
         board = rt.CreateObject("Leaderboards Screen");
         board.KeepAcrossScenes();
         GuiUi.ModalCanvas(board, SortOrder);
+        // Back closes the screen, as its close button does; the screens under it leave that key alone.
+        board.AddComponent<BackKey>().close = Close;
         ui.Shade(board, new Color(0, 0, 0, 0.7f));
         ui.Image("Panel", board, "panel_dark", Center, Vector2.Zero, new Vector2(1000, 1700));
         ui.Image("Icon", board, "icon_leaderboard", Center, new Vector2(-330, -760), new Vector2(90, 90));
@@ -181,6 +183,25 @@ public sealed class GameServiceScreens : IGameServiceScreens
     }
 
     /// <summary>Deactivates its object after a number of unscaled seconds.</summary>
+    /// <summary>Closes the leaderboards on the back key while they show.</summary>
+    public sealed class BackKey : Component
+    {
+        internal Action? close;
+
+        /// <summary>The frame whose back key closed the screen (whoever reads the key later in that frame leaves it).</summary>
+        public long AnsweredFrame { get; private set; } = -1;
+
+        /// <summary>Whether the back key of this frame belongs to the leaderboards.</summary>
+        public bool OwnsBackKey => IsActiveAndEnabled || AnsweredFrame == Time.FrameCount;
+
+        protected override void OnFrame()
+        {
+            if (!Runtime.Input.WasReleased(InputMap.PauseOrBack)) return;
+            AnsweredFrame = Time.FrameCount;
+            close?.Invoke();
+        }
+    }
+
     private sealed class HideAfter : Component
     {
         private float left;
