@@ -103,6 +103,8 @@ public static class GuiSceneBuilder
         refs.goSkinHighscore = ui.Label("GO_skinHighscore", go, "0", Center, new Vector2(170, 140), new Vector2(380, 100), 90);
         var badge = ui.Image("GO_newHighscoreIcon", go, "badge_new_best", Center, new Vector2(0, -40));
         refs.goNewHighscoreIcon = badge.Object;
+        labels.Lbl_GameOver_New = ui.Label("New Best Caption", badge.Object, refs.Text(LocalizationManager.GAMEPLAY_GAMEOVER_NEW), Center,
+            new Vector2(0, 4), new Vector2(380, 80), 60);
         refs.LocalizeCaption(ui.Button("Play Again Button", go, "button_green", Center, new Vector2(0, 320), new Vector2(560, 160),
             nameof(GUI_Handler.GUI_StartGameplay), gui.GUI_StartGameplay, caption: "", click: refs.sfxManager.UI_PlayMenuClickSfx),
             LocalizationManager.GAMEPLAY_GAMEOVER_RETRY);

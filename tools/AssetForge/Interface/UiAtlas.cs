@@ -684,7 +684,7 @@ static partial class UiAtlas
     {
         RibbonBand(c, w);
         using var o = Stroke(Ink, 10);
-        Text(c, "NEW BEST", 64, w / 2f, 76, SKColors.White, Ink, 5);
+        // The words are a label of the game's, in its language.
         using var star = Star(w / 2f, 16, 16, 7, 5);
         using var sf = Fill(Hex(0xFFD23A));
         c.DrawPath(star, o); c.DrawPath(star, sf);
