@@ -53,11 +53,16 @@ public sealed class ConnectivityTests
         try
         {
             var port = ((IPEndPoint)server.LocalEndpoint).Port;
-            var c = new DesktopConnectivity(new ConnectivitySettings($"http://127.0.0.1:{port}/?format=0", TimeSpan.FromMilliseconds(300)), reachable: () => true);
+            // Starting never waits: against a long timeout the probe is still out when the call returns
+            // (a loaded machine may stall a moment, never the twenty seconds a waiting start would take).
+            var patient = new DesktopConnectivity(new ConnectivitySettings($"http://127.0.0.1:{port}/?format=0", TimeSpan.FromSeconds(20)), reachable: () => true);
             var watch = Stopwatch.StartNew();
+            var outstanding = patient.StartProbe();
+            Assert.False(outstanding.IsDone);
+            Assert.True(watch.ElapsedMilliseconds < 5000, $"starting the probe took {watch.ElapsedMilliseconds} ms");
+
+            var c = new DesktopConnectivity(new ConnectivitySettings($"http://127.0.0.1:{port}/?format=0", TimeSpan.FromMilliseconds(300)), reachable: () => true);
             var probe = c.StartProbe();
-            Assert.True(watch.ElapsedMilliseconds < 100, $"starting the probe took {watch.ElapsedMilliseconds} ms");
-            Assert.False(probe.IsDone);
             PollUntilDone(probe, 10);
             Assert.Equal("timeout", probe.Error);
             Assert.False(c.IsOnline);
