@@ -23,6 +23,7 @@ public sealed class DesktopConsentDialogs : Component, IConsentDialogService
     private static readonly Color Muted = new(0.16f, 0.12f, 0.26f, 0.55f);
 
     private GuiUi ui = null!;
+    private bool built;
     private GameAssets assets = null!;
     private IUrlOpener? urls;
     private Canvas canvas = null!;
@@ -57,9 +58,16 @@ public sealed class DesktopConsentDialogs : Component, IConsentDialogService
             view = o.AddComponent<DesktopConsentDialogs>();
             view.urls = urls;
             view.assets = assets;
-            view.Build(new GuiUi(runtime, assets));
         });
         return view;
+    }
+
+    // Built when first shown: most starts never show a dialog, and building it would delay the first frame.
+    private void EnsureBuilt()
+    {
+        if (built) return;
+        built = true;
+        Runtime.Build(() => Build(new GuiUi(Runtime, assets)));
     }
 
     private void Build(GuiUi builder)
@@ -96,6 +104,7 @@ public sealed class DesktopConsentDialogs : Component, IConsentDialogService
     {
         ArgumentNullException.ThrowIfNull(d);
         if (dialog != null) return false;
+        EnsureBuilt();
         dialog = d;
         dismissible = canDismiss;
         Fill(d);
