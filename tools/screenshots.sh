@@ -57,8 +57,8 @@ run_one() {
   else
     echo "$name: FAILED (exit $?)"; sed 's/^/  /' "$work/$name.out"; return 1
   fi
-  # A click that found no button means the script no longer fits the screens.
-  grep -h "\[WARN\]\|\[ERROR\]" "$data/game.log" 2>/dev/null | sed "s/^/  $name: /" || true
+  # A click or a wait that found no button means the script no longer fits the screens.
+  grep -h "\[ERROR\]\|\[WARN\] .*\.txt:[0-9]*:" "$data/game.log" 2>/dev/null | sed "s/^/  $name: /" || true
 }
 export -f run_one
 export scripts work port dll
