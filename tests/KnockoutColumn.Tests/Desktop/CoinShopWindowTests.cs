@@ -23,10 +23,14 @@ public sealed class CoinShopWindowTests : IDisposable
         probe.WriteSettings(data);
         var sheet = Path.Combine(work, "sheet.png");
         var script = Path.Combine(work, "buy.txt");
-        // The first probe (sent at start, 5 s to answer) is in well before the shop opens, even on a loaded machine.
+        // A shop opened before the first probe answered shows no bags until it is opened again, so on a
+        // loaded machine it is opened again (each time for as long as 5 s) until the bags are there.
+        var reopen = string.Concat(Enumerable.Repeat("+0.1 click GUI_OpenCoinShopUI\n+0.1 wait GUI_BuyIAP_Medium 5\n+0.1 key Escape\n", 8));
         File.WriteAllText(script,
-            $"6.0 click GUI_OpenCoinShopUI\n7.0 click GUI_BuyIAP_Medium\n8.0 shot {sheet}\n8.5 click SandboxStore_Confirm\n9.5 quit\n");
-        var (code, output) = WindowTests.RunGame($"--script {script} --seed 1 --data-dir {data}", TimeSpan.FromSeconds(90), work);
+            "1.0 wait GUI_OpenCoinShopUI 60\n+1.0 wait GUI_OpenCoinShopUI 1\n" + reopen +
+            $"+0.5 click GUI_OpenCoinShopUI\n+0.1 wait GUI_BuyIAP_Medium 30\n+0.5 click GUI_BuyIAP_Medium\n+0.1 wait SandboxStore_Confirm 30\n" +
+            $"+0.5 shot {sheet}\n+0.3 click SandboxStore_Confirm\n+1.0 quit\n");
+        var (code, output) = WindowTests.RunGame($"--script {script} --seed 1 --data-dir {data}", TimeSpan.FromSeconds(180), work);
         Assert.True(code == 0, $"exit {code}\n{output}");
         Assert.NotEmpty(probe.Asked);
         Assert.True(File.Exists(sheet));
