@@ -140,6 +140,32 @@ public sealed class PromoCodesTests : IDisposable
         Assert.False(PlayerPrefsManager.IsGameKey(CODE));
     }
 
+    [Fact]
+    public void Every_fixed_key_of_the_game_counts_as_a_game_key_so_a_code_spelled_like_it_is_never_read_from_it()
+    {
+        var keys = typeof(PlayerPrefsManager).GetFields(System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)
+            .Where(f => f.IsLiteral && f.FieldType == typeof(string)).Select(f => (string)f.GetRawConstantValue()!)
+            .Where(k => !k.Contains('{', StringComparison.Ordinal) && k != "PROMO_CODE_").ToArray();
+        Assert.NotEmpty(keys);
+        Assert.All(keys, k => Assert.True(PlayerPrefsManager.IsGameKey(k), k));
+        Assert.True(PlayerPrefsManager.IsGameKey(UtilsKestrun.SkinName(7) + "_SKIN_SCORE_KEY"));
+    }
+
+    [Fact]
+    public void Neither_the_secret_nor_its_hash_reaches_the_log()
+    {
+        var hash = PromoCodesHandler.Md5Sum(StandIns.FakePromoSecret);
+        using var log = Log.Capture();
+        Redeem(CODE, FakeHttpReply.Failure("timeout"));
+        Redeem(CODE, FakeHttpReply.Ok("abc"));
+        Redeem(CODE, FakeHttpReply.Ok("250"));
+        promo.coderUrl = "http://promo.example.org/zorbak/pcoder.php?code={0}&hash={1}";
+        promo.PushCodeToDB("OTHER");
+        Assert.NotEmpty(log.Lines);
+        Assert.All(log.Lines, l => Assert.DoesNotContain(hash, l.Text));
+        Assert.All(log.Lines, l => Assert.DoesNotContain(StandIns.FakePromoSecret, l.Text));
+    }
+
     [Theory]
     [InlineData("abcdefghijklmnop", "ABCD-EFGH-IJKL-MNOP")]
     [InlineData("abcd-efghijklmno", "ABCD-EFGH-IJKL-MNO")]
