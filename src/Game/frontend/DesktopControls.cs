@@ -17,6 +17,8 @@ public sealed class DesktopControls : Component
         if (Runtime.FindComponent<DesktopConsentDialogs>() is { OwnsBackKey: true }) return;
         // And the leaderboards, over the menu or the settings.
         if (Runtime.FindComponent<GameServiceScreens.BackKey>() is { OwnsBackKey: true }) return;
+        // And the rating dialog, over the game-over panel.
+        if (Runtime.FindComponent<RatingDialogView>() is { OwnsBackKey: true }) return;
         var state = GameStateHandler.Instance?.getCurrentState();
         // The panel on top closes first: the prize popup and the code section, then credits, lie over the settings.
         if (promoCodesHandler?.redeemCodeLootPopup is { ActiveSelf: true }) promoCodesHandler.GUI_HideLootPopup();

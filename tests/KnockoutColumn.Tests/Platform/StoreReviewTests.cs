@@ -46,6 +46,23 @@ public sealed class StoreReviewTests : IDisposable
         Assert.Equal(can, quota.CanRequest());
     }
 
+    [Theory]
+    [InlineData(0, RatingOutcome.Postponed)]
+    [InlineData(2, RatingOutcome.Cancelled)]
+    public void The_back_key_puts_the_question_off_or_leaves_the_page_after_a_rating(int stars, RatingOutcome expected)
+    {
+        var review = Make();
+        review.RequestRating(Texts);
+        var outcomes = new List<RatingOutcome>();
+        var dialog = review.Dialog!;
+        dialog.Open(Texts, (o, _, _) => outcomes.Add(o));
+        if (stars > 0) Assert.True(h.Click(h.ButtonFor("RateStar" + stars)));
+        h.KeyUp(KnockoutColumn.Engine.Key.Escape);
+        h.KeyUp(KnockoutColumn.Engine.Key.Escape);
+        Assert.False(dialog.IsOpen);
+        Assert.Equal(new[] { expected }, outcomes);
+    }
+
     [Fact]
     public void A_request_is_counted_and_remembered_and_a_second_one_is_refused_while_the_dialog_is_open()
     {

@@ -39,6 +39,20 @@ public sealed class RatingDialogView : Component
     private int stars;
 
     public bool IsOpen => root.ActiveSelf;
+
+    /// <summary>The frame whose back key answered the dialog (whoever reads the key later in that frame leaves it).</summary>
+    public long AnsweredFrame { get; private set; } = -1;
+
+    /// <summary>Whether the back key of this frame belongs to the dialog.</summary>
+    public bool OwnsBackKey => IsOpen || AnsweredFrame == Time.FrameCount;
+
+    // Back puts the question off, or leaves the page after a rating, as the dialog's own buttons do.
+    protected override void OnFrame()
+    {
+        if (!IsOpen || !Runtime.Input.WasReleased(InputMap.PauseOrBack)) return;
+        AnsweredFrame = Time.FrameCount;
+        Finish(Page == "ask" ? RatingOutcome.Postponed : RatingOutcome.Cancelled);
+    }
     /// <summary>"ask", "high" or "low".</summary>
     public string Page => highPage.ActiveSelf ? "high" : lowPage.ActiveSelf ? "low" : "ask";
     public TextField Feedback => feedback;
