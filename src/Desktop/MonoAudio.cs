@@ -70,11 +70,51 @@ internal sealed class MonoAudio : IAudioOutput
         }
     }
 
+    public IAudioVoice? PlayJoined(AudioClip first, AudioClip loop, float volume)
+    {
+        // One streamed voice with both clips queued: the loop starts on the sample after the first
+        // clip's last, whatever the device's mixing block. Both must share a format to be queued.
+        if (silent || first.Pcm == null || loop.Pcm == null || first.SampleRate != loop.SampleRate
+            || first.Channels != loop.Channels || loop.Frames <= 0) return null;
+        Reap();
+        if (voices.Count >= MAX_VOICES)
+        {
+            voices[0].Stop();
+            voices[0].Dispose();
+            voices.RemoveAt(0);
+        }
+        try
+        {
+            var inst = new DynamicSoundEffectInstance(first.SampleRate, first.Channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono);
+            if (first.Pcm.Length > 0) inst.SubmitBuffer(first.Pcm);
+            inst.SubmitBuffer(loop.Pcm);
+            // Raised on the frame loop as buffers finish: the loop is queued again, always one ahead.
+            inst.BufferNeeded += (_, _) =>
+            {
+                if (!inst.IsDisposed && inst.PendingBufferCount < 2) inst.SubmitBuffer(loop.Pcm);
+            };
+            inst.Volume = Math.Clamp(volume, 0f, 1f);
+            inst.Play();
+            var v = new Voice(inst, first, loop);
+            voices.Add(v);
+            return v;
+        }
+        catch (InstancePlayLimitException)
+        {
+            return null;
+        }
+        catch (Exception e)
+        {
+            GoSilent(e);
+            return null;
+        }
+    }
+
     public void Release(AudioClip clip)
     {
         for (var i = voices.Count - 1; i >= 0; i--)
         {
-            if (!ReferenceEquals(voices[i].Clip, clip)) continue;
+            if (!ReferenceEquals(voices[i].Clip, clip) && !ReferenceEquals(voices[i].Loop, clip)) continue;
             voices[i].Stop();
             voices[i].Dispose();
             voices.RemoveAt(i);
@@ -100,8 +140,10 @@ internal sealed class MonoAudio : IAudioOutput
     private sealed class Voice : IAudioVoice, IDisposable
     {
         private readonly SoundEffectInstance inst;
-        public Voice(SoundEffectInstance inst, AudioClip clip) { this.inst = inst; Clip = clip; }
+        public Voice(SoundEffectInstance inst, AudioClip clip, AudioClip? loop = null) { this.inst = inst; Clip = clip; Loop = loop; }
         public AudioClip Clip { get; }
+        /// <summary>The loop joined behind <see cref="Clip"/>, if any.</summary>
+        public AudioClip? Loop { get; }
         public bool Done => inst.IsDisposed || inst.State == SoundState.Stopped;
         public void SetVolume(float volume) { if (!inst.IsDisposed) inst.Volume = Math.Clamp(volume, 0f, 1f); }
         public void Stop() { if (!inst.IsDisposed) inst.Stop(); }

@@ -82,6 +82,13 @@ public interface IAudioOutput
     void Prepare(AudioClip clip);
     IAudioVoice? Play(AudioClip clip, float volume, bool loop);
 
+    /// <summary>
+    /// Plays <paramref name="first"/> once and then <paramref name="loop"/> on repeat in one voice,
+    /// joined sample for sample; null when this backend cannot join them (the caller then starts the
+    /// loop itself when the first clip ends).
+    /// </summary>
+    IAudioVoice? PlayJoined(AudioClip first, AudioClip loop, float volume) => null;
+
     /// <summary>Stops the clip's voices and frees its native data; the clip is not played again.</summary>
     void Release(AudioClip clip) => clip.Native = null;
 }

@@ -11,6 +11,10 @@ public sealed class AudioSource : Component
     private float volume = 1f;
     private float lastSentVolume = -1f;
     private AudioBus? bus;
+    // The voice that went on into the joined loop when the main clip ended, and how far into it.
+    private IAudioVoice? joinedVoice;
+    private AudioClip? joinedClip;
+    private float joinedHead;
 
     private struct OneShot
     {
@@ -23,6 +27,14 @@ public sealed class AudioSource : Component
 
     public AudioClip? Clip { get; set; }
     public bool Loop { get; set; }
+
+    /// <summary>
+    /// A loop to follow the main clip with no gap at all: <see cref="Play"/> hands both to the backend,
+    /// which joins them sample for sample where it can. The main clip still ends on its own (so
+    /// <see cref="IsPlaying"/> turns false); playing this clip next with looping on takes over the
+    /// voice already playing it instead of starting it again a mixing block late.
+    /// </summary>
+    public AudioClip? JoinedLoop { get; set; }
     public bool PlayOnEnable { get; set; }
     public float Volume
     {
@@ -85,13 +97,31 @@ public sealed class AudioSource : Component
 
     public void Play()
     {
+        if (joinedVoice != null && Loop && Clip != null && ReferenceEquals(Clip, joinedClip))
+        {
+            // Already sounding, right after the clip before it: only the model catches up.
+            voice = joinedVoice;
+            joinedVoice = null;
+            joinedClip = null;
+            PlayHead = Clip.Length > 0 ? joinedHead % Clip.Length : 0;
+            IsPlaying = true;
+            Runtime.GetSystem<AudioSystem>().Track(this);
+            return;
+        }
         StopVoice();
         if (Clip == null) return;
         PlayHead = 0;
         IsPlaying = Clip.Frames > 0;
         if (!IsPlaying) return;
         var v = EffectiveVolume;
-        voice = Runtime.Platform.Audio.Play(Clip, v, Loop);
+        var output = Runtime.Platform.Audio;
+        voice = null;
+        if (!Loop && JoinedLoop is { Frames: > 0 } next)
+        {
+            voice = output.PlayJoined(Clip, next, v);
+            if (voice != null) joinedClip = next;
+        }
+        voice ??= output.Play(Clip, v, Loop);
         lastSentVolume = v;
         Runtime.GetSystem<AudioSystem>().Track(this);
     }
@@ -129,6 +159,9 @@ public sealed class AudioSource : Component
     {
         voice?.Stop();
         voice = null;
+        joinedVoice?.Stop();
+        joinedVoice = null;
+        joinedClip = null;
     }
 
     protected override void OnEnabled() { if (PlayOnEnable) Play(); }
@@ -146,6 +179,7 @@ public sealed class AudioSource : Component
     {
         var v = EffectiveVolume;
         if (voice != null && lastSentVolume != v) { voice.SetVolume(v); lastSentVolume = v; }
+        if (joinedVoice != null && lastSentVolume != v) { joinedVoice.SetVolume(v); lastSentVolume = v; }
         for (var i = 0; i < oneShots.Count; i++) oneShots[i].Voice?.SetVolume(v * oneShots[i].Scale * FadeGain(oneShots[i]));
     }
 
@@ -161,9 +195,16 @@ public sealed class AudioSource : Component
             if (PlayHead >= len)
             {
                 if (Loop && len > 0) PlayHead %= len;
-                else { IsPlaying = false; PlayHead = 0; voice = null; }
+                else
+                {
+                    // A joined voice goes on into its loop; it waits here to be taken over.
+                    if (joinedClip != null && voice != null) { joinedVoice = voice; joinedHead = PlayHead - len; }
+                    else joinedClip = null;
+                    IsPlaying = false; PlayHead = 0; voice = null;
+                }
             }
         }
+        else if (joinedVoice != null) joinedHead += dt;
         for (var i = oneShots.Count - 1; i >= 0; i--)
         {
             var o = oneShots[i];
@@ -182,7 +223,7 @@ public sealed class AudioSource : Component
             }
             oneShots[i] = o;
         }
-        return IsPlaying || oneShots.Count > 0;
+        return IsPlaying || oneShots.Count > 0 || joinedVoice != null;
     }
 }
 

@@ -18,7 +18,7 @@ public sealed class AudioMix
     public const float MUSIC_BUS_GAIN = 1f, EFFECTS_BUS_GAIN = 1f;
 
     /// <summary>Volumes a new player starts with, in percent.</summary>
-    public const int DEFAULT_MUSIC_VOLUME = 80, DEFAULT_EFFECTS_VOLUME = 100;
+    public const int DEFAULT_MUSIC_VOLUME = 90, DEFAULT_EFFECTS_VOLUME = 100;
 
     /// <summary>One scream at a time: a new knock-out's scream takes over from the last one.</summary>
     public const int SCREAM_VOICES = 1;

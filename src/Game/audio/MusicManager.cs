@@ -146,6 +146,9 @@ public class MusicManager : Component
         m_hasPlayedLoop = false;
         m_audioSource.Loop = false;
         m_audioSource.Clip = m_themeIntro;
+        // Queued behind the intro so the backend joins them without a gap; the frame step below
+        // then takes the loop over rather than starting it again.
+        m_audioSource.JoinedLoop = m_themeLoop;
         m_audioSource.Play();
         m_hasPlayedIntro = true;
     }

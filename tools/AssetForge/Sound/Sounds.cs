@@ -53,20 +53,20 @@ public static class Sounds
     // under them; the interface sounds under both, the click quietest.
     private static IEnumerable<(string, double, float[])> BuildEffects()
     {
-        yield return ("hit_0", -16, Effects.Hit(101, 62, 420, 2600, 0.012, 0.34));
-        yield return ("hit_1", -16, Effects.Hit(102, 78, 620, 3400, 0.009, 0.30));
-        yield return ("hit_2", -16, Effects.Hit(103, 52, 330, 1900, 0.016, 0.38));
-        yield return ("miss_0", -18, Effects.Miss(201, 105, 1150, 0.28));
-        yield return ("miss_1", -18, Effects.Miss(202, 90, 950, 0.30));
-        yield return ("miss_2", -18, Effects.Miss(203, 122, 1400, 0.26));
-        yield return ("scream_0", -19, Effects.ScreamAargh());
-        yield return ("scream_1", -19, Effects.ScreamOoof());
-        yield return ("scream_2", -19, Effects.ScreamWaaah());
-        yield return ("bell", -19, Effects.RingBell());
-        yield return ("coin", -20, Effects.Coin());
-        yield return ("click", -22, Effects.Click());
-        yield return ("purchase", -19, Effects.Purchase());
-        yield return ("buzz", -20, Effects.Buzz());
+        yield return ("hit_0", -13, Effects.Hit(101, 62, 420, 2600, 0.012, 0.34));
+        yield return ("hit_1", -13, Effects.Hit(102, 78, 620, 3400, 0.009, 0.30));
+        yield return ("hit_2", -13, Effects.Hit(103, 52, 330, 1900, 0.016, 0.38));
+        yield return ("miss_0", -15, Effects.Miss(201, 105, 1150, 0.28));
+        yield return ("miss_1", -15, Effects.Miss(202, 90, 950, 0.30));
+        yield return ("miss_2", -15, Effects.Miss(203, 122, 1400, 0.26));
+        yield return ("scream_0", -16, Effects.ScreamAargh());
+        yield return ("scream_1", -16, Effects.ScreamOoof());
+        yield return ("scream_2", -16, Effects.ScreamWaaah());
+        yield return ("bell", -17, Effects.RingBell());
+        yield return ("coin", -18, Effects.Coin());
+        yield return ("click", -20, Effects.Click());
+        yield return ("purchase", -17, Effects.Purchase());
+        yield return ("buzz", -18, Effects.Buzz());
     }
 
     /// <summary>Brings an effect to its loudness, or lower where a peak would pass the ceiling.</summary>
