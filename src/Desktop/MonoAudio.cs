@@ -70,12 +70,11 @@ internal sealed class MonoAudio : IAudioOutput
         }
     }
 
-    public IAudioVoice? PlayJoined(AudioClip first, AudioClip loop, float volume)
+    public IJoinableVoice? PlayJoinable(AudioClip first, float volume)
     {
-        // One streamed voice with both clips queued: the loop starts on the sample after the first
-        // clip's last, whatever the device's mixing block. Both must share a format to be queued.
-        if (silent || first.Pcm == null || loop.Pcm == null || first.SampleRate != loop.SampleRate
-            || first.Channels != loop.Channels || loop.Frames <= 0) return null;
+        // A streamed voice: the loop can be queued behind the first clip while it plays, and then
+        // starts on the sample after its last, whatever the device's mixing block.
+        if (silent || first.Pcm == null || first.Frames <= 0) return null;
         Reap();
         if (voices.Count >= MAX_VOICES)
         {
@@ -86,16 +85,15 @@ internal sealed class MonoAudio : IAudioOutput
         try
         {
             var inst = new DynamicSoundEffectInstance(first.SampleRate, first.Channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono);
-            if (first.Pcm.Length > 0) inst.SubmitBuffer(first.Pcm);
-            inst.SubmitBuffer(loop.Pcm);
-            // Raised on the frame loop as buffers finish: the loop is queued again, always one ahead.
+            inst.SubmitBuffer(first.Pcm);
+            var v = new Voice(inst, first);
+            // Raised on the frame loop as buffers finish: a joined loop is queued again, always one ahead.
             inst.BufferNeeded += (_, _) =>
             {
-                if (!inst.IsDisposed && inst.PendingBufferCount < 2) inst.SubmitBuffer(loop.Pcm);
+                if (v.Loop is { Pcm: { } pcm } && !inst.IsDisposed && inst.PendingBufferCount < 2) inst.SubmitBuffer(pcm);
             };
             inst.Volume = Math.Clamp(volume, 0f, 1f);
             inst.Play();
-            var v = new Voice(inst, first, loop);
             voices.Add(v);
             return v;
         }
@@ -137,13 +135,31 @@ internal sealed class MonoAudio : IAudioOutput
         Log.Warning($"No audio device ({e.GetType().Name}); the game runs silent.");
     }
 
-    private sealed class Voice : IAudioVoice, IDisposable
+    private sealed class Voice : IJoinableVoice, IDisposable
     {
         private readonly SoundEffectInstance inst;
-        public Voice(SoundEffectInstance inst, AudioClip clip, AudioClip? loop = null) { this.inst = inst; Clip = clip; Loop = loop; }
+        public Voice(SoundEffectInstance inst, AudioClip clip) { this.inst = inst; Clip = clip; }
         public AudioClip Clip { get; }
         /// <summary>The loop joined behind <see cref="Clip"/>, if any.</summary>
-        public AudioClip? Loop { get; }
+        public AudioClip? Loop { get; private set; }
+
+        public bool Join(AudioClip loop)
+        {
+            // Only a streamed voice still playing its first clip, in the same format, can take it.
+            if (inst is not DynamicSoundEffectInstance d || d.IsDisposed || d.State != SoundState.Playing || Loop != null
+                || loop.Pcm == null || loop.SampleRate != Clip.SampleRate || loop.Channels != Clip.Channels) return false;
+            try
+            {
+                Loop = loop;
+                d.SubmitBuffer(loop.Pcm);
+                return true;
+            }
+            catch (Exception)
+            {
+                Loop = null;
+                return false;
+            }
+        }
         public bool Done => inst.IsDisposed || inst.State == SoundState.Stopped;
         public void SetVolume(float volume) { if (!inst.IsDisposed) inst.Volume = Math.Clamp(volume, 0f, 1f); }
         public void Stop() { if (!inst.IsDisposed) inst.Stop(); }

@@ -72,6 +72,13 @@ public interface IAudioVoice
     void Stop();
 }
 
+/// <summary>A voice that can be given the loop that follows its clip.</summary>
+public interface IJoinableVoice : IAudioVoice
+{
+    /// <summary>Queues <paramref name="loop"/> to start on the sample after the clip's last and repeat; false when too late or not possible.</summary>
+    bool Join(AudioClip loop);
+}
+
 /// <summary>The backend's mixer. Implementations never throw: a voice they cannot start is null.</summary>
 public interface IAudioOutput
 {
@@ -83,11 +90,11 @@ public interface IAudioOutput
     IAudioVoice? Play(AudioClip clip, float volume, bool loop);
 
     /// <summary>
-    /// Plays <paramref name="first"/> once and then <paramref name="loop"/> on repeat in one voice,
-    /// joined sample for sample; null when this backend cannot join them (the caller then starts the
-    /// loop itself when the first clip ends).
+    /// Plays <paramref name="first"/> once in a voice that can take a loop behind it later
+    /// (<see cref="IJoinableVoice.Join"/>), joined sample for sample; null when this backend cannot,
+    /// and the caller then starts the loop itself when the first clip ends.
     /// </summary>
-    IAudioVoice? PlayJoined(AudioClip first, AudioClip loop, float volume) => null;
+    IJoinableVoice? PlayJoinable(AudioClip first, float volume) => null;
 
     /// <summary>Stops the clip's voices and frees its native data; the clip is not played again.</summary>
     void Release(AudioClip clip) => clip.Native = null;

@@ -29,12 +29,11 @@ public sealed class AudioSource : Component
     public bool Loop { get; set; }
 
     /// <summary>
-    /// A loop to follow the main clip with no gap at all: <see cref="Play"/> hands both to the backend,
-    /// which joins them sample for sample where it can. The main clip still ends on its own (so
-    /// <see cref="IsPlaying"/> turns false); playing this clip next with looping on takes over the
-    /// voice already playing it instead of starting it again a mixing block late.
+    /// The main clip (played once) will be followed by a loop with no gap at all: <see cref="Play"/>
+    /// asks the backend for a voice that <see cref="JoinLoop"/> can queue the loop behind.
     /// </summary>
-    public AudioClip? JoinedLoop { get; set; }
+    public bool JoinsLoop { get; set; }
+
     public bool PlayOnEnable { get; set; }
     public float Volume
     {
@@ -115,15 +114,22 @@ public sealed class AudioSource : Component
         if (!IsPlaying) return;
         var v = EffectiveVolume;
         var output = Runtime.Platform.Audio;
-        voice = null;
-        if (!Loop && JoinedLoop is { Frames: > 0 } next)
-        {
-            voice = output.PlayJoined(Clip, next, v);
-            if (voice != null) joinedClip = next;
-        }
+        voice = !Loop && JoinsLoop ? output.PlayJoinable(Clip, v) : null;
         voice ??= output.Play(Clip, v, Loop);
         lastSentVolume = v;
         Runtime.GetSystem<AudioSystem>().Track(this);
+    }
+
+    /// <summary>
+    /// Queues the loop behind the main clip now playing, so it starts on the clip's next sample; it
+    /// plays on when <see cref="Play"/> is called for it with looping on. False (and nothing changes)
+    /// when the backend cannot join them: the loop is then started by that call, as any clip.
+    /// </summary>
+    public bool JoinLoop(AudioClip loop)
+    {
+        if (!IsPlaying || Loop || loop.Frames <= 0 || voice is not IJoinableVoice j || !j.Join(loop)) return false;
+        joinedClip = loop;
+        return true;
     }
 
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)

@@ -80,8 +80,19 @@ public class MusicManager : Component
         else DeactivateMusic();
     }
 
+    /// <summary>Seconds into the intro when its loop is read and queued behind it: late enough that a
+    /// start costs only the intro's file, early enough to be queued long before the intro ends.</summary>
+    public const float LOOP_READ_AFTER = 1.0f;
+
     protected override void OnFrame()
     {
+        if (loopPending && m_audioSource is { IsPlaying: true } playing && m_hasPlayedIntro && !m_hasPlayedLoop
+            && playing.PlayHead >= LOOP_READ_AFTER)
+        {
+            loopPending = false;
+            m_themeLoop = getLoopClip();
+            if (m_themeLoop != null) playing.JoinLoop(m_themeLoop);
+        }
         // The intro has just ended: its loop follows in this frame and repeats by itself.
         if (m_audioSource == null || m_audioSource.IsPlaying || !m_hasPlayedIntro || m_hasPlayedLoop) return;
         if (loopPending)
@@ -146,10 +157,11 @@ public class MusicManager : Component
         m_hasPlayedLoop = false;
         m_audioSource.Loop = false;
         m_audioSource.Clip = m_themeIntro;
-        // Queued behind the intro so the backend joins them without a gap; the frame step below
-        // then takes the loop over rather than starting it again.
-        m_audioSource.JoinedLoop = m_themeLoop;
+        // The loop is queued behind the intro, where the backend can, so it follows on the intro's
+        // next sample; the frame step below then takes it over rather than starting it again.
+        m_audioSource.JoinsLoop = true;
         m_audioSource.Play();
+        if (m_themeLoop != null) m_audioSource.JoinLoop(m_themeLoop);
         m_hasPlayedIntro = true;
     }
 

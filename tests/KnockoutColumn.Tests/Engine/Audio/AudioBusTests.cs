@@ -123,4 +123,63 @@ public sealed class AudioBusTests
         Assert.Equal(6, s.OneShotsAtFullVolume);
         Assert.All(output.Voices, v => Assert.Equal(new[] { 1f }, v.Volumes));
     }
+
+    private sealed class JoiningOutput : IAudioOutput
+    {
+        public readonly List<(string Clip, JoinVoice Voice)> Started = new();
+        public bool KeepsPcm => false;
+        public void Prepare(AudioClip clip) { }
+        public IAudioVoice? Play(AudioClip clip, float volume, bool loop) { var v = new JoinVoice(); Started.Add((clip.Name, v)); return v; }
+        public IJoinableVoice? PlayJoinable(AudioClip first, float volume) { var v = new JoinVoice(); Started.Add((first.Name, v)); return v; }
+    }
+
+    private sealed class JoinVoice : IJoinableVoice
+    {
+        public string? Joined;
+        public bool Stopped;
+        public void SetVolume(float volume) { }
+        public void Stop() => Stopped = true;
+        public bool Join(AudioClip loop) { Joined = loop.Name; return true; }
+    }
+
+    [Fact]
+    public void A_joined_loop_is_taken_over_when_the_intro_ends_instead_of_started_again()
+    {
+        var joining = new JoiningOutput();
+        var runtime = new Runtime(new HeadlessPlatform(joining));
+        var s = runtime.CreateObject("music").AddComponent<AudioSource>();
+        var intro = Clip("intro", 0.5f);
+        var loop = Clip("loop", 2f);
+        s.Clip = intro;
+        s.JoinsLoop = true;
+        s.Play();
+        Assert.True(s.JoinLoop(loop));
+        for (var i = 0; i < 6; i++) runtime.Step(0.1f, new InputFrame());
+        Assert.False(s.IsPlaying);
+        s.Clip = loop;
+        s.Loop = true;
+        s.Play();
+        Assert.True(s.IsPlaying);
+        Assert.InRange(s.PlayHead, 0.05f, 0.15f);
+        Assert.Single(joining.Started);
+        Assert.Equal("loop", joining.Started[0].Voice.Joined);
+        Assert.False(joining.Started[0].Voice.Stopped);
+        s.Stop();
+        Assert.True(joining.Started[0].Voice.Stopped);
+    }
+
+    [Fact]
+    public void Without_a_joinable_voice_the_loop_starts_as_a_clip_of_its_own()
+    {
+        var s = Source("music");
+        s.Clip = Clip("intro", 0.5f);
+        s.JoinsLoop = true;
+        s.Play();
+        Assert.False(s.JoinLoop(Clip("loop", 2f)));
+        Frames(60);
+        s.Clip = Clip("loop", 2f);
+        s.Loop = true;
+        s.Play();
+        Assert.Equal(new[] { "intro", "loop" }, output.Voices.Select(v => v.Clip));
+    }
 }
