@@ -155,13 +155,19 @@ internal sealed class SoundCapture
             pp += p * p;
         }
         var g = pp > 0 ? cp / pp : 0;
+        return (g, RestDb(clip, clipStart, partStart, partLength, g));
+    }
+
+    /// <summary>The RMS in dBFS of what sounds besides the clip playing at <paramref name="gain"/>.</summary>
+    public double RestDb(float[] clip, int clipStart, int partStart, int partLength, double gain)
+    {
         double rest = 0;
         for (var j = 0; j < partLength; j++)
         {
-            var r = Mono[clipStart + partStart + j] - g * clip[partStart + j];
+            var r = Mono[clipStart + partStart + j] - gain * clip[partStart + j];
             rest += r * r;
         }
-        return (g, Db(Math.Sqrt(rest / partLength)));
+        return Db(Math.Sqrt(rest / Math.Max(1, partLength)));
     }
 
     public static double Db(double v) => v > 0 ? 20 * Math.Log10(v) : -200;

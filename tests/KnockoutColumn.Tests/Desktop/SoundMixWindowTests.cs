@@ -68,6 +68,58 @@ public sealed class SoundMixWindowTests : IDisposable
         Assert.True(Math.Abs(gapMs) <= FRAME_SECONDS * 1000, $"the loop starts {F(gapMs)} ms after the intro's end");
     }
 
+    [Fact]
+    public void Each_slider_moves_the_captured_level_of_its_own_bus_by_the_square_curve_and_keeps_it_after_a_restart()
+    {
+        const string fast = "--autoplay --autoplay-interval 0.1";
+        var before = Levels(Play("reference", Path.Combine(work, "reference"), fast, "7 quit\n"));
+
+        // The sliders moved as a player would, with keys: Down four times reaches the music slider
+        // (past close, language and sound), then each Left is 5 %.
+        var dir = Path.Combine(work, "moved");
+        var keys = new System.Text.StringBuilder("0 wait GUI_OpenSettings 10\n+0.3 click GUI_OpenSettings\n+0.3 key Down\n");
+        for (var i = 0; i < 3; i++) keys.Append("+0 key Down\n");
+        for (var i = 0; i < 8; i++) keys.Append("+0 key Left\n");
+        keys.Append("+0 key Down\n");
+        for (var i = 0; i < 4; i++) keys.Append("+0 key Left\n");
+        keys.Append("+0.2 key Escape\n+0.2 quit\n");
+        Play("moving", dir, "", keys.ToString());
+        using (var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "prefs.json"))))
+        {
+            Assert.Equal(AudioMix.DEFAULT_MUSIC_VOLUME - 40, prefs.RootElement.GetProperty("MUSIC_VOLUME_KEY").GetProperty("v").GetInt32());
+            Assert.Equal(AudioMix.DEFAULT_EFFECTS_VOLUME - 20, prefs.RootElement.GetProperty("EFFECTS_VOLUME_KEY").GetProperty("v").GetInt32());
+        }
+
+        // Started again on the same folder: the stored volumes play.
+        var after = Levels(Play("restarted", dir, fast, "7 quit\n"));
+        double musicDb = 20 * Math.Log10(after.Music / before.Music), effectsDb = after.Effects - before.Effects;
+        double wantMusic = 20 * Math.Log10(AudioMix.Gain(AudioMix.DEFAULT_MUSIC_VOLUME - 40) / AudioMix.Gain(AudioMix.DEFAULT_MUSIC_VOLUME));
+        double wantEffects = 20 * Math.Log10(AudioMix.Gain(AudioMix.DEFAULT_EFFECTS_VOLUME - 20) / AudioMix.Gain(AudioMix.DEFAULT_EFFECTS_VOLUME));
+        log.WriteLine($"music {AudioMix.DEFAULT_MUSIC_VOLUME} % -> {AudioMix.DEFAULT_MUSIC_VOLUME - 40} %: music bus {F(musicDb)} dB (curve {F(wantMusic)} dB); " +
+                      $"effects {AudioMix.DEFAULT_EFFECTS_VOLUME} % -> {AudioMix.DEFAULT_EFFECTS_VOLUME - 20} %: effects bus {F(effectsDb)} dB (curve {F(wantEffects)} dB); " +
+                      $"music gain {before.Music:0.0000} -> {after.Music:0.0000}, effects {F(before.Effects)} -> {F(after.Effects)} dBFS");
+        Assert.InRange(musicDb, wantMusic - 0.5, wantMusic + 0.5);
+        Assert.InRange(effectsDb, wantEffects - 1.5, wantEffects + 1.5);
+    }
+
+    // The music's gain (its intro fitted on the menu, where nothing else sounds) and the RMS of
+    // everything else, the effects, over the match that follows (the intro then its loop taken away).
+    private static (double Music, double Effects) Levels(SoundCapture cap)
+    {
+        var intro = cap.Resampled(Music("las_vegas_intro"));
+        var loop = cap.Resampled(Music("las_vegas_loop"));
+        var onset = cap.FirstAudible();
+        var (introAt, _) = cap.Find(intro, 0, cap.At(0.5), onset - cap.At(0.05), onset + cap.At(0.05));
+        var music = new float[intro.Length + loop.Length];
+        intro.CopyTo(music, 0);
+        loop.CopyTo(music, intro.Length);
+        // The music alone on the menu, before the first match starts.
+        var (gain, _) = cap.Fit(music, introAt, cap.At(0.1), cap.At(0.8));
+        var from = cap.At(2.2);
+        var length = Math.Min(cap.At(5.6), cap.Mono.Length - introAt) - from;
+        return (gain, cap.RestDb(music, introAt, from, length, gain));
+    }
+
     // Where the intro starts and ends and where its loop starts, in capture samples.
     private static (int IntroAt, int IntroEnd, int LoopAt, double LoopFit) HandOver(SoundCapture cap, int onset)
     {
