@@ -29,6 +29,8 @@ public static class MatchSceneBuilder
     internal static readonly Vector2 COIN_THROW_ROTATION = new(2f, 6f);
     internal const float COIN_REDEEM_SPEED = 2f;
     internal const float FLOOR_Y = -2.45f;
+    // The match shows the banner strip at the top: the HUD sits below it.
+    private const float BANNER_HEIGHT = HouseAdView.BannerHeight;
     internal static readonly Vector3 COIN_REST_POSITION = new(0f, -30f, 0f);
 
     public static void Build(Runtime rt, SceneRefs refs)
@@ -219,7 +221,7 @@ public static class MatchSceneBuilder
         refs.hitFlash.Color = new Color(1, 0, 0, 0);
 
         refs.timeBarFrame = Widget<Image>(rt, hud, "TimeBar",
-            w => w.SetLayout(new Vector2(0.5f, 0f), new Vector2(0, 170), new Vector2(800, 80)));
+            w => w.SetLayout(new Vector2(0.5f, 0f), new Vector2(0, BANNER_HEIGHT + 170), new Vector2(800, 80)));
         refs.timeBarFrame.Sprite = assets.UiSprite("timebar_frame");
         refs.timeBarFrame.Type = ImageType.Sliced;
         refs.timeBarFill = Widget<Image>(rt, refs.timeBarFrame.Object, "TimeBarFill",
@@ -230,17 +232,17 @@ public static class MatchSceneBuilder
         refs.timeBarFill.Color = new Color(1, 0, 0, 1);
 
         refs.scoreLabel = Widget<Label>(rt, hud, "Score",
-            w => w.SetLayout(new Vector2(0.5f, 0f), new Vector2(0, 330), new Vector2(700, 200)));
+            w => w.SetLayout(new Vector2(0.5f, 0f), new Vector2(0, BANNER_HEIGHT + 330), new Vector2(700, 200)));
         refs.scoreLabel.Font = font;
         refs.scoreLabel.FontSize = 150;
         refs.scoreLabel.Alignment = TextAlignment.MiddleCenter;
         refs.scoreLabel.Text = "0";
 
         refs.coinCounterIcon = Widget<Image>(rt, hud, "CoinCounter",
-            w => w.SetLayout(new Vector2(1f, 0f), new Vector2(-250, 70), new Vector2(80, 80)));
+            w => w.SetLayout(new Vector2(1f, 0f), new Vector2(-250, BANNER_HEIGHT + 70), new Vector2(80, 80)));
         refs.coinCounterIcon.Sprite = assets.UiSprite("icon_coin");
         refs.gameplayCoinsLabel = Widget<Label>(rt, hud, "CoinCount",
-            w => w.SetLayout(new Vector2(1f, 0f), new Vector2(-110, 70), new Vector2(180, 80)));
+            w => w.SetLayout(new Vector2(1f, 0f), new Vector2(-110, BANNER_HEIGHT + 70), new Vector2(180, 80)));
         refs.gameplayCoinsLabel.Font = font;
         refs.gameplayCoinsLabel.FontSize = 64;
         refs.gameplayCoinsLabel.Alignment = TextAlignment.MiddleLeft;

@@ -13,6 +13,8 @@ namespace KnockoutColumn.Game;
 public sealed class HouseAdView : Component
 {
     public const int CanvasOrder = 900;
+    /// <summary>Height of the banner strip in canvas pixels; screens shown with the banner keep clear of it.</summary>
+    public const float BannerHeight = 160f;
     private static readonly Vector2 Top = new(0.5f, 0f), Center = new(0.5f, 0.5f);
 
     private Canvas canvas = null!;
@@ -74,7 +76,7 @@ public sealed class HouseAdView : Component
         banner = Runtime.CreateObject("Banner", Object);
         var strip = banner.AddComponent<Image>();
         strip.Color = new Color(0.08f, 0.07f, 0.16f, 0.96f);
-        strip.SetLayout(Top, new Vector2(0, 80), new Vector2(1080, 160));
+        strip.SetLayout(Top, new Vector2(0, BannerHeight / 2f), new Vector2(1080, BannerHeight));
         // A click on the strip is the advertisement's, never a punch.
         banner.AddComponent<Button>();
         var edge = ui.Image("Edge", banner, "white", new Vector2(0.5f, 1f), new Vector2(0, -3), new Vector2(1080, 6));
