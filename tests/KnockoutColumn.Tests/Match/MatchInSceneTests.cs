@@ -16,10 +16,10 @@ public class MatchInSceneTests
         var score = host.Find<ScoreHandler>();
         var refs = host.Refs;
         Assert.False(refs.gameplayHud.ActiveSelf);
-        // Coins fly to the counter in the top-right corner even though the interface starts hidden.
+        // Coins fly to the counter in the top-right corner, below the banner strip, even though the interface starts hidden.
         var target = host.Find<CoinsHandler>().redeemPosition;
         Assert.Equal(1.45f, target.X, 3);
-        Assert.Equal(4.45f, target.Y, 3);
+        Assert.Equal(3.65f, target.Y, 3);
 
         for (var round = 0; round < 2; round++)
         {
