@@ -41,33 +41,14 @@ internal sealed class MonoAudio : IAudioOutput
         if (silent) return null;
         Prepare(clip);
         if (clip.Native is not SoundEffect effect) return null;
-        Reap();
-        if (voices.Count >= MAX_VOICES)
-        {
-            // The oldest voice makes room; its instance is released, not just stopped.
-            voices[0].Stop();
-            voices[0].Dispose();
-            voices.RemoveAt(0);
-        }
-        try
+        return Start(() =>
         {
             var inst = effect.CreateInstance();
             inst.IsLooped = loop;
             inst.Volume = Math.Clamp(volume, 0f, 1f);
             inst.Play();
-            var v = new Voice(inst, clip);
-            voices.Add(v);
-            return v;
-        }
-        catch (InstancePlayLimitException)
-        {
-            return null;
-        }
-        catch (Exception e)
-        {
-            GoSilent(e);
-            return null;
-        }
+            return new Voice(inst, clip);
+        });
     }
 
     public IJoinableVoice? PlayJoinable(AudioClip first, float volume)
@@ -75,14 +56,7 @@ internal sealed class MonoAudio : IAudioOutput
         // A streamed voice: the loop can be queued behind the first clip while it plays, and then
         // starts on the sample after its last, whatever the device's mixing block.
         if (silent || first.Pcm == null || first.Frames <= 0) return null;
-        Reap();
-        if (voices.Count >= MAX_VOICES)
-        {
-            voices[0].Stop();
-            voices[0].Dispose();
-            voices.RemoveAt(0);
-        }
-        try
+        return Start(() =>
         {
             var inst = new DynamicSoundEffectInstance(first.SampleRate, first.Channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono);
             inst.SubmitBuffer(first.Pcm);
@@ -94,6 +68,24 @@ internal sealed class MonoAudio : IAudioOutput
             };
             inst.Volume = Math.Clamp(volume, 0f, 1f);
             inst.Play();
+            return v;
+        });
+    }
+
+    // One voice slot: the oldest voice makes room (its instance released, not just stopped), and a
+    // device failure turns the game silent instead of reaching the caller.
+    private Voice? Start(Func<Voice> create)
+    {
+        Reap();
+        if (voices.Count >= MAX_VOICES)
+        {
+            voices[0].Stop();
+            voices[0].Dispose();
+            voices.RemoveAt(0);
+        }
+        try
+        {
+            var v = create();
             voices.Add(v);
             return v;
         }
