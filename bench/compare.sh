@@ -4,18 +4,28 @@
 #   launch   process start to the first presented frame
 #   memory   peak resident set (the game in a match, the bare program on the menu's quads)
 #   cpu      CPU time per frame in the window, from the difference of a short and a long run
+# Both are published the way the game ships (self-contained, trimmed, precompiled, one compressed executable:
+# src/Desktop/Properties/PublishProfiles/Shipping.props); BUILD=release compares the plain Release builds instead.
 # Usage: bench/compare.sh [ROUNDS]     GAME=path/to/KnockoutColumn measures another build of the game.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 rounds=${1:-3}
 short=900 long=2100
-
-dotnet build -c Release src/Desktop -v:q -nologo >/dev/null
-dotnet build -c Release bench/BareMonoGame -v:q -nologo >/dev/null
-game=${GAME:-src/Desktop/bin/Release/net10.0/KnockoutColumn}
-bare=bench/BareMonoGame/bin/Release/net10.0/BareMonoGame
-assets=src/Desktop/bin/Release/net10.0/assets
 work=$(mktemp -d)
+
+if [ "${BUILD:-shipping}" = release ]; then
+  dotnet build -c Release src/Desktop -v:q -nologo >/dev/null
+  dotnet build -c Release bench/BareMonoGame -v:q -nologo >/dev/null
+  game=${GAME:-src/Desktop/bin/Release/net10.0/KnockoutColumn}
+  bare=bench/BareMonoGame/bin/Release/net10.0/BareMonoGame
+  assets=src/Desktop/bin/Release/net10.0/assets
+else
+  dotnet publish src/Desktop -p:PublishProfile=linux-x64 -p:PublishDir="$work/game/" -v:q -nologo >/dev/null
+  dotnet publish bench/BareMonoGame -r linux-x64 -p:Shipping=true -o "$work/bare" -v:q -nologo >/dev/null
+  game=${GAME:-$work/game/KnockoutColumn}
+  bare=$work/bare/BareMonoGame
+  assets=$work/game/assets
+fi
 dotnet run -c Release --project bench/KnockoutColumn.Bench -- menu-quads "$work/quads.tsv" | grep quads
 
 display=:$((90 + RANDOM % 100))

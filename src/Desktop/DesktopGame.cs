@@ -10,7 +10,7 @@ using EngineKey = KnockoutColumn.Engine.Key;
 namespace KnockoutColumn.Desktop;
 
 /// <summary>The native window: draws the reference canvas letterboxed at the window's own pixel size, feeds input, plays sound.</summary>
-internal sealed class DesktopGame : Microsoft.Xna.Framework.Game, IPlatform
+internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
 {
     private static readonly (Keys Xna, EngineKey Key)[] KeyMap =
     {
@@ -30,8 +30,8 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game, IPlatform
     private readonly System.Text.StringBuilder typed = new();
     private SpriteBatch batch = null!;
     private Texture2D pixel = null!;
-    private MonoTextures textures = null!;
-    private readonly MonoAudio audio = new();
+    private readonly DesktopPlatform platform;
+    private readonly Task<GameApp> creating;
     private readonly GamepadReader gamepads = new();
     private GameApp app = null!;
     private KeyboardState lastKeys;
@@ -41,9 +41,12 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game, IPlatform
     private Rectangle viewport;
     private readonly int windowW, windowH;
 
-    public DesktopGame(GameOptions options)
+    /// <param name="creating">The game being built on <paramref name="platform"/> while the window opens.</param>
+    public DesktopGame(GameOptions options, DesktopPlatform platform, Task<GameApp> creating)
     {
         this.options = options;
+        this.platform = platform;
+        this.creating = creating;
         (windowW, windowH) = options.WindowSize ?? (540, 960);
         graphics = new GraphicsDeviceManager(this)
         {
@@ -63,8 +66,6 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game, IPlatform
     }
 
     public int ExitCode { get; private set; }
-    public ITextureFactory Textures => textures;
-    public IAudioOutput Audio => audio;
 
     protected override void Initialize()
     {
@@ -77,8 +78,9 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game, IPlatform
         batch = new SpriteBatch(GraphicsDevice);
         pixel = new Texture2D(GraphicsDevice, 1, 1);
         pixel.SetData(new[] { XnaColor.White });
-        textures = new MonoTextures(GraphicsDevice);
-        app = GameApp.Create(options, this);
+        // Built on a worker while SDL and GL set up the window; its textures upload here, on the device's thread.
+        app = creating.GetAwaiter().GetResult();
+        platform.Attach(GraphicsDevice);
         Activated += (_, _) => app.SetAppPaused(false);
         Deactivated += (_, _) => app.SetAppPaused(true);
     }
@@ -91,7 +93,7 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game, IPlatform
         app.Update(dt, input);
         // Read from the frame's own input, so a scripted F11 counts like a pressed one.
         if (app.Runtime.Input.WasReleased(InputMap.Fullscreen)) ToggleFullscreen();
-        textures.Pump();
+        platform.Textures.Pump();
         base.Update(gameTime);
         frames++;
         if (options.Frames is long max && frames >= max)

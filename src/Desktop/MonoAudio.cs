@@ -13,12 +13,28 @@ internal sealed class MonoAudio : IAudioOutput
     private const int MAX_VOICES = 32;
     private readonly List<Voice> voices = new();
     private readonly HashSet<AudioClip> refused = new();
-    private bool silent;
+    private bool silent, open;
 
     public bool KeepsPcm => true;
 
+    // Loaded while the game was built on a worker, before the window: made ready on Open.
+    private readonly List<AudioClip> beforeOpen = new();
+
+    /// <summary>From the window's thread once it is up: no OpenAL call is made before, from any thread.</summary>
+    public void Open()
+    {
+        open = true;
+        foreach (var clip in beforeOpen) Prepare(clip);
+        beforeOpen.Clear();
+    }
+
     public void Prepare(AudioClip clip)
     {
+        if (!open)
+        {
+            beforeOpen.Add(clip);
+            return;
+        }
         if (silent || clip.Native != null || clip.Pcm == null || refused.Contains(clip)) return;
         try
         {
@@ -38,7 +54,7 @@ internal sealed class MonoAudio : IAudioOutput
 
     public IAudioVoice? Play(AudioClip clip, float volume, bool loop)
     {
-        if (silent) return null;
+        if (silent || !open) return null;
         Prepare(clip);
         if (clip.Native is not SoundEffect effect) return null;
         return Start(() =>
@@ -55,7 +71,7 @@ internal sealed class MonoAudio : IAudioOutput
     {
         // A streamed voice: the loop can be queued behind the first clip while it plays, and then
         // starts on the sample after its last, whatever the device's mixing block.
-        if (silent || first.Pcm == null || first.Frames <= 0) return null;
+        if (silent || !open || first.Pcm == null || first.Frames <= 0) return null;
         return Start(() =>
         {
             var inst = new DynamicSoundEffectInstance(first.SampleRate, first.Channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono);

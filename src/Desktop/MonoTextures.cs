@@ -16,12 +16,14 @@ internal sealed class MonoTextures : KnockoutColumn.Engine.ITextureFactory
     // One strip: big enough that the calls cost nothing next to the copy, small enough to stay off the large object heap.
     private const int STRIP_BYTES = 64 * 1024;
 
-    // Pages inflated ahead (a skin either side of the one on show): two skins of two pages each.
-    private const int MAX_PREFETCHED = 4;
+    // Pages inflated ahead (a skin either side of the one on show): two skins of two pages each, and their venues.
+    private const int MAX_PREFETCHED = 6;
 
-    private readonly GraphicsDevice device;
+    private GraphicsDevice? device;
     private readonly byte[] strip = new byte[STRIP_BYTES];
     private readonly List<Prefetched> prefetched = new();
+    // Textures made before the device exists (the game is built on a worker while the window opens), uploaded on Attach.
+    private readonly List<Waiting> waiting = new();
 
     // Pixels inflated on a worker into a pooled buffer; uploaded on the frame loop, then the buffer goes back.
     private sealed class Prefetched(string name, int width, int height, Task<byte[]?> pixels)
@@ -34,30 +36,123 @@ internal sealed class MonoTextures : KnockoutColumn.Engine.ITextureFactory
         public bool Done;
     }
 
-    public MonoTextures(GraphicsDevice device) { this.device = device; }
+    // Pixels held for the device in native memory, so a page waiting for it makes no large-object garbage.
+    private sealed unsafe class Waiting(EngineTexture texture, int length, Microsoft.Xna.Framework.Color[]? colors) : IDisposable
+    {
+        private byte* pixels = colors == null ? (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)length) : null;
+        public EngineTexture Texture { get; } = texture;
+        public Microsoft.Xna.Framework.Color[]? Colors { get; } = colors;
+        public Span<byte> Pixels => new(pixels, pixels == null ? 0 : length);
+
+        public void Dispose()
+        {
+            if (pixels != null) System.Runtime.InteropServices.NativeMemory.Free(pixels);
+            pixels = null;
+        }
+    }
+
+    private GraphicsDevice Device => device ?? throw new InvalidOperationException("No graphics device yet.");
+
+    /// <summary>
+    /// The window's device, on its thread: every texture made before it is uploaded now. Until then textures are made
+    /// without one (their pixels kept), which lets the game be built while the window is still opening.
+    /// </summary>
+    public void Attach(GraphicsDevice graphicsDevice)
+    {
+        device = graphicsDevice;
+        foreach (var w in waiting)
+        {
+            using (w)
+            {
+                var tex = new Texture2D(graphicsDevice, w.Texture.Width, w.Texture.Height) { Name = w.Texture.Name };
+                if (w.Colors != null) tex.SetData(w.Colors);
+                else UploadRows(tex, w.Pixels);
+                if (!w.Texture.AttachNative(tex)) tex.Dispose();
+            }
+        }
+        waiting.Clear();
+    }
+
+    private void UploadRows(Texture2D tex, ReadOnlySpan<byte> pixels)
+    {
+        var stride = tex.Width * 4;
+        var rows = STRIP_BYTES / stride;
+        for (var y = 0; y < tex.Height; y += rows)
+        {
+            var n = Math.Min(rows, tex.Height - y);
+            pixels.Slice(y * stride, n * stride).CopyTo(strip);
+            tex.SetData(0, new Rectangle(0, y, tex.Width, n), strip, 0, n * stride);
+        }
+    }
+
+    // Inflated now, uploaded on Attach.
+    private EngineTexture? Deferred(string name, int width, int height, Stream pixels)
+    {
+        var texture = new EngineTexture(name, width, height);
+        var w = new Waiting(texture, width * height * 4, null);
+        try
+        {
+            if (TextureFile.ReadRows(pixels, w.Pixels) && TextureFile.End(pixels))
+            {
+                waiting.Add(w);
+                return texture;
+            }
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException) { }
+        w.Dispose();
+        Log.Error($"Picture {name} could not be decoded (its pixels are damaged).");
+        return null;
+    }
+
+    private EngineTexture FromColors(string name, int width, int height, Microsoft.Xna.Framework.Color[] data)
+    {
+        if (device == null)
+        {
+            var texture = new EngineTexture(name, width, height);
+            waiting.Add(new Waiting(texture, 0, data));
+            return texture;
+        }
+        var tex = new Texture2D(device, width, height) { Name = name };
+        tex.SetData(data);
+        return new EngineTexture(name, width, height, tex);
+    }
 
     /// <summary>Inflates on a worker thread; <see cref="Pump"/> uploads on the frame loop and <see cref="Load"/> takes the result.</summary>
-    public void Prefetch(string name, Stream file)
+    public void Prefetch(string name, Stream file) => Prefetch(name, file, close: false);
+
+    public void PrefetchAndClose(string name, Stream file) => Prefetch(name, file, close: true);
+
+    private void Prefetch(string name, Stream file, bool close)
     {
-        foreach (var p in prefetched) if (p.Name == name) return;
-        Span<byte> head = stackalloc byte[TextureFile.HeadSize];
-        file.Position = 0;
-        var n = file.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
-        if (TextureFile.Problem(head[..n], file.Length, out var w, out var h) != null) return; // Load reports it
-        file.Position = 0;
-        var task = Task.Run(() =>
+        var started = false;
+        try
         {
-            var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(w * h * 4);
-            if (TextureFile.Decode(file, buffer.AsSpan(0, w * h * 4))) return buffer;
-            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
-            return null;
-        });
-        prefetched.Add(new Prefetched(name, w, h, task));
-        while (prefetched.Count > MAX_PREFETCHED)
-        {
-            Discard(prefetched[0]);
-            prefetched.RemoveAt(0);
+            foreach (var p in prefetched) if (p.Name == name) return;
+            Span<byte> head = stackalloc byte[TextureFile.HeadSize];
+            file.Position = 0;
+            var n = file.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+            if (TextureFile.Problem(head[..n], file.Length, out var w, out var h) != null) return; // Load reports it
+            file.Position = 0;
+            var task = Task.Run(() =>
+            {
+                try
+                {
+                    var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(w * h * 4);
+                    if (TextureFile.Decode(file, buffer.AsSpan(0, w * h * 4))) return buffer;
+                    System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+                    return null;
+                }
+                finally { if (close) file.Dispose(); }
+            });
+            started = true;
+            prefetched.Add(new Prefetched(name, w, h, task));
+            while (prefetched.Count > MAX_PREFETCHED)
+            {
+                Discard(prefetched[0]);
+                prefetched.RemoveAt(0);
+            }
         }
+        finally { if (close && !started) file.Dispose(); }
     }
 
     /// <summary>Once a frame: uploads at most one inflated page, so no frame carries more than one upload.</summary>
@@ -86,7 +181,7 @@ internal sealed class MonoTextures : KnockoutColumn.Engine.ITextureFactory
         try { pixels = p.Pixels.GetAwaiter().GetResult(); }
         catch (Exception) { pixels = null; }
         if (pixels == null) return;
-        p.Uploaded = new Texture2D(device, p.Width, p.Height) { Name = p.Name };
+        p.Uploaded = new Texture2D(Device, p.Width, p.Height) { Name = p.Name };
         p.Uploaded.SetData(0, null, pixels, 0, p.Width * p.Height * 4);
         System.Buffers.ArrayPool<byte>.Shared.Return(pixels);
     }
@@ -116,7 +211,7 @@ internal sealed class MonoTextures : KnockoutColumn.Engine.ITextureFactory
         // The same gate as headless, before a byte is inflated.
         if (!TextureFile.TryAccept(name, file, out var width, out var height)) return null;
         using var pixels = TextureFile.OpenPixels(file);
-        return Upload(name, width, height, pixels);
+        return device == null ? Deferred(name, width, height, pixels) : Upload(name, width, height, pixels);
     }
 
     // Straight from the file through the inflater: no array of the file, none of the picture.
@@ -125,12 +220,12 @@ internal sealed class MonoTextures : KnockoutColumn.Engine.ITextureFactory
         if (TakePrefetched(name) is { } ready) return ready;
         if (!TextureFile.TryAccept(name, file, out var width, out var height)) return null;
         using var pixels = TextureFile.OpenPixels(file);
-        return Upload(name, width, height, pixels);
+        return device == null ? Deferred(name, width, height, pixels) : Upload(name, width, height, pixels);
     }
 
     private EngineTexture? Upload(string name, int width, int height, Stream pixels)
     {
-        var tex = new Texture2D(device, width, height) { Name = name };
+        var tex = new Texture2D(Device, width, height) { Name = name };
         try
         {
             var stride = width * 4;
@@ -161,6 +256,13 @@ internal sealed class MonoTextures : KnockoutColumn.Engine.ITextureFactory
     public void Release(EngineTexture texture)
     {
         if (texture.TakeNative() is Texture2D tex) tex.Dispose();
+        for (var i = 0; i < waiting.Count; i++)
+        {
+            if (waiting[i].Texture != texture) continue;
+            waiting[i].Dispose();
+            waiting.RemoveAt(i);
+            return;
+        }
     }
 
     public EngineTexture FromPixels(string name, int width, int height, byte[] rgba)
@@ -171,18 +273,14 @@ internal sealed class MonoTextures : KnockoutColumn.Engine.ITextureFactory
             int r = rgba[4 * i], g = rgba[4 * i + 1], b = rgba[4 * i + 2], a = rgba[4 * i + 3];
             data[i] = new Microsoft.Xna.Framework.Color(r * a / 255, g * a / 255, b * a / 255, a);
         }
-        var tex = new Texture2D(device, width, height) { Name = name };
-        tex.SetData(data);
-        return new EngineTexture(name, width, height, tex);
+        return FromColors(name, width, height, data);
     }
 
     public EngineTexture Solid(string name, int width, int height, EngineColor color)
     {
-        var tex = new Texture2D(device, width, height);
         var data = new Microsoft.Xna.Framework.Color[width * height];
         var c = new Microsoft.Xna.Framework.Color(color.R * color.A, color.G * color.A, color.B * color.A, color.A);
         Array.Fill(data, c);
-        tex.SetData(data);
-        return new EngineTexture(name, width, height, tex);
+        return FromColors(name, width, height, data);
     }
 }

@@ -40,7 +40,12 @@ if (heldElsewhere)
 
 if (options.Headless) return HeadlessRunner.Run(options);
 
-using var game = new DesktopGame(options);
+// The game needs no window to be built: it is, on a worker, while SDL and GL open the window, and the first
+// uses of the libraries its first frames touch are paid beside it too.
+var platform = new DesktopPlatform();
+var creating = Task.Run(() => GameApp.Create(options, platform));
+_ = Task.Run(StartupWarmup.Run);
+using var game = new DesktopGame(options, platform, creating);
 game.Run();
 return game.ExitCode;
 

@@ -16,6 +16,17 @@ public sealed class Texture
     /// <summary>Given back through <see cref="ITextureFactory.Release"/>: it draws nothing from now on.</summary>
     public bool IsReleased { get; private set; }
 
+    /// <summary>
+    /// For a backend that hands out textures before its device exists (the game built while the window opens):
+    /// the object uploaded later. Ignored once the texture has a native object or was released.
+    /// </summary>
+    public bool AttachNative(object native)
+    {
+        if (Native != null || IsReleased) return false;
+        Native = native;
+        return true;
+    }
+
     /// <summary>The backend's object, now the caller's to free; null when released before.</summary>
     public object? TakeNative()
     {
@@ -56,6 +67,9 @@ public interface ITextureFactory
     /// <paramref name="file"/> may be read on another thread until that load or until the hint is dropped.
     /// </summary>
     void Prefetch(string name, Stream file) { }
+
+    /// <summary>As <see cref="Prefetch"/> with the file handed over: the backend closes it once read, at once if it ignores the hint.</summary>
+    void PrefetchAndClose(string name, Stream file) => file.Dispose();
 
     /// <summary>True while a <see cref="Prefetch"/> of this name is still being decoded or waits for its upload.</summary>
     bool IsPrefetchPending(string name) => false;

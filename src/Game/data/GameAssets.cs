@@ -109,12 +109,29 @@ public sealed class GameAssets
     {
         var key = venue.ToLowerInvariant();
         if (venues.TryGetValue(key, out var s)) return s;
-        var tex = LoadTexture($"venues/{key}.kct", $"venue_{key}");
+        var tex = LoadTexture(VenueFile(key), VenueTexture(key));
         s = tex == null ? null : new Sprite(key, tex, new RectI(0, 0, tex.Width, tex.Height), new Vector2(0.5f, 0.5f), tex.Height / 9.6f);
         if (s == null) Report($"Venue scenery '{key}' is missing.");
         venues[key] = s;
         return s;
     }
+
+    /// <summary>
+    /// A hint that <see cref="Venue"/> will soon be asked for: the platform may inflate the picture off the frame now,
+    /// so that load only takes it. Nothing happens for a venue held already.
+    /// </summary>
+    public void PrefetchVenue(string venue)
+    {
+        var key = venue.ToLowerInvariant();
+        if (venues.ContainsKey(key)) return;
+        if (data.OpenRead(VenueFile(key)) is { } file) runtime.Platform.Textures.PrefetchAndClose(VenueTexture(key), file);
+    }
+
+    /// <summary>True while a <see cref="PrefetchVenue"/> is still inflating or waits for its upload.</summary>
+    public bool IsVenuePrefetchPending(string venue) => runtime.Platform.Textures.IsPrefetchPending(VenueTexture(venue.ToLowerInvariant()));
+
+    private static string VenueFile(string key) => $"venues/{key}.kct";
+    private static string VenueTexture(string key) => $"venue_{key}";
 
     /// <summary>Frees a venue's texture; a later <see cref="Venue"/> reads the file again. The caller has taken the sprite off the screen.</summary>
     public void ReleaseVenue(string venue)

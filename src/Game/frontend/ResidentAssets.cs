@@ -5,8 +5,8 @@ namespace KnockoutColumn.Game;
 /// <summary>
 /// Keeps in memory what is on screen or about to be, and gives back the rest: the scenery on show and
 /// the selected skin always; while the skins screen browses, also the skins either side of the one on
-/// show with their venues. Their pages are decoded off the frame as soon as a browse shows a new skin
-/// and taken (with the venue) one skin per frame once uploaded, so the next press finds them ready.
+/// show with their venues. Their pages and venues are decoded off the frame as soon as a browse shows a new
+/// skin and taken one skin per frame once uploaded, so the next press finds them ready.
 /// </summary>
 public sealed class ResidentAssets : Component
 {
@@ -37,7 +37,7 @@ public sealed class ResidentAssets : Component
         for (var i = 0; i < toPreload.Count; i++)
         {
             var skin = toPreload[i];
-            if (spritesHandler.IsPreloadPending(skin)) continue;
+            if (spritesHandler.IsPreloadPending(skin) || VenueOf(skin) is { } v && assets.IsVenuePrefetchPending(v)) continue;
             toPreload.RemoveAt(i);
             if (Preload(skin)) return;
             i--;
@@ -72,13 +72,19 @@ public sealed class ResidentAssets : Component
         AddVenue(skin);
         toPreload.Add(skin);
         spritesHandler.PrefetchSkin(skin);
+        if (VenueOf(skin) is { } venue) assets.PrefetchVenue(venue);
     }
 
     private void AddVenue(int skin)
     {
+        if (VenueOf(skin) is { } venue) wantedVenues.Add(venue);
+    }
+
+    private string? VenueOf(int skin)
+    {
         var skins = skinsHandler.skinArray;
-        if (skin < 0 || skin >= skins.Count || skins[skin].background == UtilsKestrun.VENUES.DEFAULT) return;
-        wantedVenues.Add(UtilsKestrun.VenueFileName(skins[skin].background));
+        if (skin < 0 || skin >= skins.Count || skins[skin].background == UtilsKestrun.VENUES.DEFAULT) return null;
+        return UtilsKestrun.VenueFileName(skins[skin].background);
     }
 
     private void Trim()
@@ -92,15 +98,10 @@ public sealed class ResidentAssets : Component
     private bool Preload(int skin)
     {
         var read = spritesHandler.Preload(skin);
-        var skins = skinsHandler.skinArray;
-        if (skin >= 0 && skin < skins.Count && skins[skin].background != UtilsKestrun.VENUES.DEFAULT)
+        if (VenueOf(skin) is { } venue && !assets.IsVenueLoaded(venue))
         {
-            var venue = UtilsKestrun.VenueFileName(skins[skin].background);
-            if (!assets.IsVenueLoaded(venue))
-            {
-                assets.Venue(venue);
-                read = true;
-            }
+            assets.Venue(venue);
+            read = true;
         }
         return read;
     }

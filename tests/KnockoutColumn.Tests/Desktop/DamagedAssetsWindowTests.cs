@@ -19,7 +19,7 @@ public sealed class DamagedAssetsWindowTests : IDisposable
     }
 
     [Fact]
-    public void An_oversized_picture_and_a_96_kHz_clip_are_refused_alone_and_the_rest_plays()
+    public void An_oversized_picture_a_damaged_font_page_and_a_96_kHz_clip_are_refused_alone_and_the_rest_plays()
     {
         var assets = Path.Combine(work, "assets");
         // The menu's venue declares 16384×16384; the click is a valid WAV at 96 kHz.
@@ -29,6 +29,9 @@ public sealed class DamagedAssetsWindowTests : IDisposable
         BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(24), 96000);
         BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(28), 96000 * BinaryPrimitives.ReadInt16LittleEndian(wav.AsSpan(32)));
         File.WriteAllBytes(Path.Combine(assets, "sounds", "click.wav"), wav);
+        // The outline font's page, read while the window is still opening: its pixels cut short.
+        var outline = Path.Combine(assets, "fonts", "outline.kct");
+        File.WriteAllBytes(outline, File.ReadAllBytes(outline)[..4000]);
 
         // A few seconds of autoplay, its sound captured by OpenAL's wave driver.
         var shot = Path.Combine(work, "match.png");
@@ -40,6 +43,7 @@ public sealed class DamagedAssetsWindowTests : IDisposable
         var log = File.ReadAllText(Path.Combine(work, "d", "game.log"));
         Assert.Contains("Picture venue_las_vegas is refused: it declares 16384×16384 pixels", log);
         Assert.Contains("Sound 'sounds/click.wav' is missing or not 16-bit PCM", log);
+        Assert.Contains("Picture font_outline could not be decoded (its pixels are damaged).", log);
         Assert.DoesNotContain("No audio device", log);
         Assert.True(AudibleSamples(capture) > 10_000, "the punches and screams were not heard");
     }
