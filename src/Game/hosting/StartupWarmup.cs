@@ -6,7 +6,7 @@ namespace KnockoutColumn.Game;
 
 /// <summary>
 /// The first use of a library costs loading its code, not doing its work: the JSON readers, SQLite with its native
-/// library, the network interface list. A window host runs this on a worker while SDL and GL set up the window, so
+/// library. A window host runs this on a worker while SDL and GL set up the window, so
 /// that cost is paid beside the window's own instead of on the first frames. It reads no save and changes nothing
 /// the game reads; whatever fails here fails again, and is reported, where the game really does it.
 /// </summary>
@@ -36,7 +36,6 @@ public static class StartupWarmup
             cmd.CommandText = "SELECT 1";
             _ = cmd.ExecuteScalar();
         });
-        Try(() => _ = DesktopConnectivity.HasUsableInterface());
     }
 
     private static void Try(Action warm)

@@ -20,11 +20,24 @@ public sealed class DesktopConnectivity : IConnectivity
         Settings = settings;
         this.http = http ?? SystemHttpClient.Instance;
         this.reachable = reachable ?? HasUsableInterface;
+        // Reading the interfaces takes milliseconds; the first answer (asked on the first frame) is read now, off the
+        // frame loop, while the game is still being built.
+        if (reachable == null) firstAnswer = Task.Run(HasUsableInterface);
     }
+
+    private Task<bool>? firstAnswer;
 
     public ConnectivitySettings Settings { get; }
 
-    public bool IsNetworkReachable => reachable();
+    public bool IsNetworkReachable
+    {
+        get
+        {
+            if (firstAnswer is not { } first) return reachable();
+            firstAnswer = null;
+            return first.GetAwaiter().GetResult();
+        }
+    }
 
     public HttpRequest StartProbe() => lastProbe = http.Get(Settings.ProbeAddress, Settings.Timeout);
 
