@@ -10,7 +10,9 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 rounds=${1:-3}
-short=900 long=2100
+# Both counts well past the game's first match start (its loading scene and menu take some 2,000 frames under Xvfb),
+# so the difference is match frames and the long run's peak memory is a match's.
+short=4000 long=7000
 work=$(mktemp -d)
 
 if [ "${BUILD:-shipping}" = release ]; then

@@ -67,6 +67,9 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     public int ExitCode { get; private set; }
 
+    /// <summary>Whether the window took the game built for it (it then shuts it down on exit).</summary>
+    public bool TookGame => app != null;
+
     protected override void Initialize()
     {
         base.Initialize();

@@ -45,9 +45,25 @@ if (options.Headless) return HeadlessRunner.Run(options);
 var platform = new DesktopPlatform();
 var creating = Task.Run(() => GameApp.Create(options, platform));
 _ = Task.Run(StartupWarmup.Run);
-using var game = new DesktopGame(options, platform, creating);
-game.Run();
-return game.ExitCode;
+DesktopGame? game = null;
+try
+{
+    game = new DesktopGame(options, platform, creating);
+    game.Run();
+    return game.ExitCode;
+}
+finally
+{
+    // A window that failed to come up never took the game: it is closed here, so its saves and log end whole.
+    if (game is not { TookGame: true }) CloseUntaken(creating);
+    game?.Dispose();
+}
+
+static void CloseUntaken(Task<GameApp> creating)
+{
+    try { creating.GetAwaiter().GetResult().Shutdown(); }
+    catch (Exception) { } // the window's own failure is the one reported
+}
 
 // The folder must exist (or be made) before anything opens a file in it.
 static string? DataFolderProblem(string dir)
