@@ -43,6 +43,7 @@ internal sealed class MonoTextures : KnockoutColumn.Engine.ITextureFactory
         public EngineTexture Texture { get; } = texture;
         public Microsoft.Xna.Framework.Color[]? Colors { get; } = colors;
         public Span<byte> Pixels => new(pixels, pixels == null ? 0 : length);
+        public Stream OpenRows() => new UnmanagedMemoryStream(pixels, pixels == null ? 0 : length);
 
         public void Dispose()
         {
@@ -66,23 +67,30 @@ internal sealed class MonoTextures : KnockoutColumn.Engine.ITextureFactory
             {
                 var tex = new Texture2D(graphicsDevice, w.Texture.Width, w.Texture.Height) { Name = w.Texture.Name };
                 if (w.Colors != null) tex.SetData(w.Colors);
-                else UploadRows(tex, w.Pixels);
+                else
+                {
+                    using var rows = w.OpenRows();
+                    UploadRows(tex, rows);
+                }
                 if (!w.Texture.AttachNative(tex)) tex.Dispose();
             }
         }
         waiting.Clear();
     }
 
-    private void UploadRows(Texture2D tex, ReadOnlySpan<byte> pixels)
+    // Strip by strip through the one small buffer; false when the rows run short.
+    private bool UploadRows(Texture2D tex, Stream rows)
     {
         var stride = tex.Width * 4;
-        var rows = STRIP_BYTES / stride;
-        for (var y = 0; y < tex.Height; y += rows)
+        // A row is at most MaxSide × 4 bytes, a quarter of a strip.
+        var count = STRIP_BYTES / stride;
+        for (var y = 0; y < tex.Height; y += count)
         {
-            var n = Math.Min(rows, tex.Height - y);
-            pixels.Slice(y * stride, n * stride).CopyTo(strip);
+            var n = Math.Min(count, tex.Height - y);
+            if (!TextureFile.ReadRows(rows, strip.AsSpan(0, n * stride))) return false;
             tex.SetData(0, new Rectangle(0, y, tex.Width, n), strip, 0, n * stride);
         }
+        return true;
     }
 
     // Inflated now, uploaded on Attach.
@@ -100,7 +108,7 @@ internal sealed class MonoTextures : KnockoutColumn.Engine.ITextureFactory
         }
         catch (Exception e) when (e is InvalidDataException or IOException) { }
         w.Dispose();
-        Log.Error($"Picture {name} could not be decoded (its pixels are damaged).");
+        ReportDamaged(name);
         return null;
     }
 
@@ -211,7 +219,7 @@ internal sealed class MonoTextures : KnockoutColumn.Engine.ITextureFactory
         // The same gate as headless, before a byte is inflated.
         if (!TextureFile.TryAccept(name, file, out var width, out var height)) return null;
         using var pixels = TextureFile.OpenPixels(file);
-        return device == null ? Deferred(name, width, height, pixels) : Upload(name, width, height, pixels);
+        return Inflate(name, width, height, pixels);
     }
 
     // Straight from the file through the inflater: no array of the file, none of the picture.
@@ -220,24 +228,18 @@ internal sealed class MonoTextures : KnockoutColumn.Engine.ITextureFactory
         if (TakePrefetched(name) is { } ready) return ready;
         if (!TextureFile.TryAccept(name, file, out var width, out var height)) return null;
         using var pixels = TextureFile.OpenPixels(file);
-        return device == null ? Deferred(name, width, height, pixels) : Upload(name, width, height, pixels);
+        return Inflate(name, width, height, pixels);
     }
+
+    private EngineTexture? Inflate(string name, int width, int height, Stream pixels) =>
+        device == null ? Deferred(name, width, height, pixels) : Upload(name, width, height, pixels);
 
     private EngineTexture? Upload(string name, int width, int height, Stream pixels)
     {
         var tex = new Texture2D(Device, width, height) { Name = name };
         try
         {
-            var stride = width * 4;
-            // A row is at most MaxSide × 4 bytes, a quarter of a strip.
-            var rows = STRIP_BYTES / stride;
-            for (var y = 0; y < height; y += rows)
-            {
-                var n = Math.Min(rows, height - y);
-                if (!TextureFile.ReadRows(pixels, strip.AsSpan(0, n * stride))) return Damaged(tex, name);
-                tex.SetData(0, new Rectangle(0, y, width, n), strip, 0, n * stride);
-            }
-            if (!TextureFile.End(pixels)) return Damaged(tex, name);
+            if (!UploadRows(tex, pixels) || !TextureFile.End(pixels)) return Damaged(tex, name);
             return new EngineTexture(name, width, height, tex);
         }
         catch (Exception e) when (e is InvalidDataException or IOException)
@@ -249,9 +251,11 @@ internal sealed class MonoTextures : KnockoutColumn.Engine.ITextureFactory
     private static EngineTexture? Damaged(Texture2D tex, string name)
     {
         tex.Dispose();
-        Log.Error($"Picture {name} could not be decoded (its pixels are damaged).");
+        ReportDamaged(name);
         return null;
     }
+
+    private static void ReportDamaged(string name) => Log.Error($"Picture {name} could not be decoded (its pixels are damaged).");
 
     public void Release(EngineTexture texture)
     {

@@ -40,6 +40,22 @@ public sealed class RotatingFile : IDisposable
     /// <summary>Lines skipped because the disk was nearly full.</summary>
     public long SkippedLines { get; private set; }
 
+    private bool warned;
+
+    /// <summary>
+    /// For a log nobody waits on: the first failure of a run becomes one warning ("{what} {FilePath} could not be
+    /// written: {problem}"), and a line written re-arms it.
+    /// </summary>
+    public void WarnOnFirstFailure(bool written, string what, string? problem)
+    {
+        if (written) warned = false;
+        else if (!warned)
+        {
+            warned = true;
+            Log.Warning($"{what} {FilePath} could not be written: {problem}");
+        }
+    }
+
     /// <summary>Appends one line. False with the reason when it could not be written; never throws.</summary>
     public bool AppendLine(string line, out string? problem)
     {

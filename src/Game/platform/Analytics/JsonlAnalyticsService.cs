@@ -16,7 +16,6 @@ public sealed class JsonlAnalyticsService : IAnalyticsService
     private readonly string filePath;
     private readonly Func<DateTime> utcNow;
     private readonly RotatingFile file;
-    private bool failing;
 
     public JsonlAnalyticsService(string filePath) : this(filePath, () => DateTime.UtcNow) { }
 
@@ -34,23 +33,11 @@ public sealed class JsonlAnalyticsService : IAnalyticsService
     public void Send(string eventName, IReadOnlyList<KeyValuePair<string, object>> parameters)
     {
         if (File.Exists(OptOutMarkerFor(filePath))) return;
+        bool written;
         string? problem;
-        try
-        {
-            if (file.AppendLine(Format(utcNow(), eventName, parameters), out problem))
-            {
-                failing = false;
-                return;
-            }
-        }
-        catch (Exception e)
-        {
-            problem = e.Message;
-        }
-        // Warn once per run of failures; the next success re-arms the warning.
-        if (failing) return;
-        failing = true;
-        Log.Warning($"Analytics log {filePath} could not be written: {problem}");
+        try { written = file.AppendLine(Format(utcNow(), eventName, parameters), out problem); }
+        catch (Exception e) { (written, problem) = (false, e.Message); }
+        file.WarnOnFirstFailure(written, "Analytics log", problem);
     }
 
     /// <summary>{"time":"2026-01-01T00:00:00.000Z","event":"Used_Skin","params":{"Skin":"DARK_ELF"}}</summary>

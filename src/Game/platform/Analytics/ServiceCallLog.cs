@@ -53,7 +53,6 @@ public sealed class JsonlServiceCalls : IServiceCallSink, IDisposable
 {
     private readonly Func<DateTime> utcNow;
     private readonly RotatingFile file;
-    private bool failing;
 
     public JsonlServiceCalls(string filePath, Func<DateTime>? utcNow = null, long maxBytes = RotatingFile.DefaultMaxBytes,
         Func<string, long?>? freeSpace = null)
@@ -66,22 +65,11 @@ public sealed class JsonlServiceCalls : IServiceCallSink, IDisposable
 
     public void Record(string call, params (string Name, object Value)[] fields)
     {
+        bool written;
         string? problem;
-        try
-        {
-            if (file.AppendLine(ServiceCallLine.Format(utcNow(), call, fields), out problem))
-            {
-                failing = false;
-                return;
-            }
-        }
-        catch (Exception e)
-        {
-            problem = e.Message;
-        }
-        if (failing) return;
-        failing = true;
-        Log.Warning($"Service log {file.FilePath} could not be written: {problem}");
+        try { written = file.AppendLine(ServiceCallLine.Format(utcNow(), call, fields), out problem); }
+        catch (Exception e) { (written, problem) = (false, e.Message); }
+        file.WarnOnFirstFailure(written, "Service log", problem);
     }
 
     public void Dispose() => file.Dispose();
