@@ -51,8 +51,10 @@ internal sealed class Bare : Game
         this.quadsPath = quadsPath; this.assets = assets; this.maxFrames = maxFrames; this.useCanvas = useCanvas;
         _ = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = 540, PreferredBackBufferHeight = 960,
-            SynchronizeWithVerticalRetrace = true, HardwareModeSwitch = false,
+            PreferredBackBufferWidth = 540,
+            PreferredBackBufferHeight = 960,
+            SynchronizeWithVerticalRetrace = true,
+            HardwareModeSwitch = false,
         };
         IsFixedTimeStep = false;
         IsMouseVisible = true;

@@ -1,6 +1,8 @@
 using BenchmarkDotNet.Attributes;
 using KnockoutColumn.Engine.Diagnostics;
-using KnockoutColumn.Game;
+using KnockoutColumn.Game.Frontend;
+using KnockoutColumn.Game.Hosting;
+using KnockoutColumn.Game.Platform.Connectivity;
 
 namespace KnockoutColumn.Bench;
 

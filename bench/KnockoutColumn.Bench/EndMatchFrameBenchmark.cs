@@ -1,6 +1,10 @@
 using BenchmarkDotNet.Attributes;
 using KnockoutColumn.Engine.Diagnostics;
-using KnockoutColumn.Game;
+using KnockoutColumn.Game.EndMatch;
+using KnockoutColumn.Game.Frontend;
+using KnockoutColumn.Game.Hosting;
+using KnockoutColumn.Game.Match;
+using KnockoutColumn.Game.Platform.Ads;
 
 namespace KnockoutColumn.Bench;
 

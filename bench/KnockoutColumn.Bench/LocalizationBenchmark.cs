@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using KnockoutColumn.Game;
+using KnockoutColumn.Game.Frontend;
+using KnockoutColumn.Game.Hosting;
 
 namespace KnockoutColumn.Bench;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 using KnockoutColumn.Engine;
-using KnockoutColumn.Game;
+using KnockoutColumn.Game.Hosting;
 
 namespace KnockoutColumn.Bench;
 

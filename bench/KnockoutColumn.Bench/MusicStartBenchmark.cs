@@ -3,7 +3,11 @@ using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Data;
 using KnockoutColumn.Engine.Diagnostics;
 using KnockoutColumn.Engine.Storage;
-using KnockoutColumn.Game;
+using KnockoutColumn.Game.Audio;
+using KnockoutColumn.Game.Data;
+using KnockoutColumn.Game.Economy;
+using KnockoutColumn.Game.Hosting;
+using KnockoutColumn.Game.Platform.Analytics;
 
 namespace KnockoutColumn.Bench;
 

@@ -1,7 +1,9 @@
 using BenchmarkDotNet.Attributes;
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Diagnostics;
-using KnockoutColumn.Game;
+using KnockoutColumn.Game.Frontend;
+using KnockoutColumn.Game.Hosting;
+using KnockoutColumn.Game.Match;
 
 namespace KnockoutColumn.Bench;
 

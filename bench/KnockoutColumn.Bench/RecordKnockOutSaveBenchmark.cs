@@ -1,7 +1,8 @@
 using BenchmarkDotNet.Attributes;
 using KnockoutColumn.Engine.Diagnostics;
 using KnockoutColumn.Engine.Storage;
-using KnockoutColumn.Game;
+using KnockoutColumn.Game.Data;
+using KnockoutColumn.Game.Economy;
 
 namespace KnockoutColumn.Bench;
 

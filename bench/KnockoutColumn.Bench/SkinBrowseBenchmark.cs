@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using KnockoutColumn.Engine.Diagnostics;
-using KnockoutColumn.Game;
+using KnockoutColumn.Game.Economy;
+using KnockoutColumn.Game.Hosting;
 
 namespace KnockoutColumn.Bench;
 

@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using KnockoutColumn.Engine.Diagnostics;
-using KnockoutColumn.Game;
+using KnockoutColumn.Game.Hosting;
 
 namespace KnockoutColumn.Bench;
 

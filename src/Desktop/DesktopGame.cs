@@ -1,9 +1,9 @@
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Diagnostics;
-using KnockoutColumn.Game;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
+using KnockoutColumn.Game.Hosting;
 using XnaColor = Microsoft.Xna.Framework.Color;
 using EngineKey = KnockoutColumn.Engine.Key;
 

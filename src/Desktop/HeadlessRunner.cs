@@ -1,6 +1,6 @@
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Diagnostics;
-using KnockoutColumn.Game;
+using KnockoutColumn.Game.Hosting;
 
 namespace KnockoutColumn.Desktop;
 

@@ -125,7 +125,7 @@ internal sealed class MonoTextures : KnockoutColumn.Engine.ITextureFactory
         return new EngineTexture(name, width, height, tex);
     }
 
-    /// <summary>Inflates on a worker thread; <see cref="Pump"/> uploads on the frame loop and <see cref="Load"/> takes the result.</summary>
+    /// <summary>Inflates on a worker thread; <see cref="Pump"/> uploads on the frame loop and <see cref="Load(string, Stream)"/> takes the result.</summary>
     public void Prefetch(string name, Stream file) => Prefetch(name, file, close: false);
 
     public void PrefetchAndClose(string name, Stream file) => Prefetch(name, file, close: true);

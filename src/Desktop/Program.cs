@@ -1,6 +1,6 @@
 using KnockoutColumn.Desktop;
 using KnockoutColumn.Engine.Storage;
-using KnockoutColumn.Game;
+using KnockoutColumn.Game.Hosting;
 
 var options = GameOptions.Parse(args, out var error);
 if (options == null)

@@ -1,5 +1,5 @@
 using System.Runtime.CompilerServices;
-using KnockoutColumn.Game;
+using KnockoutColumn.Game.Platform.Settings;
 
 namespace KnockoutColumn.Tests;
 

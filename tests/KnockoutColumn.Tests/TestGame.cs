@@ -1,7 +1,9 @@
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Data;
 using KnockoutColumn.Engine.Storage;
-using KnockoutColumn.Game;
+using KnockoutColumn.Game.Data;
+using KnockoutColumn.Game.Hosting;
+using KnockoutColumn.Game.Platform.Analytics;
 
 namespace KnockoutColumn.Tests;
 

@@ -321,10 +321,14 @@ public sealed class Animator : Component
         if (r == null) return null;
         return prop switch
         {
-            "alpha" or "color.a" => v => { var c = r.Color; r.Color = new Color(c.R, c.G, c.B, v); },
-            "color.r" => v => { var c = r.Color; r.Color = new Color(v, c.G, c.B, c.A); },
-            "color.g" => v => { var c = r.Color; r.Color = new Color(c.R, v, c.B, c.A); },
-            "color.b" => v => { var c = r.Color; r.Color = new Color(c.R, c.G, v, c.A); },
+            "alpha" or "color.a" => v => { var c = r.Color; r.Color = new Color(c.R, c.G, c.B, v); }
+            ,
+            "color.r" => v => { var c = r.Color; r.Color = new Color(v, c.G, c.B, c.A); }
+            ,
+            "color.g" => v => { var c = r.Color; r.Color = new Color(c.R, v, c.B, c.A); }
+            ,
+            "color.b" => v => { var c = r.Color; r.Color = new Color(c.R, c.G, v, c.A); }
+            ,
             _ => null,
         };
     }

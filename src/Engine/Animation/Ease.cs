@@ -29,12 +29,12 @@ public static class Easing
             case Ease.OutQuad: return t * (2f - t);
             case Ease.InOutQuad: return t < 0.5f ? 2f * t * t : 1f - (-2f * t + 2f) * (-2f * t + 2f) / 2f;
             case Ease.OutBack:
-            {
-                if (t >= 1f) return 1f;
-                var s = float.IsNaN(overshoot) ? DefaultBackOvershoot : overshoot;
-                var u = t - 1f;
-                return 1f + (s + 1f) * u * u * u + s * u * u;
-            }
+                {
+                    if (t >= 1f) return 1f;
+                    var s = float.IsNaN(overshoot) ? DefaultBackOvershoot : overshoot;
+                    var u = t - 1f;
+                    return 1f + (s + 1f) * u * u * u + s * u * u;
+                }
             case Ease.OutBounce: return OutBounce(t);
             case Ease.Flash: return Flash(t, overshoot, period);
             default: return t;

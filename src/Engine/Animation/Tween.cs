@@ -353,18 +353,18 @@ public sealed class TweenSystem : RuntimeSystem
                 c.Target!.LocalPosition = p >= 1f ? c.Start : c.Start + ShakeOffset(c, p);
                 break;
             case TweenKind.Color:
-            {
-                var e = Easing.Evaluate(c.Ease, p, c.Overshoot, c.Period);
-                var v = Engine.Color.LerpUnclamped(c.FromColor, c.ToColor, e);
-                c.SetColor!(new Color(Math.Clamp(v.R, 0f, 1f), Math.Clamp(v.G, 0f, 1f), Math.Clamp(v.B, 0f, 1f), Math.Clamp(v.A, 0f, 1f)));
-                break;
-            }
+                {
+                    var e = Easing.Evaluate(c.Ease, p, c.Overshoot, c.Period);
+                    var v = Engine.Color.LerpUnclamped(c.FromColor, c.ToColor, e);
+                    c.SetColor!(new Color(Math.Clamp(v.R, 0f, 1f), Math.Clamp(v.G, 0f, 1f), Math.Clamp(v.B, 0f, 1f), Math.Clamp(v.A, 0f, 1f)));
+                    break;
+                }
             case TweenKind.Float:
-            {
-                var e = Easing.Evaluate(c.Ease, p, c.Overshoot, c.Period);
-                c.SetValue!(p >= 1f && e == 1f ? c.ToValue : c.FromValue + (c.ToValue - c.FromValue) * e);
-                break;
-            }
+                {
+                    var e = Easing.Evaluate(c.Ease, p, c.Overshoot, c.Period);
+                    c.SetValue!(p >= 1f && e == 1f ? c.ToValue : c.FromValue + (c.ToValue - c.FromValue) * e);
+                    break;
+                }
         }
     }
 

@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace KnockoutColumn.Engine.Diagnostics;
 
 public enum LogLevel

@@ -13,6 +13,7 @@ public sealed class HttpRequest
     private string body = "";
     private int statusCode;
 
+    /// <param name="url">The address asked.</param>
     /// <param name="poll">Asked on each read of <see cref="IsDone"/> while not done; may complete the request (fakes).</param>
     internal HttpRequest(string url, Func<HttpRequest, bool>? poll = null)
     {

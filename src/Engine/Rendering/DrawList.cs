@@ -51,8 +51,12 @@ public sealed class DrawList
         if (src.W <= 0 || src.H <= 0 || dest.W <= 0 || dest.H <= 0) return;
         Add(new DrawItem
         {
-            Texture = tex, Source = src, Position = new Vector2(dest.X, dest.Y), Origin = Vector2.Zero,
-            Scale = new Vector2(dest.W / src.W, dest.H / src.H), Color = color,
+            Texture = tex,
+            Source = src,
+            Position = new Vector2(dest.X, dest.Y),
+            Origin = Vector2.Zero,
+            Scale = new Vector2(dest.W / src.W, dest.H / src.H),
+            Color = color,
         });
     }
 }

@@ -62,7 +62,7 @@ public interface ITextureFactory
     void Release(Texture texture);
 
     /// <summary>
-    /// A hint that <see cref="Load"/> will soon be asked for this texture file: a backend may decode it
+    /// A hint that <see cref="Load(string, Stream)"/> will soon be asked for this texture file: a backend may decode it
     /// off the frame now so that call is quick. Backends that load fast enough ignore it. The seekable
     /// <paramref name="file"/> may be read on another thread until that load or until the hint is dropped.
     /// </summary>

@@ -63,22 +63,22 @@ public sealed class Image : Widget
         switch (FillMethod)
         {
             case FillMethod.Horizontal:
-            {
-                if (fillAmount <= 0) return;
-                var sw = (int)MathF.Round(src.W * fillAmount);
-                if (sw <= 0) return;
-                list.AddRect(tex, new RectI(src.X, src.Y, sw, src.H), new RectF(dest.X, dest.Y, dest.W * sw / src.W, dest.H), color);
-                return;
-            }
+                {
+                    if (fillAmount <= 0) return;
+                    var sw = (int)MathF.Round(src.W * fillAmount);
+                    if (sw <= 0) return;
+                    list.AddRect(tex, new RectI(src.X, src.Y, sw, src.H), new RectF(dest.X, dest.Y, dest.W * sw / src.W, dest.H), color);
+                    return;
+                }
             case FillMethod.Vertical:
-            {
-                if (fillAmount <= 0) return;
-                var sh = (int)MathF.Round(src.H * fillAmount);
-                if (sh <= 0) return;
-                var dh = dest.H * sh / src.H;
-                list.AddRect(tex, new RectI(src.X, src.Bottom - sh, src.W, sh), new RectF(dest.X, dest.Bottom - dh, dest.W, dh), color);
-                return;
-            }
+                {
+                    if (fillAmount <= 0) return;
+                    var sh = (int)MathF.Round(src.H * fillAmount);
+                    if (sh <= 0) return;
+                    var dh = dest.H * sh / src.H;
+                    list.AddRect(tex, new RectI(src.X, src.Bottom - sh, src.W, sh), new RectF(dest.X, dest.Bottom - dh, dest.W, dh), color);
+                    return;
+                }
             default:
                 list.AddRect(tex, src, dest, color);
                 return;

@@ -1,6 +1,7 @@
 using KnockoutColumn.Engine;
+using KnockoutColumn.Game.Scenes;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Audio;
 
 /// <summary>
 /// The mix plan, all of it here: which bus each source plays on, the buses' gains, the player's two

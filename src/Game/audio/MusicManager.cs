@@ -1,7 +1,11 @@
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Diagnostics;
+using KnockoutColumn.Game.Data;
+using KnockoutColumn.Game.Economy;
+using KnockoutColumn.Game.Hosting;
+using KnockoutColumn.Game.Match;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Audio;
 
 /// <summary>
 /// The venue music, an intro played once and then its loop, for the venue of the current skin; and

@@ -1,6 +1,7 @@
 using KnockoutColumn.Engine;
+using KnockoutColumn.Game.Data;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Audio;
 
 /// <summary>
 /// Short interface and event sounds on one source of its own. Callers only queue a clip; one queued

@@ -1,8 +1,10 @@
 using System.Globalization;
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Ui;
+using KnockoutColumn.Game.Data;
+using KnockoutColumn.Game.Hosting;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Audio;
 
 /// <summary>
 /// The music and effects volume sliders of the settings pop-up: they show the stored volumes, and a

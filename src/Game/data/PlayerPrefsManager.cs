@@ -1,9 +1,11 @@
 using System.Globalization;
 using KnockoutColumn.Engine.Diagnostics;
 using KnockoutColumn.Engine.Storage;
-using static KnockoutColumn.Game.UtilsKestrun;
+using KnockoutColumn.Game.Audio;
+using KnockoutColumn.Game.Hosting;
+using static KnockoutColumn.Game.Economy.UtilsKestrun;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Data;
 
 /// <summary>
 /// Every lasting value of the player goes through here. Nothing is cached: each getter reads the

@@ -1,7 +1,13 @@
 using System.ComponentModel;
 using KnockoutColumn.Engine.Diagnostics;
+using KnockoutColumn.Game.Audio;
+using KnockoutColumn.Game.Data;
+using KnockoutColumn.Game.Economy;
+using KnockoutColumn.Game.Hosting;
+using KnockoutColumn.Game.Match;
+using KnockoutColumn.Game.Platform.DevOptions;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Debug;
 
 /// <summary>The container's own change event: the container and the name of the property that changed.</summary>
 public delegate void SROptionsPropertyChanged(object sender, string propertyName);

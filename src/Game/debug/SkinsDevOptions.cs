@@ -2,8 +2,12 @@ using System.Diagnostics;
 using System.Globalization;
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Diagnostics;
+using KnockoutColumn.Game.Audio;
+using KnockoutColumn.Game.Economy;
+using KnockoutColumn.Game.Frontend;
+using KnockoutColumn.Game.Platform.DevOptions;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Debug;
 
 /// <summary>
 /// Developer options for the skins screen: open it, step to the next skin, and browse all twenty at

@@ -1,7 +1,7 @@
 using System.Numerics;
 using KnockoutColumn.Engine;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Economy;
 
 /// <summary>
 /// A plain opponent drawn in code, in the two team colours and the four poses, for when no skin
@@ -117,21 +117,21 @@ public static class BuiltInOpponent
             var x1 = Math.Min(Width - 1, (int)MathF.Ceiling(maxX) + 1);
             var y1 = Math.Min(Height - 1, (int)MathF.Ceiling(maxY) + 1);
             for (var y = y0; y <= y1; y++)
-            for (var x = x0; x <= x1; x++)
-            {
-                var cover = Math.Clamp(0.5f - distance(x + 0.5f, y + 0.5f), 0f, 1f);
-                if (cover <= 0) continue;
-                var i = 4 * (y * Width + x);
-                var da = Rgba[i + 3] / 255f;
-                var a = cover + da * (1 - cover);
-                for (var k = 0; k < 3; k++)
+                for (var x = x0; x <= x1; x++)
                 {
-                    var src = k == 0 ? c.X : k == 1 ? c.Y : c.Z;
-                    var dst = Rgba[i + k] / 255f;
-                    Rgba[i + k] = (byte)MathF.Round(255 * (src * cover + dst * da * (1 - cover)) / a);
+                    var cover = Math.Clamp(0.5f - distance(x + 0.5f, y + 0.5f), 0f, 1f);
+                    if (cover <= 0) continue;
+                    var i = 4 * (y * Width + x);
+                    var da = Rgba[i + 3] / 255f;
+                    var a = cover + da * (1 - cover);
+                    for (var k = 0; k < 3; k++)
+                    {
+                        var src = k == 0 ? c.X : k == 1 ? c.Y : c.Z;
+                        var dst = Rgba[i + k] / 255f;
+                        Rgba[i + k] = (byte)MathF.Round(255 * (src * cover + dst * da * (1 - cover)) / a);
+                    }
+                    Rgba[i + 3] = (byte)MathF.Round(255 * a);
                 }
-                Rgba[i + 3] = (byte)MathF.Round(255 * a);
-            }
         }
     }
 }

@@ -1,7 +1,10 @@
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Ui;
+using KnockoutColumn.Game.Data;
+using KnockoutColumn.Game.Frontend;
+using KnockoutColumn.Game.Services;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Economy;
 
 /// <summary>
 /// The coin shop panel: the wallet and, when the device was online as it opened, the three bags with

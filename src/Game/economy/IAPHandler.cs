@@ -1,7 +1,12 @@
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Diagnostics;
+using KnockoutColumn.Game.Audio;
+using KnockoutColumn.Game.Frontend;
+using KnockoutColumn.Game.Match;
+using KnockoutColumn.Game.Platform.Purchases;
+using KnockoutColumn.Game.Services;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Economy;
 
 /// <summary>
 /// The bridge to the store: starts it, buys the three bags, and pays a bag's coins when the store

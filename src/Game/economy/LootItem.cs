@@ -2,7 +2,7 @@ using System.Globalization;
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Ui;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Economy;
 
 /// <summary>One row of the prize popup: a picture and a quantity.</summary>
 public class LootItem : Component

@@ -4,8 +4,11 @@ using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Diagnostics;
 using KnockoutColumn.Engine.Net;
 using KnockoutColumn.Engine.Ui;
+using KnockoutColumn.Game.Data;
+using KnockoutColumn.Game.Match;
+using KnockoutColumn.Game.Platform.Promo;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Economy;
 
 /// <summary>
 /// The promo code section of the settings: the code field, the check against the promo server and the

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Economy;
 
 /// <summary>
 /// A promo server reply read as a prize: field 0 the coins, each further field one skin. Anything the

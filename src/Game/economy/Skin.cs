@@ -1,4 +1,4 @@
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Economy;
 
 /// <summary>One skin as the designers made it. Shared and read-only.</summary>
 public sealed record class Skin

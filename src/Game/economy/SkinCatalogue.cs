@@ -1,7 +1,7 @@
 using System.Collections.ObjectModel;
-using static KnockoutColumn.Game.UtilsKestrun;
+using static KnockoutColumn.Game.Economy.UtilsKestrun;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Economy;
 
 /// <summary>The twenty skin records, index = SKINS value.</summary>
 public static class SkinCatalogue

@@ -1,8 +1,13 @@
 using System.Globalization;
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Ui;
+using KnockoutColumn.Game.Audio;
+using KnockoutColumn.Game.Data;
+using KnockoutColumn.Game.Frontend;
+using KnockoutColumn.Game.Match;
+using KnockoutColumn.Game.Services;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Economy;
 
 /// <summary>
 /// The skins screen: browse the twenty skins with a preview, see each one's best score, name and

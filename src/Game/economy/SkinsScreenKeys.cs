@@ -1,6 +1,8 @@
 using KnockoutColumn.Engine;
+using KnockoutColumn.Game.Frontend;
+using KnockoutColumn.Game.Hosting;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Economy;
 
 /// <summary>On the skins screen the glove keys browse: left shows the previous skin, right the next.</summary>
 public sealed class SkinsScreenKeys : Component

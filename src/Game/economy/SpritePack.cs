@@ -1,6 +1,6 @@
 using KnockoutColumn.Engine;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Economy;
 
 /// <summary>The eight opponent sprites of one skin, as they were when the pack was made.</summary>
 public sealed class SpritePack

@@ -2,8 +2,10 @@ using System.Numerics;
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Data;
 using KnockoutColumn.Engine.Diagnostics;
+using KnockoutColumn.Game.Data;
+using KnockoutColumn.Game.Frontend;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Economy;
 
 /// <summary>
 /// Loads the eight opponent sprites of one skin from its bundle and hands them out as packs and

@@ -1,4 +1,4 @@
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Economy;
 
 /// <summary>The skins and venues every part of the game agrees on. Member names are stored data.</summary>
 public class UtilsKestrun

@@ -1,6 +1,7 @@
 using KnockoutColumn.Engine;
+using KnockoutColumn.Game.Platform.Ads;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.EndMatch;
 
 /// <summary>
 /// The one way the game shows advertisements: the banner, the skippable interstitial and the rewarded

@@ -3,9 +3,16 @@ using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Animation;
 using KnockoutColumn.Engine.Diagnostics;
 using KnockoutColumn.Engine.Ui;
-using static KnockoutColumn.Game.AdsHandler;
+using KnockoutColumn.Game.Data;
+using KnockoutColumn.Game.Economy;
+using KnockoutColumn.Game.Frontend;
+using KnockoutColumn.Game.Match;
+using KnockoutColumn.Game.Platform.GameService;
+using KnockoutColumn.Game.Platform.StoreReview;
+using KnockoutColumn.Game.Services;
+using static KnockoutColumn.Game.EndMatch.AdsHandler;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.EndMatch;
 
 /// <summary>
 /// Decides what follows a lost match and runs that screen: the game-over panel, a reward (a tip or a

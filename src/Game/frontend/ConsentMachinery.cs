@@ -1,6 +1,9 @@
 using KnockoutColumn.Engine.Diagnostics;
+using KnockoutColumn.Game.Hosting;
+using KnockoutColumn.Game.Platform.Analytics;
+using KnockoutColumn.Game.Platform.Consent;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Frontend;
 
 /// <summary>
 /// The consent state one owning class keeps for the life of the game: the cached opt-out address and

@@ -2,7 +2,7 @@ using System.Numerics;
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Ui;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Frontend;
 
 /// <summary>Scrolls the credits down at a constant speed while they are open, from the top again at the end.</summary>
 public class CreditsHandler : Component

@@ -1,6 +1,13 @@
 using KnockoutColumn.Engine;
+using KnockoutColumn.Game.Economy;
+using KnockoutColumn.Game.Hosting;
+using KnockoutColumn.Game.Match;
+using KnockoutColumn.Game.Platform.Consent;
+using KnockoutColumn.Game.Platform.GameService;
+using KnockoutColumn.Game.Platform.Purchases;
+using KnockoutColumn.Game.Platform.StoreReview;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Frontend;
 
 /// <summary>Desktop keys and focus: pause / back pauses a running match, closes the panel on top or leaves the skins screen; losing focus pauses.</summary>
 public sealed class DesktopControls : Component

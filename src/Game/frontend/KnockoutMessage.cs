@@ -1,7 +1,7 @@
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Animation;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Frontend;
 
 /// <summary>Lets an animation of the pause panel hide the panel when it ends, leaving the match as it is.</summary>
 public class KnockoutMessage : Component, IAnimationEventReceiver

@@ -1,7 +1,7 @@
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Ui;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Frontend;
 
 /// <summary>Writes the texts of the fixed labels: on the first frame and whenever the language changes.</summary>
 public class LabelsHandler : Component

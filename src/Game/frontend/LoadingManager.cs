@@ -1,8 +1,17 @@
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Diagnostics;
 using KnockoutColumn.Engine.Ui;
+using KnockoutColumn.Game.Data;
+using KnockoutColumn.Game.Hosting;
+using KnockoutColumn.Game.Platform.Ads;
+using KnockoutColumn.Game.Platform.Consent;
+using KnockoutColumn.Game.Platform.GameService;
+using KnockoutColumn.Game.Platform.Links;
+using KnockoutColumn.Game.Platform.Purchases;
+using KnockoutColumn.Game.Scenes;
+using KnockoutColumn.Game.Services;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Frontend;
 
 /// <summary>
 /// The loading scene: starts the services, runs the first-run flow (language, terms, and the consent

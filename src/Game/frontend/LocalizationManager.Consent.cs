@@ -1,4 +1,4 @@
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Frontend;
 
 /// <summary>The consent dialog's texts: fixed in the program, so the dialog reads the same whatever the language files hold.</summary>
 public partial class LocalizationManager

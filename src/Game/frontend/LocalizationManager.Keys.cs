@@ -1,4 +1,4 @@
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Frontend;
 
 public partial class LocalizationManager
 {

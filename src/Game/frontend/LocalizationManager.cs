@@ -1,8 +1,11 @@
 using System.Text.Json;
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Diagnostics;
+using KnockoutColumn.Game.Data;
+using KnockoutColumn.Game.EndMatch;
+using KnockoutColumn.Game.Hosting;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Frontend;
 
 /// <summary>One text of a language file.</summary>
 public sealed class LocalizationItem

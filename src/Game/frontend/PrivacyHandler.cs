@@ -1,6 +1,9 @@
 using KnockoutColumn.Engine;
+using KnockoutColumn.Game.Hosting;
+using KnockoutColumn.Game.Platform.Ads;
+using KnockoutColumn.Game.Platform.Consent;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Frontend;
 
 /// <summary>
 /// Data-privacy consent in the main scene: asks the region on its first frame (the settings' data-privacy

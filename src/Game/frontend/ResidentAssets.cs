@@ -1,6 +1,8 @@
 using KnockoutColumn.Engine;
+using KnockoutColumn.Game.Data;
+using KnockoutColumn.Game.Economy;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Frontend;
 
 /// <summary>
 /// Keeps in memory what is on screen or about to be, and gives back the rest: the scenery on show and

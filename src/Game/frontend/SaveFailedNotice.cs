@@ -2,7 +2,7 @@ using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Storage;
 using KnockoutColumn.Engine.Ui;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Frontend;
 
 /// <summary>
 /// While saves fail, a small line on its panel says so and why, so a player never loses a session

@@ -1,6 +1,8 @@
 using KnockoutColumn.Engine;
+using KnockoutColumn.Game.Data;
+using KnockoutColumn.Game.Economy;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Frontend;
 
 /// <summary>
 /// One venue's scenery behind the world. Its picture is read when the scenery is shown, in the same

@@ -1,8 +1,15 @@
 using System.Globalization;
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Ui;
+using KnockoutColumn.Game.EndMatch;
+using KnockoutColumn.Game.Frontend;
+using KnockoutColumn.Game.Match;
+using KnockoutColumn.Game.Platform.Ads;
+using KnockoutColumn.Game.Platform.Consent;
+using KnockoutColumn.Game.Platform.StoreReview;
+using KnockoutColumn.Game.Scenes;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Hosting;
 
 /// <summary>
 /// --autoplay: an input source that starts matches and punches the front opponent with the right

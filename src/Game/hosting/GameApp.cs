@@ -3,8 +3,17 @@ using KnockoutColumn.Engine.Data;
 using KnockoutColumn.Engine.Diagnostics;
 using KnockoutColumn.Engine.Storage;
 using KnockoutColumn.Engine.Ui;
+using KnockoutColumn.Game.Data;
+using KnockoutColumn.Game.Debug;
+using KnockoutColumn.Game.Frontend;
+using KnockoutColumn.Game.Match;
+using KnockoutColumn.Game.Platform;
+using KnockoutColumn.Game.Platform.Analytics;
+using KnockoutColumn.Game.Platform.GameService;
+using KnockoutColumn.Game.Platform.Purchases;
+using KnockoutColumn.Game.Scenes;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Hosting;
 
 /// <summary>
 /// The whole game on one runtime: user data, preferences, analytics stand-in, the two scenes.

@@ -2,8 +2,12 @@ using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Data;
 using KnockoutColumn.Engine.Diagnostics;
 using KnockoutColumn.Engine.Storage;
+using KnockoutColumn.Game.Audio;
+using KnockoutColumn.Game.Data;
+using KnockoutColumn.Game.Platform.Analytics;
+using KnockoutColumn.Game.Services;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Hosting;
 
 /// <summary>
 /// Everything one running game owns: its runtime, saves, analytics, audio, random source, folders,

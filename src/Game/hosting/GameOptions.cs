@@ -1,6 +1,7 @@
 using System.Globalization;
+using KnockoutColumn.Game.Platform.Consent;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Hosting;
 
 /// <summary>Command-line options of the game.</summary>
 public sealed class GameOptions

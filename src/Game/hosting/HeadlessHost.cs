@@ -1,8 +1,11 @@
 using System.Numerics;
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Storage;
+using KnockoutColumn.Game.Platform;
+using KnockoutColumn.Game.Platform.Analytics;
+using KnockoutColumn.Game.Scenes;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Hosting;
 
 /// <summary>
 /// The real scenes without a window: fixed frame time, a seed, an in-memory store and recording
@@ -49,7 +52,13 @@ public sealed class HeadlessHost : IDisposable
         var temp = Path.Combine(Path.GetTempPath(), "kc-host-" + Guid.NewGuid().ToString("N"));
         var options = new GameOptions
         {
-            Headless = true, Seed = seed, Autoplay = autoplay, AutoplayMissRate = missRate, AutoplayInterval = autoplayInterval, DataDir = temp, AssetsDir = assetsDir,
+            Headless = true,
+            Seed = seed,
+            Autoplay = autoplay,
+            AutoplayMissRate = missRate,
+            AutoplayInterval = autoplayInterval,
+            DataDir = temp,
+            AssetsDir = assetsDir,
         };
         store ??= new MemoryPreferenceStore();
         if (firstRunDone) GameApp.MarkFirstRunDone(store);

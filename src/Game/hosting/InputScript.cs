@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using KnockoutColumn.Engine;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Hosting;
 
 /// <summary>
 /// --script: timed input lines, played into the frames as if a player pressed them.

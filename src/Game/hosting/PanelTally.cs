@@ -1,6 +1,8 @@
 using System.Globalization;
+using KnockoutColumn.Game.EndMatch;
+using KnockoutColumn.Game.Frontend;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Hosting;
 
 /// <summary>Counts the end-of-match panels as they open, for the summary line of a scripted run.</summary>
 public sealed class PanelTally

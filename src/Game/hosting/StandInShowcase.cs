@@ -1,6 +1,9 @@
 using KnockoutColumn.Engine;
+using KnockoutColumn.Game.Platform.GameService;
+using KnockoutColumn.Game.Platform.Purchases;
+using KnockoutColumn.Game.Scenes;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Hosting;
 
 /// <summary>
 /// --show: opens a stand-in's own screen once the menu is up, so it can be looked at and screenshotted

@@ -1,7 +1,7 @@
 using System.Numerics;
 using KnockoutColumn.Engine;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Match;
 
 /// <summary>A short random shake of the view on every tap.</summary>
 public class CameraShake : Component

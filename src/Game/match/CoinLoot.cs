@@ -1,8 +1,9 @@
 using System.Numerics;
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Physics;
+using KnockoutColumn.Game.Audio;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Match;
 
 /// <summary>One dropped coin: thrown, lands, rests a second, glides to the counter and pays.</summary>
 public class CoinLoot : Component

@@ -1,8 +1,9 @@
 using System.Numerics;
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Ui;
+using KnockoutColumn.Game.Data;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Match;
 
 /// <summary>The pool of dropped coins and the three coin counters that follow the wallet.</summary>
 public class CoinsHandler : Component

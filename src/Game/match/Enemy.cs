@@ -3,8 +3,9 @@ using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Animation;
 using KnockoutColumn.Engine.Physics;
 using KnockoutColumn.Engine.Ui;
+using KnockoutColumn.Game.Services;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Match;
 
 /// <summary>One opponent of the column: a colour, four poses, and its reaction to the front tap.</summary>
 public class Enemy : Component

@@ -1,7 +1,11 @@
 using System.Numerics;
 using KnockoutColumn.Engine;
+using KnockoutColumn.Game.Audio;
+using KnockoutColumn.Game.Economy;
+using KnockoutColumn.Game.EndMatch;
+using KnockoutColumn.Game.Frontend;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Match;
 
 /// <summary>
 /// The column of fifteen opponents: routes taps to the front one, advances the column after a

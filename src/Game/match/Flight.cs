@@ -1,8 +1,7 @@
 using System.Numerics;
-using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Physics;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Match;
 
 // The throw of a knocked-out opponent and of a dropped coin: one push and one spin, drawn in this
 // order (force x, force y, torque) so a seed replays the same flights.

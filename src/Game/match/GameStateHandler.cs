@@ -1,6 +1,8 @@
 using KnockoutColumn.Engine;
+using KnockoutColumn.Game.EndMatch;
+using KnockoutColumn.Game.Hosting;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Match;
 
 /// <summary>
 /// State of the running match. Drives the column, the timer, the score and the end-of-match handler

@@ -2,8 +2,9 @@ using System.Numerics;
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Animation;
 using KnockoutColumn.Engine.Ui;
+using KnockoutColumn.Game.Hosting;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Match;
 
 /// <summary>Turns released glove keys and buttons and pointer releases into punches while a match takes input.</summary>
 public class InputHandler : Component

@@ -1,7 +1,8 @@
 using System.Numerics;
 using KnockoutColumn.Engine;
+using KnockoutColumn.Game.Hosting;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Match;
 
 // Every draw of the match comes from the game's seeded source, so a seed replays a run.
 internal static class MatchRandom

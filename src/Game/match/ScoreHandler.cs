@@ -1,6 +1,7 @@
 using KnockoutColumn.Engine;
+using KnockoutColumn.Game.Data;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Match;
 
 /// <summary>Score of the running match, the two best scores and the coin wallet.</summary>
 public class ScoreHandler : Component

@@ -1,8 +1,11 @@
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Animation;
 using KnockoutColumn.Engine.Ui;
+using KnockoutColumn.Game.Audio;
+using KnockoutColumn.Game.EndMatch;
+using KnockoutColumn.Game.Services;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Match;
 
 /// <summary>
 /// The match's time bar: drains from the first tap, faster with every knock-out of the run, refills a

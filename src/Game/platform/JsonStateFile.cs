@@ -4,7 +4,7 @@ using System.Text.Json.Nodes;
 using KnockoutColumn.Engine.Diagnostics;
 using KnockoutColumn.Engine.Storage;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Platform;
 
 /// <summary>
 /// A stand-in's small JSON state file in the user data folder. A damaged file costs one error line

@@ -1,6 +1,6 @@
 using KnockoutColumn.Engine.Diagnostics;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Platform;
 
 /// <summary>
 /// A stand-in's outgoing events, held until its next <see cref="IFrameService.Tick"/> so they reach the

@@ -1,6 +1,6 @@
 using KnockoutColumn.Engine;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Platform;
 
 /// <summary>A platform service that does its timed work and raises its events once per frame.</summary>
 public interface IFrameService

@@ -1,6 +1,22 @@
 using KnockoutColumn.Engine.Net;
+using KnockoutColumn.Game.Frontend;
+using KnockoutColumn.Game.Hosting;
+using KnockoutColumn.Game.Platform.Ads;
+using KnockoutColumn.Game.Platform.Analytics;
+using KnockoutColumn.Game.Platform.Attribution;
+using KnockoutColumn.Game.Platform.Connectivity;
+using KnockoutColumn.Game.Platform.Consent;
+using KnockoutColumn.Game.Platform.DevOptions;
+using KnockoutColumn.Game.Platform.GameService;
+using KnockoutColumn.Game.Platform.Links;
+using KnockoutColumn.Game.Platform.Mediation;
+using KnockoutColumn.Game.Platform.Promo;
+using KnockoutColumn.Game.Platform.Purchases;
+using KnockoutColumn.Game.Platform.Settings;
+using KnockoutColumn.Game.Platform.StoreReview;
+using KnockoutColumn.Game.Services;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Platform;
 
 /// <summary>
 /// Registers the service stand-ins in a game's context: the desktop set or the headless fakes. The host

@@ -1,9 +1,10 @@
 using System.Numerics;
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Ui;
-using static KnockoutColumn.Game.GuiSceneBuilder;
+using KnockoutColumn.Game.Frontend;
+using static KnockoutColumn.Game.Scenes.GuiSceneBuilder;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Scenes;
 
 /// <summary>The credits screen: a title, the scrolling credits and a close button, above the settings.</summary>
 public static class CreditsSceneBuilder

@@ -2,9 +2,16 @@ using System.Globalization;
 using System.Numerics;
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Ui;
-using static KnockoutColumn.Game.GuiSceneBuilder;
+using KnockoutColumn.Game.Data;
+using KnockoutColumn.Game.EndMatch;
+using KnockoutColumn.Game.Frontend;
+using KnockoutColumn.Game.Platform.Ads;
+using KnockoutColumn.Game.Platform.GameService;
+using KnockoutColumn.Game.Platform.Settings;
+using KnockoutColumn.Game.Platform.StoreReview;
+using static KnockoutColumn.Game.Scenes.GuiSceneBuilder;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Scenes;
 
 /// <summary>What follows a lost match beyond the game-over panel: the reward panel, the continue offer and the advertising bridge.</summary>
 public static class EndMatchSceneBuilder

@@ -1,8 +1,13 @@
 using System.Numerics;
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Ui;
+using KnockoutColumn.Game.Economy;
+using KnockoutColumn.Game.Frontend;
+using KnockoutColumn.Game.Platform.GameService;
+using KnockoutColumn.Game.Platform.Links;
+using KnockoutColumn.Game.Platform.Settings;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Scenes;
 
 /// <summary>Builds the screens: menu, in-match controls, pause panel, the end-of-match panels, sceneries and preview.</summary>
 public static class GuiSceneBuilder

@@ -1,8 +1,18 @@
 using System.Numerics;
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Ui;
+using KnockoutColumn.Game.Data;
+using KnockoutColumn.Game.Frontend;
+using KnockoutColumn.Game.Hosting;
+using KnockoutColumn.Game.Platform.Ads;
+using KnockoutColumn.Game.Platform.Connectivity;
+using KnockoutColumn.Game.Platform.Consent;
+using KnockoutColumn.Game.Platform.GameService;
+using KnockoutColumn.Game.Platform.Links;
+using KnockoutColumn.Game.Platform.Purchases;
+using KnockoutColumn.Game.Services;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Scenes;
 
 /// <summary>Scene 0: the logo, the first-run panels (language, terms) and the progress bar while the main scene loads.</summary>
 public static class LoadingScene

@@ -3,8 +3,12 @@ using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Animation;
 using KnockoutColumn.Engine.Physics;
 using KnockoutColumn.Engine.Ui;
+using KnockoutColumn.Game.Data;
+using KnockoutColumn.Game.EndMatch;
+using KnockoutColumn.Game.Match;
+using KnockoutColumn.Game.Platform.Ads;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Scenes;
 
 /// <summary>
 /// The match objects of the main scene: camera, column of opponents, gloves, coins and floor, the

@@ -2,9 +2,10 @@ using System.Numerics;
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Animation;
 using KnockoutColumn.Engine.Ui;
-using static KnockoutColumn.Game.GuiSceneBuilder;
+using KnockoutColumn.Game.Frontend;
+using static KnockoutColumn.Game.Scenes.GuiSceneBuilder;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Scenes;
 
 /// <summary>The logo and the main menu: play, skins, shop, settings, leaderboards, and the menu's notices.</summary>
 public static class MenuSceneBuilder

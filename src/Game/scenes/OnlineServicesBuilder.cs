@@ -1,6 +1,13 @@
 using KnockoutColumn.Engine;
+using KnockoutColumn.Game.Hosting;
+using KnockoutColumn.Game.Platform.Analytics;
+using KnockoutColumn.Game.Platform.Attribution;
+using KnockoutColumn.Game.Platform.Consent;
+using KnockoutColumn.Game.Platform.Mediation;
+using KnockoutColumn.Game.Platform.Settings;
+using KnockoutColumn.Game.Services;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Scenes;
 
 /// <summary>The attribution and mediation start-up of the loading scene and the main scene's second analytics.</summary>
 public static class OnlineServicesBuilder

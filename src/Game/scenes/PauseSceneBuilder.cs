@@ -1,9 +1,10 @@
 using System.Numerics;
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Ui;
-using static KnockoutColumn.Game.GuiSceneBuilder;
+using KnockoutColumn.Game.Frontend;
+using static KnockoutColumn.Game.Scenes.GuiSceneBuilder;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Scenes;
 
 /// <summary>The pause panel: resume, back to the menu, and the sound switch.</summary>
 public static class PauseSceneBuilder

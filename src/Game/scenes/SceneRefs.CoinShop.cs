@@ -1,6 +1,7 @@
 using KnockoutColumn.Engine;
+using KnockoutColumn.Game.Economy;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Scenes;
 
 public sealed partial class SceneRefs
 {

@@ -1,6 +1,6 @@
 using KnockoutColumn.Engine.Ui;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Scenes;
 
 public sealed partial class SceneRefs
 {

@@ -1,4 +1,7 @@
-namespace KnockoutColumn.Game;
+using KnockoutColumn.Game.Audio;
+using KnockoutColumn.Game.Economy;
+
+namespace KnockoutColumn.Game.Scenes;
 
 public sealed partial class SceneRefs
 {

@@ -1,6 +1,7 @@
 using KnockoutColumn.Engine.Ui;
+using KnockoutColumn.Game.EndMatch;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Scenes;
 
 public sealed partial class SceneRefs
 {

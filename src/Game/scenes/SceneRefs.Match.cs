@@ -1,8 +1,10 @@
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Animation;
 using KnockoutColumn.Engine.Ui;
+using KnockoutColumn.Game.EndMatch;
+using KnockoutColumn.Game.Match;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Scenes;
 
 public sealed partial class SceneRefs
 {

@@ -1,4 +1,6 @@
-namespace KnockoutColumn.Game;
+using KnockoutColumn.Game.Economy;
+
+namespace KnockoutColumn.Game.Scenes;
 
 public sealed partial class SceneRefs
 {

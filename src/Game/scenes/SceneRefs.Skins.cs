@@ -1,7 +1,9 @@
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Ui;
+using KnockoutColumn.Game.Audio;
+using KnockoutColumn.Game.Economy;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Scenes;
 
 public sealed partial class SceneRefs
 {

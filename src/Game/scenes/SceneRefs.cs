@@ -1,6 +1,8 @@
 using KnockoutColumn.Engine.Ui;
+using KnockoutColumn.Game.Frontend;
+using KnockoutColumn.Game.Hosting;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Scenes;
 
 /// <summary>
 /// The main scene's components, filled while the scene is built so builders can wire references

@@ -1,9 +1,10 @@
 using System.Numerics;
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Ui;
-using static KnockoutColumn.Game.GuiSceneBuilder;
+using KnockoutColumn.Game.Frontend;
+using static KnockoutColumn.Game.Scenes.GuiSceneBuilder;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Scenes;
 
 /// <summary>
 /// The settings pop-up: language with its flag, sound, sign-in and sign-out, leaderboards, data

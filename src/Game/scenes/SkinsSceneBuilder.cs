@@ -1,8 +1,13 @@
 using System.Numerics;
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Ui;
+using KnockoutColumn.Game.Audio;
+using KnockoutColumn.Game.Debug;
+using KnockoutColumn.Game.Economy;
+using KnockoutColumn.Game.Frontend;
+using KnockoutColumn.Game.Platform.DevOptions;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Scenes;
 
 /// <summary>
 /// The skins screen over the menu's preview: title, back, the wallet, the skin's name and best

@@ -1,8 +1,10 @@
 using System.Numerics;
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Ui;
+using KnockoutColumn.Game.Audio;
+using KnockoutColumn.Game.Frontend;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Scenes;
 
 /// <summary>The settings pop-up's two volume rows: a caption, a slider from 0 to 100 % and its value.</summary>
 public static class VolumeSceneBuilder

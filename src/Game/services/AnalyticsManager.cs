@@ -1,7 +1,9 @@
 using KnockoutColumn.Engine.Diagnostics;
-using static KnockoutColumn.Game.UtilsKestrun;
+using KnockoutColumn.Game.Data;
+using KnockoutColumn.Game.Hosting;
+using static KnockoutColumn.Game.Economy.UtilsKestrun;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Services;
 
 /// <summary>One operation per analytics event. Holds no state; counters live in the preference store.</summary>
 public static class AnalyticsManager

@@ -1,7 +1,10 @@
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Diagnostics;
+using KnockoutColumn.Game.Frontend;
+using KnockoutColumn.Game.Platform.Analytics;
+using KnockoutColumn.Game.Platform.Consent;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Services;
 
 /// <summary>
 /// Starts the second analytics package, only for a player known to be outside the EEA. The region's

@@ -1,7 +1,13 @@
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Net;
+using KnockoutColumn.Game.Hosting;
+using KnockoutColumn.Game.Platform.Ads;
+using KnockoutColumn.Game.Platform.Connectivity;
+using KnockoutColumn.Game.Platform.GameService;
+using KnockoutColumn.Game.Platform.Purchases;
+using KnockoutColumn.Game.Scenes;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Services;
 
 /// <summary>
 /// Whether the device reaches the internet, probed every few seconds for the whole run; after each

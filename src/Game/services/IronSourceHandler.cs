@@ -1,7 +1,10 @@
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Diagnostics;
+using KnockoutColumn.Game.Hosting;
+using KnockoutColumn.Game.Platform.Mediation;
+using KnockoutColumn.Game.Platform.Settings;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Services;
 
 /// <summary>
 /// Starts the ad-mediation service's agent with the app's key and tells it of every pause and resume

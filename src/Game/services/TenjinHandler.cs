@@ -1,7 +1,11 @@
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Diagnostics;
+using KnockoutColumn.Game.Hosting;
+using KnockoutColumn.Game.Platform.Attribution;
+using KnockoutColumn.Game.Platform.Consent;
+using KnockoutColumn.Game.Platform.Settings;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Services;
 
 /// <summary>
 /// Connects the install-attribution service, opted in only for a player known to be outside the EEA,

@@ -3,7 +3,8 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.RegularExpressions;
 using KnockoutColumn.Engine.Ui;
-using KnockoutColumn.Game;
+using KnockoutColumn.Game.Frontend;
+using KnockoutColumn.Game.Platform.Purchases;
 
 namespace KnockoutColumn.Tests.Assets;
 

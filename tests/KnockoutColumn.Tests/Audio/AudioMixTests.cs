@@ -1,7 +1,11 @@
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Storage;
 using KnockoutColumn.Engine.Ui;
-using KnockoutColumn.Game;
+using KnockoutColumn.Game.Audio;
+using KnockoutColumn.Game.Frontend;
+using KnockoutColumn.Game.Hosting;
+using KnockoutColumn.Game.Match;
+using KnockoutColumn.Game.Scenes;
 
 namespace KnockoutColumn.Tests.Audio;
 

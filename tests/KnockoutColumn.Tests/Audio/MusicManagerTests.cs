@@ -1,8 +1,11 @@
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Diagnostics;
 using KnockoutColumn.Engine.Storage;
-using KnockoutColumn.Game;
-using static KnockoutColumn.Game.UtilsKestrun;
+using KnockoutColumn.Game.Audio;
+using KnockoutColumn.Game.Data;
+using KnockoutColumn.Game.Economy;
+using KnockoutColumn.Game.Match;
+using static KnockoutColumn.Game.Economy.UtilsKestrun;
 
 namespace KnockoutColumn.Tests.Audio;
 

@@ -1,6 +1,6 @@
 using KnockoutColumn.Engine;
-using KnockoutColumn.Engine.Storage;
-using KnockoutColumn.Game;
+using KnockoutColumn.Game.Audio;
+using KnockoutColumn.Game.Data;
 
 namespace KnockoutColumn.Tests.Audio;
 

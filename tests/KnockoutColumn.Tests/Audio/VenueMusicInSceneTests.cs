@@ -1,6 +1,7 @@
 using KnockoutColumn.Engine.Storage;
-using KnockoutColumn.Game;
-using static KnockoutColumn.Game.UtilsKestrun;
+using KnockoutColumn.Game.Data;
+using KnockoutColumn.Game.Hosting;
+using static KnockoutColumn.Game.Economy.UtilsKestrun;
 
 namespace KnockoutColumn.Tests.Audio;
 

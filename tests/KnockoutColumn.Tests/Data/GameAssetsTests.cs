@@ -2,8 +2,8 @@ using KnockoutColumn.AssetForge;
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Data;
 using KnockoutColumn.Engine.Diagnostics;
-using KnockoutColumn.Engine.Storage;
-using KnockoutColumn.Game;
+using KnockoutColumn.Game.Data;
+using KnockoutColumn.Game.Economy;
 
 namespace KnockoutColumn.Tests.Data;
 

@@ -1,5 +1,6 @@
 using KnockoutColumn.Engine.Storage;
-using KnockoutColumn.Game;
+using KnockoutColumn.Game.Data;
+using KnockoutColumn.Game.Hosting;
 
 namespace KnockoutColumn.Tests.Data;
 

@@ -1,7 +1,7 @@
 using KnockoutColumn.Engine.Diagnostics;
 using KnockoutColumn.Engine.Storage;
-using KnockoutColumn.Game;
-using static KnockoutColumn.Game.UtilsKestrun;
+using KnockoutColumn.Game.Data;
+using static KnockoutColumn.Game.Economy.UtilsKestrun;
 
 namespace KnockoutColumn.Tests.Data;
 

@@ -1,8 +1,12 @@
 using System.ComponentModel;
 using System.Reflection;
 using KnockoutColumn.Engine.Diagnostics;
-using KnockoutColumn.Game;
 using KnockoutColumn.Tests.Scenes;
+using KnockoutColumn.Game.Data;
+using KnockoutColumn.Game.Debug;
+using KnockoutColumn.Game.Hosting;
+using KnockoutColumn.Game.Platform.DevOptions;
+using KnockoutColumn.Game.Scenes;
 
 namespace KnockoutColumn.Tests.Debug;
 

@@ -1,5 +1,5 @@
 using KnockoutColumn.Engine.Storage;
-using KnockoutColumn.Game;
+using KnockoutColumn.Game.Platform.Purchases;
 
 namespace KnockoutColumn.Tests.Desktop;
 

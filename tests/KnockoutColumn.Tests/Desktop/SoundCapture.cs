@@ -115,7 +115,7 @@ internal sealed class SoundCapture
     }
 
     /// <summary>
-    /// Where <paramref name="part"/> (a piece of a clip starting at its sample <paramref name="partStart"/>)
+    /// Where a piece of <paramref name="clip"/> (starting at its sample <paramref name="partStart"/>)
     /// matches best, as the capture sample where the clip's own start falls, searched from
     /// <paramref name="from"/> to <paramref name="to"/>; with the normalized correlation there (1 = alone and exact).
     /// </summary>

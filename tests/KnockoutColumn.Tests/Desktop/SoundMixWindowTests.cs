@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Text.Json;
 using KnockoutColumn.Engine;
-using KnockoutColumn.Game;
 using Xunit.Abstractions;
+using KnockoutColumn.Game.Audio;
 
 namespace KnockoutColumn.Tests.Desktop;
 

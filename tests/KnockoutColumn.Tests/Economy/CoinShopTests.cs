@@ -1,6 +1,14 @@
 using KnockoutColumn.Engine.Diagnostics;
 using KnockoutColumn.Engine.Net;
-using KnockoutColumn.Game;
+using KnockoutColumn.Game.Audio;
+using KnockoutColumn.Game.Data;
+using KnockoutColumn.Game.Economy;
+using KnockoutColumn.Game.Frontend;
+using KnockoutColumn.Game.Hosting;
+using KnockoutColumn.Game.Platform.Connectivity;
+using KnockoutColumn.Game.Platform.Purchases;
+using KnockoutColumn.Game.Scenes;
+using KnockoutColumn.Game.Services;
 
 namespace KnockoutColumn.Tests.Economy;
 

@@ -1,5 +1,8 @@
 using System.Text;
-using KnockoutColumn.Game;
+using KnockoutColumn.Game.Economy;
+using KnockoutColumn.Game.Frontend;
+using KnockoutColumn.Game.Hosting;
+using KnockoutColumn.Game.Match;
 
 namespace KnockoutColumn.Tests.Economy;
 

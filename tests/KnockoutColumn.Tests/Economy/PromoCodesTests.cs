@@ -1,6 +1,11 @@
 using KnockoutColumn.Engine.Diagnostics;
 using KnockoutColumn.Engine.Net;
-using KnockoutColumn.Game;
+using KnockoutColumn.Game.Data;
+using KnockoutColumn.Game.Economy;
+using KnockoutColumn.Game.Frontend;
+using KnockoutColumn.Game.Hosting;
+using KnockoutColumn.Game.Platform;
+using KnockoutColumn.Game.Scenes;
 
 namespace KnockoutColumn.Tests.Economy;
 

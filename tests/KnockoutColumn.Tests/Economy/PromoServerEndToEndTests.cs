@@ -1,9 +1,13 @@
 using System.Diagnostics;
 using KnockoutColumn.Engine.Diagnostics;
 using KnockoutColumn.Engine.Net;
-using KnockoutColumn.Game;
 using KnockoutColumn.PromoServer;
 using KnockoutColumn.Tests.PromoServer;
+using KnockoutColumn.Game.Data;
+using KnockoutColumn.Game.Economy;
+using KnockoutColumn.Game.Frontend;
+using KnockoutColumn.Game.Hosting;
+using KnockoutColumn.Game.Platform.Promo;
 
 namespace KnockoutColumn.Tests.Economy;
 

@@ -1,6 +1,12 @@
 using System.Numerics;
 using KnockoutColumn.Engine.Diagnostics;
-using KnockoutColumn.Game;
+using KnockoutColumn.Game.Data;
+using KnockoutColumn.Game.Economy;
+using KnockoutColumn.Game.Frontend;
+using KnockoutColumn.Game.Hosting;
+using KnockoutColumn.Game.Platform.Purchases;
+using KnockoutColumn.Game.Scenes;
+using KnockoutColumn.Game.Services;
 
 namespace KnockoutColumn.Tests.Economy;
 
@@ -29,7 +35,11 @@ public sealed class SandboxPurchaseFlowTests : IDisposable
     {
         var host = HeadlessHost.FromOptions(new GameOptions
         {
-            Headless = true, Seed = 1, DataDir = Data, AssetsDir = assets ?? TestPaths.Assets, SkipFirstRun = true,
+            Headless = true,
+            Seed = 1,
+            DataDir = Data,
+            AssetsDir = assets ?? TestPaths.Assets,
+            SkipFirstRun = true,
         });
         Assert.True(host.StepUntil(() => host.Runtime.Scenes.ActiveSceneIndex == MainScene.Index, 5f));
         // The probe answers from another thread: give it real time.

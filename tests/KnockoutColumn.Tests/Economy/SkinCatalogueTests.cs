@@ -1,5 +1,5 @@
-using KnockoutColumn.Game;
-using static KnockoutColumn.Game.UtilsKestrun;
+using KnockoutColumn.Game.Economy;
+using static KnockoutColumn.Game.Economy.UtilsKestrun;
 
 namespace KnockoutColumn.Tests.Economy;
 

@@ -1,7 +1,11 @@
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Storage;
-using KnockoutColumn.Game;
-using static KnockoutColumn.Game.UtilsKestrun;
+using KnockoutColumn.Game.Data;
+using KnockoutColumn.Game.Economy;
+using KnockoutColumn.Game.Frontend;
+using KnockoutColumn.Game.Hosting;
+using KnockoutColumn.Game.Match;
+using static KnockoutColumn.Game.Economy.UtilsKestrun;
 
 namespace KnockoutColumn.Tests.Economy;
 

@@ -3,8 +3,7 @@ using System.Text;
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Data;
 using KnockoutColumn.Engine.Diagnostics;
-using KnockoutColumn.Engine.Storage;
-using KnockoutColumn.Game;
+using KnockoutColumn.Game.Economy;
 
 namespace KnockoutColumn.Tests.Economy;
 

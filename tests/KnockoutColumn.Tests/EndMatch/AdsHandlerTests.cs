@@ -1,5 +1,6 @@
 using KnockoutColumn.Engine;
-using KnockoutColumn.Game;
+using KnockoutColumn.Game.EndMatch;
+using KnockoutColumn.Game.Platform.Ads;
 
 namespace KnockoutColumn.Tests.EndMatch;
 

@@ -1,6 +1,9 @@
 using KnockoutColumn.Engine.Diagnostics;
-using KnockoutColumn.Game;
-using static KnockoutColumn.Game.GameStateHandler;
+using KnockoutColumn.Game.EndMatch;
+using KnockoutColumn.Game.Frontend;
+using KnockoutColumn.Game.Match;
+using KnockoutColumn.Game.Platform.Ads;
+using static KnockoutColumn.Game.Match.GameStateHandler;
 using static KnockoutColumn.Tests.EndMatch.EndMatchKit;
 using static KnockoutColumn.Tests.Scenes.FlowKit;
 

@@ -1,6 +1,12 @@
-using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Storage;
-using KnockoutColumn.Game;
+using KnockoutColumn.Game.EndMatch;
+using KnockoutColumn.Game.Hosting;
+using KnockoutColumn.Game.Match;
+using KnockoutColumn.Game.Platform.Ads;
+using KnockoutColumn.Game.Platform.Connectivity;
+using KnockoutColumn.Game.Platform.GameService;
+using KnockoutColumn.Game.Platform.StoreReview;
+using KnockoutColumn.Game.Services;
 using static KnockoutColumn.Tests.Scenes.FlowKit;
 
 namespace KnockoutColumn.Tests.EndMatch;

@@ -1,6 +1,6 @@
 using KnockoutColumn.Engine.Storage;
-using KnockoutColumn.Game;
 using KnockoutColumn.Tests.Match;
+using KnockoutColumn.Game.EndMatch;
 
 namespace KnockoutColumn.Tests.EndMatch;
 

@@ -1,4 +1,6 @@
-using KnockoutColumn.Game;
+using KnockoutColumn.Game.EndMatch;
+using KnockoutColumn.Game.Frontend;
+using KnockoutColumn.Game.Platform.GameService;
 using static KnockoutColumn.Tests.EndMatch.EndMatchKit;
 
 namespace KnockoutColumn.Tests.EndMatch;

@@ -1,4 +1,5 @@
-using KnockoutColumn.Game;
+using KnockoutColumn.Game.EndMatch;
+using KnockoutColumn.Game.Frontend;
 using static KnockoutColumn.Tests.EndMatch.EndMatchKit;
 
 namespace KnockoutColumn.Tests.EndMatch;

@@ -1,4 +1,6 @@
-using KnockoutColumn.Game;
+using KnockoutColumn.Game.Frontend;
+using KnockoutColumn.Game.Hosting;
+using KnockoutColumn.Game.Match;
 
 namespace KnockoutColumn.Tests.Frontend;
 

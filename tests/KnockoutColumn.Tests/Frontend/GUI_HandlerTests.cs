@@ -1,7 +1,12 @@
 using KnockoutColumn.Engine.Storage;
-using KnockoutColumn.Game;
 using KnockoutColumn.Tests.Scenes;
-using static KnockoutColumn.Game.GameStateHandler;
+using KnockoutColumn.Game.Audio;
+using KnockoutColumn.Game.Data;
+using KnockoutColumn.Game.Frontend;
+using KnockoutColumn.Game.Hosting;
+using KnockoutColumn.Game.Platform.GameService;
+using KnockoutColumn.Game.Platform.Links;
+using static KnockoutColumn.Game.Match.GameStateHandler;
 
 namespace KnockoutColumn.Tests.Frontend;
 

@@ -1,6 +1,7 @@
 using KnockoutColumn.Engine.Storage;
 using KnockoutColumn.Engine.Ui;
-using KnockoutColumn.Game;
+using KnockoutColumn.Game.Frontend;
+using KnockoutColumn.Game.Hosting;
 
 namespace KnockoutColumn.Tests.Frontend;
 

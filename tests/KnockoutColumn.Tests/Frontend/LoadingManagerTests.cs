@@ -1,12 +1,19 @@
 using KnockoutColumn.Engine.Diagnostics;
 using KnockoutColumn.Engine.Storage;
-using KnockoutColumn.Game;
+using KnockoutColumn.Game.Data;
+using KnockoutColumn.Game.Frontend;
+using KnockoutColumn.Game.Hosting;
+using KnockoutColumn.Game.Platform.Ads;
+using KnockoutColumn.Game.Platform.Analytics;
+using KnockoutColumn.Game.Platform.Consent;
+using KnockoutColumn.Game.Platform.Links;
+using KnockoutColumn.Game.Scenes;
 
 namespace KnockoutColumn.Tests.Frontend;
 
 public class LoadingManagerTests
 {
-    /// <summary>The loading scene before its first frame, on <paramref name="store"/> (fresh when null).</summary>
+    /// <summary>The loading scene before its first frame, on the given store (fresh when null).</summary>
     private sealed class FirstRun : IDisposable
     {
         public FirstRun(IPreferenceStore? store = null, EEARegionStatus region = EEARegionStatus.NotInEEA, bool answerAlreadyIn = false,

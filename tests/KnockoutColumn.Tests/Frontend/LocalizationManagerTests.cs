@@ -1,8 +1,9 @@
 using KnockoutColumn.Engine.Diagnostics;
 using KnockoutColumn.Engine.Storage;
-using KnockoutColumn.Game;
-using static KnockoutColumn.Game.GameOverHandler;
-using static KnockoutColumn.Game.LocalizationManager;
+using KnockoutColumn.Game.Frontend;
+using KnockoutColumn.Game.Hosting;
+using static KnockoutColumn.Game.EndMatch.GameOverHandler;
+using static KnockoutColumn.Game.Frontend.LocalizationManager;
 
 namespace KnockoutColumn.Tests.Frontend;
 

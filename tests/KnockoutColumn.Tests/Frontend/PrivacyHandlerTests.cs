@@ -1,5 +1,11 @@
 using KnockoutColumn.Engine.Diagnostics;
-using KnockoutColumn.Game;
+using KnockoutColumn.Game.Data;
+using KnockoutColumn.Game.Frontend;
+using KnockoutColumn.Game.Hosting;
+using KnockoutColumn.Game.Platform.Ads;
+using KnockoutColumn.Game.Platform.Analytics;
+using KnockoutColumn.Game.Platform.Consent;
+using KnockoutColumn.Game.Scenes;
 
 namespace KnockoutColumn.Tests.Frontend;
 

@@ -1,8 +1,10 @@
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Storage;
 using KnockoutColumn.Engine.Ui;
-using KnockoutColumn.Game;
-using static KnockoutColumn.Game.UtilsKestrun;
+using KnockoutColumn.Game.Data;
+using KnockoutColumn.Game.Economy;
+using KnockoutColumn.Game.Hosting;
+using static KnockoutColumn.Game.Economy.UtilsKestrun;
 
 namespace KnockoutColumn.Tests.Frontend;
 

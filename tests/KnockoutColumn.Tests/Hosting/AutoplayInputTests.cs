@@ -1,7 +1,10 @@
 using System.Text.RegularExpressions;
-using KnockoutColumn.Game;
 using KnockoutColumn.Tests.Desktop;
 using KnockoutColumn.Tests.Scenes;
+using KnockoutColumn.Game.Hosting;
+using KnockoutColumn.Game.Match;
+using KnockoutColumn.Game.Platform.Ads;
+using KnockoutColumn.Game.Platform.Settings;
 
 namespace KnockoutColumn.Tests.Hosting;
 

@@ -1,8 +1,14 @@
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Data;
 using KnockoutColumn.Engine.Storage;
-using KnockoutColumn.Game;
 using KnockoutColumn.Tests.Scenes;
+using KnockoutColumn.Game.Audio;
+using KnockoutColumn.Game.Data;
+using KnockoutColumn.Game.Economy;
+using KnockoutColumn.Game.Frontend;
+using KnockoutColumn.Game.Hosting;
+using KnockoutColumn.Game.Match;
+using KnockoutColumn.Game.Scenes;
 
 namespace KnockoutColumn.Tests.Hosting;
 

@@ -1,4 +1,4 @@
-using KnockoutColumn.Game;
+using KnockoutColumn.Game.Hosting;
 
 namespace KnockoutColumn.Tests.Hosting;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using KnockoutColumn.Engine;
-using KnockoutColumn.Game;
+using KnockoutColumn.Game.Hosting;
 
 namespace KnockoutColumn.Tests.Hosting;
 

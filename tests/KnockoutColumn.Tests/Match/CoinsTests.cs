@@ -1,5 +1,5 @@
 using System.Numerics;
-using KnockoutColumn.Game;
+using KnockoutColumn.Game.Scenes;
 
 namespace KnockoutColumn.Tests.Match;
 

@@ -1,5 +1,5 @@
 using KnockoutColumn.Engine;
-using KnockoutColumn.Game;
+using KnockoutColumn.Game.Match;
 
 namespace KnockoutColumn.Tests.Match;
 

@@ -1,6 +1,4 @@
-using KnockoutColumn.Engine;
-using KnockoutColumn.Game;
-using static KnockoutColumn.Game.GameStateHandler;
+using static KnockoutColumn.Game.Match.GameStateHandler;
 
 namespace KnockoutColumn.Tests.Match;
 

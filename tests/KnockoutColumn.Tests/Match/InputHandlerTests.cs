@@ -1,7 +1,7 @@
 using System.Numerics;
 using KnockoutColumn.Engine;
-using KnockoutColumn.Game;
-using static KnockoutColumn.Game.InputHandler;
+using KnockoutColumn.Game.Match;
+using static KnockoutColumn.Game.Match.InputHandler;
 
 namespace KnockoutColumn.Tests.Match;
 

@@ -2,7 +2,15 @@ using System.Numerics;
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Storage;
 using KnockoutColumn.Engine.Ui;
-using KnockoutColumn.Game;
+using KnockoutColumn.Game.Audio;
+using KnockoutColumn.Game.Economy;
+using KnockoutColumn.Game.EndMatch;
+using KnockoutColumn.Game.Frontend;
+using KnockoutColumn.Game.Hosting;
+using KnockoutColumn.Game.Match;
+using KnockoutColumn.Game.Platform.Ads;
+using KnockoutColumn.Game.Platform.Analytics;
+using KnockoutColumn.Game.Scenes;
 
 namespace KnockoutColumn.Tests.Match;
 

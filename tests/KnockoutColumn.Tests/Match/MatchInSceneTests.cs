@@ -1,6 +1,7 @@
-using KnockoutColumn.Engine;
-using KnockoutColumn.Game;
-using static KnockoutColumn.Game.GameStateHandler;
+using KnockoutColumn.Game.Frontend;
+using KnockoutColumn.Game.Hosting;
+using KnockoutColumn.Game.Match;
+using static KnockoutColumn.Game.Match.GameStateHandler;
 
 namespace KnockoutColumn.Tests.Match;
 

@@ -1,5 +1,6 @@
 using KnockoutColumn.Engine.Storage;
-using KnockoutColumn.Game;
+using KnockoutColumn.Game.Data;
+using KnockoutColumn.Game.Economy;
 
 namespace KnockoutColumn.Tests.Match;
 

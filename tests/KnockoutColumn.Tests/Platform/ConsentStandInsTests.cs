@@ -2,7 +2,11 @@ using System.Globalization;
 using System.Numerics;
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Ui;
-using KnockoutColumn.Game;
+using KnockoutColumn.Game.Hosting;
+using KnockoutColumn.Game.Platform.Analytics;
+using KnockoutColumn.Game.Platform.Consent;
+using KnockoutColumn.Game.Platform.Links;
+using KnockoutColumn.Game.Scenes;
 
 namespace KnockoutColumn.Tests.Platform;
 

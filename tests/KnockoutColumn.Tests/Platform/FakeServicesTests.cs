@@ -1,4 +1,5 @@
-using KnockoutColumn.Game;
+using KnockoutColumn.Game.Platform.GameService;
+using KnockoutColumn.Game.Platform.Purchases;
 
 namespace KnockoutColumn.Tests.Platform;
 

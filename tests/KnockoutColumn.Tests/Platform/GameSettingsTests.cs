@@ -1,6 +1,6 @@
 using KnockoutColumn.Engine.Data;
 using KnockoutColumn.Engine.Diagnostics;
-using KnockoutColumn.Game;
+using KnockoutColumn.Game.Platform.Settings;
 
 namespace KnockoutColumn.Tests.Platform;
 

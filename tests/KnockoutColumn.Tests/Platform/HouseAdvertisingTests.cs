@@ -1,5 +1,7 @@
 using KnockoutColumn.Engine.Diagnostics;
-using KnockoutColumn.Game;
+using KnockoutColumn.Game.Platform;
+using KnockoutColumn.Game.Platform.Ads;
+using KnockoutColumn.Game.Platform.Settings;
 
 namespace KnockoutColumn.Tests.Platform;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using KnockoutColumn.Engine.Diagnostics;
-using KnockoutColumn.Game;
+using KnockoutColumn.Game.Platform.Links;
+using KnockoutColumn.Game.Platform.Settings;
 
 namespace KnockoutColumn.Tests.Platform;
 

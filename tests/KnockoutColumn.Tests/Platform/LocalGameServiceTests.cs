@@ -1,6 +1,6 @@
 using KnockoutColumn.Engine.Diagnostics;
-using KnockoutColumn.Game;
 using Microsoft.Data.Sqlite;
+using KnockoutColumn.Game.Platform.GameService;
 
 namespace KnockoutColumn.Tests.Platform;
 

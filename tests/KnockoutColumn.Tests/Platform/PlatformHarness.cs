@@ -1,8 +1,8 @@
-using System.Numerics;
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Data;
 using KnockoutColumn.Engine.Ui;
-using KnockoutColumn.Game;
+using KnockoutColumn.Game.Data;
+using KnockoutColumn.Game.Scenes;
 
 namespace KnockoutColumn.Tests.Platform;
 

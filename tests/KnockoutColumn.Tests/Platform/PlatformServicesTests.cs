@@ -1,4 +1,10 @@
-using KnockoutColumn.Game;
+using KnockoutColumn.Game.Hosting;
+using KnockoutColumn.Game.Platform.Ads;
+using KnockoutColumn.Game.Platform.Connectivity;
+using KnockoutColumn.Game.Platform.DevOptions;
+using KnockoutColumn.Game.Platform.Links;
+using KnockoutColumn.Game.Platform.Settings;
+using KnockoutColumn.Game.Platform.StoreReview;
 
 namespace KnockoutColumn.Tests.Platform;
 

@@ -1,4 +1,6 @@
-using KnockoutColumn.Game;
+using KnockoutColumn.Game.Hosting;
+using KnockoutColumn.Game.Platform.Promo;
+using KnockoutColumn.Game.Platform.Settings;
 
 namespace KnockoutColumn.Tests.Platform;
 

@@ -1,6 +1,12 @@
 using System.Text.Json;
 using KnockoutColumn.Engine;
-using KnockoutColumn.Game;
+using KnockoutColumn.Game.Hosting;
+using KnockoutColumn.Game.Platform.Analytics;
+using KnockoutColumn.Game.Platform.Attribution;
+using KnockoutColumn.Game.Platform.DevOptions;
+using KnockoutColumn.Game.Platform.Mediation;
+using KnockoutColumn.Game.Platform.Settings;
+using KnockoutColumn.Game.Scenes;
 
 namespace KnockoutColumn.Tests.Platform;
 
@@ -18,7 +24,13 @@ public sealed class ServiceCallLogTests
             $$"""{ "secrets": { "API_KEY": "{{TEST_API_KEY}}", "APP_KEY": "{{TEST_APP_KEY}}" } }""");
         using (var host = HeadlessHost.FromOptions(new GameOptions
         {
-            Headless = true, Dev = true, Seed = 1, DataDir = dir.Path, AssetsDir = TestPaths.Assets, SkipFirstRun = true, Region = "US",
+            Headless = true,
+            Dev = true,
+            Seed = 1,
+            DataDir = dir.Path,
+            AssetsDir = TestPaths.Assets,
+            SkipFirstRun = true,
+            Region = "US",
         }))
         {
             Assert.True(host.StepUntil(() => host.Runtime.Scenes.ActiveSceneIndex == MainScene.Index, 5f));

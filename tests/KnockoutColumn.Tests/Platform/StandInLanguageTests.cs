@@ -1,6 +1,11 @@
 using KnockoutColumn.Engine.Storage;
 using KnockoutColumn.Engine.Ui;
-using KnockoutColumn.Game;
+using KnockoutColumn.Game.Frontend;
+using KnockoutColumn.Game.Hosting;
+using KnockoutColumn.Game.Platform;
+using KnockoutColumn.Game.Platform.Ads;
+using KnockoutColumn.Game.Platform.Purchases;
+using KnockoutColumn.Game.Platform.Settings;
 
 namespace KnockoutColumn.Tests.Platform;
 

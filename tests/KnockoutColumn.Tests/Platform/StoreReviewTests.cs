@@ -1,6 +1,9 @@
 using System.Globalization;
 using KnockoutColumn.Engine.Diagnostics;
-using KnockoutColumn.Game;
+using KnockoutColumn.Game.Platform;
+using KnockoutColumn.Game.Platform.Links;
+using KnockoutColumn.Game.Platform.Settings;
+using KnockoutColumn.Game.Platform.StoreReview;
 
 namespace KnockoutColumn.Tests.Platform;
 

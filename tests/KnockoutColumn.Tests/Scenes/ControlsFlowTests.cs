@@ -1,8 +1,10 @@
 using System.Numerics;
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Ui;
-using KnockoutColumn.Game;
-using static KnockoutColumn.Game.GameStateHandler;
+using KnockoutColumn.Game.Frontend;
+using KnockoutColumn.Game.Hosting;
+using KnockoutColumn.Game.Match;
+using static KnockoutColumn.Game.Match.GameStateHandler;
 using static KnockoutColumn.Tests.Scenes.FlowKit;
 
 namespace KnockoutColumn.Tests.Scenes;

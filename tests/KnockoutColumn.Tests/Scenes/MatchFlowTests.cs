@@ -1,7 +1,9 @@
-using System.Numerics;
 using KnockoutColumn.Engine;
-using KnockoutColumn.Game;
-using static KnockoutColumn.Game.GameStateHandler;
+using KnockoutColumn.Game.Frontend;
+using KnockoutColumn.Game.Hosting;
+using KnockoutColumn.Game.Match;
+using KnockoutColumn.Game.Scenes;
+using static KnockoutColumn.Game.Match.GameStateHandler;
 using static KnockoutColumn.Tests.Scenes.FlowKit;
 
 namespace KnockoutColumn.Tests.Scenes;

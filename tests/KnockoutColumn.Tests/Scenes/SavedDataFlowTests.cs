@@ -1,8 +1,11 @@
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Diagnostics;
 using KnockoutColumn.Engine.Storage;
-using KnockoutColumn.Game;
-using static KnockoutColumn.Game.GameStateHandler;
+using KnockoutColumn.Game.Data;
+using KnockoutColumn.Game.Economy;
+using KnockoutColumn.Game.Hosting;
+using KnockoutColumn.Game.Match;
+using static KnockoutColumn.Game.Match.GameStateHandler;
 using static KnockoutColumn.Tests.Scenes.FlowKit;
 
 namespace KnockoutColumn.Tests.Scenes;

@@ -1,4 +1,5 @@
-using KnockoutColumn.Game;
+using KnockoutColumn.Game.Frontend;
+using KnockoutColumn.Game.Hosting;
 
 namespace KnockoutColumn.Tests.Services;
 

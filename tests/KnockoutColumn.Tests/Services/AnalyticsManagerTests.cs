@@ -1,7 +1,8 @@
 using KnockoutColumn.Engine.Diagnostics;
-using KnockoutColumn.Engine.Storage;
-using KnockoutColumn.Game;
-using static KnockoutColumn.Game.AnalyticsManager;
+using KnockoutColumn.Game.Data;
+using KnockoutColumn.Game.Economy;
+using KnockoutColumn.Game.Platform.Analytics;
+using static KnockoutColumn.Game.Services.AnalyticsManager;
 
 namespace KnockoutColumn.Tests.Services;
 

@@ -1,6 +1,13 @@
-using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Diagnostics;
-using KnockoutColumn.Game;
+using KnockoutColumn.Game.Frontend;
+using KnockoutColumn.Game.Hosting;
+using KnockoutColumn.Game.Match;
+using KnockoutColumn.Game.Platform.Analytics;
+using KnockoutColumn.Game.Platform.Attribution;
+using KnockoutColumn.Game.Platform.Consent;
+using KnockoutColumn.Game.Platform.Mediation;
+using KnockoutColumn.Game.Scenes;
+using KnockoutColumn.Game.Services;
 
 namespace KnockoutColumn.Tests.Services;
 

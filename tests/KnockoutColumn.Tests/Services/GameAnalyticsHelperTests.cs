@@ -1,5 +1,10 @@
 using KnockoutColumn.Engine.Diagnostics;
-using KnockoutColumn.Game;
+using KnockoutColumn.Game.Frontend;
+using KnockoutColumn.Game.Hosting;
+using KnockoutColumn.Game.Platform.Analytics;
+using KnockoutColumn.Game.Platform.Consent;
+using KnockoutColumn.Game.Scenes;
+using KnockoutColumn.Game.Services;
 
 namespace KnockoutColumn.Tests.Services;
 

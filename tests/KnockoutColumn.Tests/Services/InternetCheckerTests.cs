@@ -1,8 +1,14 @@
 using System.Diagnostics;
-using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Diagnostics;
 using KnockoutColumn.Engine.Net;
-using KnockoutColumn.Game;
+using KnockoutColumn.Game.Hosting;
+using KnockoutColumn.Game.Platform.Ads;
+using KnockoutColumn.Game.Platform.Connectivity;
+using KnockoutColumn.Game.Platform.GameService;
+using KnockoutColumn.Game.Platform.Purchases;
+using KnockoutColumn.Game.Platform.Settings;
+using KnockoutColumn.Game.Scenes;
+using KnockoutColumn.Game.Services;
 
 namespace KnockoutColumn.Tests.Services;
 

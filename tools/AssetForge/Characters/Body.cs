@@ -18,12 +18,20 @@ internal sealed class Team
 
     public static readonly Team Red = new()
     {
-        Suffix = "red", Main = Hex(0xe0262b), Deep = Hex(0x93141b), Bright = Hex(0xff6a5c), Glow = Hex(0xff2a2a),
+        Suffix = "red",
+        Main = Hex(0xe0262b),
+        Deep = Hex(0x93141b),
+        Bright = Hex(0xff6a5c),
+        Glow = Hex(0xff2a2a),
     };
 
     public static readonly Team Blue = new()
     {
-        Suffix = "blue", Main = Hex(0x1e6fe8), Deep = Hex(0x0f3a8c), Bright = Hex(0x6cb0ff), Glow = Hex(0x2a8cff),
+        Suffix = "blue",
+        Main = Hex(0x1e6fe8),
+        Deep = Hex(0x0f3a8c),
+        Bright = Hex(0x6cb0ff),
+        Glow = Hex(0x2a8cff),
     };
 }
 
@@ -51,34 +59,48 @@ internal sealed class Rig
         float sx = sw - 26;
         Arm A(float sX, float eX, float eY, float gX, float gY, float r, bool punch = false) => new()
         {
-            Shoulder = new SKPoint(Cx + sX, 284), Elbow = new SKPoint(Cx + Math.Clamp(eX, -150, 150), eY),
-            Glove = new SKPoint(Cx + gX, gY), GloveR = r, Punch = punch,
+            Shoulder = new SKPoint(Cx + sX, 284),
+            Elbow = new SKPoint(Cx + Math.Clamp(eX, -150, 150), eY),
+            Glove = new SKPoint(Cx + gX, gY),
+            GloveR = r,
+            Punch = punch,
         };
         var g = 1 + (bulk - 1) * 0.6f;
         return pose switch
         {
             Pose.Idle => new Rig
             {
-                Head = new SKPoint(Cx, 150), ShoulderW = sw, WaistW = ww,
+                Head = new SKPoint(Cx, 150),
+                ShoulderW = sw,
+                WaistW = ww,
                 L = A(-sx, -sw - 2, 380, -74 * g, 304, 52 * g),
                 R = A(sx, sw + 2, 380, 74 * g, 304, 52 * g),
             },
             Pose.Attack => new Rig
             {
-                Head = new SKPoint(Cx - 14, 156), BodyRot = -3, ShoulderW = sw, WaistW = ww,
+                Head = new SKPoint(Cx - 14, 156),
+                BodyRot = -3,
+                ShoulderW = sw,
+                WaistW = ww,
                 L = A(-sx, -sw - 4, 372, -84 * g, 294, 52 * g),
                 R = A(sx, sx - 20, 320, 60, 322, 104, true),
             },
             Pose.Dead => new Rig
             {
-                Head = new SKPoint(Cx + 16, 146), HeadRot = 21, HeadSquash = 0.93f, BodyRot = 4,
-                ShoulderW = sw, WaistW = ww,
+                Head = new SKPoint(Cx + 16, 146),
+                HeadRot = 21,
+                HeadSquash = 0.93f,
+                BodyRot = 4,
+                ShoulderW = sw,
+                WaistW = ww,
                 L = A(-sx, -MathF.Min(sw + 10, 160), 372, -MathF.Min(sw - 2, 134), 448, 48 * g),
                 R = A(sx, MathF.Min(sw + 10, 160), 372, MathF.Min(sw - 2, 134), 448, 48 * g),
             },
             _ => new Rig
             {
-                Head = new SKPoint(Cx, 148), ShoulderW = sw, WaistW = ww,
+                Head = new SKPoint(Cx, 148),
+                ShoulderW = sw,
+                WaistW = ww,
                 L = A(-sx, -sw + 18, 366, -42 * g, 204, 58 * g),
                 R = A(sx, sw - 18, 366, 42 * g, 204, 58 * g),
             },

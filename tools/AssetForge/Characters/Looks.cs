@@ -827,7 +827,10 @@ internal sealed class Burglar : Look
         using var p = Open(a.Shoulder.X, a.Shoulder.Y, a.Elbow.X, a.Elbow.Y);
         using var s = new SKPaint
         {
-            IsAntialias = true, Style = SKPaintStyle.Stroke, Color = Looks.Black, StrokeWidth = 48 * Bulk,
+            IsAntialias = true,
+            Style = SKPaintStyle.Stroke,
+            Color = Looks.Black,
+            StrokeWidth = 48 * Bulk,
             PathEffect = SKPathEffect.CreateDash(new[] { 14f, 14f }, 0),
         };
         x.C.DrawPath(p, s);

@@ -46,8 +46,12 @@ internal static class Paint
     {
         using var s = new SKPaint
         {
-            IsAntialias = true, Style = SKPaintStyle.Stroke, Color = Ink, StrokeWidth = width,
-            StrokeJoin = SKStrokeJoin.Round, StrokeCap = SKStrokeCap.Round,
+            IsAntialias = true,
+            Style = SKPaintStyle.Stroke,
+            Color = Ink,
+            StrokeWidth = width,
+            StrokeJoin = SKStrokeJoin.Round,
+            StrokeCap = SKStrokeCap.Round,
         };
         c.DrawPath(p, s);
     }
@@ -56,7 +60,10 @@ internal static class Paint
     {
         using var s = new SKPaint
         {
-            IsAntialias = true, Style = SKPaintStyle.Stroke, Color = col, StrokeWidth = width,
+            IsAntialias = true,
+            Style = SKPaintStyle.Stroke,
+            Color = col,
+            StrokeWidth = width,
             StrokeJoin = round ? SKStrokeJoin.Round : SKStrokeJoin.Miter,
             StrokeCap = round ? SKStrokeCap.Round : SKStrokeCap.Butt,
         };
@@ -70,8 +77,12 @@ internal static class Paint
         Stroke(c, p, col, width);
         using var hl = new SKPaint
         {
-            IsAntialias = true, Style = SKPaintStyle.Stroke, Color = Light(col, 0.25f).WithAlpha(140),
-            StrokeWidth = width * 0.28f, StrokeCap = SKStrokeCap.Round, StrokeJoin = SKStrokeJoin.Round,
+            IsAntialias = true,
+            Style = SKPaintStyle.Stroke,
+            Color = Light(col, 0.25f).WithAlpha(140),
+            StrokeWidth = width * 0.28f,
+            StrokeCap = SKStrokeCap.Round,
+            StrokeJoin = SKStrokeJoin.Round,
         };
         using var shifted = new SKPath(p);
         shifted.Transform(SKMatrix.CreateTranslation(-width * 0.18f, -width * 0.12f));

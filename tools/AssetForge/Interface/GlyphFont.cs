@@ -81,8 +81,11 @@ public static class GlyphFont
         skel.Transform(m);
         using var paint = new SKPaint
         {
-            Style = SKPaintStyle.Stroke, StrokeWidth = Stroke * u, StrokeCap = SKStrokeCap.Round,
-            StrokeJoin = SKStrokeJoin.Round, IsAntialias = true,
+            Style = SKPaintStyle.Stroke,
+            StrokeWidth = Stroke * u,
+            StrokeCap = SKStrokeCap.Round,
+            StrokeJoin = SKStrokeJoin.Round,
+            IsAntialias = true,
         };
         using var fill = paint.GetFillPath(skel);
         return fill.Simplify() ?? new SKPath(fill);

@@ -60,7 +60,11 @@ static class UiKit
 
     public static SKPaint Stroke(SKColor c, float w, SKStrokeCap cap = SKStrokeCap.Round) => new()
     {
-        Color = c, IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = w, StrokeCap = cap,
+        Color = c,
+        IsAntialias = true,
+        Style = SKPaintStyle.Stroke,
+        StrokeWidth = w,
+        StrokeCap = cap,
         StrokeJoin = SKStrokeJoin.Round,
     };
 

@@ -256,7 +256,7 @@ static class VenueScenes
         using var f = Fill(col);
         c.DrawPath(flag, f);
         // Cut-out pattern.
-        using var hole = Fill(new SKColor(0, 0, 0, 0)) ;
+        using var hole = Fill(new SKColor(0, 0, 0, 0));
         hole.BlendMode = SKBlendMode.Clear;
         using var star = Star(x, y + 38, 16, 7, 6);
         c.DrawPath(star, hole);

@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Platform.Ads;
 
 /// <summary>The advertising consent, per network and module-wide, kept in the ads state file when there is one.</summary>
 public sealed class AdConsentStore

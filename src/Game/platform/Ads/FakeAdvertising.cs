@@ -1,6 +1,6 @@
 using KnockoutColumn.Engine;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Platform.Ads;
 
 /// <summary>
 /// Advertising for headless tests: loads finish at once while <see cref="Online"/>, shows are counted,

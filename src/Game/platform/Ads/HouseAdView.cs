@@ -2,8 +2,10 @@ using System.Globalization;
 using System.Numerics;
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Ui;
+using KnockoutColumn.Game.Data;
+using KnockoutColumn.Game.Scenes;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Platform.Ads;
 
 /// <summary>
 /// Draws the house advertisements above every screen: the banner strip at the top and the full-screen

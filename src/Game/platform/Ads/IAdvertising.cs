@@ -1,4 +1,4 @@
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Platform.Ads;
 
 /// <summary>The player's data-privacy consent for advertising, as the advertising package keeps it.</summary>
 public enum AdConsent

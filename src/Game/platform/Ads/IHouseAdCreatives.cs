@@ -1,6 +1,6 @@
 using KnockoutColumn.Engine;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Platform.Ads;
 
 /// <summary>What one house advertisement shows: a skin's name and its fighter; the view adds the texts.</summary>
 public sealed record HouseAdCreative(string Name, Sprite? Art);

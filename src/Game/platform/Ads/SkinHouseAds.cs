@@ -1,8 +1,9 @@
 using System.Numerics;
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Data;
+using KnockoutColumn.Game.Economy;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Platform.Ads;
 
 /// <summary>
 /// Our skins as house advertisements: the red fighter of each skin but the default one, read from its

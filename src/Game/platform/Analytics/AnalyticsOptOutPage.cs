@@ -1,7 +1,7 @@
 using System.Net;
 using KnockoutColumn.Engine.Diagnostics;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Platform.Analytics;
 
 /// <summary>
 /// The analytics stand-in's opt-out address: a page in the user data folder that says what is recorded

@@ -1,4 +1,4 @@
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Platform.Analytics;
 
 /// <summary>The analytics service's fetch of the address where the player can opt out of analytics.</summary>
 public interface IAnalyticsOptOut

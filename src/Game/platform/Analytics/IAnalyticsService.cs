@@ -1,4 +1,4 @@
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Platform.Analytics;
 
 /// <summary>The platform's analytics service. Sends never report back to the game.</summary>
 public interface IAnalyticsService

@@ -3,7 +3,7 @@ using System.Text;
 using System.Text.Json;
 using KnockoutColumn.Engine.Diagnostics;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Platform.Analytics;
 
 /// <summary>
 /// Desktop stand-in for the analytics service: one JSON line per event appended to a file, so a

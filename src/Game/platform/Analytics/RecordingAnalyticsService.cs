@@ -1,4 +1,4 @@
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Platform.Analytics;
 
 /// <summary>Keeps every event sent, for tests.</summary>
 public sealed class RecordingAnalyticsService : IAnalyticsService

@@ -1,4 +1,4 @@
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Platform.Analytics;
 
 /// <summary>The second analytics package: started once, or never for a player in the EEA.</summary>
 public interface ISecondAnalytics

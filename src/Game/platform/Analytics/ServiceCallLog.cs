@@ -3,7 +3,7 @@ using System.Text;
 using System.Text.Json;
 using KnockoutColumn.Engine.Diagnostics;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Platform.Analytics;
 
 /// <summary>Where a service stand-in records its calls: one JSON line per call.</summary>
 public interface IServiceCallSink

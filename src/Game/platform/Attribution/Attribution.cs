@@ -1,4 +1,6 @@
-namespace KnockoutColumn.Game;
+using KnockoutColumn.Game.Platform.Analytics;
+
+namespace KnockoutColumn.Game.Platform.Attribution;
 
 /// <summary>The install-attribution service.</summary>
 public interface IAttribution

@@ -1,7 +1,8 @@
 using System.Net.NetworkInformation;
 using KnockoutColumn.Engine.Net;
+using KnockoutColumn.Game.Platform.Settings;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Platform.Connectivity;
 
 /// <summary>
 /// Reachability from the OS network interfaces; the probe is a GET of the settings address through the

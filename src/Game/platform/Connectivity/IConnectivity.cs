@@ -1,6 +1,6 @@
 using KnockoutColumn.Engine.Net;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Platform.Connectivity;
 
 /// <summary>The device's reachability and the connectivity probe.</summary>
 public interface IConnectivity

@@ -1,6 +1,6 @@
 using KnockoutColumn.Engine;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Platform.Consent;
 
 /// <summary>A switch of the consent dialog; its description may follow its state.</summary>
 public sealed class ConsentToggle

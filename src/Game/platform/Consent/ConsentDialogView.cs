@@ -1,8 +1,12 @@
 using System.Numerics;
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Ui;
+using KnockoutColumn.Game.Data;
+using KnockoutColumn.Game.Hosting;
+using KnockoutColumn.Game.Platform.Links;
+using KnockoutColumn.Game.Scenes;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Platform.Consent;
 
 /// <summary>
 /// The desktop consent dialog over every screen: the title, then the dialog's text blocks and toggles

@@ -1,4 +1,4 @@
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Platform.Consent;
 
 /// <summary>
 /// The consent dialog for tests: keeps the dialog on screen until a test completes or dismisses it; the

@@ -1,4 +1,4 @@
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Platform.Consent;
 
 /// <summary>The three answers to "is the player in the European Economic Area".</summary>
 public enum EEARegionStatus

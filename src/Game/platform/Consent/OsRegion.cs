@@ -1,7 +1,7 @@
 using System.Globalization;
 using KnockoutColumn.Engine;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Platform.Consent;
 
 /// <summary>
 /// The region question answered from the machine's own settings: the locale variables on Unix

@@ -1,4 +1,4 @@
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Platform.DevOptions;
 
 // The options panel's annotations for an option container's members. Containers still list their
 // operations explicitly; these carry the extra presentation a member asks for.

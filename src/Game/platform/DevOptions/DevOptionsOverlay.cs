@@ -2,8 +2,10 @@ using System.Numerics;
 using System.Text;
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Ui;
+using KnockoutColumn.Game.Data;
+using KnockoutColumn.Game.Scenes;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Platform.DevOptions;
 
 /// <summary>The developer options overlay: one heading per category and a button per operation, scrolling when long.</summary>
 public sealed class DevOptionsOverlay : Component

@@ -1,7 +1,10 @@
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Diagnostics;
+using KnockoutColumn.Game.Data;
+using KnockoutColumn.Game.Hosting;
+using KnockoutColumn.Game.Scenes;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Platform.DevOptions;
 
 /// <summary>
 /// The desktop options panel: a registry of containers and an overlay that lists their operations by

@@ -1,4 +1,4 @@
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Platform.DevOptions;
 
 /// <summary>One public operation of an option container, shown as a button under its category.</summary>
 public sealed record DevOption(string Category, string Name, Action Invoke);

@@ -1,7 +1,11 @@
 using System.Text.Json;
 using KnockoutColumn.Engine.Diagnostics;
+using KnockoutColumn.Game.Frontend;
+using KnockoutColumn.Game.Hosting;
+using KnockoutColumn.Game.Platform.Ads;
+using KnockoutColumn.Game.Platform.StoreReview;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Platform.DevOptions;
 
 /// <summary>
 /// Developer options that show each stand-in on demand: the banner, the two advertisement cards

@@ -1,4 +1,4 @@
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Platform.GameService;
 
 /// <summary>Headless game service for tests: records calls, reports and screens; a sign-in completes at the next tick.</summary>
 public sealed class FakeGameService : IGameService, IFrameService

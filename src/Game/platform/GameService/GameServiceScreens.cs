@@ -2,8 +2,11 @@ using System.Globalization;
 using System.Numerics;
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Ui;
+using KnockoutColumn.Game.Data;
+using KnockoutColumn.Game.Hosting;
+using KnockoutColumn.Game.Scenes;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Platform.GameService;
 
 /// <summary>
 /// The local game service in the window: the leaderboard screen (top ten of each board with dates,

@@ -1,4 +1,4 @@
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Platform.GameService;
 
 /// <summary>The game's two leaderboards, by the names scores are reported to.</summary>
 public static class Leaderboards

@@ -3,7 +3,7 @@ using KnockoutColumn.Engine.Diagnostics;
 using KnockoutColumn.Engine.Storage;
 using Microsoft.Data.Sqlite;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Platform.GameService;
 
 /// <summary>One kept report of a leaderboard.</summary>
 public readonly record struct LeaderboardEntry(string Player, long Score, DateTime ReportedUtc);

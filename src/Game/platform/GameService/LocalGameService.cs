@@ -2,7 +2,7 @@ using System.Text.Json;
 using KnockoutColumn.Engine.Diagnostics;
 using KnockoutColumn.Engine.Storage;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Platform.GameService;
 
 /// <summary>One board as the leaderboard screen shows it.</summary>
 public sealed record LeaderboardView(string Name, IReadOnlyList<LeaderboardEntry> Top);

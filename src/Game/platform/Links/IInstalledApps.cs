@@ -1,4 +1,4 @@
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Platform.Links;
 
 /// <summary>Whether the app of a package name is installed (on the desktop: whether its URL scheme has a handler).</summary>
 public interface IInstalledApps

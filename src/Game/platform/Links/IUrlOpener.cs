@@ -1,4 +1,4 @@
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Platform.Links;
 
 /// <summary>The platform's open-URL: the system browser, or the app that handles the link's scheme.</summary>
 public interface IUrlOpener

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using KnockoutColumn.Engine.Diagnostics;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Platform.Links;
 
 /// <summary>
 /// Opens links in the system browser: xdg-open on Linux, open on macOS, the shell on Windows. The URL

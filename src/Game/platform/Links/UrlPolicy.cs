@@ -1,4 +1,4 @@
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Platform.Links;
 
 /// <summary>
 /// Which links may leave the game: absolute http, https, mailto and file URLs, plus the URL schemes of

@@ -1,4 +1,6 @@
-namespace KnockoutColumn.Game;
+using KnockoutColumn.Game.Platform.Analytics;
+
+namespace KnockoutColumn.Game.Platform.Mediation;
 
 /// <summary>The ad-mediation service's agent.</summary>
 public interface IMediation

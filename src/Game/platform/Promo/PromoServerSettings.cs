@@ -1,6 +1,8 @@
 using System.Net;
+using KnockoutColumn.Game.Hosting;
+using KnockoutColumn.Game.Platform.Settings;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Platform.Promo;
 
 /// <summary>
 /// Where the promo server is and the secret it shares with us. Both come from the player's settings

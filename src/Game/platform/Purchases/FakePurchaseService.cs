@@ -1,4 +1,4 @@
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Platform.Purchases;
 
 /// <summary>
 /// Headless purchases for tests: records every call and answers as scripted, on the next tick. By default

@@ -1,4 +1,4 @@
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Platform.Purchases;
 
 /// <summary>A product in a purchase event: the name the game buys it by and the store's transaction (empty on a failure before one existed).</summary>
 public sealed record PurchasedProduct(string Name, string TransactionId);

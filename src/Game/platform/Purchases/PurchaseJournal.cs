@@ -3,7 +3,7 @@ using System.Text.Json;
 using KnockoutColumn.Engine.Diagnostics;
 using KnockoutColumn.Engine.Storage;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Platform.Purchases;
 
 /// <summary>
 /// The sandbox store's record of confirmed purchases (purchases.json in the user data folder). A purchase

@@ -1,6 +1,6 @@
 using KnockoutColumn.Engine.Diagnostics;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Platform.Purchases;
 
 /// <summary>Where the sandbox store asks the player to confirm a purchase.</summary>
 public interface IPurchaseSheet

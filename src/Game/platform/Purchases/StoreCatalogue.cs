@@ -2,7 +2,7 @@ using System.Text.Json;
 using KnockoutColumn.Engine.Data;
 using KnockoutColumn.Engine.Diagnostics;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Platform.Purchases;
 
 /// <summary>One product of the sandbox store, as its catalogue file lists it.</summary>
 public sealed record StoreProduct(string Name, string Sku, string Title, string Description, string Price, string Currency, string Icon);

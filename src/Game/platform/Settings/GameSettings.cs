@@ -4,7 +4,7 @@ using System.Text.Json.Nodes;
 using KnockoutColumn.Engine.Data;
 using KnockoutColumn.Engine.Diagnostics;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Platform.Settings;
 
 /// <summary>
 /// The game's settings: public defaults from assets/settings.json, overridden key by key by the

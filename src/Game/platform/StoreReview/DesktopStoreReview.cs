@@ -2,8 +2,11 @@ using System.Globalization;
 using System.Text;
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Diagnostics;
+using KnockoutColumn.Game.Data;
+using KnockoutColumn.Game.Platform.Links;
+using KnockoutColumn.Game.Platform.Settings;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Platform.StoreReview;
 
 /// <summary>How a rating dialog ended.</summary>
 public enum RatingOutcome { Postponed, Refused, Rated, FeedbackSent, Cancelled }

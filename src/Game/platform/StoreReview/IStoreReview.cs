@@ -1,4 +1,4 @@
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Platform.StoreReview;
 
 /// <summary>The nine texts a rating dialog is built from, in the order the game gives them.</summary>
 public sealed record RatingDialogContent(

@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using KnockoutColumn.Game.Platform.Settings;
 
-namespace KnockoutColumn.Game;
+namespace KnockoutColumn.Game.Platform.StoreReview;
 
 /// <summary>
 /// The rating quota kept in the store-review state file: the disabled flag and the times of past
