@@ -68,7 +68,9 @@ public sealed class GameApp
         var runtime = new Runtime(platform) { ErrorSink = Log.Error };
         runtime.GetSystem<UiSystem>().Navigation = InputMap.Navigation;
         var data = options.AssetsDir != null ? new DataDirectory(Path.GetFullPath(options.AssetsDir)) : DataDirectory.FindDefault();
+#pragma warning disable RS0030 // A run without --seed draws its seed from the clock, once, here.
         var seed = options.Seed ?? Environment.TickCount;
+#pragma warning restore RS0030
         var context = new GameContext(runtime, store, analytics, new GameRandom(seed), data, new GameAssets(runtime, data),
             options, userDir, logFile);
         context.MakeCurrent();

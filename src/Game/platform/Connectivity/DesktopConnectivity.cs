@@ -36,7 +36,9 @@ public sealed class DesktopConnectivity : IConnectivity
         {
             if (firstAnswer is not { } first) return reachable();
             firstAnswer = null;
+#pragma warning disable RS0030 // The first interface reading, started on a worker while the game was built; taken once.
             return first.GetAwaiter().GetResult();
+#pragma warning restore RS0030
         }
     }
 
@@ -51,7 +53,9 @@ public sealed class DesktopConnectivity : IConnectivity
         get
         {
             if (lastProbe is { IsDone: true } p) lastProbeOk = p.Succeeded;
+#pragma warning disable RS0030 // Only ages the interface cache; no game time depends on it.
             var now = Environment.TickCount64;
+#pragma warning restore RS0030
             if (reachableAt == 0 || now - reachableAt >= ReachabilityCacheSeconds * 1000)
             {
                 reachableCached = IsNetworkReachable;

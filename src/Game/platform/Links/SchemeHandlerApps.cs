@@ -76,7 +76,9 @@ public sealed class SchemeHandlerApps : IInstalledApps
             return false;
         }
         // xdg-mime prints the handler's .desktop file name, or nothing.
+#pragma warning disable RS0030 // The process has exited, so its output is complete.
         return p.ExitCode == 0 && output.Result.Trim().EndsWith(".desktop", StringComparison.Ordinal);
+#pragma warning restore RS0030
     }
 
     private static bool WindowsHandler(string scheme)
