@@ -1,6 +1,20 @@
 namespace KnockoutColumn.Engine;
 
 /// <summary>Behaviour attached to a scene object. Hooks run on the frame loop.</summary>
+/// <remarks>
+/// Hook order in a component's life:
+/// <list type="number">
+/// <item><see cref="OnCreated"/> when added (after the whole batch, inside <c>Runtime.Build</c>), then
+/// <see cref="OnEnabled"/> if the component is enabled and its object active.</item>
+/// <item><see cref="OnFirstFrame"/> once, at frame step 4 of the first frame it is active and enabled.</item>
+/// <item><see cref="OnFrame"/> every frame at step 5 while active and enabled; its routines at steps 6 and 10.</item>
+/// <item><see cref="OnContactBegin"/> after the physics step (step 8), never inside it.</item>
+/// <item><see cref="OnDisabled"/> / <see cref="OnEnabled"/> whenever the component or its object's hierarchy
+/// changes state; deactivating the object also stops its routines.</item>
+/// <item><see cref="OnAppPause"/> when the window loses or regains the focus.</item>
+/// <item><see cref="OnDestroyed"/> last, after <see cref="OnDisabled"/>, at the end of the frame that destroyed it.</item>
+/// </list>
+/// </remarks>
 public abstract class Component
 {
     private bool enabled = true;

@@ -169,6 +169,13 @@ public sealed class Runtime
     // ---- the frame ----
 
     /// <summary>Frame steps 1 to 8, after ending the previous frame if nothing ended it.</summary>
+    /// <remarks>
+    /// The frame, in order: 1 time advances (scaled and unscaled); 2 the input snapshot, then each
+    /// system's <c>AfterInput</c> (the interface's clicks and focus); 3 a pending scene swap; 4 first-frame
+    /// hooks; 5 frame hooks; 6 routines waiting on time, the next frame or a condition; 7 tweens,
+    /// animators and audio play heads; 8 physics and its contact events; 9 drawing (<see cref="Draw"/>);
+    /// 10 end-of-frame routines and deferred destruction (<see cref="EndFrame"/>).
+    /// </remarks>
     public void Update(float rawDelta, InputFrame input)
     {
         EndFrame();
