@@ -6,59 +6,73 @@ public partial class LocalizationManager
     public const string MakerWebHost = "https://www.kestrungames.com";
     public const string PrivacyPolicyURL = MakerWebHost + "/zorbak/privacy-policy.html";
     public const string TermsOfUseURL = MakerWebHost + "/zorbak/terms-and-conditions.html";
-    public const string AdMobPolicyURL = "https://policies.google.com/technologies/partner-sites";
+    // Our only advertisements are our own house ads, so their policy page is our privacy policy.
+    public const string AdMobPolicyURL = PrivacyPolicyURL;
     public const string AnalyticsOptOutURLPlaceholder = "ANALYTICS_OPT_OUT_URL";
 
+    // Say what this build really does: everything it records stays in the player's data folder, and it
+    // talks only to the servers its settings name (the connection check, a promo server).
     public const string EnTitle = "Privacy Consent";
     public const string EsTitle = "Consentimiento de Privacidad";
 
     public const string EnFirstParagraph =
-        "This app collects information about how you use it. We would like your permission to use it for advertising and analytics. " +
-        "Please read our <a href=\"" + PrivacyPolicyURL + "\">privacy policy</a> and our <a href=\"" + TermsOfUseURL + "\">terms of use</a>.\n" +
-        "Consent is optional: you can use the app without it, but some features may not work properly if you deny access.";
+        "Knockout Column keeps what it records on this computer, in its data folder: your progress and settings, and a log of game events for analytics. " +
+        "We ask your consent for advertising and analytics; please read our <a href=\"" + PrivacyPolicyURL + "\">privacy policy</a> and our <a href=\"" + TermsOfUseURL + "\">terms of use</a>.\n" +
+        "Consent is optional: the game plays the same without it. Nothing leaves this computer unless a server is configured: " +
+        "the connection check only asks its address for a reply, and a code you redeem goes to the promo server.";
     public const string EsFirstParagraph =
-        "Esta aplicación recoge información sobre cómo la usas. Nos gustaría contar con tu permiso para usarla en publicidad y analítica. " +
-        "Lee nuestra <a href=\"" + PrivacyPolicyURL + "\">política de privacidad</a> y nuestras <a href=\"" + TermsOfUseURL + "\">condiciones de uso</a>.\n" +
-        "El consentimiento es opcional: puedes usar la aplicación sin darlo, pero algunas funciones podrían no funcionar bien si deniegas el acceso.";
+        "Knockout Column guarda lo que registra en este ordenador, en su carpeta de datos: tu progreso y tus ajustes, y un registro de los eventos del juego para la analítica. " +
+        "Te pedimos el consentimiento para la publicidad y la analítica; lee nuestra <a href=\"" + PrivacyPolicyURL + "\">política de privacidad</a> y nuestras <a href=\"" + TermsOfUseURL + "\">condiciones de uso</a>.\n" +
+        "El consentimiento es opcional: el juego funciona igual sin él. Nada sale de este ordenador salvo que haya un servidor configurado: " +
+        "la comprobación de conexión solo pide una respuesta a su dirección, y un código que canjees va al servidor de promociones.";
 
     public const string EnAdsToggleTitle = "Advertising";
     public const string EsAdsToggleTitle = "Publicidad";
 
     public const string EnAdsToggleOnDesc =
-        "You will receive ads that are relevant to you. Our ad provider collects data and uses a unique identifier on your device. " +
-        "<a href=\"" + AdMobPolicyURL + "\">AdMob</a>";
+        "On: the ads are the game's own, for skins you have not unlocked yet or for its coin shop, chosen on this computer. " +
+        "No ad network is used, and nothing about you or your device is sent anywhere. " +
+        "<a href=\"" + AdMobPolicyURL + "\">Privacy policy</a>";
     public const string EsAdsToggleOnDesc =
-        "Recibirás anuncios relevantes para ti. Nuestro proveedor de anuncios recoge datos y usa un identificador único de tu dispositivo. " +
-        "<a href=\"" + AdMobPolicyURL + "\">AdMob</a>";
+        "Activada: los anuncios son del propio juego, de aspectos que aún no has desbloqueado o de su tienda de monedas, elegidos en este ordenador. " +
+        "No se usa ninguna red publicitaria y no se envía ningún dato tuyo ni de tu dispositivo. " +
+        "<a href=\"" + AdMobPolicyURL + "\">Política de privacidad</a>";
 
     public const string EnAdsToggleOffDesc =
-        "Our ad providers collect data and use a unique identifier on your device to show you relevant ads. " +
-        "<a href=\"" + AdMobPolicyURL + "\">AdMob</a>";
-    public const string EsAdsToggleOffDesc = "Recibirás anuncios no personalizados.Nuestro provedor no recolectará tus datos.";
+        "Off: the game still shows its own ads, for skins you have not unlocked yet or for its coin shop, chosen on this computer; your choice is kept here too. " +
+        "No ad network is used, and nothing about you or your device is sent anywhere. " +
+        "<a href=\"" + AdMobPolicyURL + "\">Privacy policy</a>";
+    public const string EsAdsToggleOffDesc =
+        "Desactivada: el juego sigue mostrando sus propios anuncios, de aspectos que aún no has desbloqueado o de su tienda de monedas, elegidos en este ordenador; tu elección también se guarda aquí. " +
+        "No se usa ninguna red publicitaria y no se envía ningún dato tuyo ni de tu dispositivo. " +
+        "<a href=\"" + AdMobPolicyURL + "\">Política de privacidad</a>";
 
     public const string EnAnalyticsToggleTitle = "Analytics*";
     public const string EsAnalyticsToggleTitle = "Analítica*";
 
-    public const string EnAnalyticsToogleDesc =
-        "GameAnalytics collects the analytical information we need to improve the app. " +
-        "You can opt out by following <a href=\"" + AnalyticsOptOutURLPlaceholder + "\">this link</a>.";
-    public const string EsAnalyticsToogleDesc =
-        "GameAnalytics recoge la información analítica que necesitamos para mejorar la aplicación. " +
-        "Puedes excluirte siguiendo <a href=\"" + AnalyticsOptOutURLPlaceholder + "\">este enlace</a>.";
+    private const string EnAnalyticsRecords =
+        "The game records its events (language, skins unlocked and played, scores, match lengths, continues, a first purchase) with their time " +
+        "in analytics.jsonl in its data folder, on this computer only; it is never sent. ";
+    private const string EsAnalyticsRecords =
+        "El juego registra sus eventos (idioma, aspectos desbloqueados y usados, puntuaciones, duración de las partidas, continuaciones, una primera compra) con su hora " +
+        "en analytics.jsonl, en su carpeta de datos y solo en este ordenador; nunca se envía. ";
 
-    public const string EnAnalyticsToggleUnavailDesc =
-        "GameAnalytics collects the analytical information we need to improve the app. " +
-        "<b>The opt-out address cannot be fetched right now.</b> " +
-        "You can opt out later from the settings popup by pressing the data protection icon.";
-    public const string EsAnalyticsToggleUnavailDesc =
-        "GameAnalytics recoge la información analítica que necesitamos para mejorar la aplicación. " +
-        "<b>Ahora mismo no se puede obtener la dirección para excluirte.</b> " +
-        "Puedes excluirte más tarde desde el popup de configuración presionando el ícono de protección de datos.";
+    public const string EnAnalyticsToogleDesc = EnAnalyticsRecords +
+        "To stop it, create an empty file named analytics.off beside it: <a href=\"" + AnalyticsOptOutURLPlaceholder + "\">this page</a> shows where.";
+    public const string EsAnalyticsToogleDesc = EsAnalyticsRecords +
+        "Para detenerlo, crea un archivo vacío llamado analytics.off a su lado: <a href=\"" + AnalyticsOptOutURLPlaceholder + "\">esta página</a> indica dónde.";
+
+    public const string EnAnalyticsToggleUnavailDesc = EnAnalyticsRecords +
+        "<b>The page that shows the folder cannot be opened right now.</b> " +
+        "To stop it, create an empty file named analytics.off beside analytics.jsonl; this dialog opens again from Settings, Data privacy.";
+    public const string EsAnalyticsToggleUnavailDesc = EsAnalyticsRecords +
+        "<b>Ahora mismo no se puede abrir la página que muestra la carpeta.</b> " +
+        "Para detenerlo, crea un archivo vacío llamado analytics.off junto a analytics.jsonl; este diálogo se vuelve a abrir desde Ajustes, Privacidad.";
 
     public const string EnSecondParagraph =
-        "Click the button below to confirm your consent. You can change this consent at any time in the settings popup by pressing the data protection icon.";
+        "Press Accept to confirm your choice. You can change it at any time from Settings, Data privacy.";
     public const string EsSecondParagraph =
-        "Haz tap en el botón siguiente para confirmar tu consentimiento. Puedes cambiar este consentimiento en el popup de configuración presionando el ícono de protección de datos.";
+        "Pulsa Aceptar para confirmar tu elección. Puedes cambiarla cuando quieras desde Ajustes, Privacidad.";
 
     public const string EnButtonTitle = "Accept";
     public const string EsButtonTitle = "Aceptar";

@@ -23,8 +23,13 @@ public sealed class DesktopConsentDialogs : Component, IConsentDialogService
     private static readonly Vector2 Center = new(0.5f, 0.5f);
     // Canvas y grows downwards: 0 is the top edge.
     private static readonly Vector2 Top = new(0.5f, 0f);
-    private static readonly Color Ink = new(0.16f, 0.12f, 0.26f, 1f);
-    private static readonly Color Muted = new(0.16f, 0.12f, 0.26f, 0.55f);
+    /// <summary>Body text on the cream panel.</summary>
+    public static readonly Color Ink = new(0.16f, 0.12f, 0.26f, 1f);
+    /// <summary>The text of a switch the player cannot change: lighter than the body, opaque so its links
+    /// keep their own colour, and still at least 4.5:1 against the panel's darkest cream.</summary>
+    public static readonly Color Muted = new(0.38f, 0.33f, 0.44f, 1f);
+    /// <summary>Links: a deep blue that reads on the panel as well as the body text does.</summary>
+    public static readonly Color LinkInk = new(0.05f, 0.33f, 0.7f, 1f);
 
     private GuiUi ui = null!;
     private bool built;
@@ -222,7 +227,7 @@ public sealed class DesktopConsentDialogs : Component, IConsentDialogService
         l.RichText = true;
         l.BoldFont = ui.Outline;
         l.Color = Ink;
-        l.LinkColor = new Color(0.1f, 0.45f, 0.9f, 1f);
+        l.LinkColor = LinkInk;
         l.RaycastTarget = true;
         l.LinkClicked += url => urls?.OpenUrl(url);
         return l;
