@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using System.Security.Cryptography;
+using KnockoutColumn.Wire;
 
 namespace KnockoutColumn.PromoServer;
 
@@ -114,7 +115,7 @@ public static class LoadTest
             {
                 if (status[i] != 200) { failed++; continue; }
                 bool real = prizes.TryGetValue(plan[i], out var prize);
-                if (body[i] == "0") { if (real) used++; else unknown++; continue; }
+                if (body[i] == PromoPrize.INVALID_CODE) { if (real) used++; else unknown++; continue; }
                 if (!real || body[i] != prize) { wrongPrize++; continue; }
                 grants++;
                 grantsPerCode.AddOrUpdate(plan[i], 1, (_, n) => n + 1);

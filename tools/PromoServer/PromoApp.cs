@@ -6,6 +6,7 @@ using System.Text;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using KnockoutColumn.Wire;
 using Microsoft.AspNetCore.HttpOverrides;
 
 namespace KnockoutColumn.PromoServer;
@@ -102,12 +103,12 @@ public static class PromoApp
             var codeValues = query["code"];
             if (codeValues.Count != 1) return Results.BadRequest();
             var code = PromoCode.Normalize(codeValues[0]);
-            if (code == null) return Reply("0");
+            if (code == null) return Reply(PromoPrize.INVALID_CODE);
             try
             {
                 // Not cancelled with the request: once started, a redemption commits whole or not at all.
                 var prize = await store.RedeemAsync(code, ClientKey(ctx.Connection.RemoteIpAddress), CancellationToken.None);
-                return Reply(prize ?? "0");
+                return Reply(prize ?? PromoPrize.INVALID_CODE);
             }
             catch (Exception e) when (e is System.Data.Common.DbException or TimeoutException or InvalidOperationException)
             {

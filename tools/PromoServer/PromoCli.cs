@@ -1,4 +1,5 @@
 using System.Globalization;
+using KnockoutColumn.Wire;
 
 namespace KnockoutColumn.PromoServer;
 
@@ -95,7 +96,8 @@ public static class PromoCli
             error.WriteLine($"\"{rest[0]}\" is not a code: a code is {PromoCode.LENGTH} letters A-Z or digits, dashes allowed (ABCD-EFGH-IJKL-MNOP).");
             return 2;
         }
-        var prize = Prize.Parse(rest[1], out var why);
+        // Stored in the plain form the game reads.
+        var prize = PromoPrize.Parse(rest[1], out var why)?.ToString();
         if (prize == null)
         {
             error.WriteLine($"\"{rest[1]}\" is not a prize: {why}. A prize is COINS%SKIN%SKIN..., e.g. 500, 0%7 or 1000%3%12.");

@@ -7,6 +7,7 @@ using KnockoutColumn.Engine.Ui;
 using KnockoutColumn.Game.Data;
 using KnockoutColumn.Game.Match;
 using KnockoutColumn.Game.Platform.Promo;
+using KnockoutColumn.Wire;
 
 namespace KnockoutColumn.Game.Economy;
 
@@ -138,7 +139,7 @@ public class PromoCodesHandler : Component
         }
         var body = www.Body;
         Log.Info(body.Length <= PromoPrize.MAX_REPLY_LENGTH ? body : $"(a reply of {body.Length} characters)");
-        if (body.Trim() == "0")
+        if (PromoPrize.IsInvalidCode(body))
         {
             txtInvalidCode?.Object.SetActive(true);
             yield break;

@@ -3,8 +3,8 @@ namespace KnockoutColumn.Game.Economy;
 /// <summary>The skins and venues every part of the game agrees on. Member names are stored data.</summary>
 public class UtilsKestrun
 {
-    /// <summary>Number of skins in the catalogue.</summary>
-    public const int IMPLEMENTED_SKINS = 20;
+    /// <summary>Number of skins in the catalogue; the promo server checks prizes against the same number.</summary>
+    public const int IMPLEMENTED_SKINS = KnockoutColumn.Wire.PromoPrize.SKIN_COUNT;
 
     // Member names end up in preference keys and analytics values: never rename or reorder.
     public enum SKINS

@@ -6,6 +6,8 @@ using KnockoutColumn.Game.Frontend;
 using KnockoutColumn.Game.Hosting;
 using KnockoutColumn.Game.Platform;
 using KnockoutColumn.Game.Scenes;
+using KnockoutColumn.Tests.PromoServer;
+using KnockoutColumn.Wire;
 
 namespace KnockoutColumn.Tests.Economy;
 
@@ -226,6 +228,20 @@ public sealed class PromoCodesTests : IDisposable
         Assert.Single(log.Errors, e => e.StartsWith("Error: the promo server's reply is not a prize", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [MemberData(nameof(PromoPrizeCases.All), MemberType = typeof(PromoPrizeCases))]
+    public void A_reply_the_server_would_store_is_paid_as_written_and_one_it_would_refuse_pays_nothing(string reply, string? plain)
+    {
+        var before = Wallet;
+        Redeem(CODE, FakeHttpReply.Ok(reply));
+        Assert.Equal(plain == null, NoticeShown);
+        Assert.Equal(plain != null, PlayerPrefsManager.HasRedeemedPromoCode(CODE));
+        var fields = plain?.Split('%').Select(f => int.Parse(f, System.Globalization.CultureInfo.InvariantCulture)).ToArray() ?? [0];
+        Assert.Equal(before + fields[0], Wallet);
+        Assert.Equal((fields[0] > 0 ? 1 : 0) + fields.Length - 1, ShownRows.Length);
+        Assert.All(fields.Skip(1), s => Assert.True(PlayerPrefsManager.isSkinUnlocked(s)));
+    }
+
     [Fact]
     public void A_huge_reply_is_refused_without_logging_its_body()
     {
@@ -259,7 +275,8 @@ public sealed class PromoCodesTests : IDisposable
             var prize = PromoPrize.Parse(reply, PromoCodesSceneBuilder.LOOT_ROWS, out var reason);
             var parts = reply.Split('%').Select(f => f.Trim()).ToArray();
             var wellFormed = parts.All(f => f.Length > 0 && f.All(char.IsAsciiDigit) && long.TryParse(f, out var v) && v <= int.MaxValue)
-                && parts.Skip(1).All(f => int.Parse(f, System.Globalization.CultureInfo.InvariantCulture) < 20);
+                && parts.Skip(1).All(f => int.Parse(f, System.Globalization.CultureInfo.InvariantCulture) < 20)
+                && parts.Skip(1).Select(f => int.Parse(f, System.Globalization.CultureInfo.InvariantCulture)).Distinct().Count() == parts.Length - 1;
             if (!wellFormed) { Assert.Null(prize); Assert.NotEqual("", reason); continue; }
             var coins = int.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture);
             var rows = (coins > 0 ? 1 : 0) + parts.Length - 1;

@@ -1,5 +1,6 @@
 using System.Net;
 using KnockoutColumn.PromoServer;
+using KnockoutColumn.Wire;
 
 namespace KnockoutColumn.Tests.PromoServer;
 
@@ -24,40 +25,33 @@ public sealed class PromoCodeAndPrizeTests
         Assert.Equal(stored, PromoCode.Normalize(typed));
 
     [Theory]
-    [InlineData("500", "500")]
-    [InlineData("0%7", "0%7")]
-    [InlineData(" 1000 % 3 %12 ", "1000%3%12")]
-    [InlineData("0%0", "0%0")]
-    [InlineData("2147483647", "2147483647")]
-    [InlineData("0007", "7")]
-    [InlineData("1%0%1%2%3%4%5%6%7%8%9%10%11%12%13%14%15%16%17%18%19", "1%0%1%2%3%4%5%6%7%8%9%10%11%12%13%14%15%16%17%18%19")]
-    public void A_prize_the_game_can_pay_is_stored_in_its_plain_form(string given, string stored)
+    [MemberData(nameof(PromoPrizeCases.All), MemberType = typeof(PromoPrizeCases))]
+    public void A_prize_the_game_can_pay_is_stored_in_its_plain_form_and_one_it_would_refuse_is_not(string given, string? stored)
     {
-        Assert.Equal(stored, Prize.Parse(given, out var error));
-        Assert.Equal("", error);
+        var prize = PromoPrize.Parse(given, out var error);
+        Assert.Equal(stored, prize?.ToString());
+        Assert.Equal(stored == null, error != "");
+        if (prize == null) return;
+        // The plain form reads back as the same prize.
+        var again = PromoPrize.Parse(stored, out _)!;
+        Assert.Equal(prize.Coins, again.Coins);
+        Assert.Equal(prize.Skins, again.Skins);
     }
 
     [Theory]
-    [InlineData("0")] // the reply for an invalid code
-    [InlineData("")]
-    [InlineData("-5")]
-    [InlineData("+5")]
-    [InlineData("2147483648")]
-    [InlineData("99999999999")]
-    [InlineData("1e3")]
-    [InlineData("1,000")]
-    [InlineData("5%")]
-    [InlineData("5%20")]
-    [InlineData("5%-1")]
-    [InlineData("5%3%3")]
-    [InlineData("%3")]
-    [InlineData("5;3")]
-    [InlineData("٥")]
-    [InlineData("1%0%1%2%3%4%5%6%7%8%9%10%11%12%13%14%15%16%17%18%19%19")]
-    public void A_prize_the_game_would_refuse_is_not_stored(string given)
+    [MemberData(nameof(PromoPrizeCases.All), MemberType = typeof(PromoPrizeCases))]
+    public async Task The_add_command_stores_the_plain_form_or_refuses_the_prize_with_the_reason(string given, string? stored)
     {
-        Assert.Null(Prize.Parse(given, out var error));
-        Assert.NotEqual("", error);
+        using var folder = new TempFolder();
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var exit = await PromoCli.RunAsync(["add", "ABCD-EFGH-IJKL-MNOP", given, "--sqlite", folder.File("codes.db")], output, error, _ => null);
+        if (stored == null)
+        {
+            Assert.Equal(2, exit);
+            Assert.Contains("is not a prize: ", error.ToString());
+        }
+        else Assert.Equal((0, $"Added ABCD-EFGH-IJKL-MNOP: prize {stored}, 1 use."), (exit, output.ToString().Trim()));
     }
 
     [Theory]
