@@ -38,7 +38,7 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private MouseState lastMouse;
     private bool screenshotTaken, presented, quitting;
     private long frames;
-    private Rectangle viewport;
+    private Letterbox letterbox;
     private readonly int windowW, windowH;
 
     /// <param name="creating">The game being built on <paramref name="platform"/> while the window opens.</param>
@@ -110,8 +110,8 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
     protected override void Draw(Microsoft.Xna.Framework.GameTime gameTime)
     {
         app.Draw(drawList);
-        viewport = Letterbox(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
-        DrawCanvas(viewport);
+        letterbox = BackBufferLetterbox();
+        DrawCanvas(letterbox);
         base.Draw(gameTime);
 
         app.EndFrame();
@@ -140,15 +140,16 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     // The canvas layout scaled straight into the letterbox of the current target, black bars around it. Drawing at the
     // target's own size, not into a full-size canvas scaled down afterwards, keeps every quad sharp and costs far less.
-    private void DrawCanvas(Rectangle box)
+    private void DrawCanvas(Letterbox letterbox)
     {
         GraphicsDevice.Clear(XnaColor.Black);
-        if (box.Width <= 0 || box.Height <= 0) return;
+        if (letterbox.IsEmpty) return;
+        var box = ToXna(letterbox.Box);
         var bg = app.Runtime.MainCamera?.Background ?? KnockoutColumn.Engine.Color.Black;
         batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque);
         batch.Draw(pixel, box, new XnaColor(bg.R, bg.G, bg.B));
         batch.End();
-        SubmitDrawList(box);
+        SubmitDrawList(letterbox);
     }
 
     protected override void EndDraw()
@@ -161,11 +162,10 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
         Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"First frame presented after {ms:0} ms"));
     }
 
-    private void SubmitDrawList(Rectangle box)
+    private void SubmitDrawList(Letterbox letterbox)
     {
-        var sx = box.Width / (float)ReferenceCanvas.Width;
-        var sy = box.Height / (float)ReferenceCanvas.Height;
-        var transform = Matrix.CreateScale(sx, sy, 1f) * Matrix.CreateTranslation(box.X, box.Y, 0f);
+        var box = letterbox.Box;
+        var transform = Matrix.CreateScale(letterbox.ScaleX, letterbox.ScaleY, 1f) * Matrix.CreateTranslation(box.X, box.Y, 0f);
         var items = drawList.Items;
         var clip = int.MinValue;
         var begun = false;
@@ -178,17 +178,7 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
                 if (begun) batch.End();
                 clip = it.Clip;
                 // Nothing may spill out of the canvas into the bars.
-                var scissor = box;
-                if (clip >= 0)
-                {
-                    var r = drawList.Clips[clip];
-                    var x0 = (int)MathF.Floor(box.X + r.X * sx);
-                    var y0 = (int)MathF.Floor(box.Y + r.Y * sy);
-                    var x1 = (int)MathF.Ceiling(box.X + (r.X + r.W) * sx);
-                    var y1 = (int)MathF.Ceiling(box.Y + (r.Y + r.H) * sy);
-                    scissor = Rectangle.Intersect(box, new Rectangle(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0)));
-                }
-                GraphicsDevice.ScissorRectangle = scissor;
+                GraphicsDevice.ScissorRectangle = ToXna(clip >= 0 ? letterbox.ClipToTarget(drawList.Clips[clip]) : box);
                 batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, null, scissorState, null, transform);
                 begun = true;
             }
@@ -202,16 +192,15 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
         if (begun) batch.End();
     }
 
-    private static Rectangle Letterbox(int w, int h)
-    {
-        var r = ReferenceCanvas.Letterbox(w, h);
-        return new Rectangle(r.X, r.Y, r.W, r.H);
-    }
+    private static Rectangle ToXna(RectI r) => new(r.X, r.Y, r.W, r.H);
+
+    private Letterbox BackBufferLetterbox() =>
+        new(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
 
     private System.Numerics.Vector2 ToCanvas(int x, int y)
     {
-        if (viewport.Width <= 0) viewport = Letterbox(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
-        return new System.Numerics.Vector2((x - viewport.X) * (ReferenceCanvas.Width / (float)viewport.Width), (y - viewport.Y) * (ReferenceCanvas.Height / (float)viewport.Height));
+        if (letterbox.IsEmpty) letterbox = BackBufferLetterbox();
+        return letterbox.ToCanvas(new System.Numerics.Vector2(x, y));
     }
 
     private void ReadInput()
@@ -281,7 +270,7 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
             var (w, h) = options.ScreenshotSize ?? (ReferenceCanvas.Width, ReferenceCanvas.Height);
             using var target = new RenderTarget2D(GraphicsDevice, w, h, false, SurfaceFormat.Color, DepthFormat.None);
             GraphicsDevice.SetRenderTarget(target);
-            DrawCanvas(Letterbox(w, h));
+            DrawCanvas(new Letterbox(w, h));
             GraphicsDevice.SetRenderTarget(null);
             var data = new XnaColor[w * h];
             target.GetData(data);

@@ -74,10 +74,12 @@ internal static class SkiaCanvas
         using var surface = SKSurface.Create(info);
         var canvas = surface.Canvas;
         canvas.Clear(SKColors.Black);
-        var box = ReferenceCanvas.Letterbox(width, height);
-        canvas.ClipRect(SKRect.Create(box.X, box.Y, box.W, box.H));
+        var letterbox = new Letterbox(width, height);
+        var box = letterbox.Box;
+        canvas.ClipRect(ToSk(box));
         canvas.Translate(box.X, box.Y);
-        canvas.Scale(box.W / (float)ReferenceCanvas.Width, box.H / (float)ReferenceCanvas.Height);
+        canvas.Scale(letterbox.ScaleX, letterbox.ScaleY);
+        var canvasMatrix = canvas.TotalMatrix;
         using (var bg = new SKPaint { Color = SkiaTextures.ToSk(background.WithAlpha(1f)) })
             canvas.DrawRect(SKRect.Create(0, 0, ReferenceCanvas.Width, ReferenceCanvas.Height), bg);
         var sampling = new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None);
@@ -88,8 +90,10 @@ internal static class SkiaCanvas
             canvas.Save();
             if (it.Clip >= 0)
             {
-                var r = list.Clips[it.Clip];
-                canvas.ClipRect(SKRect.Create((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.W), (int)MathF.Ceiling(r.H)));
+                // In whole target pixels, as the window's scissor rect.
+                canvas.ResetMatrix();
+                canvas.ClipRect(ToSk(letterbox.ClipToTarget(list.Clips[it.Clip])));
+                canvas.SetMatrix(canvasMatrix);
             }
             canvas.Translate(it.Position.X, it.Position.Y);
             canvas.RotateRadians(it.Rotation);
@@ -113,4 +117,6 @@ internal static class SkiaCanvas
         using var data = shot.Encode(SKEncodedImageFormat.Png, 100);
         return data.ToArray();
     }
+
+    private static SKRect ToSk(RectI r) => SKRect.Create(r.X, r.Y, r.W, r.H);
 }

@@ -12,12 +12,5 @@ public static class ReferenceCanvas
     public static RectF Rect => new(0, 0, Width, Height);
 
     /// <summary>Where the canvas lands, aspect kept and centred, on a target of the given pixel size.</summary>
-    public static RectI Letterbox(int targetWidth, int targetHeight)
-    {
-        if (targetWidth <= 0 || targetHeight <= 0) return default;
-        var scale = Math.Min(targetWidth / (float)Width, targetHeight / (float)Height);
-        var w = (int)(Width * scale);
-        var h = (int)(Height * scale);
-        return new RectI((targetWidth - w) / 2, (targetHeight - h) / 2, w, h);
-    }
+    public static Letterbox Letterbox(int targetWidth, int targetHeight) => new(targetWidth, targetHeight);
 }
