@@ -5,22 +5,12 @@ using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
 using KnockoutColumn.Game.Hosting;
 using XnaColor = Microsoft.Xna.Framework.Color;
-using EngineKey = KnockoutColumn.Engine.Key;
 
 namespace KnockoutColumn.Desktop;
 
 /// <summary>The native window: draws the reference canvas letterboxed at the window's own pixel size, feeds input, plays sound.</summary>
 internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
 {
-    private static readonly (Keys Xna, EngineKey Key)[] KeyMap =
-    {
-        (Keys.Left, EngineKey.Left), (Keys.Right, EngineKey.Right), (Keys.Up, EngineKey.Up), (Keys.Down, EngineKey.Down),
-        (Keys.Escape, EngineKey.Escape), (Keys.Enter, EngineKey.Enter), (Keys.Space, EngineKey.Space),
-        (Keys.Back, EngineKey.Backspace), (Keys.Delete, EngineKey.Delete), (Keys.Tab, EngineKey.Tab),
-        (Keys.F11, EngineKey.F11), (Keys.F1, EngineKey.F1), (Keys.F2, EngineKey.F2), (Keys.F3, EngineKey.F3),
-        (Keys.A, EngineKey.A), (Keys.D, EngineKey.D), (Keys.F12, EngineKey.F12),
-    };
-
     private readonly GameOptions options;
     private readonly GraphicsDeviceManager graphics;
     private readonly InputFrame input = new();
@@ -209,7 +199,7 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
         var keys = Keyboard.GetState();
         if (IsActive)
         {
-            foreach (var (xna, key) in KeyMap)
+            foreach (var (xna, key) in DesktopInputs.Keys)
             {
                 if (keys.IsKeyDown(xna) && !lastKeys.IsKeyDown(xna)) input.KeysPressed.Add(key);
                 if (!keys.IsKeyDown(xna) && lastKeys.IsKeyDown(xna)) input.KeysReleased.Add(key);

@@ -45,6 +45,9 @@ public sealed class InputAction
 
     public string Name { get; }
 
+    /// <summary>Its keys and buttons, the preferred one first.</summary>
+    public IReadOnlyList<InputBinding> Bindings => bindings;
+
     public bool WasReleased(InputFrame frame)
     {
         foreach (var b in bindings)

@@ -2,15 +2,22 @@ using System.Numerics;
 
 namespace KnockoutColumn.Engine;
 
+/// <summary>
+/// The keys the game reads: exactly those its input map binds (a test keeps the two equal), so a key
+/// the backend reads or a script can press always does something.
+/// </summary>
 public enum Key
 {
-    None, Left, Right, Up, Down, Escape, Enter, Space, Backspace, Delete, Tab, F11, F1, F2, F3, A, D, F12
+    None, Left, Right, Up, Down, Escape, Enter, Space, Backspace, Tab, F11, A, D, F12
 }
 
-/// <summary>Gamepad buttons; the left stick pushed up or down counts as a button of its own.</summary>
+/// <summary>
+/// The gamepad buttons the game reads, exactly those its input map binds; the left stick pushed up or
+/// down counts as a button of its own.
+/// </summary>
 public enum GamepadButton
 {
-    None, A, B, X, Y, LeftShoulder, RightShoulder, DPadLeft, DPadRight, DPadUp, DPadDown, Start, Back,
+    None, A, B, X, LeftShoulder, RightShoulder, DPadLeft, DPadRight, DPadUp, DPadDown, Start,
     LeftStickUp, LeftStickDown,
 }
 

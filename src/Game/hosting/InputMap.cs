@@ -6,7 +6,8 @@ namespace KnockoutColumn.Game.Hosting;
 /// <summary>
 /// Every action the player has and all the keys and gamepad buttons that do it. Whatever reads input
 /// reads these actions, never raw keys; each fires when one of its keys or buttons is released.
-/// The pointer is read apart: where it is released decides what it does.
+/// The pointer is read apart: where it is released decides what it does. The backend reads exactly
+/// the keys and buttons listed here (<see cref="Keys"/>, <see cref="Buttons"/>).
 /// </summary>
 public static class InputMap
 {
@@ -44,4 +45,18 @@ public static class InputMap
     /// <summary>Every action, in the order the controls are listed.</summary>
     public static readonly IReadOnlyList<InputAction> All =
         new[] { LeftGlove, RightGlove, PauseOrBack, Fullscreen, DevOptions, PressFocused, FocusNext, FocusPrevious, SliderDown, SliderUp };
+
+    /// <summary>
+    /// The keys a focused text field reads itself as they go down: Backspace erases, Enter submits
+    /// (typed characters come as text, not keys).
+    /// </summary>
+    public static readonly IReadOnlyList<Key> TextFieldKeys = new[] { Key.Backspace, Key.Enter };
+
+    /// <summary>Every key the game reads, once each: the actions' and the text field's.</summary>
+    public static readonly IReadOnlyList<Key> Keys =
+        All.SelectMany(a => a.Bindings).Select(b => b.Key).Concat(TextFieldKeys).Where(k => k != Key.None).Distinct().ToArray();
+
+    /// <summary>Every gamepad button the game reads, once each.</summary>
+    public static readonly IReadOnlyList<GamepadButton> Buttons =
+        All.SelectMany(a => a.Bindings).Select(b => b.Button).Where(b => b != GamepadButton.None).Distinct().ToArray();
 }
