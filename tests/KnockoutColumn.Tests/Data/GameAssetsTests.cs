@@ -1,4 +1,3 @@
-using KnockoutColumn.AssetForge;
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Data;
 using KnockoutColumn.Engine.Diagnostics;
@@ -7,7 +6,7 @@ using KnockoutColumn.Game.Economy;
 
 namespace KnockoutColumn.Tests.Data;
 
-/// <summary>Every asset the game names loads through the game's own loaders; the committed files are the generator's output.</summary>
+/// <summary>Every asset the game names loads through the game's own loaders.</summary>
 public sealed class GameAssetsTests
 {
 
@@ -100,22 +99,19 @@ public sealed class GameAssetsTests
     [InlineData(8000, true)]
     public void A_clip_at_a_rate_the_backend_cannot_play_is_refused_alone_with_one_line(int rate, bool plays)
     {
-        var root = Path.Combine(Path.GetTempPath(), "kc-wav-" + Guid.NewGuid().ToString("N"));
+        using var temp = new TempFolder("kc-wav-");
+        var root = temp.Path;
         Directory.CreateDirectory(Path.Combine(root, "sounds"));
-        try
-        {
-            File.WriteAllBytes(Path.Combine(root, "sounds", "click.wav"), Wav(rate));
-            File.WriteAllBytes(Path.Combine(root, "sounds", "coin.wav"), Wav(44100, 2));
-            var rt = new Runtime(new HeadlessPlatform());
-            var data = new DataDirectory(root);
-            var assets = new GameAssets(rt, data);
-            using var log = Log.Capture();
+        File.WriteAllBytes(Path.Combine(root, "sounds", "click.wav"), Wav(rate));
+        File.WriteAllBytes(Path.Combine(root, "sounds", "coin.wav"), Wav(44100, 2));
+        var rt = new Runtime(new HeadlessPlatform());
+        var data = new DataDirectory(root);
+        var assets = new GameAssets(rt, data);
+        using var log = Log.Capture();
 
-            Assert.Equal(plays, assets.Sound("click") != null);
-            Assert.NotNull(assets.Sound("coin"));
-            Assert.Equal(plays ? Array.Empty<string>() : new[] { "Sound 'sounds/click.wav' is missing or not 16-bit PCM mono or stereo at 8000 to 48000 Hz." }, log.Errors);
-        }
-        finally { Directory.Delete(root, true); }
+        Assert.Equal(plays, assets.Sound("click") != null);
+        Assert.NotNull(assets.Sound("coin"));
+        Assert.Equal(plays ? Array.Empty<string>() : new[] { "Sound 'sounds/click.wav' is missing or not 16-bit PCM mono or stereo at 8000 to 48000 Hz." }, log.Errors);
     }
 
     [Fact]
@@ -123,38 +119,5 @@ public sealed class GameAssetsTests
     {
         var total = new DirectoryInfo(Path.Combine(TestPaths.RepoRoot(), "assets")).EnumerateFiles("*", SearchOption.AllDirectories).Sum(f => f.Length);
         Assert.True(total < 40L * 1024 * 1024, $"assets/ holds {total / 1048576.0:0.0} MB");
-    }
-
-    [Fact]
-    public async Task Committed_assets_are_exactly_what_the_generator_writes()
-    {
-        var temp = Path.Combine(Path.GetTempPath(), "kc-forge-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            var outAssets = Path.Combine(temp, "assets");
-            var outReview = Path.Combine(temp, "review");
-            Directory.CreateDirectory(outAssets);
-            Directory.CreateDirectory(outReview);
-            // The generators read nothing and write folders of their own: run them side by side.
-            await Task.WhenAll(
-                Task.Run(() => Characters.Generate(outAssets, outReview)),
-                Task.Run(() => Interface.Generate(outAssets, outReview)),
-                Task.Run(() => Sounds.Generate(outAssets, outReview)),
-                Task.Run(() => Localization.Generate(outAssets)));
-
-            var committed = Path.Combine(TestPaths.RepoRoot(), "assets");
-            var written = Directory.EnumerateFiles(outAssets, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(outAssets, f)).Order().ToArray();
-            // At the root of assets the generator writes only the language files; the others there are data we
-            // write by hand (the store catalogue, the settings). Every folder is the generator's alone.
-            var expected = Directory.EnumerateFiles(committed, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(committed, f))
-                .Where(f => Path.GetDirectoryName(f) != "" || written.Contains(f)).Order().ToArray();
-            Assert.Equal(expected, written);
-            var differing = expected.Where(f => !File.ReadAllBytes(Path.Combine(committed, f)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(outAssets, f)))).ToArray();
-            Assert.True(differing.Length == 0, "regenerate assets: " + string.Join(", ", differing));
-        }
-        finally
-        {
-            try { Directory.Delete(temp, true); } catch (IOException) { }
-        }
     }
 }

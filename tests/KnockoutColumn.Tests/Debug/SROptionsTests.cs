@@ -167,25 +167,19 @@ public sealed class SROptionsOverlayTests
     [Fact]
     public void With_dev_the_overlay_lists_the_cheats_and_its_button_pays_the_gift()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "kc-sro-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            using var host = HeadlessHost.FromOptions(new GameOptions { Headless = true, Dev = true, Seed = 1, DataDir = dir, AssetsDir = TestPaths.Assets, SkipFirstRun = true });
-            Assert.True(host.StepUntil(() => host.Runtime.Scenes.ActiveSceneIndex == MainScene.Index, 5f));
-            host.Step(3);
-            host.ReleaseKey(KnockoutColumn.Engine.Key.F12);
-            host.Step(2);
-            var panel = (DevOptionsPanel)host.Platform.Get<IDevOptions>();
-            Assert.True(panel.IsOpen);
-            Assert.Contains("Cheats", panel.Overlay!.Headings);
-            var gift = panel.Overlay.Buttons.Single(b => b.Option.Name == "Get1000Coins");
-            host.Tap(gift.Button.Rect.Center);
-            host.Step(2);
-            Assert.Equal(1000, PlayerPrefsManager.getPlayerCoins());
-        }
-        finally
-        {
-            try { Directory.Delete(dir, true); } catch (IOException) { }
-        }
+        using var temp = new TempFolder("kc-sro-");
+        var dir = temp.File("data");
+        using var host = HeadlessHost.FromOptions(new GameOptions { Headless = true, Dev = true, Seed = 1, DataDir = dir, AssetsDir = TestPaths.Assets, SkipFirstRun = true });
+        Assert.True(host.StepUntil(() => host.Runtime.Scenes.ActiveSceneIndex == MainScene.Index, 5f));
+        host.Step(3);
+        host.ReleaseKey(KnockoutColumn.Engine.Key.F12);
+        host.Step(2);
+        var panel = (DevOptionsPanel)host.Platform.Get<IDevOptions>();
+        Assert.True(panel.IsOpen);
+        Assert.Contains("Cheats", panel.Overlay!.Headings);
+        var gift = panel.Overlay.Buttons.Single(b => b.Option.Name == "Get1000Coins");
+        host.Tap(gift.Button.Rect.Center);
+        host.Step(2);
+        Assert.Equal(1000, PlayerPrefsManager.getPlayerCoins());
     }
 }

@@ -3,25 +3,23 @@ using System.Buffers.Binary;
 namespace KnockoutColumn.Tests.Desktop;
 
 /// <summary>The real window on a copy of the assets with a picture and a sound it must refuse.</summary>
+[Trait("Category", "Window")]
 public sealed class DamagedAssetsWindowTests : IDisposable
 {
-    private readonly string work = Path.Combine(Path.GetTempPath(), "kc-dmg-window-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder work = new("kc-dmg-window-");
 
     public DamagedAssetsWindowTests()
     {
-        var assets = Path.Combine(work, "assets");
+        var assets = work.File("assets");
         TestPaths.CopyAssetsTo(assets);
     }
 
-    public void Dispose()
-    {
-        try { Directory.Delete(work, true); } catch (IOException) { }
-    }
+    public void Dispose() => work.Dispose();
 
     [Fact]
     public void An_oversized_picture_a_damaged_font_page_and_a_96_kHz_clip_are_refused_alone_and_the_rest_plays()
     {
-        var assets = Path.Combine(work, "assets");
+        var assets = work.File("assets");
         // The menu's venue declares 16384×16384; the click is a valid WAV at 96 kHz.
         var huge = Engine.Data.SkinBundleTests.TextureHeader(16384, 16384);
         File.WriteAllBytes(Path.Combine(assets, "venues", "las_vegas.kct"), huge);
@@ -34,13 +32,13 @@ public sealed class DamagedAssetsWindowTests : IDisposable
         File.WriteAllBytes(outline, File.ReadAllBytes(outline)[..4000]);
 
         // A few seconds of autoplay, its sound captured by OpenAL's wave driver.
-        var shot = Path.Combine(work, "match.png");
-        var capture = Path.Combine(work, "sound.wav");
-        var (code, output) = WindowTests.RunGame($"--autoplay --seed 1 --screenshot {shot} --after 4 --assets {assets} --data-dir {work}/d",
-            TimeSpan.FromSeconds(90), work, $"[general]\ndrivers=wave\n[wave]\nfile={capture}\n");
+        var shot = work.File("match.png");
+        var capture = work.File("sound.wav");
+        var (code, output) = GameProcess.RunWindow($"--autoplay --seed 1 --screenshot {shot} --after 4 --assets {assets} --data-dir {work.Path}/d",
+            TimeSpan.FromSeconds(90), work.Path, $"[general]\ndrivers=wave\n[wave]\nfile={capture}\n");
         Assert.True(code == 0, $"exit {code}\n{output}");
         Assert.True(File.Exists(shot), output);
-        var log = File.ReadAllText(Path.Combine(work, "d", "game.log"));
+        var log = File.ReadAllText(work.File("d", "game.log"));
         Assert.Contains("Picture venue_las_vegas is refused: it declares 16384×16384 pixels", log);
         Assert.Contains("Sound 'sounds/click.wav' is missing or not 16-bit PCM", log);
         Assert.Contains("Picture font_outline could not be decoded (its pixels are damaged).", log);

@@ -3,25 +3,21 @@ using KnockoutColumn.Engine.Storage;
 
 namespace KnockoutColumn.Tests.Desktop;
 
+[Trait("Category", "Window")]
 public sealed class FirstRunWindowTests : IDisposable
 {
-    private readonly string work = Path.Combine(Path.GetTempPath(), "kc-firstrun-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder work = new("kc-firstrun-");
 
-    public FirstRunWindowTests() { Directory.CreateDirectory(work); }
-
-    public void Dispose()
-    {
-        try { Directory.Delete(work, true); } catch (IOException) { }
-    }
+    public void Dispose() => work.Dispose();
 
     [Fact]
     public void In_the_EEA_a_fresh_folder_asks_language_then_consent_then_loads_the_menu_and_the_next_start_goes_straight_in()
     {
         // Online through a loopback probe, so the opt-out page can be fetched.
         using var probe = new LoopbackProbe();
-        var data = Path.Combine(work, "d");
+        var data = work.File("d");
         probe.WriteSettings(data);
-        var script = Path.Combine(work, "first.txt");
+        var script = work.File("first.txt");
         File.WriteAllText(script, """
             0.5 wait GUI_SetLangSpa 20
             +1.0 wait GUI_SetLangSpa 20
@@ -32,7 +28,7 @@ public sealed class FirstRunWindowTests : IDisposable
             +0.1 wait GUI_StartGameplay 20
             +0.3 quit
             """);
-        var (code, output) = WindowTests.RunGame($"--script {script} --seed 1 --region DE --data-dir {data}", TimeSpan.FromSeconds(120), work, firstRun: true);
+        var (code, output) = GameProcess.RunWindow($"--script {script} --seed 1 --region DE --data-dir {data}", TimeSpan.FromSeconds(120), work.Path, firstRun: true);
         Assert.True(code == 0, $"exit {code}\n{output}");
         Assert.DoesNotContain("[ERROR]", output);
         using (var prefs = new FilePreferenceStore(Path.Combine(data, "prefs.json")))
@@ -49,7 +45,7 @@ public sealed class FirstRunWindowTests : IDisposable
 
         // The next start: no panel to answer; the menu comes by itself.
         File.WriteAllText(script, "0.5 wait GUI_StartGameplay 20\n+0.1 quit\n");
-        (code, output) = WindowTests.RunGame($"--script {script} --seed 1 --region DE --data-dir {data}", TimeSpan.FromSeconds(120), work, firstRun: true);
+        (code, output) = GameProcess.RunWindow($"--script {script} --seed 1 --region DE --data-dir {data}", TimeSpan.FromSeconds(120), work.Path, firstRun: true);
         Assert.True(code == 0, $"exit {code}\n{output}");
         Assert.DoesNotContain("opt-out address", File.ReadAllText(Path.Combine(data, "game.log")).Split("Knockout Column starting").Last());
     }

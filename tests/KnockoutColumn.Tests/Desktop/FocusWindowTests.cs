@@ -1,32 +1,26 @@
-using System.Diagnostics;
-
 namespace KnockoutColumn.Tests.Desktop;
 
 /// <summary>The window losing and getting back the focus under Xvfb reaches the mediation and attribution stand-ins.</summary>
+[Trait("Category", "Window")]
 public sealed class FocusWindowTests : IDisposable
 {
     // Shaped like real keys, made up here.
     private const string TEST_API_KEY = "ZQ7XK2M9LP4RT8VW3NB6YC1HD5FJ0GSA";
     private const string TEST_APP_KEY = "k3v9q2zx";
-    private readonly string work = Path.Combine(Path.GetTempPath(), "kc-focus-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder work = new("kc-focus-");
 
-    public FocusWindowTests() => Directory.CreateDirectory(work);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(work, true); } catch (IOException) { }
-    }
+    public void Dispose() => work.Dispose();
 
     [Fact]
-    public async Task Focus_away_and_back_pauses_and_resumes_mediation_and_reconnects_attribution()
+    public void Focus_away_and_back_pauses_and_resumes_mediation_and_reconnects_attribution()
     {
-        var data = Path.Combine(work, "data");
-        var script = Path.Combine(work, "focus.sh");
+        var data = work.File("data");
+        var script = work.File("focus.sh");
         // Without a window manager the focus goes where it is set: to the root window, then back.
         File.WriteAllText(script, $$"""
             set -u
             mkdir -p "{{data}}"; cd "{{data}}"
-            dotnet "{{GamePaths.DesktopDll()}}" --skip-first-run --region US --frames 7200 --data-dir "{{data}}" &
+            dotnet "{{GameProcess.DesktopDll()}}" --skip-first-run --region US --frames 7200 --data-dir "{{data}}" &
             pid=$!
             # count PATTERN FILE
             count() { grep -c "$1" "$2" 2>/dev/null || true; }
@@ -43,29 +37,9 @@ public sealed class FocusWindowTests : IDisposable
             wait $pid
             exit 0
             """.Replace("\r\n", "\n"));
-        var psi = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            ? new ProcessStartInfo("/usr/bin/xvfb-run", $"-a -s \"-screen 0 1280x1024x24\" bash {script}")
-            : new ProcessStartInfo("bash", script);
-        psi.RedirectStandardOutput = true;
-        psi.RedirectStandardError = true;
-        psi.UseShellExecute = false;
-        var conf = Path.Combine(work, "alsoft-null.conf");
-        File.WriteAllText(conf, "[general]\ndrivers=null\n");
-        psi.Environment["ALSOFT_CONF"] = conf;
-        psi.Environment["KNOCKOUT_COLUMN_API_KEY"] = TEST_API_KEY;
-        psi.Environment["KNOCKOUT_COLUMN_APP_KEY"] = TEST_APP_KEY;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(120));
-        try { await p.WaitForExitAsync(deadline.Token); }
-        catch (OperationCanceledException)
-        {
-            try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
-        }
-        var output = await stdout + "\n" + await stderr;
-        Assert.True(p.HasExited, "timed out\n" + output);
-        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}\n{output}");
+        var env = new Dictionary<string, string> { ["KNOCKOUT_COLUMN_API_KEY"] = TEST_API_KEY, ["KNOCKOUT_COLUMN_APP_KEY"] = TEST_APP_KEY };
+        var (code, output) = GameProcess.Wait(GameProcess.StartInWindow("bash", script, work.Path, env: env), TimeSpan.FromSeconds(120));
+        Assert.True(code == 0, $"exit {code}\n{output}");
         Assert.DoesNotContain("no \"call\"", output, StringComparison.Ordinal);
 
         string[] Calls(string file) =>

@@ -3,20 +3,16 @@ namespace KnockoutColumn.Tests.Desktop;
 /// <summary>--headless --screenshot draws the canvas without a window, from the same draw list and assets.</summary>
 public sealed class HeadlessScreenshotTests : IDisposable
 {
-    private readonly string work = Path.Combine(Path.GetTempPath(), "kc-hshot-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder work = new("kc-hshot-");
 
-    public HeadlessScreenshotTests() => Directory.CreateDirectory(work);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(work, true); } catch (IOException) { }
-    }
+    public void Dispose() => work.Dispose();
 
     [Fact]
+    [Trait("Category", "Window")]
     public void A_headless_screenshot_draws_the_menu_like_the_window()
     {
-        var shot = Path.Combine(work, "headless.png");
-        var (code, stdout, stderr) = CommandLineTests.Run($"--headless --screenshot {shot} --after 2 --seed 3 --data-dir {work}/h --skip-first-run");
+        var shot = work.File("headless.png");
+        var (code, stdout, stderr) = GameProcess.Run($"--headless --screenshot {shot} --after 2 --seed 3 --data-dir {work.Path}/h --skip-first-run");
         Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
         Assert.True(File.Exists(shot), stdout + stderr);
         var (w, h, distinct) = PngProbe.Read(shot);
@@ -24,8 +20,8 @@ public sealed class HeadlessScreenshotTests : IDisposable
         Assert.True(distinct > 64, $"only {distinct} colours in the screenshot");
 
         // The window's own picture of the same moment: the two renderers may differ only in filtering.
-        var window = Path.Combine(work, "window.png");
-        var (wcode, output) = WindowTests.RunGame($"--screenshot {window} --after 2 --seed 3 --data-dir {work}/w", TimeSpan.FromSeconds(90), work);
+        var window = work.File("window.png");
+        var (wcode, output) = GameProcess.RunWindow($"--screenshot {window} --after 2 --seed 3 --data-dir {work.Path}/w", TimeSpan.FromSeconds(90), work.Path);
         Assert.True(wcode == 0, $"exit {wcode}\n{output}");
         var a = PngProbe.Decode(shot).Rgb;
         var b = PngProbe.Decode(window).Rgb;
@@ -45,8 +41,8 @@ public sealed class HeadlessScreenshotTests : IDisposable
     [Fact]
     public void A_headless_screenshot_that_cannot_be_written_ends_with_exit_1()
     {
-        File.WriteAllText(Path.Combine(work, "file"), "");
-        var (code, stdout, stderr) = CommandLineTests.Run($"--headless --screenshot {work}/file/shot.png --after 0.5 --data-dir {work}/d");
+        File.WriteAllText(work.File("file"), "");
+        var (code, stdout, stderr) = GameProcess.Run($"--headless --screenshot {work.Path}/file/shot.png --after 0.5 --data-dir {work.Path}/d");
         Assert.Equal(1, code);
         Assert.Contains("Could not save the screenshot", stdout + stderr);
     }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using KnockoutColumn.Engine.Diagnostics;
 using KnockoutColumn.Engine.Storage;
 
@@ -11,23 +10,18 @@ namespace KnockoutColumn.Tests.Desktop;
 public sealed class KillTests : IDisposable
 {
     private static readonly string[] Counters = { "GLOBAL_HIGHSCORE_KEY", "MATCHES_PLAYED_KEY", "ENEMIES_DEFEATED_KEY" };
-    private readonly string work = Path.Combine(Path.GetTempPath(), "kc-kill-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder work = new("kc-kill-");
 
-    public KillTests() => Directory.CreateDirectory(work);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(work, true); } catch (IOException) { }
-    }
+    public void Dispose() => work.Dispose();
 
     private static int Rounds => int.TryParse(Environment.GetEnvironmentVariable("KC_KILL_ROUNDS"), out var n) && n > 0 ? n : 6;
 
     [Fact]
+    [Trait("Category", "Slow")]
     public void Killed_game_leaves_a_loadable_file_whose_saved_counters_never_go_back()
     {
-        var data = Path.Combine(work, "d");
+        var data = work.File("d");
         var prefs = Path.Combine(data, "prefs.json");
-        var dll = GamePaths.DesktopDll();
         var rng = new Random(7);
         var last = new int[Counters.Length];
         var rounds = Rounds;
@@ -35,20 +29,13 @@ public sealed class KillTests : IDisposable
         for (var round = 0; round < rounds; round++)
         {
             // A headless autoplay run writes the wallet, bests and counters many times a second.
-            var psi = new ProcessStartInfo("dotnet", $"{dll} --headless --autoplay 0.05 --seed {round + 1} --frames 100000000 --data-dir {data}")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            using var p = Process.Start(psi)!;
+            using var p = GameProcess.Start($"--headless --autoplay 0.05 --seed {round + 1} --frames 100000000 --data-dir {data}");
             _ = p.StandardOutput.ReadToEndAsync();
             _ = p.StandardError.ReadToEndAsync();
             // A random moment: mostly mid-match, now and then during the start itself.
             Thread.Sleep(rounds > 20 ? 150 + rng.Next(1200) : 1500 + rng.Next(1500));
             var before = File.Exists(prefs) ? File.GetLastWriteTimeUtc(prefs) : DateTime.MinValue;
-            p.Kill(entireProcessTree: true);
-            p.WaitForExit();
+            GameProcess.Kill(p);
             if (before != DateTime.MinValue) killedAfterSaves++;
             Assert.Equal(137, p.ExitCode); // SIGKILL, not a clean quit that flushes
 

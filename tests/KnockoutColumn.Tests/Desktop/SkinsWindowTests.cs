@@ -4,20 +4,16 @@ using System.Text.Json;
 namespace KnockoutColumn.Tests.Desktop;
 
 /// <summary>The skins screen and the venue music in the real window under Xvfb, driven by the developer options.</summary>
+[Trait("Category", "Window")]
 public sealed class SkinsWindowTests : IDisposable
 {
-    private readonly string work = Path.Combine(Path.GetTempPath(), "kc-skins-window-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder work = new("kc-skins-window-");
 
-    public SkinsWindowTests() => Directory.CreateDirectory(work);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(work, true); } catch (IOException) { }
-    }
+    public void Dispose() => work.Dispose();
 
     private string DataDir(string name, string prefsJson)
     {
-        var dir = Path.Combine(work, name);
+        var dir = work.File(name);
         Directory.CreateDirectory(dir);
         File.WriteAllText(Path.Combine(dir, "prefs.json"), prefsJson);
         return dir;
@@ -33,8 +29,8 @@ public sealed class SkinsWindowTests : IDisposable
     {
         var shot = Path.Combine(dataDir, "shot.png");
         var capture = Path.Combine(dataDir, "sound.wav");
-        var (code, output) = WindowTests.RunGame($"--dev --dev-run {devRun} --screenshot {shot} --after {after.ToString(System.Globalization.CultureInfo.InvariantCulture)} --data-dir {dataDir}",
-            TimeSpan.FromSeconds(120), work, $"[general]\ndrivers=wave\n[wave]\nfile={capture}\n");
+        var (code, output) = GameProcess.RunWindow($"--dev --dev-run {devRun} --screenshot {shot} --after {after.ToString(System.Globalization.CultureInfo.InvariantCulture)} --data-dir {dataDir}",
+            TimeSpan.FromSeconds(120), work.Path, $"[general]\ndrivers=wave\n[wave]\nfile={capture}\n");
         Assert.True(code == 0, $"exit {code}\n{output}");
         Assert.True(File.Exists(shot), output);
         return (code, output, capture);
@@ -68,7 +64,7 @@ public sealed class SkinsWindowTests : IDisposable
     {
         var dir = DataDir("browse", "{}");
         // A count of frames, not seconds: the browse presses every fifteenth frame, however slow the machine.
-        var (code, output) = WindowTests.RunGame($"--dev --dev-run BrowseAllSkins --frames 1500 --data-dir {dir}", TimeSpan.FromSeconds(150), work);
+        var (code, output) = GameProcess.RunWindow($"--dev --dev-run BrowseAllSkins --frames 1500 --data-dir {dir}", TimeSpan.FromSeconds(150), work.Path);
         Assert.True(code == 0, $"exit {code}\n{output}");
         Assert.Contains("Browsed 20 skins over 300 frames", output);
         Assert.DoesNotContain("Failed to load Sprites!", output);

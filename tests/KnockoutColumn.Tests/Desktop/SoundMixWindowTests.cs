@@ -10,22 +10,19 @@ namespace KnockoutColumn.Tests.Desktop;
 /// The real window's sound, captured through OpenAL-soft's wave driver: the whole mix at the fastest
 /// pace, the hand-over from the intro to the loop, and the two volume sliders.
 /// </summary>
+[Trait("Category", "Window")]
 public sealed class SoundMixWindowTests : IDisposable
 {
     private const double FRAME_SECONDS = 1.0 / 60;
-    private readonly string work = Path.Combine(Path.GetTempPath(), "kc-mix-window-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder work = new("kc-mix-window-");
     private readonly ITestOutputHelper log;
 
     public SoundMixWindowTests(ITestOutputHelper log)
     {
         this.log = log;
-        Directory.CreateDirectory(work);
     }
 
-    public void Dispose()
-    {
-        try { Directory.Delete(work, true); } catch (IOException) { }
-    }
+    public void Dispose() => work.Dispose();
 
     // The first skin plays in Las Vegas.
     private static AudioClip Music(string name) =>
@@ -34,11 +31,11 @@ public sealed class SoundMixWindowTests : IDisposable
     /// <summary>Runs the window with the given options and script; returns the capture.</summary>
     private SoundCapture Play(string name, string dataDir, string options, string script)
     {
-        var scriptPath = Path.Combine(work, name + ".txt");
+        var scriptPath = work.File(name + ".txt");
         File.WriteAllText(scriptPath, script);
-        var capture = Path.Combine(work, name + ".wav");
-        var (code, output) = WindowTests.RunGame($"{options} --script {scriptPath} --seed 5 --data-dir {dataDir}",
-            TimeSpan.FromSeconds(120), work, $"[general]\ndrivers=wave\n[wave]\nfile={capture}\n");
+        var capture = work.File(name + ".wav");
+        var (code, output) = GameProcess.RunWindow($"{options} --script {scriptPath} --seed 5 --data-dir {dataDir}",
+            TimeSpan.FromSeconds(120), work.Path, $"[general]\ndrivers=wave\n[wave]\nfile={capture}\n");
         Assert.True(code == 0, $"exit {code}\n{output}");
         Assert.DoesNotContain("No audio device", output);
         return SoundCapture.Read(capture);
@@ -49,7 +46,7 @@ public sealed class SoundMixWindowTests : IDisposable
     [Fact]
     public void Thirty_seconds_of_the_fastest_autoplay_with_music_never_clip_and_the_loop_follows_the_intro_within_a_frame()
     {
-        var cap = Play("fast", Path.Combine(work, "fast"), "--autoplay --autoplay-interval 0.1", "31.5 quit\n");
+        var cap = Play("fast", work.File("fast"), "--autoplay --autoplay-interval 0.1", "31.5 quit\n");
         var onset = cap.FirstAudible();
         Assert.True(onset >= 0, "nothing was heard");
         Assert.True(cap.Seconds - onset / (double)cap.Rate >= 29, $"only {cap.Seconds:0.0} s captured");
@@ -72,11 +69,11 @@ public sealed class SoundMixWindowTests : IDisposable
     public void Each_slider_moves_the_captured_level_of_its_own_bus_by_the_square_curve_and_keeps_it_after_a_restart()
     {
         const string fast = "--autoplay --autoplay-interval 0.1";
-        var before = Levels(Play("reference", Path.Combine(work, "reference"), fast, "7 quit\n"));
+        var before = Levels(Play("reference", work.File("reference"), fast, "7 quit\n"));
 
         // The sliders moved as a player would, with keys: Down four times reaches the music slider
         // (past close, language and sound), then each Left is 5 %.
-        var dir = Path.Combine(work, "moved");
+        var dir = work.File("moved");
         var keys = new System.Text.StringBuilder("0 wait GUI_OpenSettings 10\n+0.3 click GUI_OpenSettings\n+0.3 key Down\n");
         for (var i = 0; i < 3; i++) keys.Append("+0 key Down\n");
         for (var i = 0; i < 8; i++) keys.Append("+0 key Left\n");

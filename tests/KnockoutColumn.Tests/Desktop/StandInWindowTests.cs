@@ -1,16 +1,12 @@
 namespace KnockoutColumn.Tests.Desktop;
 
 /// <summary>The store sheet and the leaderboard screen in the real window (--show), looked at through a screenshot.</summary>
+[Trait("Category", "Window")]
 public sealed class StandInWindowTests : IDisposable
 {
-    private readonly string work = Path.Combine(Path.GetTempPath(), "kc-standin-window-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder work = new("kc-standin-window-");
 
-    public StandInWindowTests() => Directory.CreateDirectory(work);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(work, true); } catch (IOException) { }
-    }
+    public void Dispose() => work.Dispose();
 
     // A canvas point on the sandbox strip of the sheet, and one on the dark leaderboard panel.
     [Theory]
@@ -18,8 +14,8 @@ public sealed class StandInWindowTests : IDisposable
     [InlineData("leaderboards", 540, 1700)]
     public void The_screen_is_drawn_over_the_menu(string screen, int x, int y)
     {
-        var shot = Path.Combine(work, screen + ".png");
-        var (code, output) = WindowTests.RunGame($"--show {screen} --screenshot {shot} --after 2.5 --data-dir {work}/{screen}", TimeSpan.FromSeconds(90), work);
+        var shot = work.File(screen + ".png");
+        var (code, output) = GameProcess.RunWindow($"--show {screen} --screenshot {shot} --after 2.5 --data-dir {work.Path}/{screen}", TimeSpan.FromSeconds(90), work.Path);
         Assert.True(code == 0, $"exit {code}\n{output}");
         var (w, h, rgb) = PngProbe.Decode(shot);
         Assert.Equal((1080, 1920), (w, h));

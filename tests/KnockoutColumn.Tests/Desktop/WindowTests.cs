@@ -1,25 +1,18 @@
-using System.Diagnostics;
-using System.IO.Compression;
-
 namespace KnockoutColumn.Tests.Desktop;
 
 /// <summary>The real window under Xvfb: the menu on screen, then a few seconds of autoplay.</summary>
+[Trait("Category", "Window")]
 public sealed class WindowTests : IDisposable
 {
-    private readonly string work = Path.Combine(Path.GetTempPath(), "kc-window-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder work = new("kc-window-");
 
-    public WindowTests() => Directory.CreateDirectory(work);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(work, true); } catch (IOException) { }
-    }
+    public void Dispose() => work.Dispose();
 
     [Fact]
     public void Window_shows_the_menu_and_autoplay_scores()
     {
-        var shot = Path.Combine(work, "menu.png");
-        var (code, output) = RunGame($"--screenshot {shot} --after 2 --data-dir {work}/d1 --seed 3", TimeSpan.FromSeconds(90));
+        var shot = work.File("menu.png");
+        var (code, output) = GameProcess.RunWindow($"--screenshot {shot} --after 2 --data-dir {work.Path}/d1 --seed 3", TimeSpan.FromSeconds(90), work.Path);
         Assert.True(code == 0, $"exit {code}\n{output}");
         Assert.True(File.Exists(shot), output);
         var (w, h, distinct) = PngProbe.Read(shot);
@@ -28,7 +21,7 @@ public sealed class WindowTests : IDisposable
         Assert.True(distinct > 64, $"only {distinct} colours in the screenshot");
 
         // A fresh folder: autoplay first answers the language panel and the terms (or the consent dialog).
-        (code, output) = RunGame($"--autoplay --seed 1 --frames 900 --data-dir {work}/d2", TimeSpan.FromSeconds(90), firstRun: true);
+        (code, output) = GameProcess.RunWindow($"--autoplay --seed 1 --frames 900 --data-dir {work.Path}/d2", TimeSpan.FromSeconds(90), work.Path, firstRun: true);
         Assert.True(code == 0, $"exit {code}\n{output}");
         var summary = output.Split('\n').LastOrDefault(l => l.StartsWith("score ", StringComparison.Ordinal));
         Assert.NotNull(summary);
@@ -41,8 +34,8 @@ public sealed class WindowTests : IDisposable
     {
         (int W, int H, byte[] Rgb) Shot(string size)
         {
-            var path = Path.Combine(work, $"menu-{size}.png");
-            var (code, output) = RunGame($"--screenshot {path} --screenshot-size {size} --after 2 --data-dir {work}/d-{size} --seed 3", TimeSpan.FromSeconds(90));
+            var path = work.File($"menu-{size}.png");
+            var (code, output) = GameProcess.RunWindow($"--screenshot {path} --screenshot-size {size} --after 2 --data-dir {work.Path}/d-{size} --seed 3", TimeSpan.FromSeconds(90), work.Path);
             Assert.True(code == 0 && File.Exists(path), $"exit {code}\n{output}");
             return PngProbe.Decode(path);
         }
@@ -80,125 +73,5 @@ public sealed class WindowTests : IDisposable
                 inside.Add((wide.Rgb[i] << 16) | (wide.Rgb[i + 1] << 8) | wide.Rgb[i + 2]);
             }
         Assert.True(inside.Count > 64, $"only {inside.Count} colours inside the canvas");
-    }
-
-    private (int Code, string Output) RunGame(string args, TimeSpan timeout, bool firstRun = false) => RunGame(args, timeout, work, firstRun: firstRun);
-
-    /// <summary>
-    /// Runs the game in a window (under Xvfb when there is no display), silent through OpenAL's null driver;
-    /// past the first-run panels unless <paramref name="firstRun"/>.
-    /// </summary>
-    internal static (int Code, string Output) RunGame(string args, TimeSpan timeout, string work, string alsoftConf = "[general]\ndrivers=null\n",
-        bool firstRun = false)
-    {
-        if (!firstRun) args = "--skip-first-run " + args;
-        var dll = GamePaths.DesktopDll();
-        var useXvfb = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && File.Exists("/usr/bin/xvfb-run");
-        var psi = useXvfb
-            ? new ProcessStartInfo("/usr/bin/xvfb-run", $"-a -s \"-screen 0 1280x1024x24\" dotnet {dll} {args}")
-            : new ProcessStartInfo("dotnet", $"{dll} {args}");
-        psi.RedirectStandardOutput = true;
-        psi.RedirectStandardError = true;
-        psi.UseShellExecute = false;
-        var conf = Path.Combine(work, "alsoft-null.conf");
-        File.WriteAllText(conf, alsoftConf);
-        psi.Environment["ALSOFT_CONF"] = conf;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeout))
-        {
-            try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
-            return (-1, "timed out\n" + stdout.Result + stderr.Result);
-        }
-        return (p.ExitCode, stdout.Result + "\n" + stderr.Result);
-    }
-}
-
-internal static class GamePaths
-{
-
-    /// <summary>The desktop build of the same configuration as these tests.</summary>
-    public static string DesktopDll()
-    {
-        var config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
-        var path = Path.Combine(TestPaths.RepoRoot(), "src", "Desktop", "bin", config, "net10.0", "KnockoutColumn.dll");
-        if (!File.Exists(path)) throw new FileNotFoundException("Build the desktop project first", path);
-        return path;
-    }
-}
-
-/// <summary>Reads a PNG's size and counts its distinct colours (8-bit RGB/RGBA, non-interlaced).</summary>
-internal static class PngProbe
-{
-    public static (int W, int H, int Distinct) Read(string path)
-    {
-        var (w, h, rgb) = Decode(path);
-        var colours = new HashSet<int>();
-        for (var y = 0; y < h; y += 8)
-            for (var x = 0; x < w; x += 8)
-            {
-                var i = 3 * (y * w + x);
-                colours.Add((rgb[i] << 16) | (rgb[i + 1] << 8) | rgb[i + 2]);
-            }
-        return (w, h, colours.Count);
-    }
-
-    /// <summary>The picture as RGB bytes, rows top down.</summary>
-    public static (int W, int H, byte[] Rgb) Decode(string path)
-    {
-        var bytes = File.ReadAllBytes(path);
-        int pos = 8, w = 0, h = 0, colorType = 0;
-        using var idat = new MemoryStream();
-        while (pos + 8 <= bytes.Length)
-        {
-            var len = (bytes[pos] << 24) | (bytes[pos + 1] << 16) | (bytes[pos + 2] << 8) | bytes[pos + 3];
-            var type = System.Text.Encoding.ASCII.GetString(bytes, pos + 4, 4);
-            if (type == "IHDR")
-            {
-                w = (bytes[pos + 8] << 24) | (bytes[pos + 9] << 16) | (bytes[pos + 10] << 8) | bytes[pos + 11];
-                h = (bytes[pos + 12] << 24) | (bytes[pos + 13] << 16) | (bytes[pos + 14] << 8) | bytes[pos + 15];
-                colorType = bytes[pos + 17];
-            }
-            else if (type == "IDAT") idat.Write(bytes, pos + 8, len);
-            pos += 12 + len;
-        }
-        var bpp = colorType == 6 ? 4 : 3;
-        idat.Position = 0;
-        using var z = new ZLibStream(idat, CompressionMode.Decompress);
-        using var raw = new MemoryStream();
-        z.CopyTo(raw);
-        var data = raw.ToArray();
-        var stride = w * bpp;
-        var prev = new byte[stride];
-        var cur = new byte[stride];
-        var rgb = new byte[w * h * 3];
-        for (var y = 0; y < h; y++)
-        {
-            var filter = data[y * (stride + 1)];
-            Array.Copy(data, y * (stride + 1) + 1, cur, 0, stride);
-            for (var x = 0; x < stride; x++)
-            {
-                int a = x >= bpp ? cur[x - bpp] : 0, b = prev[x], c = x >= bpp ? prev[x - bpp] : 0;
-                cur[x] = filter switch
-                {
-                    1 => (byte)(cur[x] + a),
-                    2 => (byte)(cur[x] + b),
-                    3 => (byte)(cur[x] + (a + b) / 2),
-                    4 => (byte)(cur[x] + Paeth(a, b, c)),
-                    _ => cur[x],
-                };
-            }
-            for (var x = 0; x < w; x++)
-                for (var k = 0; k < 3; k++) rgb[3 * (y * w + x) + k] = cur[x * bpp + k];
-            (prev, cur) = (cur, prev);
-        }
-        return (w, h, rgb);
-    }
-
-    private static int Paeth(int a, int b, int c)
-    {
-        int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
-        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
     }
 }

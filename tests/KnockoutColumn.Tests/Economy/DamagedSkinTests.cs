@@ -9,17 +9,14 @@ namespace KnockoutColumn.Tests.Economy;
 /// <summary>The real main scene on a copy of the assets whose skin bundles are damaged.</summary>
 public sealed class DamagedSkinTests : IDisposable
 {
-    private readonly string assets = Path.Combine(Path.GetTempPath(), "kc-damaged-skins-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder assets = new("kc-damaged-skins-");
 
     public DamagedSkinTests()
     {
-        TestPaths.CopyAssetsTo(assets);
+        TestPaths.CopyAssetsTo(assets.Path);
     }
 
-    public void Dispose()
-    {
-        try { Directory.Delete(assets, true); } catch (IOException) { }
-    }
+    public void Dispose() => assets.Dispose();
 
     [Theory]
     // damaged bundles -> the sheet the column wears
@@ -27,10 +24,10 @@ public sealed class DamagedSkinTests : IDisposable
     [InlineData("*", "builtin_")]
     public void A_damaged_default_skin_keeps_the_venue_and_a_visible_column_and_says_so(string damaged, string worn)
     {
-        foreach (var bundle in Directory.EnumerateFiles(Path.Combine(assets, "skins")))
+        foreach (var bundle in Directory.EnumerateFiles(assets.File("skins")))
             if (damaged == "*" || Path.GetFileName(bundle) == damaged) File.WriteAllBytes(bundle, Encoding.ASCII.GetBytes("PK damaged"));
 
-        using var host = HeadlessHost.Create(assetsDir: assets);
+        using var host = HeadlessHost.Create(assetsDir: assets.Path);
         var gui = host.Find<GUI_Handler>();
 
         // The boxer's venue stands behind the menu whatever the sprites did.
@@ -53,7 +50,7 @@ public sealed class DamagedSkinTests : IDisposable
     [Fact]
     public void Whole_skin_files_show_no_notice()
     {
-        using var host = HeadlessHost.Create(assetsDir: assets);
+        using var host = HeadlessHost.Create(assetsDir: assets.Path);
         Assert.False(host.Find<GUI_Handler>().skinFilesNotice!.ActiveInHierarchy);
     }
 }

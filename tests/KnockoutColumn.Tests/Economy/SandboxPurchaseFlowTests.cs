@@ -16,18 +16,18 @@ namespace KnockoutColumn.Tests.Economy;
 /// </summary>
 public sealed class SandboxPurchaseFlowTests : IDisposable
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "kc-buy-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder dir = new("kc-buy-");
     private readonly LoopbackProbe probe = new();
 
     public SandboxPurchaseFlowTests() => probe.WriteSettings(Data);
 
-    private string Data => Path.Combine(dir, "data");
+    private string Data => dir.File("data");
     private string JournalPath => Path.Combine(Data, PurchaseJournal.FileName);
 
     public void Dispose()
     {
         probe.Dispose();
-        try { Directory.Delete(dir, true); } catch (IOException) { }
+        dir.Dispose();
     }
 
     /// <summary>A run of the game on the data folder, on the main scene, online and with the store started.</summary>
@@ -233,7 +233,7 @@ public sealed class SandboxPurchaseFlowTests : IDisposable
     public void A_damaged_catalogue_starts_the_game_with_one_error_naming_it_and_the_wallet_kept()
     {
         SaveCoins(777);
-        var assets = Path.Combine(dir, "assets");
+        var assets = dir.File("assets");
         TestPaths.CopyAssetsTo(assets);
         File.WriteAllText(Path.Combine(assets, StoreCatalogue.FileName), "{ \"products\": [ { \"name\": ");
 

@@ -11,21 +11,21 @@ public class SpritesHandlerTests : IDisposable
 {
     private static readonly DataDirectory RealAssets = DataDirectory.FindDefault();
 
-    private readonly string root = Path.Combine(Path.GetTempPath(), "kc-skins-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder root = new("kc-skins-");
     private readonly CountingTextures textures = new();
     private readonly Runtime rt;
     private readonly SpritesHandler handler;
 
     public SpritesHandlerTests()
     {
-        Directory.CreateDirectory(Path.Combine(root, "skins"));
+        Directory.CreateDirectory(root.File("skins"));
         rt = new Runtime(new Platform(textures));
         TestGame.Context(rt);
         handler = rt.CreateObject("sprites").AddComponent<SpritesHandler>();
-        handler.data = new DataDirectory(root);
+        handler.data = new DataDirectory(root.Path);
     }
 
-    public void Dispose() => Directory.Delete(root, recursive: true);
+    public void Dispose() => root.Dispose();
 
     private static Sprite?[] Fields(SpritePack p) => new[]
     {
@@ -34,12 +34,12 @@ public class SpritesHandlerTests : IDisposable
     };
 
     private void CopyReal(string bundle) =>
-        File.Copy(RealAssets.FullPath("skins/" + bundle), Path.Combine(root, "skins", bundle));
+        File.Copy(RealAssets.FullPath("skins/" + bundle), root.File("skins", bundle));
 
     private void WriteBundle(string bundle, string sheetsJson, byte[]? page = null)
     {
         page ??= RealAssets.ReadBytes("skins/boxer") is { } zip ? SkinBundle.FromBytes("boxer", zip)!.PageBytes("red.kct")! : throw new InvalidOperationException();
-        using var file = File.Create(Path.Combine(root, "skins", bundle));
+        using var file = File.Create(root.File("skins", bundle));
         using var archive = new ZipArchive(file, ZipArchiveMode.Create);
         using (var s = archive.CreateEntry("sheets.json").Open()) s.Write(Encoding.UTF8.GetBytes(sheetsJson));
         using (var s = archive.CreateEntry("page.kct").Open()) s.Write(page);
@@ -107,7 +107,7 @@ public class SpritesHandlerTests : IDisposable
         CopyReal("boxer");
         switch (damage)
         {
-            case "not a zip": File.WriteAllBytes(Path.Combine(root, "skins", "ninja"), Encoding.ASCII.GetBytes("PK garbage")); break;
+            case "not a zip": File.WriteAllBytes(root.File("skins", "ninja"), Encoding.ASCII.GetBytes("PK garbage")); break;
             case "three sprites": WriteBundle("ninja", Sheets(Sheet("ninja_red", 4), Sheet("ninja_blue", 3))); break;
             case "no blue sheet": WriteBundle("ninja", Sheets(Sheet("ninja_red", 4))); break;
             case "page not a texture": WriteBundle("ninja", Sheets(Sheet("ninja_red", 4), Sheet("ninja_blue", 4)), new byte[64]); break;
@@ -160,7 +160,7 @@ public class SpritesHandlerTests : IDisposable
     public void A_broken_first_skin_dresses_the_column_in_boxer(int skin)
     {
         CopyReal("boxer");
-        File.WriteAllBytes(Path.Combine(root, "skins", "ninja"), Encoding.ASCII.GetBytes("PK garbage"));
+        File.WriteAllBytes(root.File("skins", "ninja"), Encoding.ASCII.GetBytes("PK garbage"));
 
         using var log = Log.Capture();
         var fields = Fields(handler.getSkinSpritesForIndex(skin));
@@ -222,7 +222,7 @@ public class SpritesHandlerTests : IDisposable
     public void Without_a_data_folder_loading_fails_with_the_error_line()
     {
         var bare = new Runtime(new HeadlessPlatform()).CreateObject("s").AddComponent<SpritesHandler>();
-        bare.data = new DataDirectory(Path.Combine(root, "missing"));
+        bare.data = new DataDirectory(root.File("missing"));
         using var log = Log.Capture();
         Assert.StartsWith("builtin_red/", bare.getSkinPortraitForIndex(0)!.Name);
         Assert.Equal(new[] { "Failed to load Sprites!" }, log.Errors);
@@ -240,7 +240,7 @@ public class SpritesHandlerTests : IDisposable
         Assert.Equal(new[] { "ninja/red.kct", "ninja/blue.kct" }, textures.Prefetched);
 
         // The load reads the bundle the prefetch opened, even if the file is gone meanwhile.
-        File.Delete(Path.Combine(root, "skins", "ninja"));
+        File.Delete(root.File("skins", "ninja"));
         var pack = handler.getSkinSpritesForIndex((int)UtilsKestrun.SKINS.NINJA);
         Assert.StartsWith("ninja_red/", pack.enemySpriteRed_Idle!.Name);
         Assert.False(handler.SkinFilesDamaged);

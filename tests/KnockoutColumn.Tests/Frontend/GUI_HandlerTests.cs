@@ -211,23 +211,20 @@ public class GUI_HandlerTests
     [Fact]
     public void A_button_with_an_empty_link_is_hidden_and_the_privacy_button_waits_for_its_dialog()
     {
-        var assets = Path.Combine(Path.GetTempPath(), "kc-links-" + Guid.NewGuid().ToString("N"));
+        using var copy = new TempFolder("kc-links-");
+        var assets = copy.Path;
         TestPaths.CopyAssetsTo(assets);
-        try
-        {
-            var settings = Path.Combine(assets, "settings.json");
-            File.WriteAllText(settings, File.ReadAllText(settings).Replace("\"https://twitter.com/KestrunGames\"", "\"\""));
-            using var host = HeadlessHost.Create(assetsDir: assets);
-            var gui = host.Find<GUI_Handler>();
-            Assert.True(host.Press(nameof(GUI_Handler.GUI_OpenSettings)));
-            Assert.False(gui.twitterButton!.ActiveSelf);
-            Assert.True(gui.facebookButton!.ActiveSelf);
-            Assert.True(gui.playstoreButton!.ActiveSelf);
-            Assert.False(gui.dataPrivacyButton!.ActiveSelf);
-            Assert.False(host.Press(nameof(GUI_Handler.GUI_OpenTwitter)));
-            Assert.False(host.Press(nameof(GUI_Handler.GUI_OpenConsentDialog)));
-        }
-        finally { Directory.Delete(assets, recursive: true); }
+        var settings = Path.Combine(assets, "settings.json");
+        File.WriteAllText(settings, File.ReadAllText(settings).Replace("\"https://twitter.com/KestrunGames\"", "\"\""));
+        using var host = HeadlessHost.Create(assetsDir: assets);
+        var gui = host.Find<GUI_Handler>();
+        Assert.True(host.Press(nameof(GUI_Handler.GUI_OpenSettings)));
+        Assert.False(gui.twitterButton!.ActiveSelf);
+        Assert.True(gui.facebookButton!.ActiveSelf);
+        Assert.True(gui.playstoreButton!.ActiveSelf);
+        Assert.False(gui.dataPrivacyButton!.ActiveSelf);
+        Assert.False(host.Press(nameof(GUI_Handler.GUI_OpenTwitter)));
+        Assert.False(host.Press(nameof(GUI_Handler.GUI_OpenConsentDialog)));
     }
 
     [Fact]

@@ -146,24 +146,21 @@ public class LocalizationManagerTests
     [InlineData(null)]
     public void A_damaged_language_file_still_starts_the_game_with_one_error_line(string? content)
     {
-        var assets = Path.Combine(Path.GetTempPath(), "kc-loc-" + Guid.NewGuid().ToString("N"));
+        using var copy = new TempFolder("kc-loc-");
+        var assets = copy.Path;
         TestPaths.CopyAssetsTo(assets);
-        try
-        {
-            var file = Path.Combine(assets, "Localization_EN.json");
-            if (content == null) File.Delete(file); else File.WriteAllText(file, content);
-            using var log = Log.Capture();
-            using var host = HeadlessHost.Create(assetsDir: assets);
-            host.Step(3);
-            Assert.Null(host.Runtime.LastException);
-            Assert.Single(log.Errors, e => e.Contains(file));
-            Assert.Equal(MAIN_MENU_START, host.Refs.labelsHandler.Lbl_Menu_Start_Btn!.Text);
-            // The other language still works.
-            Instance!.NextLanguage();
-            Assert.Equal("JUGAR", host.Refs.labelsHandler.Lbl_Menu_Start_Btn.Text);
-            Assert.Single(log.Errors, e => e.Contains(file));
-        }
-        finally { Directory.Delete(assets, recursive: true); }
+        var file = Path.Combine(assets, "Localization_EN.json");
+        if (content == null) File.Delete(file); else File.WriteAllText(file, content);
+        using var log = Log.Capture();
+        using var host = HeadlessHost.Create(assetsDir: assets);
+        host.Step(3);
+        Assert.Null(host.Runtime.LastException);
+        Assert.Single(log.Errors, e => e.Contains(file));
+        Assert.Equal(MAIN_MENU_START, host.Refs.labelsHandler.Lbl_Menu_Start_Btn!.Text);
+        // The other language still works.
+        Instance!.NextLanguage();
+        Assert.Equal("JUGAR", host.Refs.labelsHandler.Lbl_Menu_Start_Btn.Text);
+        Assert.Single(log.Errors, e => e.Contains(file));
     }
 
     [Fact]

@@ -12,6 +12,7 @@ namespace KnockoutColumn.Tests.Hosting;
 public class AutoplayInputTests
 {
     [Fact]
+    [Trait("Category", "Slow")]
     public void Autoplay_takes_rewards_pays_continues_and_watches_the_rewarded_ad_through_the_buttons()
     {
         using var host = HeadlessHost.Create(seed: 5, autoplay: true, missRate: 0.02f);
@@ -41,26 +42,20 @@ public class AutoplayInputTests
     }
 
     [Fact]
+    [Trait("Category", "Slow")]
     public void Headless_autoplay_for_ten_minutes_exits_0_after_the_reward_and_continue_panels_and_prints_them()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "kc-autoplay-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
-        {
-            // The probe goes to a closed local port, never to the internet: the run plays offline.
-            File.WriteAllText(Path.Combine(dir, GameSettings.FileName), """{ "connectivity": { "probeAddress": "http://127.0.0.1:9/?format=0", "timeoutSeconds": 1 } }""");
-            var (code, stdout, stderr) = CommandLineTests.Run($"--headless --autoplay --seed 1 --frames 36000 --data-dir {dir}", 240);
-            Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
-            Assert.Matches(@"score \d+ best \d+ coins \d+ matches \d+", stdout);
-            int Count(string what) => int.Parse(Regex.Match(stdout, what + @" (\d+)").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
-            Assert.True(Count("tip") + Count("coin gift") > 0, stdout);
-            Assert.True(Count("continue") > 0, stdout);
-            Assert.True(Count("rewards") > 0 && Count("coins") + Count("declined") > 0, stdout);
-            Assert.DoesNotContain("[ERROR]", stderr + stdout);
-        }
-        finally
-        {
-            try { Directory.Delete(dir, true); } catch (IOException) { }
-        }
+        using var temp = new TempFolder("kc-autoplay-");
+        var dir = temp.Path;
+        // The probe goes to a closed local port, never to the internet: the run plays offline.
+        File.WriteAllText(Path.Combine(dir, GameSettings.FileName), """{ "connectivity": { "probeAddress": "http://127.0.0.1:9/?format=0", "timeoutSeconds": 1 } }""");
+        var (code, stdout, stderr) = GameProcess.Run($"--headless --autoplay --seed 1 --frames 36000 --data-dir {dir}", TimeSpan.FromSeconds(240));
+        Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+        Assert.Matches(@"score \d+ best \d+ coins \d+ matches \d+", stdout);
+        int Count(string what) => int.Parse(Regex.Match(stdout, what + @" (\d+)").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(Count("tip") + Count("coin gift") > 0, stdout);
+        Assert.True(Count("continue") > 0, stdout);
+        Assert.True(Count("rewards") > 0 && Count("coins") + Count("declined") > 0, stdout);
+        Assert.DoesNotContain("[ERROR]", stderr + stdout);
     }
 }

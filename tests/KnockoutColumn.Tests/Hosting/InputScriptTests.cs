@@ -133,7 +133,8 @@ public class InputScriptTests
     [Fact]
     public void A_missing_file_is_one_error_line()
     {
-        Assert.Null(InputScript.Load(Path.Combine(Path.GetTempPath(), "kc-no-such-script.txt"), out var errors));
+        using var temp = new TempFolder("kc-script-");
+        Assert.Null(InputScript.Load(temp.File("no-such-script.txt"), out var errors));
         Assert.StartsWith("The script ", Assert.Single(errors));
     }
 

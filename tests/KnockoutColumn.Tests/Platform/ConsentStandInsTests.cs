@@ -85,18 +85,16 @@ public class RegionQueryTests
 
 public sealed class AnalyticsOptOutPageTests : IDisposable
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "kc-optout-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder dir = new("kc-optout-");
 
-    public void Dispose()
-    {
-        try { Directory.Delete(dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => dir.Dispose();
 
     [Fact]
     public void The_fetch_takes_a_moment_then_answers_the_file_URL_of_a_page_saying_what_is_recorded_and_how_to_stop_it()
     {
-        var log = Path.Combine(dir, "analytics.jsonl");
-        var page = new AnalyticsOptOutPage(dir, log, () => true);
+        // A data folder not made yet, as on a first start.
+        var log = dir.File("data", "analytics.jsonl");
+        var page = new AnalyticsOptOutPage(dir.File("data"), log, () => true);
         string? url = null, error = null;
         page.FetchOptOutUrl(u => url = u, e => error = e);
         page.Tick(0.2f);
@@ -113,7 +111,7 @@ public sealed class AnalyticsOptOutPageTests : IDisposable
     [Fact]
     public void Offline_the_fetch_fails_and_writes_nothing()
     {
-        var page = new AnalyticsOptOutPage(dir, Path.Combine(dir, "analytics.jsonl"), () => false);
+        var page = new AnalyticsOptOutPage(dir.File("data"), dir.File("data", "analytics.jsonl"), () => false);
         string? url = null, error = null;
         page.FetchOptOutUrl(u => url = u, e => error = e);
         page.Tick(1f);
@@ -125,8 +123,7 @@ public sealed class AnalyticsOptOutPageTests : IDisposable
     [Fact]
     public void A_marker_file_beside_the_log_turns_recording_off_and_removing_it_turns_it_on()
     {
-        Directory.CreateDirectory(dir);
-        var log = Path.Combine(dir, "analytics.jsonl");
+        var log = dir.File("analytics.jsonl");
         var service = new JsonlAnalyticsService(log);
         service.Send("Before", Array.Empty<KeyValuePair<string, object>>());
         File.WriteAllText(JsonlAnalyticsService.OptOutMarkerFor(log), "");

@@ -108,30 +108,24 @@ public sealed class DevRunTests
     {
         var o = GameOptions.Parse(dev ? new[] { "--dev", "--dev-run", "ShowBanner, DevOptions" } : new[] { "--dev-run", "ShowBanner,DevOptions" }, out _)!;
         Assert.Equal(new[] { "ShowBanner", "DevOptions" }, o.DevRun);
-        var dir = Path.Combine(Path.GetTempPath(), "kc-devrun-" + Guid.NewGuid().ToString("N"));
+        using var temp = new TempFolder("kc-devrun-");
+        var dir = temp.Path;
         o.DataDir = dir;
         o.AssetsDir = TestPaths.Assets;
         o.SkipFirstRun = true;
         // Online through a loopback probe: the banner fills only then.
         using var probe = new LoopbackProbe();
         probe.WriteSettings(dir);
-        try
-        {
-            // The desktop stand-ins on a headless runtime, as --headless runs them.
-            var app = GameApp.Create(o, new HeadlessPlatform(), new KnockoutColumn.Engine.Storage.MemoryPreferenceStore(),
-                new RecordingAnalyticsService(), logToFile: false);
-            var input = new InputFrame();
-            for (var i = 0; i < 240; i++) { app.Update(1 / 60f, input); app.EndFrame(); }
-            var expected = DevOptionsPolicy.IsAvailable(dev, DevOptionsPolicy.IsDebugBuild);
-            var ads = (HouseAdvertising)app.Context.Platform.Get<IAdvertising>();
-            // The banner fills only online; a machine without a network shows none.
-            Assert.Equal(expected && DesktopConnectivity.HasUsableInterface(), ads.IsBannerShowing);
-            Assert.Equal(expected, app.Context.Platform.Get<IDevOptions>().IsOpen);
-            app.Shutdown();
-        }
-        finally
-        {
-            try { Directory.Delete(dir, true); } catch (IOException) { }
-        }
+        // The desktop stand-ins on a headless runtime, as --headless runs them.
+        var app = GameApp.Create(o, new HeadlessPlatform(), new KnockoutColumn.Engine.Storage.MemoryPreferenceStore(),
+            new RecordingAnalyticsService(), logToFile: false);
+        var input = new InputFrame();
+        for (var i = 0; i < 240; i++) { app.Update(1 / 60f, input); app.EndFrame(); }
+        var expected = DevOptionsPolicy.IsAvailable(dev, DevOptionsPolicy.IsDebugBuild);
+        var ads = (HouseAdvertising)app.Context.Platform.Get<IAdvertising>();
+        // The banner fills only online; a machine without a network shows none.
+        Assert.Equal(expected && DesktopConnectivity.HasUsableInterface(), ads.IsBannerShowing);
+        Assert.Equal(expected, app.Context.Platform.Get<IDevOptions>().IsOpen);
+        app.Shutdown();
     }
 }

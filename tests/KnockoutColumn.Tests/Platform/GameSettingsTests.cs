@@ -6,21 +6,16 @@ namespace KnockoutColumn.Tests.Platform;
 
 public sealed class GameSettingsTests : IDisposable
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "kc-settings-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder dir = new("kc-settings-");
     private static readonly string Shipped = File.ReadAllText(Path.Combine(TestPaths.Assets, "settings.json"));
 
-    public GameSettingsTests() => Directory.CreateDirectory(dir);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => dir.Dispose();
 
     [Fact]
     public void The_shipped_file_loads_cleanly_with_every_value_set()
     {
         using var log = Log.Capture();
-        var s = GameSettings.Load(new DataDirectory(TestPaths.Assets), dir, _ => null);
+        var s = GameSettings.Load(new DataDirectory(TestPaths.Assets), dir.Path, _ => null);
         Assert.Empty(log.Lines);
         Assert.NotEqual("", s.Links.FacebookUrl);
         Assert.NotEqual("", s.Links.FacebookIDUrl);
@@ -36,8 +31,8 @@ public sealed class GameSettingsTests : IDisposable
     [Fact]
     public void The_user_file_overrides_single_values_and_keeps_the_rest()
     {
-        File.WriteAllText(Path.Combine(dir, "settings.json"), """{ "ads": { "loadSeconds": 0.25 }, "links": { "twitterUrl": "" } }""");
-        var s = GameSettings.Load(new DataDirectory(TestPaths.Assets), dir);
+        File.WriteAllText(dir.File("settings.json"), """{ "ads": { "loadSeconds": 0.25 }, "links": { "twitterUrl": "" } }""");
+        var s = GameSettings.Load(new DataDirectory(TestPaths.Assets), dir.Path);
         Assert.Equal(TimeSpan.FromSeconds(0.25), s.Ads.LoadTime);
         Assert.Equal(TimeSpan.FromSeconds(5), s.Ads.RewardedLength);
         Assert.Equal("", s.Links.TwitterUrl);
@@ -47,10 +42,10 @@ public sealed class GameSettingsTests : IDisposable
     [Fact]
     public void A_damaged_user_file_is_named_in_one_error_line_and_the_shipped_values_stay()
     {
-        var path = Path.Combine(dir, "settings.json");
+        var path = dir.File("settings.json");
         File.WriteAllText(path, "{ \"ads\": { \"loadSeconds\": ");
         using var log = Log.Capture();
-        var s = GameSettings.Load(new DataDirectory(TestPaths.Assets), dir);
+        var s = GameSettings.Load(new DataDirectory(TestPaths.Assets), dir.Path);
         var line = Assert.Single(log.Lines);
         Assert.Equal(LogLevel.Error, line.Level);
         Assert.Contains(path, line.Text);

@@ -7,15 +7,10 @@ namespace KnockoutColumn.Tests.Platform;
 /// <summary>The local game service through its interface: the profile's sign-in rules and the SQLite leaderboards.</summary>
 public sealed class LocalGameServiceTests : IDisposable
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "kc-gs-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder dir = new("kc-gs-");
     private DateTime now = new(2026, 12, 24, 8, 0, 0, DateTimeKind.Utc);
 
-    public LocalGameServiceTests() => Directory.CreateDirectory(dir);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => dir.Dispose();
 
     private sealed class Screens : IGameServiceScreens
     {
@@ -28,7 +23,7 @@ public sealed class LocalGameServiceTests : IDisposable
     private (LocalGameService Service, Screens Screens, List<int> Events) Start(string player = "Tester", bool activate = true)
     {
         var screens = new Screens();
-        var s = new LocalGameService(dir, () => now, screens, player);
+        var s = new LocalGameService(dir.Path, () => now, screens, player);
         var events = new List<int>();
         s.SignInSucceeded += () => events.Add(1);
         if (activate) s.Activate();
@@ -117,7 +112,7 @@ public sealed class LocalGameServiceTests : IDisposable
         Assert.All(top, e => Assert.Equal("Tester", e.Player));
         Assert.Equal(321, Assert.Single(boards[1].Top).Score);
 
-        using var c = new SqliteConnection($"Data Source={Path.Combine(dir, LeaderboardDatabase.FileName)};Pooling=False");
+        using var c = new SqliteConnection($"Data Source={dir.File(LeaderboardDatabase.FileName)};Pooling=False");
         c.Open();
         using var cmd = c.CreateCommand();
         cmd.CommandText = "SELECT COUNT(*) FROM scores";
@@ -166,7 +161,7 @@ public sealed class LocalGameServiceTests : IDisposable
     [Fact]
     public void A_damaged_database_is_kept_aside_with_one_error_and_a_new_one_takes_scores()
     {
-        var path = Path.Combine(dir, LeaderboardDatabase.FileName);
+        var path = dir.File(LeaderboardDatabase.FileName);
         var junk = new byte[4096];
         new Random(3).NextBytes(junk);
         File.WriteAllBytes(path, junk);
@@ -186,7 +181,7 @@ public sealed class LocalGameServiceTests : IDisposable
     [InlineData("[]")]
     public void A_damaged_state_file_is_kept_aside_with_one_error_and_the_game_goes_on(string content)
     {
-        var path = Path.Combine(dir, LocalGameService.StateFileName);
+        var path = dir.File(LocalGameService.StateFileName);
         File.WriteAllText(path, content);
         using var log = Log.Capture();
         var s = SignedIn();

@@ -14,16 +14,17 @@ internal sealed class PlatformHarness : IDisposable
     public readonly InputFrame Input = new();
     public readonly DataDirectory Data = new(TestPaths.Assets);
     public readonly GameAssets Assets;
-    public readonly string Dir = Path.Combine(Path.GetTempPath(), "kc-platform-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder temp = new("kc-platform-");
 
     public PlatformHarness()
     {
-        Directory.CreateDirectory(Dir);
         Assets = new GameAssets(Rt, Data);
         Rt.ErrorSink = s => throw new Xunit.Sdk.XunitException(s);
     }
 
-    public string File(string name) => Path.Combine(Dir, name);
+    public string Dir => temp.Path;
+
+    public string File(string name) => temp.File(name);
 
     public void Step(int frames = 1)
     {
@@ -59,8 +60,5 @@ internal sealed class PlatformHarness : IDisposable
     public bool HasActiveButton(string operation) =>
         Rt.FindComponents<ButtonOperation>(includeInactive: false).Any(o => o.Operation == operation);
 
-    public void Dispose()
-    {
-        try { Directory.Delete(Dir, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => temp.Dispose();
 }

@@ -11,22 +11,19 @@ namespace KnockoutColumn.Tests.Platform;
 /// <summary>The host picks the services: stand-ins on real files for a game, fakes for the test host; both ticked on the frame loop.</summary>
 public sealed class PlatformStandInsTests : IDisposable
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "kc-standins-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder dir = new("kc-standins-");
 
-    public void Dispose()
-    {
-        try { Directory.Delete(dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => dir.Dispose();
 
     [Fact]
     public void A_game_gets_the_desktop_stand_ins_on_its_own_data_folder()
     {
-        var app = GameApp.Create(new GameOptions { Headless = true, Seed = 1, DataDir = dir }, new HeadlessPlatform(new RecordingAudioOutput()), logToFile: false);
+        var app = GameApp.Create(new GameOptions { Headless = true, Seed = 1, DataDir = dir.File("data") }, new HeadlessPlatform(new RecordingAudioOutput()), logToFile: false);
         try
         {
             var purchases = Assert.IsType<SandboxStore>(app.Context.Platform.Get<IPurchaseService>());
             var service = Assert.IsType<LocalGameService>(app.Context.Platform.Get<IGameService>());
-            Assert.Equal(Path.Combine(dir, LeaderboardDatabase.FileName), service.Database.FilePath);
+            Assert.Equal(dir.File("data", LeaderboardDatabase.FileName), service.Database.FilePath);
 
             purchases.Initialize();
             service.Activate();
@@ -43,7 +40,7 @@ public sealed class PlatformStandInsTests : IDisposable
     [InlineData(false)]
     public void Offline_takes_the_network_down_for_the_probe_and_the_ads(bool offline)
     {
-        var app = GameApp.Create(new GameOptions { Headless = true, Seed = 1, DataDir = dir, Offline = offline },
+        var app = GameApp.Create(new GameOptions { Headless = true, Seed = 1, DataDir = dir.File("data"), Offline = offline },
             new HeadlessPlatform(new RecordingAudioOutput()), logToFile: false);
         try
         {
@@ -61,7 +58,7 @@ public sealed class PlatformStandInsTests : IDisposable
     [Fact]
     public void The_stand_in_screens_speak_the_language_the_player_picked()
     {
-        var app = GameApp.Create(new GameOptions { Headless = true, Seed = 1, DataDir = dir }, new HeadlessPlatform(new RecordingAudioOutput()), logToFile: false);
+        var app = GameApp.Create(new GameOptions { Headless = true, Seed = 1, DataDir = dir.File("data") }, new HeadlessPlatform(new RecordingAudioOutput()), logToFile: false);
         try
         {
             void Frames(int n) { for (var i = 0; i < n; i++) { app.Update(1f / 60f, new InputFrame()); app.EndFrame(); } }

@@ -8,18 +8,13 @@ namespace KnockoutColumn.Tests.Platform;
 public sealed class SandboxStoreTests : IDisposable
 {
     private const string MEDIUM = "Medium bag of coins";
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "kc-store-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder dir = new("kc-store-");
     private readonly StoreCatalogue catalogue = StoreCatalogue.Load(new DataDirectory(TestPaths.Assets));
     private DateTime now = new(2026, 12, 24, 8, 0, 0, DateTimeKind.Utc);
 
-    public SandboxStoreTests() => Directory.CreateDirectory(dir);
+    public void Dispose() => dir.Dispose();
 
-    public void Dispose()
-    {
-        try { Directory.Delete(dir, true); } catch (IOException) { }
-    }
-
-    private string JournalPath => Path.Combine(dir, PurchaseJournal.FileName);
+    private string JournalPath => dir.File(PurchaseJournal.FileName);
 
     /// <summary>A sheet that keeps the last answers offered, for the test to press.</summary>
     private sealed class TestSheet : IPurchaseSheet
@@ -273,7 +268,7 @@ public sealed class SandboxStoreTests : IDisposable
     [InlineData("{\"products\":[{\"name\":\"A\",\"sku\":\"a\",\"title\":\"A\",\"description\":\"\",\"price\":\"1\",\"currency\":\"dollars\",\"icon\":\"x\"}]}")]
     public void A_damaged_catalogue_names_its_file_once_and_the_store_never_opens(string json)
     {
-        var assets = Path.Combine(dir, "assets");
+        var assets = dir.File("assets");
         Directory.CreateDirectory(assets);
         File.WriteAllText(Path.Combine(assets, StoreCatalogue.FileName), json);
         using var log = Log.Capture();

@@ -19,7 +19,7 @@ public sealed class ServiceCallLogTests
     [Fact]
     public void The_desktop_services_record_their_calls_beside_analytics_and_never_write_or_log_a_key()
     {
-        using var dir = new TempFolder();
+        using var dir = new TempFolder("kc-calllog-");
         File.WriteAllText(dir.File(GameSettings.FileName),
             $$"""{ "secrets": { "API_KEY": "{{TEST_API_KEY}}", "APP_KEY": "{{TEST_APP_KEY}}" } }""");
         using (var host = HeadlessHost.FromOptions(new GameOptions
@@ -74,7 +74,7 @@ public sealed class ServiceCallLogTests
     [Fact]
     public void A_call_log_rotates_past_its_size_like_the_analytics_log()
     {
-        using var dir = new TempFolder();
+        using var dir = new TempFolder("kc-calllog-");
         var path = dir.File(MediationStandIn.FileName);
         using (var log = new JsonlServiceCalls(path, () => new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc), maxBytes: 400))
         {
@@ -99,7 +99,7 @@ public sealed class ServiceCallLogTests
     [InlineData(5000, new[] { "line 4997", "line 4998", "line 4999" })]
     public void The_panel_shows_the_last_whole_lines_of_a_file(int lines, string[] expected)
     {
-        using var dir = new TempFolder();
+        using var dir = new TempFolder("kc-calllog-");
         var path = dir.File("calls.jsonl");
         if (lines > 0) File.WriteAllLines(path, Enumerable.Range(0, lines).Select(i => $"line {i}"));
         Assert.Equal(expected, DevOptionsPanel.LastLines(path, DevOptionsPanel.SERVICE_LOG_LINES));
@@ -108,7 +108,7 @@ public sealed class ServiceCallLogTests
     [Fact]
     public void A_tail_that_starts_mid_line_drops_the_piece()
     {
-        using var dir = new TempFolder();
+        using var dir = new TempFolder("kc-calllog-");
         var path = dir.File("calls.jsonl");
         File.WriteAllText(path, new string('x', 40_000) + "\nlast\n");
         Assert.Equal(new[] { "last" }, DevOptionsPanel.LastLines(path, 3));

@@ -12,15 +12,13 @@ namespace KnockoutColumn.Tests.Platform;
 /// <summary>The stand-ins' own screens speak the game's language, and their texts fit in both.</summary>
 public sealed class StandInLanguageTests : IDisposable
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "kc-lang-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder dir = new("kc-lang-");
     private HeadlessHost? host;
-
-    public StandInLanguageTests() => Directory.CreateDirectory(dir);
 
     public void Dispose()
     {
         host?.Dispose();
-        try { Directory.Delete(dir, true); } catch (IOException) { }
+        dir.Dispose();
     }
 
     private HeadlessHost Start(LocalizationManager.LANGUAGES lang)
@@ -61,7 +59,7 @@ public sealed class StandInLanguageTests : IDisposable
         var h = Start(lang);
         var sheet = new SandboxStoreSheet(h.Runtime, h.App.Context.Assets, GameText);
         var store = new SandboxStore(StoreCatalogue.Load(h.App.Context.Data),
-            PurchaseJournal.Open(Path.Combine(dir, PurchaseJournal.FileName), () => DateTime.UtcNow), sheet);
+            PurchaseJournal.Open(dir.File(PurchaseJournal.FileName), () => DateTime.UtcNow), sheet);
         h.Runtime.GetSystem<ServicePump>().Add(store);
         store.Initialize();
         h.StepSeconds(1.1f);
@@ -84,7 +82,7 @@ public sealed class StandInLanguageTests : IDisposable
     {
         var h = Start(lang);
         var ads = new HouseAdvertising(h.Runtime, h.App.Context.Assets, AdSettings.Default, () => true,
-            new SkinHouseAds(h.Runtime, h.App.Context.Data), new JsonStateFile(Path.Combine(dir, "ads_state.json")), GameText);
+            new SkinHouseAds(h.Runtime, h.App.Context.Data), new JsonStateFile(dir.File("ads_state.json")), GameText);
         ads.ShowBanner();
         ads.LoadRewardedAd();
         h.StepSeconds(1.2f);

@@ -13,21 +13,19 @@ namespace KnockoutColumn.Tests.Platform;
 public sealed class StandInScreensTests : IDisposable
 {
     private readonly HeadlessHost host = HeadlessHost.Create();
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "kc-screens-" + Guid.NewGuid().ToString("N"));
-
-    public StandInScreensTests() => Directory.CreateDirectory(dir);
+    private readonly TempFolder dir = new("kc-screens-");
 
     public void Dispose()
     {
         host.Dispose();
-        try { Directory.Delete(dir, true); } catch (IOException) { }
+        dir.Dispose();
     }
 
     private (SandboxStore Store, SandboxStoreSheet Sheet, List<PurchasedProduct> Completed) Store()
     {
         var sheet = new SandboxStoreSheet(host.Runtime, host.App.Context.Assets);
         var store = new SandboxStore(StoreCatalogue.Load(host.App.Context.Data),
-            PurchaseJournal.Open(Path.Combine(dir, PurchaseJournal.FileName), () => DateTime.UtcNow), sheet);
+            PurchaseJournal.Open(dir.File(PurchaseJournal.FileName), () => DateTime.UtcNow), sheet);
         host.Runtime.GetSystem<ServicePump>().Add(store);
         var completed = new List<PurchasedProduct>();
         store.PurchaseCompleted += p => { completed.Add(p); store.ConfirmPendingPurchase(p); };
@@ -89,7 +87,7 @@ public sealed class StandInScreensTests : IDisposable
     {
         var screens = new GameServiceScreens(host.Runtime, host.App.Context.Assets);
         var day = new DateTime(2026, 12, 20, 12, 0, 0, DateTimeKind.Utc);
-        var service = new LocalGameService(dir, () => day, screens, "Ana");
+        var service = new LocalGameService(dir.Path, () => day, screens, "Ana");
         host.Runtime.GetSystem<ServicePump>().Add(service);
         service.Activate();
         service.ManagedSignIn();
@@ -115,7 +113,7 @@ public sealed class StandInScreensTests : IDisposable
     public void The_back_key_closes_the_leaderboards_and_leaves_the_settings_under_them_open()
     {
         var screens = new GameServiceScreens(host.Runtime, host.App.Context.Assets);
-        var service = new LocalGameService(dir, () => DateTime.UtcNow, screens, "Ana");
+        var service = new LocalGameService(dir.Path, () => DateTime.UtcNow, screens, "Ana");
         host.Runtime.GetSystem<ServicePump>().Add(service);
         service.Activate();
         service.ManagedSignIn();

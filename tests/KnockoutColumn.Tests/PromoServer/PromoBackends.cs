@@ -14,7 +14,7 @@ public interface IPromoBackend : IAsyncDisposable
 
 public sealed class SqliteBackend : IPromoBackend
 {
-    private readonly TempFolder folder = new();
+    private readonly TempFolder folder = new("kc-promo-");
 
     public string[] DatabaseArgs => ["--sqlite", folder.File("codes.db")];
 

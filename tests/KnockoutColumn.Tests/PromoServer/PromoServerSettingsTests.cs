@@ -7,7 +7,7 @@ namespace KnockoutColumn.Tests.PromoServer;
 
 public sealed class PromoServerSettingsTests : IDisposable
 {
-    private readonly TempFolder folder = new();
+    private readonly TempFolder folder = new("kc-promo-settings-");
 
     public void Dispose()
     {

@@ -39,72 +39,59 @@ public class SaveFaultFlowTests
     [Fact]
     public void While_saves_fail_the_menu_and_the_game_over_panel_say_so_and_the_notice_goes_once_saves_work()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "kc-savefault-" + Guid.NewGuid().ToString("N"));
+        using var temp = new TempFolder("kc-savefault-");
+        var dir = temp.Path;
         var prefs = Path.Combine(dir, "prefs.json");
         Directory.CreateDirectory(prefs); // a folder where the file should be
-        try
-        {
-            using var cap = Log.Capture();
-            using var host = HeadlessHost.Create(store: new FilePreferenceStore(prefs));
-            FlowKit.StartMatch(host);
-            FlowKit.Punch(host, 2);
-            FlowKit.LoseByWrongGlove(host);
-            host.Step();
+        using var cap = Log.Capture();
+        using var host = HeadlessHost.Create(store: new FilePreferenceStore(prefs));
+        FlowKit.StartMatch(host);
+        FlowKit.Punch(host, 2);
+        FlowKit.LoseByWrongGlove(host);
+        host.Step();
 
-            // The game-over panel and the menu laid out behind it.
-            var shown = host.FindAll<SaveFailedNotice>().Where(n => n.lblNotice!.Object.ActiveInHierarchy).ToList();
-            Assert.Equal(new[] { "GameOver_UI", "MainMenu_UI" }, shown.Select(n => n.Object.Name).Order());
-            foreach (var n in shown)
-            {
-                Assert.Equal(SaveFailedNotice.Text($"{prefs} is a folder"), n.lblNotice!.Text);
-                Assert.StartsWith("Progress is not being saved: ", n.lblNotice.Text);
-            }
-
-            Directory.Delete(prefs);
-            FlowKit.StartMatch(host);
-            FlowKit.Punch(host, 3);
-            FlowKit.LoseByWrongGlove(host);
-            host.Step();
-            Assert.DoesNotContain(host.FindAll<SaveFailedNotice>(), n => n.lblNotice!.Object.ActiveInHierarchy);
-            Assert.Equal(3, new FilePreferenceStore(prefs).GetInt("GLOBAL_HIGHSCORE_KEY"));
-        }
-        finally
+        // The game-over panel and the menu laid out behind it.
+        var shown = host.FindAll<SaveFailedNotice>().Where(n => n.lblNotice!.Object.ActiveInHierarchy).ToList();
+        Assert.Equal(new[] { "GameOver_UI", "MainMenu_UI" }, shown.Select(n => n.Object.Name).Order());
+        foreach (var n in shown)
         {
-            try { Directory.Delete(dir, true); } catch (IOException) { }
+            Assert.Equal(SaveFailedNotice.Text($"{prefs} is a folder"), n.lblNotice!.Text);
+            Assert.StartsWith("Progress is not being saved: ", n.lblNotice.Text);
         }
+
+        Directory.Delete(prefs);
+        FlowKit.StartMatch(host);
+        FlowKit.Punch(host, 3);
+        FlowKit.LoseByWrongGlove(host);
+        host.Step();
+        Assert.DoesNotContain(host.FindAll<SaveFailedNotice>(), n => n.lblNotice!.Object.ActiveInHierarchy);
+        Assert.Equal(3, new FilePreferenceStore(prefs).GetInt("GLOBAL_HIGHSCORE_KEY"));
     }
 
     [Fact]
     public void With_saves_off_the_frame_loop_pause_and_quit_still_put_every_change_on_disk_at_once()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "kc-writebehind-" + Guid.NewGuid().ToString("N"));
+        using var temp = new TempFolder("kc-writebehind-");
+        var dir = temp.File("data");
         var prefs = Path.Combine(dir, "prefs.json");
-        var store = new FilePreferenceStore(prefs, writeBehind: true);
+        using var store = new FilePreferenceStore(prefs, writeBehind: true);
         var best = 0;
-        try
+        using (var host = HeadlessHost.Create(store: store))
         {
-            using (var host = HeadlessHost.Create(store: store))
-            {
-                FlowKit.StartMatch(host);
-                FlowKit.Punch(host, 4);
-                Assert.True(host.Press(nameof(GUI_Handler.GUI_ShowPause)));
-                // The pause frame flushed synchronously: nothing is left for the writer.
-                Assert.False(store.HasUnsavedChanges);
-                Assert.Equal(4, new FilePreferenceStore(prefs).GetInt("GLOBAL_HIGHSCORE_KEY"));
-
-                Assert.True(host.Press(nameof(GUI_Handler.GUI_HidePause)));
-                FlowKit.Punch(host, 3);
-                best = host.Find<ScoreHandler>().getHighScore();
-                Assert.True(best > 4);
-            }
-            // Quitting flushed too.
+            FlowKit.StartMatch(host);
+            FlowKit.Punch(host, 4);
+            Assert.True(host.Press(nameof(GUI_Handler.GUI_ShowPause)));
+            // The pause frame flushed synchronously: nothing is left for the writer.
             Assert.False(store.HasUnsavedChanges);
-            Assert.Equal(best, new FilePreferenceStore(prefs).GetInt("GLOBAL_HIGHSCORE_KEY"));
+            Assert.Equal(4, new FilePreferenceStore(prefs).GetInt("GLOBAL_HIGHSCORE_KEY"));
+
+            Assert.True(host.Press(nameof(GUI_Handler.GUI_HidePause)));
+            FlowKit.Punch(host, 3);
+            best = host.Find<ScoreHandler>().getHighScore();
+            Assert.True(best > 4);
         }
-        finally
-        {
-            store.Dispose();
-            try { Directory.Delete(dir, true); } catch (IOException) { }
-        }
+        // Quitting flushed too.
+        Assert.False(store.HasUnsavedChanges);
+        Assert.Equal(best, new FilePreferenceStore(prefs).GetInt("GLOBAL_HIGHSCORE_KEY"));
     }
 }

@@ -84,109 +84,90 @@ public class SavedDataFlowTests
     [Fact]
     public void A_damaged_preferences_file_is_kept_aside_and_the_game_starts_from_the_defaults()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "kc-flow-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
-        {
-            var path = Path.Combine(dir, "prefs.json");
-            var garbage = "{\"PLAYER_COINS_KEY\": 5\u0000\u0001 not json at all";
-            File.WriteAllText(path, garbage);
-            using var log = Log.Capture();
-            var store = new FilePreferenceStore(path);
-            using var host = HeadlessHost.Create(seed: 51, store: store);
+        using var temp = new TempFolder("kc-flow-");
+        var dir = temp.Path;
+        var path = Path.Combine(dir, "prefs.json");
+        var garbage = "{\"PLAYER_COINS_KEY\": 5\u0000\u0001 not json at all";
+        File.WriteAllText(path, garbage);
+        using var log = Log.Capture();
+        var store = new FilePreferenceStore(path);
+        using var host = HeadlessHost.Create(seed: 51, store: store);
 
-            Assert.Single(log.Errors);
-            Assert.Contains("damaged", log.Errors[0]);
-            Assert.NotNull(store.DamagedCopyPath);
-            Assert.Equal(garbage, File.ReadAllText(store.DamagedCopyPath!));
-            Assert.Equal(0, host.Find<ScoreHandler>().getPlayerCoins());
-            Assert.Equal(STATE.NOT_READY, State(host));
+        Assert.Single(log.Errors);
+        Assert.Contains("damaged", log.Errors[0]);
+        Assert.NotNull(store.DamagedCopyPath);
+        Assert.Equal(garbage, File.ReadAllText(store.DamagedCopyPath!));
+        Assert.Equal(0, host.Find<ScoreHandler>().getPlayerCoins());
+        Assert.Equal(STATE.NOT_READY, State(host));
 
-            StartMatch(host);
-            Punch(host, 3);
-            LoseByWrongGlove(host);
-            Assert.Equal(3, new FilePreferenceStore(path).GetInt("GLOBAL_HIGHSCORE_KEY"));
-            Assert.Single(log.Errors);
-            NoHookThrew(host);
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
+        StartMatch(host);
+        Punch(host, 3);
+        LoseByWrongGlove(host);
+        Assert.Equal(3, new FilePreferenceStore(path).GetInt("GLOBAL_HIGHSCORE_KEY"));
+        Assert.Single(log.Errors);
+        NoHookThrew(host);
     }
 
     [Fact]
     public void A_missing_skin_bundle_selected_at_start_logs_and_the_match_still_plays()
     {
-        var assets = CopyAssetsWithout("ninja");
-        try
-        {
-            var store = new MemoryPreferenceStore();
-            store.SetInt("SELECTED_SKIN_KEY", (int)UtilsKestrun.SKINS.NINJA);
-            using var log = Log.Capture();
-            using var host = HeadlessHost.Create(seed: 61, store: store, assetsDir: assets);
-            Assert.Contains("Failed to load Sprites!", log.Errors);
-            // Nothing was loaded before, so the column wears the default skin rather than nothing.
-            Assert.All(host.Find<EnemyManager>().enemies, e =>
-                Assert.StartsWith("boxer_", e.Object.GetComponent<SpriteRenderer>()!.Sprite!.Name));
+        using var copy = CopyAssetsWithout("ninja");
+        var assets = copy.Path;
+        var store = new MemoryPreferenceStore();
+        store.SetInt("SELECTED_SKIN_KEY", (int)UtilsKestrun.SKINS.NINJA);
+        using var log = Log.Capture();
+        using var host = HeadlessHost.Create(seed: 61, store: store, assetsDir: assets);
+        Assert.Contains("Failed to load Sprites!", log.Errors);
+        // Nothing was loaded before, so the column wears the default skin rather than nothing.
+        Assert.All(host.Find<EnemyManager>().enemies, e =>
+            Assert.StartsWith("boxer_", e.Object.GetComponent<SpriteRenderer>()!.Sprite!.Name));
 
-            StartMatch(host);
-            Punch(host, 3);
-            LoseByWrongGlove(host);
-            Assert.Equal("3", host.Refs.goScore.Text);
-            Assert.Equal(3, store.GetInt("NINJA_SKIN_SCORE_KEY"));
-            NoHookThrew(host);
-        }
-        finally
-        {
-            Directory.Delete(assets, recursive: true);
-        }
+        StartMatch(host);
+        Punch(host, 3);
+        LoseByWrongGlove(host);
+        Assert.Equal("3", host.Refs.goScore.Text);
+        Assert.Equal(3, store.GetInt("NINJA_SKIN_SCORE_KEY"));
+        NoHookThrew(host);
     }
 
     [Fact]
     public void A_missing_skin_bundle_chosen_later_keeps_the_sprites_the_column_had()
     {
-        var assets = CopyAssetsWithout("ninja");
-        try
-        {
-            var store = new MemoryPreferenceStore();
-            using var host = HeadlessHost.Create(seed: 62, store: store, assetsDir: assets);
-            var column = host.Find<EnemyManager>();
-            var boxerIdle = column.enemySpriteRed_Idle;
-            Assert.NotNull(boxerIdle);
+        using var copy = CopyAssetsWithout("ninja");
+        var assets = copy.Path;
+        var store = new MemoryPreferenceStore();
+        using var host = HeadlessHost.Create(seed: 62, store: store, assetsDir: assets);
+        var column = host.Find<EnemyManager>();
+        var boxerIdle = column.enemySpriteRed_Idle;
+        Assert.NotNull(boxerIdle);
 
-            using var log = Log.Capture();
-            // What the skins screen does when the player confirms a skin.
-            PlayerPrefsManager.setSelectedSkin((int)UtilsKestrun.SKINS.NINJA);
-            column.OnSkinConfirmed();
-            Assert.Equal(new[] { "Failed to load Sprites!" }, log.Errors);
-            Assert.Same(boxerIdle, column.enemySpriteRed_Idle);
-            Assert.All(column.enemies, e => Assert.Same(boxerIdle, e.enemySpriteRed_Idle));
+        using var log = Log.Capture();
+        // What the skins screen does when the player confirms a skin.
+        PlayerPrefsManager.setSelectedSkin((int)UtilsKestrun.SKINS.NINJA);
+        column.OnSkinConfirmed();
+        Assert.Equal(new[] { "Failed to load Sprites!" }, log.Errors);
+        Assert.Same(boxerIdle, column.enemySpriteRed_Idle);
+        Assert.All(column.enemies, e => Assert.Same(boxerIdle, e.enemySpriteRed_Idle));
 
-            StartMatch(host);
-            Punch(host, 2);
-            Assert.NotNull(Front(host).m_spriteRenderer.Sprite);
-            LoseByWrongGlove(host);
-            Assert.Equal("2", host.Refs.goScore.Text);
-            NoHookThrew(host);
-        }
-        finally
-        {
-            Directory.Delete(assets, recursive: true);
-        }
+        StartMatch(host);
+        Punch(host, 2);
+        Assert.NotNull(Front(host).m_spriteRenderer.Sprite);
+        LoseByWrongGlove(host);
+        Assert.Equal("2", host.Refs.goScore.Text);
+        NoHookThrew(host);
     }
 
-    private static string CopyAssetsWithout(string bundle)
+    private static TempFolder CopyAssetsWithout(string bundle)
     {
         var source = KnockoutColumn.Engine.Data.DataDirectory.FindDefault().Root;
-        var target = Path.Combine(Path.GetTempPath(), "kc-assets-" + Guid.NewGuid().ToString("N"));
+        var target = new TempFolder("kc-assets-");
         foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
         {
-            var copy = Path.Combine(target, Path.GetRelativePath(source, file));
+            var copy = target.File(Path.GetRelativePath(source, file));
             Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
             File.Copy(file, copy);
         }
-        File.Delete(Path.Combine(target, "skins", bundle));
+        File.Delete(target.File("skins", bundle));
         return target;
     }
 }

@@ -115,17 +115,14 @@ public class AnalyticsManagerTests
 
 public class JsonlAnalyticsServiceTests : IDisposable
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "kc-analytics-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder dir = new("kc-analytics-");
 
-    public void Dispose()
-    {
-        if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
-    }
+    public void Dispose() => dir.Dispose();
 
     [Fact]
     public void Appends_one_json_line_per_event()
     {
-        var path = Path.Combine(dir, "sub", "analytics.jsonl");
+        var path = dir.File("sub", "analytics.jsonl");
         var clock = new DateTime(2026, 3, 4, 5, 6, 7, 890, DateTimeKind.Utc);
         var service = new JsonlAnalyticsService(path, () => clock);
         service.Send("Used_Skin", new[] { new KeyValuePair<string, object>("Skin", "DARK_ELF") });
@@ -151,20 +148,19 @@ public class JsonlAnalyticsServiceTests : IDisposable
     [Fact]
     public void The_analytics_file_rotates_instead_of_growing_without_bound()
     {
-        var path = Path.Combine(dir, "analytics.jsonl");
+        var path = dir.File("analytics.jsonl");
         var service = new JsonlAnalyticsService(path, () => DateTime.UnixEpoch, maxBytes: 4096);
         for (var i = 0; i < 1000; i++) service.Send("Final_Score", new[] { new KeyValuePair<string, object>("Score", i) });
-        var files = Directory.GetFiles(dir).Select(Path.GetFileName).Order().ToArray();
+        var files = Directory.GetFiles(dir.Path).Select(Path.GetFileName).Order().ToArray();
         Assert.Equal(new[] { "analytics.jsonl", "analytics.jsonl.1", "analytics.jsonl.2", "analytics.jsonl.3" }, files);
-        Assert.All(files, f => Assert.True(new FileInfo(Path.Combine(dir, f!)).Length <= 4096));
+        Assert.All(files, f => Assert.True(new FileInfo(dir.File(f!)).Length <= 4096));
         Assert.Contains("\"Score\":999", File.ReadAllLines(path)[^1]);
     }
 
     [Fact]
     public void An_unwritable_file_warns_once_and_never_throws()
     {
-        Directory.CreateDirectory(dir);
-        var service = new JsonlAnalyticsService(dir); // a directory cannot be appended to
+        var service = new JsonlAnalyticsService(dir.Path); // a directory cannot be appended to
         using var log = Log.Capture();
         service.Send("GameOver_By_Tap", Array.Empty<KeyValuePair<string, object>>());
         service.Send("GameOver_By_Time", Array.Empty<KeyValuePair<string, object>>());

@@ -5,7 +5,7 @@ namespace KnockoutColumn.Tests.Engine.Data;
 
 public class DataDirectoryTests : IDisposable
 {
-    private readonly TempFolder temp = new();
+    private readonly TempFolder temp = new("kc-datadir-");
     private readonly DataDirectory data;
 
     public DataDirectoryTests()

@@ -17,7 +17,7 @@ public class SkinBundleTests : IDisposable
             {"name":"idle","x":0,"y":0,"w":800,"h":480,"pivotX":0.5,"pivotY":1}]}}}
         """;
 
-    private readonly TempFolder temp = new();
+    private readonly TempFolder temp = new("kc-bundle-");
     private readonly DataDirectory data;
 
     public SkinBundleTests()

@@ -56,7 +56,7 @@ public class LogTests
     [Fact]
     public void The_log_file_gets_one_flushed_line_per_message()
     {
-        using var temp = new TempFolder();
+        using var temp = new TempFolder("kc-log-");
         var path = temp.File("sub/game.log");
         using (var file = LogFile.Open(path))
         {
@@ -79,7 +79,7 @@ public class LogTests
     [Fact]
     public async Task Each_flow_writes_to_its_own_log_file()
     {
-        using var temp = new TempFolder();
+        using var temp = new TempFolder("kc-log-");
         using var mine = LogFile.Open(temp.File("mine.log"))!;
         using var theirs = LogFile.Open(temp.File("theirs.log"))!;
         Log.File = mine;
@@ -97,7 +97,7 @@ public class LogTests
     [Fact]
     public void A_log_file_that_cannot_be_opened_is_reported_not_thrown()
     {
-        using var temp = new TempFolder();
+        using var temp = new TempFolder("kc-log-");
         using var cap = Log.Capture();
         // A folder cannot be opened as a file.
         Assert.Null(LogFile.Open(temp.Path));
@@ -108,7 +108,7 @@ public class LogTests
     [Fact]
     public void A_failed_log_write_warns_once_and_the_log_carries_on_once_writing_works()
     {
-        using var temp = new TempFolder();
+        using var temp = new TempFolder("kc-log-");
         var path = temp.File("game.log");
         long? free = long.MaxValue;
         long now = 0;

@@ -4,7 +4,7 @@ namespace KnockoutColumn.Tests.Engine.Diagnostics;
 
 public class RotatingFileTests : IDisposable
 {
-    private readonly TempFolder temp = new();
+    private readonly TempFolder temp = new("kc-rotating-");
 
     public void Dispose() => temp.Dispose();
 

@@ -7,7 +7,7 @@ namespace KnockoutColumn.Tests.Engine.Storage;
 /// <summary>Saves that fail keep the values, say why, retry, and clear what is ours to clear.</summary>
 public class PreferenceStoreFaultTests : IDisposable
 {
-    private readonly TempFolder temp = new();
+    private readonly TempFolder temp = new("kc-prefs-fault-");
     private string PrefsPath => temp.File("prefs.json");
 
     public void Dispose() => temp.Dispose();

@@ -6,7 +6,7 @@ namespace KnockoutColumn.Tests.Engine.Storage;
 
 public class PreferenceStoreTests : IDisposable
 {
-    private readonly TempFolder temp = new();
+    private readonly TempFolder temp = new("kc-prefs-");
     private string PrefsPath => temp.File("prefs.json");
 
     public void Dispose() => temp.Dispose();
