@@ -35,7 +35,7 @@ public sealed class DamagedAssetsWindowTests : IDisposable
         var shot = work.File("match.png");
         var capture = work.File("sound.wav");
         var (code, output) = GameProcess.RunWindow($"--autoplay --seed 1 --screenshot {shot} --after 4 --assets {assets} --data-dir {work.Path}/d",
-            TimeSpan.FromSeconds(90), work.Path, $"[general]\ndrivers=wave\n[wave]\nfile={capture}\n");
+            TimeSpan.FromSeconds(90), work.Path, GameProcess.CaptureAudioTo(capture));
         Assert.True(code == 0, $"exit {code}\n{output}");
         Assert.True(File.Exists(shot), output);
         var log = File.ReadAllText(work.File("d", "game.log"));

@@ -20,6 +20,9 @@ internal static class GameProcess
     /// <summary>OpenAL's null driver: a window that plays no sound on the test machine.</summary>
     public const string SILENT_AUDIO = "[general]\ndrivers=null\n";
 
+    /// <summary>OpenAL's wave driver: everything the window plays, written to <paramref name="wav"/>.</summary>
+    public static string CaptureAudioTo(string wav) => $"[general]\ndrivers=wave\n[wave]\nfile={wav}\n";
+
     private static readonly TimeSpan CommandLineTimeout = TimeSpan.FromSeconds(60);
 
     /// <summary>The desktop build of the same configuration as these tests.</summary>

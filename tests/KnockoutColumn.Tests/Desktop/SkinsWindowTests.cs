@@ -30,7 +30,7 @@ public sealed class SkinsWindowTests : IDisposable
         var shot = Path.Combine(dataDir, "shot.png");
         var capture = Path.Combine(dataDir, "sound.wav");
         var (code, output) = GameProcess.RunWindow($"--dev --dev-run {devRun} --screenshot {shot} --after {after.ToString(System.Globalization.CultureInfo.InvariantCulture)} --data-dir {dataDir}",
-            TimeSpan.FromSeconds(120), work.Path, $"[general]\ndrivers=wave\n[wave]\nfile={capture}\n");
+            TimeSpan.FromSeconds(120), work.Path, GameProcess.CaptureAudioTo(capture));
         Assert.True(code == 0, $"exit {code}\n{output}");
         Assert.True(File.Exists(shot), output);
         return (code, output, capture);

@@ -35,7 +35,7 @@ public sealed class SoundMixWindowTests : IDisposable
         File.WriteAllText(scriptPath, script);
         var capture = work.File(name + ".wav");
         var (code, output) = GameProcess.RunWindow($"{options} --script {scriptPath} --seed 5 --data-dir {dataDir}",
-            TimeSpan.FromSeconds(120), work.Path, $"[general]\ndrivers=wave\n[wave]\nfile={capture}\n");
+            TimeSpan.FromSeconds(120), work.Path, GameProcess.CaptureAudioTo(capture));
         Assert.True(code == 0, $"exit {code}\n{output}");
         Assert.DoesNotContain("No audio device", output);
         return SoundCapture.Read(capture);

@@ -11,6 +11,17 @@ public class PreferenceStoreTests : IDisposable
 
     public void Dispose() => temp.Dispose();
 
+    /// <summary>Saves coins twice: the file then holds <paramref name="second"/>, its backup <paramref name="first"/>.</summary>
+    private FilePreferenceStore SaveTwice(int first, int second)
+    {
+        var s = new FilePreferenceStore(PrefsPath);
+        s.SetInt("coins", first);
+        s.Save();
+        s.SetInt("coins", second);
+        s.Save();
+        return s;
+    }
+
     private IPreferenceStore Make(string kind) => kind == "file" ? new FilePreferenceStore(PrefsPath) : new MemoryPreferenceStore();
 
     [Theory]
@@ -98,11 +109,7 @@ public class PreferenceStoreTests : IDisposable
     [Fact]
     public void A_save_keeps_the_previous_file_as_the_backup_and_leaves_no_temp_file()
     {
-        var s = new FilePreferenceStore(PrefsPath);
-        s.SetInt("coins", 1);
-        s.Save();
-        s.SetInt("coins", 2);
-        s.Save();
+        SaveTwice(1, 2);
         Assert.False(File.Exists(PrefsPath + ".tmp"));
         Assert.Equal(1, new FilePreferenceStore(PrefsPath + ".bak").GetInt("coins"));
         Assert.Equal(2, new FilePreferenceStore(PrefsPath).GetInt("coins"));
@@ -137,11 +144,7 @@ public class PreferenceStoreTests : IDisposable
     [MemberData(nameof(DamagedFiles))]
     public void A_damaged_file_is_kept_aside_and_the_last_good_copy_is_loaded(string name, byte[] damage)
     {
-        var s = new FilePreferenceStore(PrefsPath);
-        s.SetInt("coins", 10);
-        s.Save();
-        s.SetInt("coins", 20);
-        s.Save();
+        SaveTwice(10, 20);
         File.WriteAllBytes(PrefsPath, damage);
 
         using var cap = Log.Capture();
@@ -222,36 +225,26 @@ public class PreferenceStoreTests : IDisposable
         Assert.False(File.Exists(PrefsPath + ".tmp"));
     }
 
-    [Fact]
-    public void A_missing_main_file_falls_back_to_the_backup()
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 0)]
+    public void A_missing_main_file_falls_back_to_the_backup_and_a_damaged_backup_says_so_once(bool damagedBackup, int coins)
     {
-        var s = new FilePreferenceStore(PrefsPath);
-        s.SetInt("coins", 1);
-        s.Save();
-        s.SetInt("coins", 2);
-        s.Save();
+        SaveTwice(1, 2);
         File.Delete(PrefsPath);
+        if (damagedBackup) File.WriteAllText(PrefsPath + ".bak", "{\"coins\":");
 
         using var cap = Log.Capture();
-        Assert.Equal(1, new FilePreferenceStore(PrefsPath).GetInt("coins"));
-        Assert.Single(cap.Warnings);
-        Assert.Empty(cap.Errors);
-    }
-
-    [Fact]
-    public void A_missing_main_file_with_a_damaged_backup_says_so_once()
-    {
-        var s = new FilePreferenceStore(PrefsPath);
-        s.SetInt("coins", 1);
-        s.Save();
-        s.SetInt("coins", 2);
-        s.Save();
-        File.Delete(PrefsPath);
-        File.WriteAllText(PrefsPath + ".bak", "{\"coins\":");
-
-        using var cap = Log.Capture();
-        Assert.Equal(0, new FilePreferenceStore(PrefsPath).GetInt("coins"));
-        Assert.Single(cap.Errors);
+        Assert.Equal(coins, new FilePreferenceStore(PrefsPath).GetInt("coins"));
+        if (damagedBackup)
+        {
+            Assert.Single(cap.Errors);
+        }
+        else
+        {
+            Assert.Single(cap.Warnings);
+            Assert.Empty(cap.Errors);
+        }
     }
 
     [Fact]

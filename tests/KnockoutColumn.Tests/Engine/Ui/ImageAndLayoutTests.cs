@@ -63,30 +63,21 @@ public class ImageAndLayoutTests
         Assert.Equal(img.Rect, button.Rect);
     }
 
-    [Fact]
-    public void Horizontal_fill_draws_the_left_part_of_the_sprite()
+    // A 100x40 sprite at (10,20) in a 200x80 rect: horizontal fills keep the left part, vertical ones grow from the bottom.
+    [Theory]
+    [InlineData(FillMethod.Horizontal, 0.5f, 10, 20, 50, 40, 0, 0, 100, 80)]
+    [InlineData(FillMethod.Vertical, 0.25f, 10, 50, 100, 10, 0, 60, 200, 20)]
+    public void A_partial_fill_draws_the_filled_part_of_the_sprite_where_it_belongs(FillMethod method, float amount,
+        int sx, int sy, int sw, int sh, float dx, float dy, float dw, float dh)
     {
         var sprite = new Sprite("bar", h.Atlas, new RectI(10, 20, 100, 40), Vector2.Zero);
         var img = NewImage(sprite, new RectF(0, 0, 200, 80));
-        img.FillMethod = FillMethod.Horizontal;
-        img.FillAmount = 0.5f;
+        img.FillMethod = method;
+        img.FillAmount = amount;
         h.Frame();
         var d = h.ItemsOf(h.Atlas).Single();
-        Assert.Equal(new RectI(10, 20, 50, 40), d.Source);
-        Assert.Equal(new RectF(0, 0, 100, 80), Dest(d));
-    }
-
-    [Fact]
-    public void Vertical_fill_grows_from_the_bottom()
-    {
-        var sprite = new Sprite("bar", h.Atlas, new RectI(10, 20, 100, 40), Vector2.Zero);
-        var img = NewImage(sprite, new RectF(0, 0, 200, 80));
-        img.FillMethod = FillMethod.Vertical;
-        img.FillAmount = 0.25f;
-        h.Frame();
-        var d = h.ItemsOf(h.Atlas).Single();
-        Assert.Equal(new RectI(10, 50, 100, 10), d.Source);
-        Assert.Equal(new RectF(0, 60, 200, 20), Dest(d));
+        Assert.Equal(new RectI(sx, sy, sw, sh), d.Source);
+        Assert.Equal(new RectF(dx, dy, dw, dh), Dest(d));
     }
 
     [Theory]
