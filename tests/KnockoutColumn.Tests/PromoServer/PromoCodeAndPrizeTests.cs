@@ -42,7 +42,7 @@ public sealed class PromoCodeAndPrizeTests
     [MemberData(nameof(PromoPrizeCases.All), MemberType = typeof(PromoPrizeCases))]
     public async Task The_add_command_stores_the_plain_form_or_refuses_the_prize_with_the_reason(string given, string? stored)
     {
-        using var folder = new TempFolder();
+        using var folder = new TempFolder("kc-promo-cli-");
         var output = new StringWriter();
         var error = new StringWriter();
         var exit = await PromoCli.RunAsync(["add", "ABCD-EFGH-IJKL-MNOP", given, "--sqlite", folder.File("codes.db")], output, error, _ => null);
