@@ -1,5 +1,4 @@
 using KnockoutColumn.Engine;
-using KnockoutColumn.Engine.Diagnostics;
 using KnockoutColumn.Game.Data;
 using KnockoutColumn.Game.Economy;
 using KnockoutColumn.Game.Hosting;
@@ -29,7 +28,7 @@ public class MusicManager : Component
     /// </summary>
     public GameAssets? musicAssets;
 
-    public static MusicManager? Instance => GameContext.Current?.Instances.Get<MusicManager>();
+    public static MusicManager? Instance => SingleInstance.Of<MusicManager>();
 
     private AudioClip? m_themeIntro;
     private AudioClip? m_themeLoop;
@@ -54,26 +53,15 @@ public class MusicManager : Component
 
     protected override void OnCreated()
     {
-        var instances = GameContext.Require().Instances;
-        var other = instances.Get<MusicManager>();
-        if (other != null && other != this && !other.Object.IsDestroyed)
-        {
-            isDuplicate = true;
-            Object.Destroy();
-            Log.Info("An instance of MusicManager already exists");
-        }
-        else
-        {
-            instances.Set(this);
-            m_audioSource = Object.GetComponent<AudioSource>();
-        }
+        if (SingleInstance.Claim(this)) m_audioSource = Object.GetComponent<AudioSource>();
+        else isDuplicate = true;
         currentVenue = skinsHandler?.getCurrentSkinBackground() ?? UtilsKestrun.VENUES.DEFAULT;
     }
 
     protected override void OnDestroyed()
     {
         if (isDuplicate) return;
-        GameContext.Current?.Instances.Clear(this);
+        SingleInstance.Release(this);
         ReleaseLoadedClips(-1);
     }
 

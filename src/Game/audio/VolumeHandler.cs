@@ -2,7 +2,6 @@ using System.Globalization;
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Ui;
 using KnockoutColumn.Game.Data;
-using KnockoutColumn.Game.Hosting;
 
 namespace KnockoutColumn.Game.Audio;
 
@@ -17,12 +16,12 @@ public sealed class VolumeHandler : Component
     public Label? lblMusicValue;
     public Label? lblEffectsValue;
 
-    private AudioMix mix = null!;
+    /// <summary>The buses the sliders set; the scene sets it.</summary>
+    public AudioMix mix = null!;
 
     protected override void OnCreated()
     {
         // Before any sound starts: the music's first frame already plays at the stored volume.
-        mix = GameContext.Require().Mix;
         mix.SetMusicVolume(PlayerPrefsManager.getMusicVolume());
         mix.SetEffectsVolume(PlayerPrefsManager.getEffectsVolume());
     }

@@ -1,4 +1,5 @@
 using System.ComponentModel;
+using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Diagnostics;
 using KnockoutColumn.Game.Audio;
 using KnockoutColumn.Game.Data;
@@ -22,9 +23,11 @@ public partial class SROptions : INotifyPropertyChanged
 
     // Added through the standard interface; kept apart from the container's own event.
     private PropertyChangedEventHandler? interfacePropertyChangedEventHandler;
+    // The game whose scene the wallet options act on; none for a container made outside start-up.
+    private Runtime? runtime;
 
     /// <summary>The one container of this game, made at start-up.</summary>
-    public static SROptions? Current => GameContext.Current?.Instances.Get<SROptions>();
+    public static SROptions? Current => SingleInstance.Of<SROptions>();
 
     public event SROptionsPropertyChanged? PropertyChanged;
 
@@ -35,10 +38,9 @@ public partial class SROptions : INotifyPropertyChanged
     }
 
     /// <summary>Runs once as the game starts: makes the container and registers it with the options panel.</summary>
-    public static void OnStartup()
+    public static void OnStartup(GameContext context)
     {
-        var context = GameContext.Require();
-        var options = new SROptions();
+        var options = new SROptions { runtime = context.Runtime };
         context.Instances.Set(options);
         context.Platform.Find<IDevOptions>()?.AddOptionContainer(options, options.Listed());
     }
@@ -60,7 +62,7 @@ public partial class SROptions : INotifyPropertyChanged
         Log.Info("Clearing PlayerPrefs");
         PlayerPrefsManager.DeleteAll();
         // On disk now, not at the end of the frame: a developer may quit right after.
-        GameContext.Require().Store.Flush();
+        PlayerPrefsManager.Store.Flush();
     }
 
     [Category(CHEATS)]
@@ -84,11 +86,10 @@ public partial class SROptions : INotifyPropertyChanged
         interfacePropertyChangedEventHandler?.Invoke(this, new PropertyChangedEventArgs(propertyName));
     }
 
-    private static void GiftCoins(int coins)
+    private void GiftCoins(int coins)
     {
-        var runtime = GameContext.Require().Runtime;
-        var score = runtime.FindComponent<ScoreHandler>();
-        if (score == null)
+        var score = runtime?.FindComponent<ScoreHandler>();
+        if (runtime == null || score == null)
         {
             // The wallet lives in the main scene; elsewhere a gift would be lost or half-shown.
             Log.Warning($"The coin gift needs the main scene; {coins} coins were not added.");

@@ -22,9 +22,8 @@ public sealed class ConsentState<TOwner> : ConsentState
     {
         get
         {
-            var instances = GameContext.Require().Instances;
-            var s = instances.Get<ConsentState<TOwner>>();
-            if (s == null) instances.Set(s = new ConsentState<TOwner>());
+            var s = SingleInstance.Of<ConsentState<TOwner>>();
+            if (s == null) SingleInstance.Set(s = new ConsentState<TOwner>());
             return s;
         }
     }
@@ -42,10 +41,9 @@ internal static class ConsentMachinery
     // 66, 179, 255 in 8-bit channels.
     public static readonly KnockoutColumn.Engine.Color AcceptBodyColor = new(0.25882354f, 0.7019608f, 1f, 1f);
 
-    public static void FetchAnalyticsOptOutURL(ConsentState state, Action<string>? success, Action<string>? failure)
+    public static void FetchAnalyticsOptOutURL(ConsentState state, IAnalyticsOptOut service, Action<string>? success, Action<string>? failure)
     {
         if (!string.IsNullOrEmpty(state.AnalyticsOptOutURL) && success != null) success(state.AnalyticsOptOutURL);
-        var service = GameContext.Require().Platform.Get<IAnalyticsOptOut>();
         service.FetchOptOutUrl(url => OnFetchAnalyticsURLSuccess(state, url, success), error => OnFetchAnalyticsURLFailure(state, error, failure));
     }
 

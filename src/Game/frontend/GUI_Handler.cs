@@ -76,9 +76,9 @@ public class GUI_Handler : Component
     public SceneObject? dataPrivacyButton;
     public SceneObject? skinFilesNotice;
 
-    public static GUI_Handler? Instance => GameContext.Current?.Instances.Get<GUI_Handler>();
+    public static GUI_Handler? Instance => SingleInstance.Of<GUI_Handler>();
 
-    protected override void OnCreated() => GameContext.Require().Instances.Set<GUI_Handler>(this);
+    protected override void OnCreated() => SingleInstance.Set<GUI_Handler>(this);
 
     protected override void OnFirstFrame()
     {

@@ -4,6 +4,7 @@ using KnockoutColumn.Engine.Ui;
 using KnockoutColumn.Game.Data;
 using KnockoutColumn.Game.Hosting;
 using KnockoutColumn.Game.Platform.Ads;
+using KnockoutColumn.Game.Platform.Analytics;
 using KnockoutColumn.Game.Platform.Consent;
 using KnockoutColumn.Game.Platform.GameService;
 using KnockoutColumn.Game.Platform.Links;
@@ -48,12 +49,16 @@ public class LoadingManager : Component
     public IRegionQuery? regionQuery;
     public IConsentDialogService? consentDialogs;
     public IUrlOpener? urlOpener;
+    public IAnalyticsOptOut analyticsOptOut = null!;
 
     private Routine? loading;
 
-    public static LoadingManager? Instance => GameContext.Current?.Instances.Get<LoadingManager>();
+    public static LoadingManager? Instance => SingleInstance.Of<LoadingManager>();
 
     private static ConsentState State => ConsentState<LoadingManager>.Current;
+
+    // The consent operations are static; the services they use are the scene's manager's.
+    private static LoadingManager Self => Instance ?? throw new InvalidOperationException("The loading scene's consent needs its LoadingManager.");
 
     /// <summary>The last fetched opt-out address; empty after a failed fetch.</summary>
     public static string AnalyticsOptOutURL { get => State.AnalyticsOptOutURL; set => State.AnalyticsOptOutURL = value ?? ""; }
@@ -64,7 +69,7 @@ public class LoadingManager : Component
     /// <summary>True once the load of the main scene has been started.</summary>
     public bool IsLoading => loading != null;
 
-    protected override void OnCreated() => GameContext.Require().Instances.Set<LoadingManager>(this);
+    protected override void OnCreated() => SingleInstance.Set<LoadingManager>(this);
 
     protected override void OnFirstFrame()
     {
@@ -208,7 +213,7 @@ public class LoadingManager : Component
     public static ConsentDialog ConstructConsentDialog() => ConsentMachinery.ConstructConsentDialog(State, adsInitiallyOn: false);
 
     public static void FetchAnalyticsOptOutURL(Action<string>? success, Action<string>? failure) =>
-        ConsentMachinery.FetchAnalyticsOptOutURL(State, success, failure);
+        ConsentMachinery.FetchAnalyticsOptOutURL(State, Self.analyticsOptOut, success, failure);
 
     public static void OnFetchAnalyticsURLSuccess(string url, Action<string>? callback) =>
         ConsentMachinery.OnFetchAnalyticsURLSuccess(State, url, callback);
@@ -239,13 +244,12 @@ public class LoadingManager : Component
     public static void DefaultDialog_Dismissed(ConsentDialog dialog)
     {
         Log.Info("The consent dialog was closed without an answer; the game closes and asks again at the next start.");
-        GameContext.Require().Runtime.Quit();
+        Self.Runtime.Quit();
     }
 
     public static void DefaultDialog_Completed(ConsentDialog dialog, ConsentDialogResults results)
     {
-        var ads = GameContext.Require().Platform.Get<IAdvertising>();
-        ConsentMachinery.ApplyResults(results, ads.GrantDataPrivacyConsent, ads.RevokeDataPrivacyConsent);
+        if (Self.advertising is { } ads) ConsentMachinery.ApplyResults(results, ads.GrantDataPrivacyConsent, ads.RevokeDataPrivacyConsent);
         PlayerPrefsManager.setAcceptedConsentDialog(1);
         Instance?.GUI_AcceptTerms();
     }

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using KnockoutColumn.Engine;
+using KnockoutColumn.Engine.Data;
 using KnockoutColumn.Engine.Diagnostics;
 using KnockoutColumn.Game.Data;
 using KnockoutColumn.Game.EndMatch;
@@ -43,23 +44,19 @@ public partial class LocalizationManager : Component
     public event OnLanguageChanged? onLanguageChanged;
     public string[] RewardTipsSequence = { REWARD_TIP_1, REWARD_TIP_2, REWARD_TIP_3, REWARD_TIP_4 };
     public int RewardIndex;
+    /// <summary>The assets folder the language files are read from; the scene sets it.</summary>
+    public DataDirectory data = null!;
 
     // A missing key is a fault of the data files: said once per file and key, then the key stands in.
     private readonly HashSet<string> reportedMissing = new(StringComparer.Ordinal);
     // After a file could not be read its one error line has said it all.
     private bool fileFailed;
 
-    public static LocalizationManager? Instance => GameContext.Current?.Instances.Get<LocalizationManager>();
+    public static LocalizationManager? Instance => SingleInstance.Of<LocalizationManager>();
 
     protected override void OnCreated()
     {
-        var context = GameContext.Require();
-        if (!context.Instances.TryClaim(this))
-        {
-            Object.Destroy();
-            Log.Info("An instance of LocalizationManager already exists");
-            return;
-        }
+        if (!SingleInstance.Claim(this)) return;
         var stored = PlayerPrefsManager.getLang();
         // A stored language we do not have (an edited save) falls back to English.
         currentLang = Enum.IsDefined((LANGUAGES)stored) ? (LANGUAGES)stored : LANGUAGES.EN;
@@ -68,7 +65,7 @@ public partial class LocalizationManager : Component
         Object.KeepAcrossScenes();
     }
 
-    protected override void OnDestroyed() => GameContext.Current?.Instances.Clear(this);
+    protected override void OnDestroyed() => SingleInstance.Release(this);
 
     public void setLang(LANGUAGES lang)
     {
@@ -84,7 +81,6 @@ public partial class LocalizationManager : Component
 
     private void Load(string fileName)
     {
-        var data = GameContext.Require().Data;
         var path = data.FullPath(fileName);
         string? text;
         try { text = data.ReadText(fileName); }

@@ -1,6 +1,7 @@
 using KnockoutColumn.Engine;
 using KnockoutColumn.Game.Hosting;
 using KnockoutColumn.Game.Platform.Ads;
+using KnockoutColumn.Game.Platform.Analytics;
 using KnockoutColumn.Game.Platform.Consent;
 
 namespace KnockoutColumn.Game.Frontend;
@@ -22,8 +23,10 @@ public class PrivacyHandler : Component
     // Set by the scene.
     public IRegionQuery? regionQuery;
     public IConsentDialogService? consentDialogs;
+    public IAdvertising advertising = null!;
+    public IAnalyticsOptOut analyticsOptOut = null!;
 
-    public static PrivacyHandler? Instance => GameContext.Current?.Instances.Get<PrivacyHandler>();
+    public static PrivacyHandler? Instance => SingleInstance.Of<PrivacyHandler>();
 
     private static ConsentState State => ConsentState<PrivacyHandler>.Current;
 
@@ -33,7 +36,7 @@ public class PrivacyHandler : Component
     /// <summary>The last region answer; false until one has arrived.</summary>
     public static bool isInEEARegion { get => State.isInEEARegion; set => State.isInEEARegion = value; }
 
-    protected override void OnCreated() => GameContext.Require().Instances.Set<PrivacyHandler>(this);
+    protected override void OnCreated() => SingleInstance.Set<PrivacyHandler>(this);
 
     protected override void OnFirstFrame() => regionQuery?.CheckEEARegion(CheckEEARegionCallback);
 
@@ -53,7 +56,7 @@ public class PrivacyHandler : Component
             Ads.GetDataPrivacyConsent(AdNetworks.AdMob) == AdConsent.Granted);
 
     public static void FetchAnalyticsOptOutURL(Action<string>? success, Action<string>? failure) =>
-        ConsentMachinery.FetchAnalyticsOptOutURL(State, success, failure);
+        ConsentMachinery.FetchAnalyticsOptOutURL(State, Self.analyticsOptOut, success, failure);
 
     public static void OnFetchAnalyticsURLSuccess(string url, Action<string>? callback) =>
         ConsentMachinery.OnFetchAnalyticsURLSuccess(State, url, callback);
@@ -80,9 +83,12 @@ public class PrivacyHandler : Component
 
     public bool IsUserInEEARegion() => isInEEARegion;
 
-    public void OnUserGrantedConsent() => Ads.GrantDataPrivacyConsent(AdNetworks.AdMob);
+    public void OnUserGrantedConsent() => advertising.GrantDataPrivacyConsent(AdNetworks.AdMob);
 
-    public void OnUserDisabledConsent() => Ads.RevokeDataPrivacyConsent(AdNetworks.AdMob);
+    public void OnUserDisabledConsent() => advertising.RevokeDataPrivacyConsent(AdNetworks.AdMob);
 
-    private static IAdvertising Ads => GameContext.Require().Platform.Get<IAdvertising>();
+    // The consent operations are static; the services they use are the scene's handler's.
+    private static PrivacyHandler Self => Instance ?? throw new InvalidOperationException("The main scene's consent needs its PrivacyHandler.");
+
+    private static IAdvertising Ads => Self.advertising;
 }

@@ -78,7 +78,7 @@ public sealed class GameApp
         // Platform services register here: context.Platform.Add<IService>(desktop stand-in or headless fake).
         (registerServices ?? StandIns.RegisterDesktop)(context);
         // The developer options container registers as the app starts, before any scene.
-        SROptions.OnStartup();
+        SROptions.OnStartup(context);
 
         Log.Info($"Knockout Column starting: user data {userDir}, assets {data.Root}, seed {seed}");
         if (!Directory.Exists(data.Root))
@@ -87,7 +87,7 @@ public sealed class GameApp
         AutoplayInput? autoplay = options.Autoplay ? new AutoplayInput(runtime, new GameRandom(seed ^ 0x5eed), options.AutoplayMissRate, options.AutoplayInterval) : null;
         var script = options.Script != null ? new ScriptPlayer(options.Script, runtime) : null;
         var app = new GameApp(context, autoplay, script);
-        runtime.Scenes.Register(LoadingScene.Index, "Loading", rt => LoadingScene.Build(rt, context.Assets));
+        runtime.Scenes.Register(LoadingScene.Index, "Loading", rt => LoadingScene.Build(rt, context));
         runtime.Scenes.Register(MainScene.Index, "Main", rt =>
         {
             app.mainLoadStart = System.Diagnostics.Stopwatch.GetTimestamp();

@@ -19,12 +19,12 @@ public class GameStateHandler : Component
     internal STATE currentState = STATE.NOT_READY;
     public bool hasAlreadyShownContinue;
 
-    public static GameStateHandler? Instance => GameContext.Current?.Instances.Get<GameStateHandler>();
+    public static GameStateHandler? Instance => SingleInstance.Of<GameStateHandler>();
 
     // The start or resume routine still waiting to write its state.
     private Routine pendingStateRoutine;
 
-    protected override void OnCreated() => GameContext.Require().Instances.Set(this);
+    protected override void OnCreated() => SingleInstance.Set(this);
 
     public STATE getCurrentState() => currentState;
 

@@ -1,10 +1,10 @@
 using System.Numerics;
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Ui;
-using KnockoutColumn.Game.Data;
 using KnockoutColumn.Game.Frontend;
 using KnockoutColumn.Game.Hosting;
 using KnockoutColumn.Game.Platform.Ads;
+using KnockoutColumn.Game.Platform.Analytics;
 using KnockoutColumn.Game.Platform.Connectivity;
 using KnockoutColumn.Game.Platform.Consent;
 using KnockoutColumn.Game.Platform.GameService;
@@ -22,12 +22,13 @@ public static class LoadingScene
     private static readonly Color Ink = new(0.16f, 0.12f, 0.26f, 1f);
     private static readonly Color LinkBlue = new(0.1f, 0.45f, 0.9f, 1f);
 
-    public static void Build(Runtime rt, GameAssets assets)
+    public static void Build(Runtime rt, GameContext context)
     {
-        var context = GameContext.Require();
+        var assets = context.Assets;
         var platform = context.Platform;
-        // First, before anything asks for a text; it stays for the main scene.
-        rt.CreateObject("LocalizationManager").AddComponent<LocalizationManager>();
+        // First, before anything asks for a text; it stays for the main scene. Its folder first: it reads
+        // the language file as it is created.
+        rt.CreateObject("LocalizationManager").AddComponent(new LocalizationManager { data = context.Data });
         BuildInternetChecker(rt, platform);
         OnlineServicesBuilder.BuildAttributionAndMediation(rt, context);
 
@@ -52,6 +53,7 @@ public static class LoadingScene
         manager.regionQuery = platform.Find<IRegionQuery>();
         manager.consentDialogs = platform.Find<IConsentDialogService>();
         manager.urlOpener = platform.Find<IUrlOpener>();
+        manager.analyticsOptOut = platform.Get<IAnalyticsOptOut>();
 
         manager.progressBackground = ui.Image("Progress Background", root, "timebar_frame", Center, new Vector2(0, 560), new Vector2(800, 80));
         var fill = manager.progressImage = ui.Image("Progress Fill", root, "timebar_fill", Center, new Vector2(0, 560), new Vector2(768, 48));

@@ -5,6 +5,8 @@ using KnockoutColumn.Game.Debug;
 using KnockoutColumn.Game.Economy;
 using KnockoutColumn.Game.Frontend;
 using KnockoutColumn.Game.Hosting;
+using KnockoutColumn.Game.Platform.Ads;
+using KnockoutColumn.Game.Platform.Analytics;
 using KnockoutColumn.Game.Platform.Consent;
 
 namespace KnockoutColumn.Game.Scenes;
@@ -49,6 +51,8 @@ public static class MainScene
         privacy.Btn_DataPrivacy = refs.guiHandler.dataPrivacyButton;
         privacy.regionQuery = refs.Context.Platform.Find<IRegionQuery>();
         privacy.consentDialogs = refs.Context.Platform.Find<IConsentDialogService>();
+        privacy.advertising = refs.Context.Platform.Get<IAdvertising>();
+        privacy.analyticsOptOut = refs.Context.Platform.Get<IAnalyticsOptOut>();
     }
 
     private static void BuildSharedServices(Runtime rt, SceneRefs refs)

@@ -15,7 +15,8 @@ public static class VolumeSceneBuilder
 
     public static VolumeHandler Build(GuiUi ui, SceneObject root, SceneRefs refs, float musicY, float effectsY)
     {
-        var handler = refs.Context.Runtime.CreateObject("VolumeHandler").AddComponent<VolumeHandler>();
+        // The mix first: the handler sets the stored volumes as it is created.
+        var handler = refs.Context.Runtime.CreateObject("VolumeHandler").AddComponent(new VolumeHandler { mix = refs.Context.Mix });
         (handler.musicSlider, handler.lblMusicValue) = Row(ui, root, refs, "Music", LocalizationManager.SETTINGS_MUSIC_VOLUME, musicY);
         (handler.effectsSlider, handler.lblEffectsValue) = Row(ui, root, refs, "Effects", LocalizationManager.SETTINGS_EFFECTS_VOLUME, effectsY);
         return handler;

@@ -30,21 +30,17 @@ public class InternetChecker : Component
     private Func<bool>? probeDone;
     private Routine probeRoutine;
 
-    public static InternetChecker? Instance => GameContext.Current?.Instances.Get<InternetChecker>();
+    public static InternetChecker? Instance => SingleInstance.Of<InternetChecker>();
 
     protected override void OnCreated()
     {
-        var context = GameContext.Require();
-        if (!context.Instances.TryClaim(this))
-        {
-            Object.Destroy();
-            return;
-        }
+        // A second checker goes without a word.
+        if (!SingleInstance.Claim(this, logDuplicate: false)) return;
         hasInternetConnection = false;
         Object.KeepAcrossScenes();
     }
 
-    protected override void OnDestroyed() => GameContext.Current?.Instances.Clear(this);
+    protected override void OnDestroyed() => SingleInstance.Release(this);
 
     protected override void OnFirstFrame()
     {

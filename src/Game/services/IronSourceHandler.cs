@@ -20,23 +20,18 @@ public class IronSourceHandler : Component
 
     private bool started;
 
-    public static IronSourceHandler? Instance => GameContext.Current?.Instances.Get<IronSourceHandler>();
+    public static IronSourceHandler? Instance => SingleInstance.Of<IronSourceHandler>();
 
     protected override void OnCreated()
     {
-        if (!GameContext.Require().Instances.TryClaim(this))
-        {
-            Object.Destroy();
-            Log.Info("An instance of IronSourceHandler already exists");
-            return;
-        }
+        if (!SingleInstance.Claim(this)) return;
         if (string.IsNullOrEmpty(APP_KEY))
             Log.Warning($"Ad mediation is not started: no {APP_KEY_SETTING} setting (the \"secrets\" of settings.json or {GameSettings.SecretEnvironmentPrefix}{APP_KEY_SETTING}).");
         started = mediation?.Init(APP_KEY) == true;
         Object.KeepAcrossScenes();
     }
 
-    protected override void OnDestroyed() => GameContext.Current?.Instances.Clear(this);
+    protected override void OnDestroyed() => SingleInstance.Release(this);
 
     protected override void OnAppPause(bool paused)
     {

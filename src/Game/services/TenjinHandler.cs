@@ -24,7 +24,7 @@ public class TenjinHandler : Component
     private bool regionAnswered;
     private bool noKey;
 
-    public static TenjinHandler? Instance => GameContext.Current?.Instances.Get<TenjinHandler>();
+    public static TenjinHandler? Instance => SingleInstance.Of<TenjinHandler>();
 
     /// <summary>
     /// False until the region answer arrives; then true unless it was not-in-the-EEA. Until it arrives
@@ -34,16 +34,11 @@ public class TenjinHandler : Component
 
     protected override void OnCreated()
     {
-        if (!GameContext.Require().Instances.TryClaim(this))
-        {
-            Object.Destroy();
-            Log.Info("An instance of TenjinHandler already exists");
-            return;
-        }
+        if (!SingleInstance.Claim(this)) return;
         Object.KeepAcrossScenes();
     }
 
-    protected override void OnDestroyed() => GameContext.Current?.Instances.Clear(this);
+    protected override void OnDestroyed() => SingleInstance.Release(this);
 
     protected override void OnFirstFrame()
     {
