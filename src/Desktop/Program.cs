@@ -1,4 +1,5 @@
 using KnockoutColumn.Desktop;
+using KnockoutColumn.Engine.Diagnostics;
 using KnockoutColumn.Engine.Storage;
 using KnockoutColumn.Game.Hosting;
 
@@ -62,7 +63,8 @@ finally
 static void CloseUntaken(Task<GameApp> creating)
 {
     try { creating.GetAwaiter().GetResult().Shutdown(); }
-    catch (Exception) { } // the window's own failure is the one reported
+    // The window's own failure is the one reported as the error; this is a line beside it.
+    catch (Exception e) { Log.Warning($"The game built beside the window did not close cleanly: {e.Message}"); }
 }
 
 // The folder must exist (or be made) before anything opens a file in it.

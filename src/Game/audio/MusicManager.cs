@@ -1,4 +1,5 @@
 using KnockoutColumn.Engine;
+using KnockoutColumn.Engine.Diagnostics;
 using KnockoutColumn.Game.Data;
 using KnockoutColumn.Game.Economy;
 using KnockoutColumn.Game.Hosting;
@@ -198,6 +199,6 @@ public class MusicManager : Component
         if (sfxManager == null) return;
         // The interface sounds apply the stored switch on their own first frame anyway.
         try { sfxManager.toggleAudio(activated); }
-        catch (Exception) { }
+        catch (Exception e) { Log.Warning($"The interface sounds could not be switched {(activated ? "on" : "off")}: {e.Message}"); }
     }
 }

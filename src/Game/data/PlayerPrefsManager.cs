@@ -9,7 +9,10 @@ namespace KnockoutColumn.Game.Data;
 
 /// <summary>
 /// Every lasting value of the player goes through here. Nothing is cached: each getter reads the
-/// store and each setter writes through and saves at once, so a crash never loses a write.
+/// store and each setter writes to it and asks it to save. The game's store writes behind: a frame's
+/// saves become one write at the end of the frame, on a background writer, and a match pause, a focus
+/// loss and quitting put everything on disk before going on. A crash can lose what is not on disk yet:
+/// the writes of the frame it happens in and any snapshot the writer has not finished.
 /// </summary>
 public static class PlayerPrefsManager
 {

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
+using KnockoutColumn.Engine.Diagnostics;
 using KnockoutColumn.Game.Frontend;
 
 namespace KnockoutColumn.Game.Hosting;
@@ -15,7 +16,7 @@ public static class StartupWarmup
 {
     public static void Run()
     {
-        Try(() =>
+        Try("the settings' JSON reader", () =>
         {
             // The settings' reader: comments, trailing commas, nested objects, merging.
             var o = JsonNode.Parse("{\"a\":{\"b\":\"c\",\"n\":1.5},}",
@@ -23,13 +24,13 @@ public static class StartupWarmup
             if (o?["a"] is JsonObject a && a["b"] is JsonValue v) _ = v.TryGetValue<string>(out _);
             _ = o?.DeepClone();
         });
-        Try(() =>
+        Try("the sprite sheets' JSON reader", () =>
         {
             using var doc = JsonDocument.Parse("{\"page\":\"p.kct\",\"sprites\":{\"s\":{\"x\":1}}}");
             foreach (var p in doc.RootElement.GetProperty("sprites").EnumerateObject()) _ = p.Value.Clone();
         });
-        Try(() => _ = JsonSerializer.Deserialize("{\"items\":[]}", LocalizationJson.Default.LocalizationData));
-        Try(() =>
+        Try("the language files' reader", () => _ = JsonSerializer.Deserialize("{\"items\":[]}", LocalizationJson.Default.LocalizationData));
+        Try("SQLite", () =>
         {
             using var c = new SqliteConnection("Data Source=:memory:");
             c.Open();
@@ -39,9 +40,10 @@ public static class StartupWarmup
         });
     }
 
-    private static void Try(Action warm)
+    // One line and on: the real use reports it again, with what it meant to do.
+    private static void Try(string what, Action warm)
     {
         try { warm(); }
-        catch (Exception) { }
+        catch (Exception e) { Log.Warning($"Warming up {what} failed: {e.Message}"); }
     }
 }

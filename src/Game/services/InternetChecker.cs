@@ -1,4 +1,5 @@
 using KnockoutColumn.Engine;
+using KnockoutColumn.Engine.Diagnostics;
 using KnockoutColumn.Engine.Net;
 using KnockoutColumn.Game.Hosting;
 using KnockoutColumn.Game.Platform.Ads;
@@ -29,6 +30,9 @@ public class InternetChecker : Component
     private HttpRequest? probe;
     private Func<bool>? probeDone;
     private Routine probeRoutine;
+    // Per retry of CheckInitializations: a warning when it starts failing, none while it goes on failing
+    // (after every probe), one again once it has worked in between.
+    private readonly bool[] retryFailing = new bool[4];
 
     public static InternetChecker? Instance => SingleInstance.Of<InternetChecker>();
 
@@ -88,13 +92,22 @@ public class InternetChecker : Component
         if (Runtime.Scenes.ActiveSceneIndex != MainScene.Index) return;
         // Each service on its own: one that throws keeps the others from being skipped.
         // A failed start gets its next chance after the next good probe.
-        try { if (advertising != null && !advertising.IsInterstitialAdReady()) advertising.LoadInterstitialAd(); }
-        catch (Exception) { }
-        try { if (advertising != null && !advertising.IsRewardedAdReady()) advertising.LoadRewardedAd(); }
-        catch (Exception) { }
-        try { if (purchases is { IsInitialized: false }) purchases.Initialize(); }
-        catch (Exception) { }
-        try { if (gameService is { IsInitialized: false }) gameService.ManagedSignIn(); }
-        catch (Exception) { }
+        try { if (advertising != null && !advertising.IsInterstitialAdReady()) advertising.LoadInterstitialAd(); Recovered(0); }
+        catch (Exception e) { Failed(0, "Loading an interstitial advertisement", e); }
+        try { if (advertising != null && !advertising.IsRewardedAdReady()) advertising.LoadRewardedAd(); Recovered(1); }
+        catch (Exception e) { Failed(1, "Loading a rewarded advertisement", e); }
+        try { if (purchases is { IsInitialized: false }) purchases.Initialize(); Recovered(2); }
+        catch (Exception e) { Failed(2, "Starting the store", e); }
+        try { if (gameService is { IsInitialized: false }) gameService.ManagedSignIn(); Recovered(3); }
+        catch (Exception e) { Failed(3, "Signing in to the game service", e); }
+    }
+
+    private void Recovered(int retry) => retryFailing[retry] = false;
+
+    private void Failed(int retry, string what, Exception e)
+    {
+        if (retryFailing[retry]) return;
+        retryFailing[retry] = true;
+        Log.Warning($"{what} failed after a good probe: {e.Message}; it is tried again after each good probe.");
     }
 }

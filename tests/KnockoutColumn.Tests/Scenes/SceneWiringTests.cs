@@ -11,11 +11,6 @@ namespace KnockoutColumn.Tests.Scenes;
 /// </summary>
 public class SceneWiringTests
 {
-    // Declared not-null but set after the scene's first frames on purpose: type.field and why.
-    private static readonly Dictionary<string, string> SetLater = new(StringComparer.Ordinal)
-    {
-    };
-
     [Theory]
     [InlineData(LoadingScene.Index, true)]
     [InlineData(LoadingScene.Index, false)]
@@ -29,7 +24,7 @@ public class SceneWiringTests
 
         var components = host.FindAll<Component>().Where(c => c.GetType().Assembly == typeof(GameApp).Assembly).ToList();
         Assert.NotEmpty(components);
-        var unset = components.SelectMany(UnsetFields).Distinct().Where(f => !SetLater.ContainsKey(f)).Order().ToList();
+        var unset = components.SelectMany(UnsetFields).Distinct().Order().ToList();
         Assert.True(unset.Count == 0, "Not set by the scene: " + string.Join(", ", unset));
     }
 

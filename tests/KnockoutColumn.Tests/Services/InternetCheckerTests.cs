@@ -197,6 +197,32 @@ public sealed class InternetCheckerTests : IDisposable
     }
 
     [Fact]
+    public void A_retry_failing_after_every_probe_warns_once_with_its_message_and_again_only_once_it_worked_in_between()
+    {
+        LoadMain();
+        var failing = new ThrowingAds();
+        Checker.advertising = failing;
+        using var log = Log.Capture();
+        List<string> RetryWarnings() => log.Warnings.Where(w => w.Contains("after a good probe", StringComparison.Ordinal)).ToList();
+
+        host.StepSeconds(5.1f);
+        Assert.Equal(new[]
+        {
+            "Loading an interstitial advertisement failed after a good probe: no ad module; it is tried again after each good probe.",
+            "Loading a rewarded advertisement failed after a good probe: no ad module; it is tried again after each good probe.",
+        }, RetryWarnings());
+        host.StepSeconds(10.1f);
+        Assert.Equal(2, RetryWarnings().Count);
+
+        Checker.advertising = Ads;
+        host.StepSeconds(5.1f);
+        Assert.Equal(2, RetryWarnings().Count);
+        Checker.advertising = failing;
+        host.StepSeconds(5.1f);
+        Assert.Equal(4, RetryWarnings().Count);
+    }
+
+    [Fact]
     public void Over_a_loopback_server_the_frames_keep_running_while_a_silent_probe_waits_for_its_timeout()
     {
         using var server = new SilentLoopbackServer();
