@@ -5,6 +5,8 @@ using KnockoutColumn.Game.Audio;
 using KnockoutColumn.Game.Hosting;
 using static KnockoutColumn.Game.Economy.UtilsKestrun;
 
+#pragma warning disable RS0030 // A static facade: the preferences facade reads the ambient game.
+
 namespace KnockoutColumn.Game.Data;
 
 /// <summary>

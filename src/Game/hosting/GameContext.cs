@@ -17,7 +17,7 @@ namespace KnockoutColumn.Game.Hosting;
 /// <remarks>
 /// Scene builders get the context handed in and pass what their components need as references.
 /// The static facades (<see cref="PlayerPrefsManager"/>, <see cref="AnalyticsManager"/>, the
-/// <c>Instance</c> properties) resolve through <see cref="Current"/>: the game whose frame runs on
+/// <c>Instance</c> properties) resolve through <c>Current</c>: the game whose frame runs on
 /// this flow of execution, set by <see cref="GameApp"/> on every entry.
 /// </remarks>
 public sealed class GameContext : IDisposable

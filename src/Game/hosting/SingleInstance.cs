@@ -1,6 +1,8 @@
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Diagnostics;
 
+#pragma warning disable RS0030 // A static facade: the Instance properties resolve through the ambient game.
+
 namespace KnockoutColumn.Game.Hosting;
 
 /// <summary>

@@ -2,6 +2,8 @@ using System.Numerics;
 using KnockoutColumn.Engine;
 using KnockoutColumn.Game.Hosting;
 
+#pragma warning disable RS0030 // A static facade: the match random reads the ambient game.
+
 namespace KnockoutColumn.Game.Match;
 
 // Every draw of the match comes from the game's seeded source, so a seed replays a run.

@@ -3,6 +3,8 @@ using KnockoutColumn.Game.Data;
 using KnockoutColumn.Game.Hosting;
 using static KnockoutColumn.Game.Economy.UtilsKestrun;
 
+#pragma warning disable RS0030 // A static facade: the analytics facade reads the ambient game.
+
 namespace KnockoutColumn.Game.Services;
 
 /// <summary>One operation per analytics event. Holds no state; counters live in the preference store.</summary>
