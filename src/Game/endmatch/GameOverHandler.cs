@@ -17,8 +17,9 @@ namespace KnockoutColumn.Game.EndMatch;
 /// <summary>
 /// Decides what follows a lost match and runs that screen: the game-over panel, a reward (a tip or a
 /// gift of coins) or the offer to continue the same match once, for coins or a rewarded advertisement.
-/// Also counts the lifetime knock-outs, reports them and a new best to the leaderboards, and now and
-/// then asks for a rating.
+/// The game-over panel also adds up the lifetime knock-outs. The offer's state and its two routines are
+/// kept by <see cref="ContinueOffer"/>; the leaderboard reports and the rating request are
+/// <see cref="LeaderboardReports"/> and <see cref="RatingPrompt"/>.
 /// </summary>
 public class GameOverHandler : Component
 {
@@ -59,9 +60,9 @@ public class GameOverHandler : Component
     internal bool isAlreadyGameOver;
     public REWARD_TYPE[] rewardSequence = { REWARD_TYPE.TIP, REWARD_TYPE.TIP, REWARD_TYPE.TIP, REWARD_TYPE.TIP, REWARD_TYPE.COINS };
     internal REWARD_TYPE rewardType = REWARD_TYPE.TIP;
-    internal IEnumerator<Wait>? continueTimerRoutine;
+    internal IEnumerator<Wait> continueTimerRoutine => Offer.Countdown;
     internal IEnumerator<Wait>? animateRewardRoutine;
-    internal IEnumerator<Wait>? animateContinueRoutine;
+    internal IEnumerator<Wait> animateContinueRoutine => Offer.Character;
 
     // The platform's services (set by the scene): leaderboards and the store-review prompt.
     public IGameService? gameService;
@@ -70,9 +71,13 @@ public class GameOverHandler : Component
     /// <summary>Where the continue offer stands; its buttons and a late advertisement answer check it.</summary>
     internal enum OfferState { None, Open, Expiring }
 
-    internal OfferState continueOffer;
-    // A rewarded advertisement was asked for from the offer now open; only its answer may continue the match.
-    internal bool isWaitingForAd;
+    private ContinueOffer? offer;
+
+    // Made on the first frame, or by an offer that comes before it.
+    private ContinueOffer Offer => offer ??= new ContinueOffer(this, continueTimer, AnimateContinueCharacter());
+
+    internal OfferState continueOffer => Offer.State;
+    internal bool isWaitingForAd => Offer.IsWaitingForAd;
     // The reward panel is up and not yet paid.
     internal bool isRewardShown;
 
@@ -87,17 +92,15 @@ public class GameOverHandler : Component
     protected override void OnFirstFrame()
     {
         currentGameOvers = PlayerPrefsManager.getCurrentGameOvers();
-        continueTimerRoutine = continueTimer();
+        _ = Offer; // makes the countdown and the continue character
         animateRewardRoutine = AnimateRewardCharacter();
-        animateContinueRoutine = AnimateContinueCharacter();
     }
 
     public void OnGameStart()
     {
         isAlreadyGameOver = false;
         // Whatever the last match left open is over now: a late answer must not reach this match.
-        continueOffer = OfferState.None;
-        isWaitingForAd = false;
+        Offer.Close();
         isRewardShown = false;
     }
 
@@ -160,12 +163,7 @@ public class GameOverHandler : Component
         GO_newHighscoreIcon?.SetActive(scoreHandler.isNewHighScore || scoreHandler.isNewSkinHighScore);
         if (GO_portraitSprite != null) GO_portraitSprite.Sprite = spritesHandler.getSelectedSkinPortrait();
         PlayerPrefsManager.addDefeatedEnemies(s);
-        // Signed out: nothing is reported and nothing waits for a later sign-in.
-        if (gameService is { IsInitialized: true })
-        {
-            gameService.ReportScore(PlayerPrefsManager.getDefeatedEnemies(), Leaderboards.EnemiesDefeated);
-            if (scoreHandler.isNewHighScore) gameService.ReportScore(s, Leaderboards.Highscore);
-        }
+        LeaderboardReports.MatchEnded(gameService, PlayerPrefsManager.getDefeatedEnemies(), s, scoreHandler.isNewHighScore);
         guiHandler.ShowGameOver();
         if (currentGameOvers == 4) checkForRateDialog();
     }
@@ -178,26 +176,7 @@ public class GameOverHandler : Component
         KnockOutAnimator.ResetTrigger("TimeUp");
     }
 
-    private void checkForRateDialog()
-    {
-        if (storeReview == null) return;
-        var disabled = storeReview.IsRatingRequestDisabled();
-        var remaining = storeReview.ThisYearRemainingRequests();
-        var canRequest = storeReview.CanRequestRating();
-        if (remaining < 1 || !canRequest || disabled) return;
-        var loc = LocalizationManager.Instance;
-        if (loc == null) return;
-        storeReview.RequestRating(new RatingDialogContent(
-            loc.getText(LocalizationManager.RATE_TITLE),
-            loc.getText(LocalizationManager.RATE_MESSAGE),
-            loc.getText(LocalizationManager.RATE_LOW_RATING_MESSAGE),
-            loc.getText(LocalizationManager.RATE_HIGH_RATING_MESSAGE),
-            loc.getText(LocalizationManager.RATE_POSTPONE_BUTTON_LABEL),
-            loc.getText(LocalizationManager.RATE_REFUSE_BUTTON_LABEL),
-            loc.getText(LocalizationManager.RATE_RATE_BUTTON_LABEL),
-            loc.getText(LocalizationManager.RATE_CANCEL_BUTTON_LABEL),
-            loc.getText(LocalizationManager.RATE_FEEDBACK_BUTTON_LABEL)));
-    }
+    private void checkForRateDialog() => RatingPrompt.Request(storeReview, LocalizationManager.Instance);
 
     // ---- reward ----
 
@@ -266,14 +245,8 @@ public class GameOverHandler : Component
             CT_BestScore.Text = (LocalizationManager.Instance?.getText(LocalizationManager.CONTINUE_BEST) ?? LocalizationManager.CONTINUE_BEST)
                 + ":    " + scoreHandler.getGlobalHighscore().ToString(inv);
         if (CT_CurrentScore != null) CT_CurrentScore.Text = scoreHandler.currentScore.ToString(inv);
-        continueOffer = OfferState.Open;
-        isWaitingForAd = false;
         guiHandler.ShowContinue();
-        Restart(ref continueTimerRoutine, continueTimer());
-        // One animation for the component's life: each offer goes on from the frame the last one stopped at.
-        animateContinueRoutine ??= AnimateContinueCharacter();
-        Stop(animateContinueRoutine);
-        StartRoutine(animateContinueRoutine);
+        Offer.Open();
     }
 
     public void GUI_ContinueWithCoins()
@@ -282,37 +255,27 @@ public class GameOverHandler : Component
         if (continueOffer != OfferState.Open) return;
         if (scoreHandler.coins < continueCoinPrice)
         {
-            Stop(continueTimerRoutine);
+            Offer.HoldCountdown();
             GUI_Handler.Instance?.GUI_OpenCoinShopUI();
             return;
         }
-        EndOffer();
         isAlreadyGameOver = false;
         scoreHandler.substractCoins(continueCoinPrice);
-        Stop(continueTimerRoutine);
-        Stop(animateContinueRoutine);
-        guiHandler.HideContinue();
-        GameStateHandler.Instance?.OnContinue();
+        EndContinue(resume: true);
         AnalyticsManager.OnContinueWithCoins();
     }
 
     public void GUI_ContinueWithAds()
     {
         if (continueOffer != OfferState.Open) return;
-        Stop(continueTimerRoutine);
-        isWaitingForAd = true;
+        Offer.AskForAd();
         adsHandler.showRewardedAd();
         AnalyticsManager.OnContinueWithAds();
     }
 
     public void GUI_CloseContinue()
     {
-        if (continueOffer == OfferState.None) return;
-        EndOffer();
-        Stop(continueTimerRoutine);
-        showGameOver();
-        guiHandler.HideContinue();
-        Stop(animateContinueRoutine);
+        if (continueOffer != OfferState.None) EndContinue(resume: false);
     }
 
     public virtual void ContinueAdResult(AD_RESULT result)
@@ -324,39 +287,32 @@ public class GameOverHandler : Component
             Log.Info($"A rewarded ad ended ({result}) with no continue offer waiting for it; nothing changes.");
             return;
         }
-        EndOffer();
         switch (result)
         {
-            case AD_RESULT.COMPLETED:
-                Log.Info(AD_SHOWN_LINE);
-                guiHandler.HideContinue();
-                Stop(animateContinueRoutine);
-                GameStateHandler.Instance?.OnContinue();
-                break;
-            case AD_RESULT.SKIPPED:
-                Log.Info(AD_SKIPPED_LINE);
-                AdEndedTheMatch();
-                break;
-            default:
-                Log.Error(AD_FAILED_LINE);
-                AdEndedTheMatch();
-                break;
+            case AD_RESULT.COMPLETED: Log.Info(AD_SHOWN_LINE); break;
+            case AD_RESULT.SKIPPED: Log.Info(AD_SKIPPED_LINE); break;
+            default: Log.Error(AD_FAILED_LINE); break;
         }
+        EndContinue(resume: result == AD_RESULT.COMPLETED);
         isAlreadyGameOver = false;
         adsHandler.showBanner();
     }
 
-    private void AdEndedTheMatch()
+    // Every end of the offer: its state and both routines end first, then the panel closes and the match
+    // either resumes or ends on the game-over panel.
+    private void EndContinue(bool resume)
     {
-        showGameOver();
-        Stop(animateContinueRoutine);
-        guiHandler.HideContinue();
-    }
-
-    private void EndOffer()
-    {
-        continueOffer = OfferState.None;
-        isWaitingForAd = false;
+        Offer.Close();
+        if (resume)
+        {
+            guiHandler.HideContinue();
+            GameStateHandler.Instance?.OnContinue();
+        }
+        else
+        {
+            showGameOver();
+            guiHandler.HideContinue();
+        }
     }
 
     // ---- routines ----
@@ -374,17 +330,14 @@ public class GameOverHandler : Component
         }
         if (CT_Coins != null) CT_Coins.Interactable = false;
         if (CT_Ads != null) CT_Ads.Interactable = false;
-        continueOffer = OfferState.Expiring;
+        Offer.Expire();
         var wait = EXPIRED_DELAY;
         while (wait > 0)
         {
             yield return Wait.NextFrame;
             if (!IsHeld()) wait -= Time.DeltaTime;
         }
-        EndOffer();
-        showGameOver();
-        guiHandler.HideContinue();
-        Stop(animateContinueRoutine);
+        EndContinue(resume: false);
     }
 
     private bool IsHeld() =>
