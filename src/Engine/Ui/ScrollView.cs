@@ -33,13 +33,7 @@ public sealed class ScrollView : Widget
     /// </summary>
     public Vector2 Velocity { get => velocity; set => velocity = new Vector2(float.IsFinite(value.X) ? value.X : 0, float.IsFinite(value.Y) ? value.Y : 0); }
 
-    /// <summary>x: 0 = left edge shown, 1 = right edge; y: 1 = top shown, 0 = bottom. Clamped to 0..1.</summary>
-    public Vector2 NormalizedPosition
-    {
-        get => new(HorizontalNormalizedPosition, VerticalNormalizedPosition);
-        set { HorizontalNormalizedPosition = value.X; VerticalNormalizedPosition = value.Y; }
-    }
-
+    /// <summary>1 = top shown, 0 = bottom. Clamped to 0..1.</summary>
     public float VerticalNormalizedPosition
     {
         get
@@ -59,6 +53,7 @@ public sealed class ScrollView : Widget
         }
     }
 
+    /// <summary>0 = left edge shown, 1 = right edge. Clamped to 0..1.</summary>
     public float HorizontalNormalizedPosition
     {
         get

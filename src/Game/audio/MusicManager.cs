@@ -47,8 +47,6 @@ public class MusicManager : Component
 
     /// <summary>True while the loop of the current music has started (after its intro).</summary>
     public bool IsPlayingLoop => m_hasPlayedLoop;
-    /// <summary>True from the start of the current music's intro until the music stops.</summary>
-    public bool HasStartedMusic => m_hasPlayedIntro;
     /// <summary>The music channel.</summary>
     public AudioSource? MusicSource => m_audioSource;
 

@@ -36,7 +36,6 @@ public static class CreditsSceneBuilder
         content.LineSpacing = 1.15f;
         view.Content = content;
         refs.labelsHandler.Lbl_Credits = content;
-        refs.creditsScroll = view;
 
         var handler = gui.creditsHandler = screen.AddComponent<CreditsHandler>();
         handler.creditsScrollRect = view;

@@ -103,7 +103,7 @@ public static class EndMatchSceneBuilder
         over.CT_BestScore = ui.Label("CT_BestScore", panel, "", Center, new Vector2(185, -160), new Vector2(420, 70), 50);
 
         ui.Image("Timer Frame", panel, "timebar_frame", Center, new Vector2(0, -5), new Vector2(760, 80));
-        var timer = refs.continueTimer = ui.Image("CT_Timer", panel, "timebar_fill", Center, new Vector2(0, -5), new Vector2(728, 48));
+        var timer = ui.Image("CT_Timer", panel, "timebar_fill", Center, new Vector2(0, -5), new Vector2(728, 48));
         timer.FillMethod = FillMethod.Horizontal;
         timer.FillAmount = 1f;
         over.CT_Timer = timer;
@@ -113,7 +113,7 @@ public static class EndMatchSceneBuilder
             nameof(GameOverHandler.GUI_ContinueWithCoins), over.GUI_ContinueWithCoins, caption: price, click: click);
         over.CT_Coins = coins;
 
-        var adsButton = refs.continueAdsButton = ui.Button("CT_Ads", panel, "button", Center, new Vector2(0, 340), new Vector2(640, 160),
+        var adsButton = ui.Button("CT_Ads", panel, "button", Center, new Vector2(0, 340), new Vector2(640, 160),
             nameof(GameOverHandler.GUI_ContinueWithAds), over.GUI_ContinueWithAds, caption: refs.Text(LocalizationManager.CONTINUE_FREE), click: click);
         labels.Lbl_Continue_Free = adsButton.Object.GetComponentInChildren<Label>();
         var video = ui.Image("Video Icon", adsButton.Object, "icon_video", new Vector2(0f, 0.5f), new Vector2(95, 0), new Vector2(96, 96));

@@ -63,7 +63,7 @@ public static class GuiSceneBuilder
         gui.Enemytemplate = template.AddComponent<SpriteRenderer>();
 
         var canvasObj = rt.CreateObject("Main UI");
-        var canvas = refs.mainCanvas = canvasObj.AddComponent<Canvas>();
+        var canvas = canvasObj.AddComponent<Canvas>();
         // Above the match's HUD (10) and its knock-out banner (20).
         canvas.SortOrder = 30;
         var root = ui.Panel("Root", canvasObj);

@@ -57,7 +57,7 @@ public static class MatchSceneBuilder
         refs.timeHandler = rt.CreateObject("TimeHandler", match).AddComponent<TimeHandler>();
         BuildGloves(rt, refs, assets);
         BuildHud(rt, refs, assets);
-        BuildFloor(rt, refs, assets);
+        BuildFloor(rt, assets);
         BuildCoins(rt, refs, match, assets);
         refs.gameOverHandler = rt.CreateObject("GameOverHandler", match).AddComponent<GameOverHandler>();
         BuildBanner(rt, refs, assets);
@@ -169,9 +169,9 @@ public static class MatchSceneBuilder
         return o.Transform;
     }
 
-    private static void BuildFloor(Runtime rt, SceneRefs refs, GameAssets assets)
+    private static void BuildFloor(Runtime rt, GameAssets assets)
     {
-        var floor = refs.floor = rt.CreateObject("Floor");
+        var floor = rt.CreateObject("Floor");
         floor.Transform.Position = new Vector3(0, FLOOR_Y, 0.1f);
         var r = floor.AddComponent<SpriteRenderer>();
         r.Sprite = assets.UiSprite("floor");

@@ -7,6 +7,5 @@ public sealed partial class SceneRefs
 {
     public AdsHandler adsHandler = null!;
     public Button rewardAcceptButton = null!;
-    public Button continueCoinsButton = null!, continueAdsButton = null!, continueCloseButton = null!;
-    public Image continueTimer = null!;
+    public Button continueCoinsButton = null!, continueCloseButton = null!;
 }

@@ -21,7 +21,6 @@ public sealed partial class SceneRefs
     public GameOverHandler gameOverHandler = null!;
     public Transform redGlove = null!;
     public Transform blueGlove = null!;
-    public SceneObject floor = null!;
 
     /// <summary>The knock-out / time-up banner; triggers "KO", "TimeUp", "Retry".</summary>
     public Animator knockOutAnimator = null!;

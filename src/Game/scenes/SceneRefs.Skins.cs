@@ -1,4 +1,3 @@
-using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Ui;
 using KnockoutColumn.Game.Audio;
 using KnockoutColumn.Game.Economy;
@@ -9,6 +8,5 @@ public sealed partial class SceneRefs
 {
     public SkinsHandler skinsHandler = null!;
     public MusicManager musicManager = null!;
-    public SceneObject skinsScreen = null!;
     public Label skinsCoinsLabel = null!;
 }

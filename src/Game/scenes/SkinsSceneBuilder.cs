@@ -32,7 +32,7 @@ public static class SkinsSceneBuilder
         var labels = refs.labelsHandler;
         var click = refs.sfxManager.UI_PlayMenuClickSfx;
 
-        var screen = refs.skinsScreen = ui.Panel("Skins_UI", root);
+        var screen = ui.Panel("Skins_UI", root);
         gui.Skins_UI = screen;
         screen.AddComponent<SkinsScreenKeys>().skinsHandler = handler;
 

@@ -19,9 +19,6 @@ public static class ServiceCallLine
     public const string KeyMissing = "missing";
     public const string NoKey = "not started: no key";
 
-    /// <summary>What a line says about a key: that it was given, never what it is.</summary>
-    public static string KeyState(string? key) => string.IsNullOrEmpty(key) ? KeyMissing : KeySet;
-
     public static string Format(DateTime utc, string call, IReadOnlyList<(string Name, object Value)> fields)
     {
         using var buffer = new MemoryStream();

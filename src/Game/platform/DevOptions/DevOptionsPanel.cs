@@ -62,9 +62,6 @@ public sealed class DevOptionsPanel : IDevOptions, IFrameService
     public const int SERVICE_LOG_LINES = 3;
     private const int TAIL_BYTES = 16 * 1024;
 
-    /// <summary>The service logs whose last lines the panel shows, in order.</summary>
-    public IReadOnlyList<(string Title, string Path)> ServiceLogs => serviceLogs;
-
     public void ShowServiceLog(string title, string path) => serviceLogs.Add((title, path));
 
     public bool IsOpen => overlay is { IsOpen: true };
