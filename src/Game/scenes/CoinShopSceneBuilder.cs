@@ -47,38 +47,38 @@ public static class CoinShopSceneBuilder
 
         var root = ui.Panel("Root", screen);
         ui.Shade(root, new Color(0, 0, 0, 0.6f));
-        ui.Image("Panel", root, "panel", Center, new Vector2(0, 0), new Vector2(940, 1340));
+        ui.Image("Panel", root, "panel", anchor: Center, pos: new Vector2(0, 0), size: new Vector2(940, 1340));
 
-        ui.Image("Title Ribbon", root, "ribbon", Center, new Vector2(0, -650), new Vector2(620, 150));
+        ui.Image("Title Ribbon", root, "ribbon", anchor: Center, pos: new Vector2(0, -650), size: new Vector2(620, 150));
         refs.labelsHandler.Lbl_CoinShop_Title = ui.Label("Lbl_CoinShop_Title", root, refs.Text(LocalizationManager.COINSHOP_TITLE),
-            Center, new Vector2(0, -660), new Vector2(480, 100), 80);
-        ui.Button("Close Button", root, "button_round", Center, new Vector2(400, -600), new Vector2(110, 110),
-            nameof(GUI_Handler.GUI_CloseCoinShopUI), gui.GUI_CloseCoinShopUI, icon: "icon_close", click: click);
+            anchor: Center, pos: new Vector2(0, -660), size: new Vector2(480, 100), fontSize: 80);
+        ui.Button("Close Button", root, "button_round", anchor: Center, pos: new Vector2(400, -600), size: new Vector2(110, 110),
+            operation: nameof(GUI_Handler.GUI_CloseCoinShopUI), action: gui.GUI_CloseCoinShopUI, icon: "icon_close", click: click);
 
         // The wallet.
-        refs.Localize(ui.Label("Your Coins", root, "", Center, new Vector2(-170, -470), new Vector2(440, 80), 56, TextAlignment.MiddleLeft),
+        refs.Localize(ui.Label("Your Coins", root, "", anchor: Center, pos: new Vector2(-170, -470), size: new Vector2(440, 80), fontSize: 56, align: TextAlignment.MiddleLeft),
             LocalizationManager.COINSHOP_YOUR_COINS);
-        ui.Image("Coins Pill", root, "pill", Center, new Vector2(220, -470), new Vector2(320, 100));
-        ui.Image("Coins Icon", root, "icon_coin", Center, new Vector2(105, -470), new Vector2(70, 70));
-        shop.lblCurrentCoins = ui.Label("lblCurrentCoins", root, "0", Center, new Vector2(250, -470), new Vector2(210, 76), 58, TextAlignment.MiddleLeft);
+        ui.Image("Coins Pill", root, "pill", anchor: Center, pos: new Vector2(220, -470), size: new Vector2(320, 100));
+        ui.Image("Coins Icon", root, "icon_coin", anchor: Center, pos: new Vector2(105, -470), size: new Vector2(70, 70));
+        shop.lblCurrentCoins = ui.Label("lblCurrentCoins", root, "0", anchor: Center, pos: new Vector2(250, -470), size: new Vector2(210, 76), fontSize: 58, align: TextAlignment.MiddleLeft);
 
         var packages = ui.Panel("objIAPPackages", root);
         var prices = new Label[Bags.Length];
         for (var i = 0; i < Bags.Length; i++)
-            prices[i] = BuildBag(ui, packages, shop, refs, i, -220 + i * 290, click);
+            prices[i] = BuildBag(ui, packages, shop, refs, index: i, y: -220 + i * 290, click);
         shop.lbl_priceSmall = prices[0];
         shop.lbl_priceMedium = prices[1];
         shop.lbl_priceLarge = prices[2];
         shop.objIAPPackages = packages;
         // The desktop store is a sandbox: say so before anyone taps a price.
-        var sandbox = refs.Localize(ui.Label("Sandbox Note", packages, "", Center, new Vector2(0, 590), new Vector2(800, 50), 34, outline: false),
+        var sandbox = refs.Localize(ui.Label("Sandbox Note", packages, "", anchor: Center, pos: new Vector2(0, 590), size: new Vector2(800, 50), fontSize: 34, outline: false),
             LocalizationManager.SANDBOX_STORE_NOTICE);
         sandbox.Color = new Color(0.35f, 0.3f, 0.25f, 1f);
 
         var offline = ui.Panel("objNoInternet", root);
-        var icon = ui.Image("Offline Icon", offline, "icon_offline", Center, new Vector2(0, -140), new Vector2(220, 220));
+        var icon = ui.Image("Offline Icon", offline, "icon_offline", anchor: Center, pos: new Vector2(0, -140), size: new Vector2(220, 220));
         icon.PreserveAspect = true;
-        var notice = shop.lbl_noConnection = ui.Label("lbl_noConnection", offline, "", Center, new Vector2(0, 100), new Vector2(760, 220), 54);
+        var notice = shop.lbl_noConnection = ui.Label("lbl_noConnection", offline, "", anchor: Center, pos: new Vector2(0, 100), size: new Vector2(760, 220), fontSize: 54);
         notice.WordWrap = true;
         // Also rewritten by a language change while the notice shows.
         refs.labelsHandler.Localize(notice, LocalizationManager.STORE_NO_CONNECTION);
@@ -96,20 +96,20 @@ public static class CoinShopSceneBuilder
         var (iconName, nameKey, tagKey, operation) = Bags[index];
         var card = ui.Panel("Bag " + (index + 1), parent, stretch: false);
         card.GetComponent<Widget>()!.SetLayout(Center, new Vector2(0, y), new Vector2(CardWidth, CardHeight));
-        ui.Image("Card", card, "list_row", Center, Vector2.Zero, new Vector2(CardWidth, CardHeight));
-        var icon = ui.Image("Icon", card, iconName, Left, new Vector2(115, 0), new Vector2(180, 180));
+        ui.Image("Card", card, "list_row", anchor: Center, pos: Vector2.Zero, size: new Vector2(CardWidth, CardHeight));
+        var icon = ui.Image("Icon", card, iconName, anchor: Left, pos: new Vector2(115, 0), size: new Vector2(180, 180));
         icon.PreserveAspect = true;
-        refs.Localize(ui.Label("Name", card, "", Left, new Vector2(370, -40), new Vector2(310, 70), 50, TextAlignment.MiddleLeft), nameKey);
+        refs.Localize(ui.Label("Name", card, "", anchor: Left, pos: new Vector2(370, -40), size: new Vector2(310, 70), fontSize: 50, align: TextAlignment.MiddleLeft), nameKey);
         var coins = IAPHandler.CoinsFor(BagProducts[index]).ToString(CultureInfo.InvariantCulture);
-        var amount = refs.Localize(ui.Label("Coins", card, "", Left, new Vector2(370, 40), new Vector2(310, 70), 50, TextAlignment.MiddleLeft),
+        var amount = refs.Localize(ui.Label("Coins", card, "", anchor: Left, pos: new Vector2(370, 40), size: new Vector2(310, 70), fontSize: 50, align: TextAlignment.MiddleLeft),
             LocalizationManager.COINSHOP_BAG_COINS, coins);
         amount.Color = new Color(1f, 0.85f, 0.35f, 1f);
-        var buy = ui.Button("Buy Button", card, "button_green", Right, new Vector2(-140, 0), new Vector2(250, 140), operation,
-            index switch { 0 => shop.GUI_BuyIAP_Small, 1 => shop.GUI_BuyIAP_Medium, _ => shop.GUI_BuyIAP_Big }, caption: "...", click: click);
+        var buy = ui.Button("Buy Button", card, "button_green", anchor: Right, pos: new Vector2(-140, 0), size: new Vector2(250, 140), operation: operation,
+            action: index switch { 0 => shop.GUI_BuyIAP_Small, 1 => shop.GUI_BuyIAP_Medium, _ => shop.GUI_BuyIAP_Big }, caption: "...", click: click);
         if (tagKey != null)
         {
-            ui.Image("Tag", card, "ribbon", TopRight, new Vector2(-140, 0), new Vector2(280, 70));
-            refs.Localize(ui.Label("Tag Label", card, "", TopRight, new Vector2(-140, -4), new Vector2(220, 50), 34), tagKey);
+            ui.Image("Tag", card, "ribbon", anchor: TopRight, pos: new Vector2(-140, 0), size: new Vector2(280, 70));
+            refs.Localize(ui.Label("Tag Label", card, "", anchor: TopRight, pos: new Vector2(-140, -4), size: new Vector2(220, 50), fontSize: 34), tagKey);
         }
         // A price is one line: a long one shrinks rather than wraps.
         var price = buy.Object.GetComponentInChildren<Label>()!;

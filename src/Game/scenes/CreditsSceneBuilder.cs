@@ -16,19 +16,19 @@ public static class CreditsSceneBuilder
     {
         var click = refs.sfxManager.UI_PlayMenuClickSfx;
         var screen = ui.ModalLayer("Credits", SortOrder, out var root);
-        ui.Shade(root, new Color(0.05f, 0.04f, 0.1f, 0.94f), "Background");
-        ui.Image("Panel", root, "panel_dark", Center, new Vector2(0, 60), new Vector2(940, 1560));
+        ui.Shade(root, new Color(0.05f, 0.04f, 0.1f, 0.94f), name: "Background");
+        ui.Image("Panel", root, "panel_dark", anchor: Center, pos: new Vector2(0, 60), size: new Vector2(940, 1560));
 
-        refs.Localize(ui.Label("Title", root, "", Center, new Vector2(0, -800), new Vector2(700, 130), 100), LocalizationManager.CREDITS_TITLE);
-        ui.Button("Close Button", root, "button_round", Center, new Vector2(400, -830), new Vector2(110, 110),
-            nameof(GUI_Handler.GUI_CloseCredits), gui.GUI_CloseCredits, icon: "icon_close", click: click);
+        refs.Localize(ui.Label("Title", root, "", anchor: Center, pos: new Vector2(0, -800), size: new Vector2(700, 130), fontSize: 100), LocalizationManager.CREDITS_TITLE);
+        ui.Button("Close Button", root, "button_round", anchor: Center, pos: new Vector2(400, -830), size: new Vector2(110, 110),
+            operation: nameof(GUI_Handler.GUI_CloseCredits), action: gui.GUI_CloseCredits, icon: "icon_close", click: click);
 
         var viewObj = rt.CreateObject("Credits Scroll", root.Transform);
         var view = viewObj.AddComponent<ScrollView>();
         view.SetLayout(Center, new Vector2(0, 80), ViewSize);
         view.Horizontal = false;
-        var content = ui.Label("Lbl_Credits", viewObj, refs.Text(LocalizationManager.CREDITS_CONTENT), Vector2.Zero, Vector2.Zero,
-            new Vector2(ViewSize.X, ViewSize.Y), 50, TextAlignment.TopCenter);
+        var content = ui.Label("Lbl_Credits", viewObj, refs.Text(LocalizationManager.CREDITS_CONTENT), anchor: Vector2.Zero, pos: Vector2.Zero,
+            size: new Vector2(ViewSize.X, ViewSize.Y), fontSize: 50, align: TextAlignment.TopCenter);
         content.Pivot = Vector2.Zero;
         // The list grows with its text; the font keeps its size, the view scrolls instead.
         content.AutoShrink = false;

@@ -45,11 +45,11 @@ public static class EndMatchSceneBuilder
         var panel = ui.Panel("Reward_UI", root);
         // Covers the match and the menu: a release on the panel is never a punch, and the focus stays on it.
         ui.Shade(panel, new Color(0, 0, 0, 0.6f));
-        ui.Image("Panel", panel, "panel", Center, new Vector2(0, -20), new Vector2(860, 1240));
-        ui.Image("Ribbon", panel, "ribbon", Center, new Vector2(0, -560), new Vector2(720, 160));
-        labels.Lbl_Bonus_Title = ui.Label("Title", panel, refs.Text(LocalizationManager.REWARD_TITLE), Center, new Vector2(0, -570), new Vector2(520, 110), 90);
+        ui.Image("Panel", panel, "panel", anchor: Center, pos: new Vector2(0, -20), size: new Vector2(860, 1240));
+        ui.Image("Ribbon", panel, "ribbon", anchor: Center, pos: new Vector2(0, -560), size: new Vector2(720, 160));
+        labels.Lbl_Bonus_Title = ui.Label("Title", panel, refs.Text(LocalizationManager.REWARD_TITLE), anchor: Center, pos: new Vector2(0, -570), size: new Vector2(520, 110), fontSize: 90);
 
-        var character = ui.Image("RW_Character", panel, "reward_tip_0", Center, new Vector2(-195, -250), new Vector2(320, 420));
+        var character = ui.Image("RW_Character", panel, "reward_tip_0", anchor: Center, pos: new Vector2(-195, -250), size: new Vector2(320, 420));
         character.PreserveAspect = true;
         over.RW_Character = character;
         over.RW_Characters = new Sprite?[]
@@ -59,23 +59,23 @@ public static class EndMatchSceneBuilder
         };
 
         // The frame and its amount show only for a gift of coins; the picture shows for every reward.
-        var container = ui.Image("RW_Container", panel, "reward_container", Center, new Vector2(185, -300), new Vector2(300, 300));
+        var container = ui.Image("RW_Container", panel, "reward_container", anchor: Center, pos: new Vector2(185, -300), size: new Vector2(300, 300));
         var amount = ui.Label("Amount", container.Object, "+" + over.coinReward.ToString(CultureInfo.InvariantCulture) + " " + CoinTag(assets),
-            Bottom, new Vector2(0, 40), new Vector2(300, 80), 64);
+            anchor: Bottom, pos: new Vector2(0, 40), size: new Vector2(300, 80), fontSize: 64);
         amount.Color = new Color(1f, 0.86f, 0.3f, 1f);
         over.RW_Container = container.Object;
-        var item = ui.Image("RW_Item", panel, "reward_item_tip", Center, new Vector2(185, -300), new Vector2(200, 200));
+        var item = ui.Image("RW_Item", panel, "reward_item_tip", anchor: Center, pos: new Vector2(185, -300), size: new Vector2(200, 200));
         item.PreserveAspect = true;
         over.RW_Item = item;
         over.RW_Rewards = new Sprite?[] { assets.UiSprite("reward_item_tip"), assets.UiSprite("reward_item_coins") };
 
-        over.RW_Title = ui.Label("RW_Title", panel, "", Center, new Vector2(0, 50), new Vector2(760, 110), 80);
-        var description = ui.Label("RW_Description", panel, "", Center, new Vector2(0, 235), new Vector2(760, 250), 46);
+        over.RW_Title = ui.Label("RW_Title", panel, "", anchor: Center, pos: new Vector2(0, 50), size: new Vector2(760, 110), fontSize: 80);
+        var description = ui.Label("RW_Description", panel, "", anchor: Center, pos: new Vector2(0, 235), size: new Vector2(760, 250), fontSize: 46);
         description.WordWrap = true;
         over.RW_Description = labels.Lbl_Bonus_Description = description;
 
-        refs.rewardAcceptButton = refs.LocalizeCaption(ui.Button("Accept Button", panel, "button_green", Center, new Vector2(0, 465), new Vector2(560, 160),
-            nameof(GameOverHandler.GUI_PlayerAcceptedReward), over.GUI_PlayerAcceptedReward, caption: "", click: refs.sfxManager.UI_PlayMenuClickSfx),
+        refs.rewardAcceptButton = refs.LocalizeCaption(ui.Button("Accept Button", panel, "button_green", anchor: Center, pos: new Vector2(0, 465), size: new Vector2(560, 160),
+            operation: nameof(GameOverHandler.GUI_PlayerAcceptedReward), action: over.GUI_PlayerAcceptedReward, caption: "", click: refs.sfxManager.UI_PlayMenuClickSfx),
             LocalizationManager.REWARD_BONUS);
 
         gui.Reward_UI = panel;
@@ -90,38 +90,38 @@ public static class EndMatchSceneBuilder
         var panel = ui.Panel("Continue_UI", root);
         // Covers the match and the menu: a release on the panel is never a punch, and the focus stays on it.
         ui.Shade(panel, new Color(0, 0, 0, 0.6f));
-        ui.Image("Panel", panel, "panel", Center, new Vector2(0, -20), new Vector2(880, 1320));
-        labels.Lbl_Continue_Title = ui.Label("Title", panel, refs.Text(LocalizationManager.GAMEPLAY_CONTINUE_TITLE), Center, new Vector2(0, -580), new Vector2(760, 130), 110);
+        ui.Image("Panel", panel, "panel", anchor: Center, pos: new Vector2(0, -20), size: new Vector2(880, 1320));
+        labels.Lbl_Continue_Title = ui.Label("Title", panel, refs.Text(LocalizationManager.GAMEPLAY_CONTINUE_TITLE), anchor: Center, pos: new Vector2(0, -580), size: new Vector2(760, 130), fontSize: 110);
 
-        var character = ui.Image("CT_Character", panel, "continue_0", Center, new Vector2(-210, -285), new Vector2(320, 420));
+        var character = ui.Image("CT_Character", panel, "continue_0", anchor: Center, pos: new Vector2(-210, -285), size: new Vector2(320, 420));
         character.PreserveAspect = true;
         over.CT_Character = character;
         over.CT_CharacterSprites = new Sprite?[] { assets.UiSprite("continue_0"), assets.UiSprite("continue_1") };
 
-        refs.Localize(ui.Label("Score Caption", panel, "", Center, new Vector2(185, -430), new Vector2(420, 70), 54), LocalizationManager.GAMEPLAY_GAMEOVER_CURRENT_SCORE);
-        over.CT_CurrentScore = ui.Label("CT_CurrentScore", panel, "0", Center, new Vector2(185, -305), new Vector2(420, 170), 150);
-        over.CT_BestScore = ui.Label("CT_BestScore", panel, "", Center, new Vector2(185, -160), new Vector2(420, 70), 50);
+        refs.Localize(ui.Label("Score Caption", panel, "", anchor: Center, pos: new Vector2(185, -430), size: new Vector2(420, 70), fontSize: 54), LocalizationManager.GAMEPLAY_GAMEOVER_CURRENT_SCORE);
+        over.CT_CurrentScore = ui.Label("CT_CurrentScore", panel, "0", anchor: Center, pos: new Vector2(185, -305), size: new Vector2(420, 170), fontSize: 150);
+        over.CT_BestScore = ui.Label("CT_BestScore", panel, "", anchor: Center, pos: new Vector2(185, -160), size: new Vector2(420, 70), fontSize: 50);
 
-        ui.Image("Timer Frame", panel, "timebar_frame", Center, new Vector2(0, -5), new Vector2(760, 80));
-        var timer = ui.Image("CT_Timer", panel, "timebar_fill", Center, new Vector2(0, -5), new Vector2(728, 48));
+        ui.Image("Timer Frame", panel, "timebar_frame", anchor: Center, pos: new Vector2(0, -5), size: new Vector2(760, 80));
+        var timer = ui.Image("CT_Timer", panel, "timebar_fill", anchor: Center, pos: new Vector2(0, -5), size: new Vector2(728, 48));
         timer.FillMethod = FillMethod.Horizontal;
         timer.FillAmount = 1f;
         over.CT_Timer = timer;
 
         var price = over.continueCoinPrice.ToString(CultureInfo.InvariantCulture) + " " + CoinTag(assets);
-        var coins = refs.continueCoinsButton = ui.Button("CT_Coins", panel, "button_green", Center, new Vector2(0, 160), new Vector2(640, 160),
-            nameof(GameOverHandler.GUI_ContinueWithCoins), over.GUI_ContinueWithCoins, caption: price, click: click);
+        var coins = refs.continueCoinsButton = ui.Button("CT_Coins", panel, "button_green", anchor: Center, pos: new Vector2(0, 160), size: new Vector2(640, 160),
+            operation: nameof(GameOverHandler.GUI_ContinueWithCoins), action: over.GUI_ContinueWithCoins, caption: price, click: click);
         over.CT_Coins = coins;
 
-        var adsButton = ui.Button("CT_Ads", panel, "button", Center, new Vector2(0, 340), new Vector2(640, 160),
-            nameof(GameOverHandler.GUI_ContinueWithAds), over.GUI_ContinueWithAds, caption: refs.Text(LocalizationManager.CONTINUE_FREE), click: click);
+        var adsButton = ui.Button("CT_Ads", panel, "button", anchor: Center, pos: new Vector2(0, 340), size: new Vector2(640, 160),
+            operation: nameof(GameOverHandler.GUI_ContinueWithAds), action: over.GUI_ContinueWithAds, caption: refs.Text(LocalizationManager.CONTINUE_FREE), click: click);
         labels.Lbl_Continue_Free = adsButton.Object.GetComponentInChildren<Label>();
-        var video = ui.Image("Video Icon", adsButton.Object, "icon_video", new Vector2(0f, 0.5f), new Vector2(95, 0), new Vector2(96, 96));
+        var video = ui.Image("Video Icon", adsButton.Object, "icon_video", anchor: new Vector2(0f, 0.5f), pos: new Vector2(95, 0), size: new Vector2(96, 96));
         video.PreserveAspect = true;
         over.CT_Ads = adsButton;
 
-        var close = refs.continueCloseButton = ui.Button("Close Continue Button", panel, "panel_dark", Center, new Vector2(0, 515), new Vector2(480, 110),
-            nameof(GameOverHandler.GUI_CloseContinue), over.GUI_CloseContinue, caption: refs.Text(LocalizationManager.GAMEPLAY_CLOSE_CONTINUE), click: click);
+        var close = refs.continueCloseButton = ui.Button("Close Continue Button", panel, "panel_dark", anchor: Center, pos: new Vector2(0, 515), size: new Vector2(480, 110),
+            operation: nameof(GameOverHandler.GUI_CloseContinue), action: over.GUI_CloseContinue, caption: refs.Text(LocalizationManager.GAMEPLAY_CLOSE_CONTINUE), click: click);
         labels.Lbl_Continue_Close = close.Object.GetComponentInChildren<Label>();
 
         gui.Continue_UI = panel;

@@ -76,8 +76,8 @@ public static class GuiSceneBuilder
         gui.hitFlash = refs.hitFlash;
         gui.transparentColor = refs.hitFlash.Color.WithAlpha(0);
         // A release on the pause button never counts as a punch.
-        refs.inputHandler.pauseButton = ui.Button("Pause Button", gameplay, "button_round", PauseButtonAnchor, PauseButtonPosition, PauseButtonSize,
-            nameof(GUI_Handler.GUI_ShowPause), gui.GUI_ShowPause, icon: "icon_pause", click: refs.sfxManager.UI_PlayMenuClickSfx);
+        refs.inputHandler.pauseButton = ui.Button("Pause Button", gameplay, "button_round", anchor: PauseButtonAnchor, pos: PauseButtonPosition, size: PauseButtonSize,
+            operation: nameof(GUI_Handler.GUI_ShowPause), action: gui.GUI_ShowPause, icon: "icon_pause", click: refs.sfxManager.UI_PlayMenuClickSfx);
         gameplay.SetActive(false);
 
         PauseSceneBuilder.Build(ui, root, gui, refs);
@@ -94,27 +94,27 @@ public static class GuiSceneBuilder
     private static void BuildGameOver(GuiUi ui, SceneObject root, GUI_Handler gui, SceneRefs refs)
     {
         var go = ui.Panel("GameOver_UI", root);
-        ui.Image("Panel", go, "panel", Center, new Vector2(0, -40), new Vector2(860, 1000));
+        ui.Image("Panel", go, "panel", anchor: Center, pos: new Vector2(0, -40), size: new Vector2(860, 1000));
         var labels = refs.labelsHandler;
-        labels.Lbl_GameOver_Title = refs.Localize(ui.Label("Title", go, "", Center, new Vector2(0, -440), new Vector2(720, 120), 100), LocalizationManager.GAMEOVER_TITLE);
-        var portrait = ui.Image("Portrait", go, "white", Center, new Vector2(-210, -200), new Vector2(300, 360));
+        labels.Lbl_GameOver_Title = refs.Localize(ui.Label("Title", go, "", anchor: Center, pos: new Vector2(0, -440), size: new Vector2(720, 120), fontSize: 100), LocalizationManager.GAMEOVER_TITLE);
+        var portrait = ui.Image("Portrait", go, "white", anchor: Center, pos: new Vector2(-210, -200), size: new Vector2(300, 360));
         portrait.PreserveAspect = true;
         refs.goPortrait = portrait;
-        labels.Lbl_GameOver_Score = ui.Label("Score Caption", go, refs.Text(LocalizationManager.GAMEPLAY_GAMEOVER_SCORE_TITLE), Center, new Vector2(170, -300), new Vector2(380, 70), 56);
-        refs.goScore = ui.Label("GO_score", go, "0", Center, new Vector2(170, -190), new Vector2(380, 150), 140);
-        labels.Lbl_GameOver_Highscore = ui.Label("Best Caption", go, refs.Text(LocalizationManager.GAMEPLAY_GAMEOVER_HIGHSCORE), Center, new Vector2(-170, 60), new Vector2(380, 60), 50);
-        refs.goHighscore = ui.Label("GO_highscore", go, "0", Center, new Vector2(-170, 140), new Vector2(380, 100), 90);
-        labels.Lbl_GameOver_SkinBest = ui.Label("Skin Best Caption", go, refs.Text(LocalizationManager.GAMEOVER_SKIN_BEST), Center, new Vector2(170, 60), new Vector2(380, 60), 44);
-        refs.goSkinHighscore = ui.Label("GO_skinHighscore", go, "0", Center, new Vector2(170, 140), new Vector2(380, 100), 90);
-        var badge = ui.Image("GO_newHighscoreIcon", go, "badge_new_best", Center, new Vector2(0, -40));
+        labels.Lbl_GameOver_Score = ui.Label("Score Caption", go, refs.Text(LocalizationManager.GAMEPLAY_GAMEOVER_SCORE_TITLE), anchor: Center, pos: new Vector2(170, -300), size: new Vector2(380, 70), fontSize: 56);
+        refs.goScore = ui.Label("GO_score", go, "0", anchor: Center, pos: new Vector2(170, -190), size: new Vector2(380, 150), fontSize: 140);
+        labels.Lbl_GameOver_Highscore = ui.Label("Best Caption", go, refs.Text(LocalizationManager.GAMEPLAY_GAMEOVER_HIGHSCORE), anchor: Center, pos: new Vector2(-170, 60), size: new Vector2(380, 60), fontSize: 50);
+        refs.goHighscore = ui.Label("GO_highscore", go, "0", anchor: Center, pos: new Vector2(-170, 140), size: new Vector2(380, 100), fontSize: 90);
+        labels.Lbl_GameOver_SkinBest = ui.Label("Skin Best Caption", go, refs.Text(LocalizationManager.GAMEOVER_SKIN_BEST), anchor: Center, pos: new Vector2(170, 60), size: new Vector2(380, 60), fontSize: 44);
+        refs.goSkinHighscore = ui.Label("GO_skinHighscore", go, "0", anchor: Center, pos: new Vector2(170, 140), size: new Vector2(380, 100), fontSize: 90);
+        var badge = ui.Image("GO_newHighscoreIcon", go, "badge_new_best", anchor: Center, pos: new Vector2(0, -40));
         refs.goNewHighscoreIcon = badge.Object;
-        labels.Lbl_GameOver_New = ui.Label("New Best Caption", badge.Object, refs.Text(LocalizationManager.GAMEPLAY_GAMEOVER_NEW), Center,
-            new Vector2(0, 4), new Vector2(380, 80), 60);
-        refs.LocalizeCaption(ui.Button("Play Again Button", go, "button_green", Center, new Vector2(0, 320), new Vector2(560, 160),
-            nameof(GUI_Handler.GUI_StartGameplay), gui.GUI_StartGameplay, caption: "", click: refs.sfxManager.UI_PlayMenuClickSfx),
+        labels.Lbl_GameOver_New = ui.Label("New Best Caption", badge.Object, refs.Text(LocalizationManager.GAMEPLAY_GAMEOVER_NEW), anchor: Center,
+            pos: new Vector2(0, 4), size: new Vector2(380, 80), fontSize: 60);
+        refs.LocalizeCaption(ui.Button("Play Again Button", go, "button_green", anchor: Center, pos: new Vector2(0, 320), size: new Vector2(560, 160),
+            operation: nameof(GUI_Handler.GUI_StartGameplay), action: gui.GUI_StartGameplay, caption: "", click: refs.sfxManager.UI_PlayMenuClickSfx),
             LocalizationManager.GAMEPLAY_GAMEOVER_RETRY);
-        ui.Button("Close Button", go, "button_round", Center, new Vector2(360, -480), new Vector2(110, 110),
-            nameof(GUI_Handler.GUI_HideGameOver), gui.GUI_HideGameOver, icon: "icon_close", click: refs.sfxManager.UI_PlayMenuClickSfx);
+        ui.Button("Close Button", go, "button_round", anchor: Center, pos: new Vector2(360, -480), size: new Vector2(110, 110),
+            operation: nameof(GUI_Handler.GUI_HideGameOver), action: gui.GUI_HideGameOver, icon: "icon_close", click: refs.sfxManager.UI_PlayMenuClickSfx);
         SaveNotice(ui, go, refs, new Vector2(0, 428));
         gui.GameOver_UI = go;
         go.SetActive(false);
@@ -126,7 +126,7 @@ public static class GuiSceneBuilder
         var notice = panel.AddComponent<SaveFailedNotice>();
         notice.store = refs.Context.Store;
         var anchor = pos.Y < 0 ? Bottom : Center;
-        notice.lblNotice = ui.Label("Save Failed Notice", panel, "", anchor, pos, new Vector2(pos.Y < 0 ? 900 : 780, 48), 30);
+        notice.lblNotice = ui.Label("Save Failed Notice", panel, "", anchor: anchor, pos: pos, size: new Vector2(pos.Y < 0 ? 900 : 780, 48), fontSize: 30);
         notice.lblNotice.Color = new Color(1f, 0.55f, 0.45f, 1f);
         notice.lblNotice.Object.SetActive(false);
     }

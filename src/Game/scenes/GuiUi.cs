@@ -37,7 +37,7 @@ public sealed class GuiUi
     /// <summary>A full-screen cover that takes every press, so nothing below it is punched, pressed or focused.</summary>
     public Image Shade(SceneObject parent, Color color, string name = "Shade")
     {
-        var shade = Image(name, parent, "white", Vector2.Zero, Vector2.Zero);
+        var shade = Image(name, parent, "white", anchor: Vector2.Zero, pos: Vector2.Zero);
         shade.Stretch();
         shade.Color = color;
         shade.RaycastTarget = true;
@@ -105,11 +105,11 @@ public sealed class GuiUi
         {
             // Clear of the rounded ends and the rim, so a long caption never touches the edge.
             var inset = new Vector2(size.X - size.Y * 0.36f, size.Y * 0.8f);
-            Label(name + " Label", o, caption, new Vector2(0.5f, 0.5f), Vector2.Zero, inset, size.Y * 0.5f);
+            Label(name + " Label", o, caption, anchor: new Vector2(0.5f, 0.5f), pos: Vector2.Zero, size: inset, fontSize: size.Y * 0.5f);
         }
         if (icon != null)
         {
-            var i = Image(name + " Icon", o, icon, new Vector2(0.5f, 0.5f), Vector2.Zero, size * 0.6f);
+            var i = Image(name + " Icon", o, icon, anchor: new Vector2(0.5f, 0.5f), pos: Vector2.Zero, size: size * 0.6f);
             i.PreserveAspect = true;
         }
         return b;

@@ -55,12 +55,12 @@ public static class LoadingScene
         manager.urlOpener = platform.Find<IUrlOpener>();
         manager.analyticsOptOut = platform.Get<IAnalyticsOptOut>();
 
-        manager.progressBackground = ui.Image("Progress Background", root, "timebar_frame", Center, new Vector2(0, 560), new Vector2(800, 80));
-        var fill = manager.progressImage = ui.Image("Progress Fill", root, "timebar_fill", Center, new Vector2(0, 560), new Vector2(768, 48));
+        manager.progressBackground = ui.Image("Progress Background", root, "timebar_frame", anchor: Center, pos: new Vector2(0, 560), size: new Vector2(800, 80));
+        var fill = manager.progressImage = ui.Image("Progress Fill", root, "timebar_fill", anchor: Center, pos: new Vector2(0, 560), size: new Vector2(768, 48));
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0;
-        manager.txtLoading = ui.Label("Loading Caption", root, "", Center, new Vector2(0, 450), new Vector2(800, 100), 64);
-        manager.txtVersion = ui.Label("Version", root, "", new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(600, 60), 36, outline: false);
+        manager.txtLoading = ui.Label("Loading Caption", root, "", anchor: Center, pos: new Vector2(0, 450), size: new Vector2(800, 100), fontSize: 64);
+        manager.txtVersion = ui.Label("Version", root, "", anchor: new Vector2(0.5f, 1f), pos: new Vector2(0, -60), size: new Vector2(600, 60), fontSize: 36, outline: false);
         manager.txtVersion.Color = new Color(0.7f, 0.68f, 0.8f, 1f);
 
         manager.languageSelection = BuildLanguagePanel(ui, root, manager);
@@ -71,32 +71,32 @@ public static class LoadingScene
     private static SceneObject BuildLanguagePanel(GuiUi ui, SceneObject root, LoadingManager manager)
     {
         var panel = ui.Panel("Language Selection", root);
-        ui.Image("Panel", panel, "panel", Center, new Vector2(0, 300), new Vector2(820, 640));
-        LanguageButton(ui, panel, "English Button", "flag_en", "English", 160, nameof(LoadingManager.GUI_SetLangEng), manager.GUI_SetLangEng);
-        LanguageButton(ui, panel, "Spanish Button", "flag_es", "Español", 440, nameof(LoadingManager.GUI_SetLangSpa), manager.GUI_SetLangSpa);
+        ui.Image("Panel", panel, "panel", anchor: Center, pos: new Vector2(0, 300), size: new Vector2(820, 640));
+        LanguageButton(ui, panel, "English Button", "flag_en", "English", y: 160, operation: nameof(LoadingManager.GUI_SetLangEng), action: manager.GUI_SetLangEng);
+        LanguageButton(ui, panel, "Spanish Button", "flag_es", "Español", y: 440, operation: nameof(LoadingManager.GUI_SetLangSpa), action: manager.GUI_SetLangSpa);
         return panel;
     }
 
     private static void LanguageButton(GuiUi ui, SceneObject parent, string name, string flag, string caption, float y, string operation, Action action)
     {
-        var b = ui.Button(name, parent, "button", Center, new Vector2(0, y), new Vector2(620, 200), operation, action);
-        var icon = ui.Image("Flag", b.Object, flag, new Vector2(0f, 0.5f), new Vector2(130, 0), new Vector2(144, 96));
+        var b = ui.Button(name, parent, "button", anchor: Center, pos: new Vector2(0, y), size: new Vector2(620, 200), operation: operation, action: action);
+        var icon = ui.Image("Flag", b.Object, flag, anchor: new Vector2(0f, 0.5f), pos: new Vector2(130, 0), size: new Vector2(144, 96));
         icon.PreserveAspect = true;
-        ui.Label("Caption", b.Object, caption, new Vector2(0f, 0.5f), new Vector2(390, 0), new Vector2(360, 120), 80);
+        ui.Label("Caption", b.Object, caption, anchor: new Vector2(0f, 0.5f), pos: new Vector2(390, 0), size: new Vector2(360, 120), fontSize: 80);
     }
 
     private static SceneObject BuildTermsPopup(GuiUi ui, SceneObject root, LoadingManager manager)
     {
         var popup = ui.Panel("Terms Popup", root);
-        ui.Image("Panel", popup, "panel", Center, new Vector2(0, 250), new Vector2(900, 900));
-        manager.termsTitle = ui.Label("Title", popup, "", Center, new Vector2(0, -90), new Vector2(780, 120), 72);
-        var desc = manager.termsDesc = ui.Label("Description", popup, "", Center, new Vector2(0, 110), new Vector2(760, 240), 50, outline: false);
+        ui.Image("Panel", popup, "panel", anchor: Center, pos: new Vector2(0, 250), size: new Vector2(900, 900));
+        manager.termsTitle = ui.Label("Title", popup, "", anchor: Center, pos: new Vector2(0, -90), size: new Vector2(780, 120), fontSize: 72);
+        var desc = manager.termsDesc = ui.Label("Description", popup, "", anchor: Center, pos: new Vector2(0, 110), size: new Vector2(760, 240), fontSize: 50, outline: false);
         desc.WordWrap = true;
         desc.Color = Ink;
-        manager.termsPrivacy = LinkButton(ui, popup, "Privacy Policy Link", 300, nameof(LoadingManager.GUI_OpenPrivacyPolicy), manager.GUI_OpenPrivacyPolicy);
-        manager.termsTOU = LinkButton(ui, popup, "Terms Of Use Link", 410, nameof(LoadingManager.GUI_OpenTermsOfUse), manager.GUI_OpenTermsOfUse);
-        var accept = ui.Button("Accept Button", popup, "button_green", Center, new Vector2(0, 580), new Vector2(480, 150),
-            nameof(LoadingManager.GUI_AcceptTerms), manager.GUI_AcceptTerms, caption: "");
+        manager.termsPrivacy = LinkButton(ui, popup, "Privacy Policy Link", y: 300, operation: nameof(LoadingManager.GUI_OpenPrivacyPolicy), action: manager.GUI_OpenPrivacyPolicy);
+        manager.termsTOU = LinkButton(ui, popup, "Terms Of Use Link", y: 410, operation: nameof(LoadingManager.GUI_OpenTermsOfUse), action: manager.GUI_OpenTermsOfUse);
+        var accept = ui.Button("Accept Button", popup, "button_green", anchor: Center, pos: new Vector2(0, 580), size: new Vector2(480, 150),
+            operation: nameof(LoadingManager.GUI_AcceptTerms), action: manager.GUI_AcceptTerms, caption: "");
         manager.termsAccept = accept.Object.GetComponentInChildren<Label>();
         return popup;
     }
@@ -104,7 +104,7 @@ public static class LoadingScene
     // A text that opens a page: the whole line is the button, drawn as a link.
     private static Label LinkButton(GuiUi ui, SceneObject parent, string name, float y, string operation, Action action)
     {
-        var hit = ui.Image(name, parent, "white", Center, new Vector2(0, y), new Vector2(700, 90));
+        var hit = ui.Image(name, parent, "white", anchor: Center, pos: new Vector2(0, y), size: new Vector2(700, 90));
         hit.Color = new Color(1, 1, 1, 0);
         hit.RaycastTarget = true;
         var o = hit.Object;
@@ -112,7 +112,7 @@ public static class LoadingScene
         b.TargetImage = hit;
         b.PressedColor = new Color(1, 1, 1, 0);
         ButtonOperation.Bind(b, operation, action);
-        var label = ui.Label("Text", o, "", Center, Vector2.Zero, new Vector2(700, 90), 52, outline: false);
+        var label = ui.Label("Text", o, "", anchor: Center, pos: Vector2.Zero, size: new Vector2(700, 90), fontSize: 52, outline: false);
         label.Color = LinkBlue;
         return label;
     }

@@ -17,31 +17,31 @@ public static class MenuSceneBuilder
         var labels = refs.labelsHandler;
         var click = refs.sfxManager.UI_PlayMenuClickSfx;
 
-        var logo = ui.Image("Logo", root, "logo", Top, new Vector2(0, 320));
+        var logo = ui.Image("Logo", root, "logo", anchor: Top, pos: new Vector2(0, 320));
         gui.Logo = logo.Object;
 
         var menu = ui.Panel("MainMenu_UI", root);
         gui.MainMenu_UI = menu;
 
         // Corner buttons sit clear of the logo's burst.
-        refs.menuLeaderboardsButton = ui.Button("Leaderboards Button", menu, "button_round", TopLeft, new Vector2(90, 80), new Vector2(120, 120),
-            nameof(GUI_Handler.GUI_ShowLeaderboards), gui.GUI_ShowLeaderboards, icon: "icon_leaderboard", click: click);
-        refs.menuSettingsButton = ui.Button("Settings Button", menu, "button_round", TopRight, new Vector2(-90, 80), new Vector2(120, 120),
-            nameof(GUI_Handler.GUI_OpenSettings), gui.GUI_OpenSettings, icon: "icon_settings", click: click);
+        refs.menuLeaderboardsButton = ui.Button("Leaderboards Button", menu, "button_round", anchor: TopLeft, pos: new Vector2(90, 80), size: new Vector2(120, 120),
+            operation: nameof(GUI_Handler.GUI_ShowLeaderboards), action: gui.GUI_ShowLeaderboards, icon: "icon_leaderboard", click: click);
+        refs.menuSettingsButton = ui.Button("Settings Button", menu, "button_round", anchor: TopRight, pos: new Vector2(-90, 80), size: new Vector2(120, 120),
+            operation: nameof(GUI_Handler.GUI_OpenSettings), action: gui.GUI_OpenSettings, icon: "icon_settings", click: click);
 
-        var start = ui.Button("Start Button", menu, "button_green", Bottom, new Vector2(0, -330), new Vector2(520, 170),
-            nameof(GUI_Handler.GUI_StartGameplay), gui.GUI_StartGameplay, caption: "", click: click);
+        var start = ui.Button("Start Button", menu, "button_green", anchor: Bottom, pos: new Vector2(0, -330), size: new Vector2(520, 170),
+            operation: nameof(GUI_Handler.GUI_StartGameplay), action: gui.GUI_StartGameplay, caption: "", click: click);
         labels.Lbl_Menu_Start_Btn = Caption(start, refs, LocalizationManager.MAIN_MENU_START);
 
-        var skins = ui.Button("Skins Button", menu, "button", Bottom, new Vector2(-190, -520), new Vector2(340, 130),
-            nameof(GUI_Handler.GUI_OpenSkins), gui.GUI_OpenSkins, caption: "", click: click);
+        var skins = ui.Button("Skins Button", menu, "button", anchor: Bottom, pos: new Vector2(-190, -520), size: new Vector2(340, 130),
+            operation: nameof(GUI_Handler.GUI_OpenSkins), action: gui.GUI_OpenSkins, caption: "", click: click);
         labels.Lbl_Menu_Skin_Btn = Caption(skins, refs, LocalizationManager.MAIN_MENU_SKIN);
-        refs.LocalizeCaption(ui.Button("Shop Button", menu, "button", Bottom, new Vector2(190, -520), new Vector2(340, 130),
-            nameof(GUI_Handler.GUI_OpenCoinShopUI), gui.GUI_OpenCoinShopUI, caption: "", click: click), LocalizationManager.MAIN_MENU_STORE);
+        refs.LocalizeCaption(ui.Button("Shop Button", menu, "button", anchor: Bottom, pos: new Vector2(190, -520), size: new Vector2(340, 130),
+            operation: nameof(GUI_Handler.GUI_OpenCoinShopUI), action: gui.GUI_OpenCoinShopUI, caption: "", click: click), LocalizationManager.MAIN_MENU_STORE);
 
-        refs.Localize(ui.Label("Controls Hint", menu, "", Bottom, new Vector2(0, -190), new Vector2(560, 56), 40), LocalizationManager.MAIN_MENU_CONTROLS_HINT);
+        refs.Localize(ui.Label("Controls Hint", menu, "", anchor: Bottom, pos: new Vector2(0, -190), size: new Vector2(560, 56), fontSize: 40), LocalizationManager.MAIN_MENU_CONTROLS_HINT);
         SaveNotice(ui, menu, refs, new Vector2(0, -110));
-        var damaged = refs.Localize(ui.Label("Skin Files Notice", menu, "", Bottom, new Vector2(0, -640), new Vector2(940, 100), 44),
+        var damaged = refs.Localize(ui.Label("Skin Files Notice", menu, "", anchor: Bottom, pos: new Vector2(0, -640), size: new Vector2(940, 100), fontSize: 44),
             LocalizationManager.SKIN_FILES_DAMAGED);
         damaged.Color = new Color(1f, 0.82f, 0.3f, 1f);
         gui.skinFilesNotice = damaged.Object;
@@ -61,7 +61,7 @@ public static class MenuSceneBuilder
     // The notice pops in, holds and fades when its trigger is set.
     private static void BuildComingSoon(GuiUi ui, SceneObject menu, GUI_Handler gui, SceneRefs refs)
     {
-        var label = ui.Label("Coming Soon", menu, refs.Text(LocalizationManager.MAIN_MENU_COMING_SOON), Center, new Vector2(0, 120), new Vector2(800, 110), 80);
+        var label = ui.Label("Coming Soon", menu, refs.Text(LocalizationManager.MAIN_MENU_COMING_SOON), anchor: Center, pos: new Vector2(0, 120), size: new Vector2(800, 110), fontSize: 80);
         label.Color = new Color(1f, 0.9f, 0.35f, 1f);
         label.Alpha = 0;
         refs.labelsHandler.Lbl_ComingSoon = label;

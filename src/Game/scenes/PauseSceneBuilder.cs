@@ -15,15 +15,15 @@ public static class PauseSceneBuilder
         var pause = ui.Panel("Pause_UI", root);
         // Covers the match, so a release on the panel is never a punch and the focus stays on the panel.
         ui.Shade(pause, new Color(0, 0, 0, 0.6f));
-        ui.Image("Panel", pause, "panel_dark", Center, new Vector2(0, 0), new Vector2(760, 800));
+        ui.Image("Panel", pause, "panel_dark", anchor: Center, pos: new Vector2(0, 0), size: new Vector2(760, 800));
         refs.labelsHandler.Lbl_Pause_Title = ui.Label("Title", pause, refs.Text(LocalizationManager.GAMEPLAY_PAUSE),
-            Center, new Vector2(0, -260), new Vector2(660, 130), 110);
-        refs.LocalizeCaption(ui.Button("Resume Button", pause, "button_green", Center, new Vector2(0, -60), new Vector2(520, 150),
-            nameof(GUI_Handler.GUI_HidePause), gui.GUI_HidePause, caption: "", click: click), LocalizationManager.GAMEPLAY_PLAY);
-        refs.LocalizeCaption(ui.Button("Menu Button", pause, "button", Center, new Vector2(0, 120), new Vector2(520, 150),
-            nameof(GUI_Handler.GUI_GoBackToMenu), gui.GUI_GoBackToMenu, caption: "", click: click), LocalizationManager.GAMEPLAY_MENU);
-        var sound = ui.Button("Sound Button", pause, "button_round", Center, new Vector2(0, 290), new Vector2(130, 130),
-            nameof(GUI_Handler.GUI_ToggleAudio), gui.GUI_ToggleAudio, icon: "icon_sound_on", click: click);
+            anchor: Center, pos: new Vector2(0, -260), size: new Vector2(660, 130), fontSize: 110);
+        refs.LocalizeCaption(ui.Button("Resume Button", pause, "button_green", anchor: Center, pos: new Vector2(0, -60), size: new Vector2(520, 150),
+            operation: nameof(GUI_Handler.GUI_HidePause), action: gui.GUI_HidePause, caption: "", click: click), LocalizationManager.GAMEPLAY_PLAY);
+        refs.LocalizeCaption(ui.Button("Menu Button", pause, "button", anchor: Center, pos: new Vector2(0, 120), size: new Vector2(520, 150),
+            operation: nameof(GUI_Handler.GUI_GoBackToMenu), action: gui.GUI_GoBackToMenu, caption: "", click: click), LocalizationManager.GAMEPLAY_MENU);
+        var sound = ui.Button("Sound Button", pause, "button_round", anchor: Center, pos: new Vector2(0, 290), size: new Vector2(130, 130),
+            operation: nameof(GUI_Handler.GUI_ToggleAudio), action: gui.GUI_ToggleAudio, icon: "icon_sound_on", click: click);
         gui.Img_Pause_Audio_Button = FindIcon(sound);
         // The panel's closing animation (when one is given) hides it through this hook.
         pause.AddComponent<KnockoutMessage>();

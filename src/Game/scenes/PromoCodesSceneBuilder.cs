@@ -30,8 +30,8 @@ public static class PromoCodesSceneBuilder
     public static void BuildSettingsRow(GuiUi ui, SceneObject row, SceneRefs refs, Label label, Action click)
     {
         refs.Localize(label, LocalizationManager.PROMO_REDEEM_CODE);
-        ui.Button("Redeem Code Button", row, "button_round", new Vector2(1f, 0.5f), new Vector2(-70, 0), new Vector2(120, 120),
-            nameof(PromoCodesHandler.GUI_ShowRedeemCodeSection), () => refs.promoCodesHandler.GUI_ShowRedeemCodeSection(), icon: "icon_gift", click: click);
+        ui.Button("Redeem Code Button", row, "button_round", anchor: new Vector2(1f, 0.5f), pos: new Vector2(-70, 0), size: new Vector2(120, 120),
+            operation: nameof(PromoCodesHandler.GUI_ShowRedeemCodeSection), action: () => refs.promoCodesHandler.GUI_ShowRedeemCodeSection(), icon: "icon_gift", click: click);
     }
 
     public static void Build(Runtime rt, GuiUi ui, SceneRefs refs)
@@ -59,40 +59,40 @@ public static class PromoCodesSceneBuilder
     {
         var section = ui.ModalLayer("RedeemCode_Section", SectionSortOrder, out var root);
         ui.Shade(root, new Color(0, 0, 0, 0.5f));
-        ui.Image("Panel", root, "panel", Center, new Vector2(0, 0), new Vector2(900, 760));
-        refs.Localize(ui.Label("Title", root, "", Center, new Vector2(0, -270), new Vector2(700, 110), 80), LocalizationManager.PROMO_REDEEM_CODE);
+        ui.Image("Panel", root, "panel", anchor: Center, pos: new Vector2(0, 0), size: new Vector2(900, 760));
+        refs.Localize(ui.Label("Title", root, "", anchor: Center, pos: new Vector2(0, -270), size: new Vector2(700, 110), fontSize: 80), LocalizationManager.PROMO_REDEEM_CODE);
 
         var entry = ui.Panel("Code Entry", root, stretch: false);
         entry.GetComponent<Widget>()!.SetLayout(Center, new Vector2(0, -90), new Vector2(780, 150));
-        var fieldBack = ui.Image("Code Field", entry, "panel_dark", Center, Vector2.Zero, new Vector2(780, 150));
+        var fieldBack = ui.Image("Code Field", entry, "panel_dark", anchor: Center, pos: Vector2.Zero, size: new Vector2(780, 150));
         fieldBack.RaycastTarget = true;
         var field = fieldBack.Object.AddComponent<TextField>();
         field.CharacterLimit = MAX_CODE_LENGTH;
-        var text = ui.Label("Text", fieldBack.Object, "", Center, Vector2.Zero, new Vector2(720, 120), 56, outline: false);
+        var text = ui.Label("Text", fieldBack.Object, "", anchor: Center, pos: Vector2.Zero, size: new Vector2(720, 120), fontSize: 56, outline: false);
         text.AutoShrink = true;
         field.TextLabel = text;
-        var placeholder = refs.Localize(ui.Label("Placeholder", fieldBack.Object, "", Center, Vector2.Zero, new Vector2(720, 120), 50, outline: false),
+        var placeholder = refs.Localize(ui.Label("Placeholder", fieldBack.Object, "", anchor: Center, pos: Vector2.Zero, size: new Vector2(720, 120), fontSize: 50, outline: false),
             LocalizationManager.PROMO_ENTER_CODE);
         placeholder.Color = new Color(0.62f, 0.66f, 0.85f, 1f);
         field.Placeholder = placeholder;
         field.ValueChanged += _ => promo.GUI_OnRedeemCodeChanged();
         field.Submitted += _ => promo.GUI_CheckPromoCode();
 
-        var unavailable = refs.Localize(ui.Label("Codes Unavailable", root, "", Center, new Vector2(0, -90), new Vector2(780, 180), 52, outline: false),
+        var unavailable = refs.Localize(ui.Label("Codes Unavailable", root, "", anchor: Center, pos: new Vector2(0, -90), size: new Vector2(780, 180), fontSize: 52, outline: false),
             LocalizationManager.PROMO_UNAVAILABLE);
         unavailable.WordWrap = true;
         unavailable.Color = Ink;
         unavailable.Object.SetActive(false);
 
-        var invalid = refs.Localize(ui.Label("txtInvalidCode", root, "", Center, new Vector2(0, 50), new Vector2(780, 80), 48, outline: false),
+        var invalid = refs.Localize(ui.Label("txtInvalidCode", root, "", anchor: Center, pos: new Vector2(0, 50), size: new Vector2(780, 80), fontSize: 48, outline: false),
             LocalizationManager.PROMO_INVALID_CODE);
         invalid.Color = new Color(0.85f, 0.15f, 0.12f, 1f);
         invalid.Object.SetActive(false);
 
-        var check = refs.LocalizeCaption(ui.Button("Redeem Button", root, "button_green", Center, new Vector2(-200, 230), new Vector2(360, 130),
-            nameof(PromoCodesHandler.GUI_CheckPromoCode), promo.GUI_CheckPromoCode, caption: "", click: click), LocalizationManager.PROMO_REDEEM);
-        refs.LocalizeCaption(ui.Button("Close Code Button", root, "button", Center, new Vector2(200, 230), new Vector2(360, 130),
-            nameof(PromoCodesHandler.GUI_HideRedeemCodeSection), promo.GUI_HideRedeemCodeSection, caption: "", click: click), LocalizationManager.PROMO_CLOSE);
+        var check = refs.LocalizeCaption(ui.Button("Redeem Button", root, "button_green", anchor: Center, pos: new Vector2(-200, 230), size: new Vector2(360, 130),
+            operation: nameof(PromoCodesHandler.GUI_CheckPromoCode), action: promo.GUI_CheckPromoCode, caption: "", click: click), LocalizationManager.PROMO_REDEEM);
+        refs.LocalizeCaption(ui.Button("Close Code Button", root, "button", anchor: Center, pos: new Vector2(200, 230), size: new Vector2(360, 130),
+            operation: nameof(PromoCodesHandler.GUI_HideRedeemCodeSection), action: promo.GUI_HideRedeemCodeSection, caption: "", click: click), LocalizationManager.PROMO_CLOSE);
 
         promo.redeemCodeSection = section;
         promo.redeemCodeText = field;
@@ -107,8 +107,8 @@ public static class PromoCodesSceneBuilder
     {
         var popup = ui.ModalLayer("RedeemCode_LootPopup", PopupSortOrder, out var root);
         ui.Shade(root, new Color(0, 0, 0, 0.6f));
-        ui.Image("Panel", root, "panel", Center, new Vector2(0, 0), new Vector2(940, 1000));
-        refs.Localize(ui.Label("Title", root, "", Center, new Vector2(0, -400), new Vector2(720, 110), 84), LocalizationManager.PROMO_YOU_GET);
+        ui.Image("Panel", root, "panel", anchor: Center, pos: new Vector2(0, 0), size: new Vector2(940, 1000));
+        refs.Localize(ui.Label("Title", root, "", anchor: Center, pos: new Vector2(0, -400), size: new Vector2(720, 110), fontSize: 84), LocalizationManager.PROMO_YOU_GET);
 
         var rows = ui.Panel("Loot Rows", root, stretch: false);
         rows.GetComponent<Widget>()!.SetLayout(Center, new Vector2(0, -40), new Vector2(RowsPerLine * CellWidth, 3 * CellHeight));
@@ -118,15 +118,15 @@ public static class PromoCodesSceneBuilder
             var cell = ui.Panel("LootItem " + i, rows, stretch: false);
             cell.GetComponent<Widget>()!.SetLayout(Center, Vector2.Zero, new Vector2(CellWidth, CellHeight));
             var item = items[i] = cell.AddComponent<LootItem>();
-            item.lootImage = ui.Image("lootImage", cell, "white", Center, new Vector2(0, -30), new Vector2(110, 120));
+            item.lootImage = ui.Image("lootImage", cell, "white", anchor: Center, pos: new Vector2(0, -30), size: new Vector2(110, 120));
             item.lootImage.PreserveAspect = true;
-            item.quantityLabel = ui.Label("quantityLabel", cell, "", Center, new Vector2(0, 65), new Vector2(CellWidth, 56), 44);
+            item.quantityLabel = ui.Label("quantityLabel", cell, "", anchor: Center, pos: new Vector2(0, 65), size: new Vector2(CellWidth, 56), fontSize: 44);
             cell.SetActive(false);
         }
         rows.AddComponent<LootRowsLayout>().items = items;
 
-        refs.LocalizeCaption(ui.Button("Accept Button", root, "button_green", Center, new Vector2(0, 380), new Vector2(400, 130),
-            nameof(PromoCodesHandler.GUI_HideLootPopup), promo.GUI_HideLootPopup, caption: "", click: click), LocalizationManager.PROMO_ACCEPT);
+        refs.LocalizeCaption(ui.Button("Accept Button", root, "button_green", anchor: Center, pos: new Vector2(0, 380), size: new Vector2(400, 130),
+            operation: nameof(PromoCodesHandler.GUI_HideLootPopup), action: promo.GUI_HideLootPopup, caption: "", click: click), LocalizationManager.PROMO_ACCEPT);
 
         promo.lootItems = items;
         promo.redeemCodeLootPopup = popup;

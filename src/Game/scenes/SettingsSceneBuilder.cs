@@ -24,24 +24,24 @@ public static class SettingsSceneBuilder
 
         var popup = ui.ModalLayer("Settings_Popup", SortOrder, out var root);
         ui.Shade(root, new Color(0, 0, 0, 0.6f));
-        ui.Image("Panel", root, "panel", Center, new Vector2(0, -40), new Vector2(920, 1560));
+        ui.Image("Panel", root, "panel", anchor: Center, pos: new Vector2(0, -40), size: new Vector2(920, 1560));
 
         refs.labelsHandler.Lbl_Settings_Title = ui.Label("Title", root, refs.Text(LocalizationManager.SETTINGS_TITLE),
-            Center, new Vector2(0, -710), new Vector2(640, 120), 96);
-        ui.Button("Close Button", root, "button_round", Center, new Vector2(380, -750), new Vector2(110, 110),
-            nameof(GUI_Handler.GUI_CloseSettings), gui.GUI_CloseSettings, icon: "icon_close", click: click);
+            anchor: Center, pos: new Vector2(0, -710), size: new Vector2(640, 120), fontSize: 96);
+        ui.Button("Close Button", root, "button_round", anchor: Center, pos: new Vector2(380, -750), size: new Vector2(110, 110),
+            operation: nameof(GUI_Handler.GUI_CloseSettings), action: gui.GUI_CloseSettings, icon: "icon_close", click: click);
 
         // Language: the flag and the language's own name on one button.
-        var langRow = Row(ui, root, "Language Row", -560);
+        var langRow = Row(ui, root, "Language Row", y: -560);
         refs.Localize(RowLabel(ui, langRow, "Language Label"), LocalizationManager.SETTINGS_LANGUAGE_LABEL);
-        var lang = ui.Button("Language Button", langRow, "button", Right, new Vector2(-170, 0), new Vector2(340, 120),
-            nameof(GUI_Handler.GUI_ToggleLanguage), gui.GUI_ToggleLanguage, click: click);
-        gui.settingsFlag = ui.Image("Flag", lang.Object, "flag_en", Left, new Vector2(70, 0), new Vector2(84, 56));
-        refs.Localize(ui.Label("Language Value", lang.Object, "", Right, new Vector2(-110, 0), new Vector2(190, 80), 46),
+        var lang = ui.Button("Language Button", langRow, "button", anchor: Right, pos: new Vector2(-170, 0), size: new Vector2(340, 120),
+            operation: nameof(GUI_Handler.GUI_ToggleLanguage), action: gui.GUI_ToggleLanguage, click: click);
+        gui.settingsFlag = ui.Image("Flag", lang.Object, "flag_en", anchor: Left, pos: new Vector2(70, 0), size: new Vector2(84, 56));
+        refs.Localize(ui.Label("Language Value", lang.Object, "", anchor: Right, pos: new Vector2(-110, 0), size: new Vector2(190, 80), fontSize: 46),
             LocalizationManager.SETTINGS_LANGUAGE_VALUE);
         gui.sprFlags = new Sprite?[] { assets.UiSprite("flag_en"), assets.UiSprite("flag_es") };
 
-        var soundRow = Row(ui, root, "Sound Row", -440);
+        var soundRow = Row(ui, root, "Sound Row", y: -440);
         refs.Localize(RowLabel(ui, soundRow, "Sound Label"), LocalizationManager.SETTINGS_SOUND_LABEL);
         gui.Img_Audio_Button = PauseSceneBuilder.FindIcon(RowButton(ui, soundRow, "Sound Button", "icon_sound_on",
             nameof(GUI_Handler.GUI_ToggleAudio), gui.GUI_ToggleAudio, click));
@@ -50,7 +50,7 @@ public static class SettingsSceneBuilder
         refs.volumeHandler = VolumeSceneBuilder.Build(ui, root, refs, musicY: -330, effectsY: -220);
 
         // Sign-in and sign-out share one button; its caption and face say which comes next.
-        var signRow = Row(ui, root, "Sign In Row", -110);
+        var signRow = Row(ui, root, "Sign In Row", y: -110);
         var notSigned = RowLabel(ui, signRow, "GPGS_NotLoggedIn");
         refs.Localize(notSigned, LocalizationManager.SETTINGS_LOGIN);
         var signed = RowLabel(ui, signRow, "GPGS_LoggedIn");
@@ -63,35 +63,35 @@ public static class SettingsSceneBuilder
         gui.sprGPGS_Login = assets.UiSprite("gpgs_login");
         gui.sprGPGS_Logout = assets.UiSprite("gpgs_logout");
 
-        var boardsRow = Row(ui, root, "Leaderboards Row", 10);
+        var boardsRow = Row(ui, root, "Leaderboards Row", y: 10);
         refs.Localize(RowLabel(ui, boardsRow, "Leaderboards Label"), LocalizationManager.SETTINGS_LEADERBOARDS);
         RowButton(ui, boardsRow, "Leaderboards Button", "icon_leaderboard", nameof(GUI_Handler.GUI_ShowLeaderboards), gui.GUI_ShowLeaderboards, click);
 
-        var creditsRow = Row(ui, root, "Credits Row", 130);
+        var creditsRow = Row(ui, root, "Credits Row", y: 130);
         refs.Localize(RowLabel(ui, creditsRow, "Credits Label"), LocalizationManager.SETTINGS_CREDITS);
         RowButton(ui, creditsRow, "Credits Button", "icon_credits", nameof(GUI_Handler.GUI_OpenCredits), gui.GUI_OpenCredits, click);
 
         // Shown once the region is known to need consent (the EEA or an unknown region).
-        var privacyRow = Row(ui, root, "Data Privacy Row", 250);
+        var privacyRow = Row(ui, root, "Data Privacy Row", y: 250);
         refs.Localize(RowLabel(ui, privacyRow, "Data Privacy Label"), LocalizationManager.SETTINGS_PRIVACY);
         RowButton(ui, privacyRow, "Data Privacy Button", "icon_privacy", nameof(GUI_Handler.GUI_OpenConsentDialog), gui.GUI_OpenConsentDialog, click);
         gui.dataPrivacyButton = privacyRow;
         privacyRow.SetActive(false);
 
-        var promoRow = Row(ui, root, "Redeem Code Row", 370);
+        var promoRow = Row(ui, root, "Redeem Code Row", y: 370);
         PromoCodesSceneBuilder.BuildSettingsRow(ui, promoRow, refs, RowLabel(ui, promoRow, "Redeem Code Label"), click);
 
         // Links: follow us (Facebook, Twitter) and more games (the store page).
-        refs.Localize(ui.Label("Follow Us", root, "", Center, new Vector2(-200, LINKS_Y - 120), new Vector2(400, 70), 52), LocalizationManager.SETTINGS_FOLLOW_US);
-        refs.Localize(ui.Label("More Games", root, "", Center, new Vector2(240, LINKS_Y - 120), new Vector2(360, 70), 52), LocalizationManager.SETTINGS_MORE_GAMES);
-        gui.facebookButton = ui.Button("Facebook Button", root, "button_round", Center, new Vector2(-290, LINKS_Y), new Vector2(130, 130),
-            nameof(GUI_Handler.GUI_OpenFacebook), gui.GUI_OpenFacebook, icon: "icon_community", click: click).Object;
-        gui.twitterButton = ui.Button("Twitter Button", root, "button_round", Center, new Vector2(-110, LINKS_Y), new Vector2(130, 130),
-            nameof(GUI_Handler.GUI_OpenTwitter), gui.GUI_OpenTwitter, icon: "icon_megaphone", click: click).Object;
-        gui.playstoreButton = ui.Button("Store Button", root, "button_round", Center, new Vector2(240, LINKS_Y), new Vector2(130, 130),
-            nameof(GUI_Handler.GUI_OpenKestrunPlaystore), gui.GUI_OpenKestrunPlaystore, icon: "icon_more_games", click: click).Object;
+        refs.Localize(ui.Label("Follow Us", root, "", anchor: Center, pos: new Vector2(-200, LINKS_Y - 120), size: new Vector2(400, 70), fontSize: 52), LocalizationManager.SETTINGS_FOLLOW_US);
+        refs.Localize(ui.Label("More Games", root, "", anchor: Center, pos: new Vector2(240, LINKS_Y - 120), size: new Vector2(360, 70), fontSize: 52), LocalizationManager.SETTINGS_MORE_GAMES);
+        gui.facebookButton = ui.Button("Facebook Button", root, "button_round", anchor: Center, pos: new Vector2(-290, LINKS_Y), size: new Vector2(130, 130),
+            operation: nameof(GUI_Handler.GUI_OpenFacebook), action: gui.GUI_OpenFacebook, icon: "icon_community", click: click).Object;
+        gui.twitterButton = ui.Button("Twitter Button", root, "button_round", anchor: Center, pos: new Vector2(-110, LINKS_Y), size: new Vector2(130, 130),
+            operation: nameof(GUI_Handler.GUI_OpenTwitter), action: gui.GUI_OpenTwitter, icon: "icon_megaphone", click: click).Object;
+        gui.playstoreButton = ui.Button("Store Button", root, "button_round", anchor: Center, pos: new Vector2(240, LINKS_Y), size: new Vector2(130, 130),
+            operation: nameof(GUI_Handler.GUI_OpenKestrunPlaystore), action: gui.GUI_OpenKestrunPlaystore, icon: "icon_more_games", click: click).Object;
 
-        var version = ui.Label("Version", root, "", Center, new Vector2(0, 705), new Vector2(700, 50), 36, outline: false);
+        var version = ui.Label("Version", root, "", anchor: Center, pos: new Vector2(0, 705), size: new Vector2(700, 50), fontSize: 36, outline: false);
         version.Color = new Color(0.35f, 0.3f, 0.25f, 1f);
         refs.Localize(version, LocalizationManager.SETTINGS_VERSION, AppVersion);
 
@@ -110,10 +110,10 @@ public static class SettingsSceneBuilder
     }
 
     private static Label RowLabel(GuiUi ui, SceneObject row, string name) =>
-        ui.Label(name, row, "", Left, new Vector2(250, 0), new Vector2(480, 100), 58, TextAlignment.MiddleLeft);
+        ui.Label(name, row, "", anchor: Left, pos: new Vector2(250, 0), size: new Vector2(480, 100), fontSize: 58, align: TextAlignment.MiddleLeft);
 
     private static Button RowButton(GuiUi ui, SceneObject row, string name, string face, string operation, Action action, Action click, bool faceIsIcon = true) =>
         faceIsIcon
-            ? ui.Button(name, row, "button_round", Right, new Vector2(-70, 0), new Vector2(120, 120), operation, action, icon: face, click: click)
-            : ui.Button(name, row, face, Right, new Vector2(-70, 0), new Vector2(120, 120), operation, action, click: click);
+            ? ui.Button(name, row, "button_round", anchor: Right, pos: new Vector2(-70, 0), size: new Vector2(120, 120), operation: operation, action: action, icon: face, click: click)
+            : ui.Button(name, row, face, anchor: Right, pos: new Vector2(-70, 0), size: new Vector2(120, 120), operation: operation, action: action, click: click);
 }

@@ -37,55 +37,55 @@ public static class SkinsSceneBuilder
         screen.AddComponent<SkinsScreenKeys>().skinsHandler = handler;
 
         // A dark band behind the texts keeps them readable on every venue.
-        var band = ui.Image("Top Band", screen, "white", Top, new Vector2(0, 250), new Vector2(1080, 500));
+        var band = ui.Image("Top Band", screen, "white", anchor: Top, pos: new Vector2(0, 250), size: new Vector2(1080, 500));
         band.Color = new Color(0.05f, 0.03f, 0.1f, 0.55f);
 
-        ui.Image("Title Ribbon", screen, "ribbon", Top, new Vector2(0, 110), new Vector2(560, 150));
-        labels.Lbl_Skins_Title = ui.Label("Lbl_Skins_Title", screen, refs.Text(LocalizationManager.SKINS_TITLE), Top, new Vector2(0, 100), new Vector2(420, 100), 80);
+        ui.Image("Title Ribbon", screen, "ribbon", anchor: Top, pos: new Vector2(0, 110), size: new Vector2(560, 150));
+        labels.Lbl_Skins_Title = ui.Label("Lbl_Skins_Title", screen, refs.Text(LocalizationManager.SKINS_TITLE), anchor: Top, pos: new Vector2(0, 100), size: new Vector2(420, 100), fontSize: 80);
 
-        ui.Button("Back Button", screen, "button_round", TopLeft, new Vector2(100, 110), new Vector2(130, 130),
-            nameof(SkinsHandler.GUI_SkinBackButton), handler.GUI_SkinBackButton, icon: "icon_back", click: click);
+        ui.Button("Back Button", screen, "button_round", anchor: TopLeft, pos: new Vector2(100, 110), size: new Vector2(130, 130),
+            operation: nameof(SkinsHandler.GUI_SkinBackButton), action: handler.GUI_SkinBackButton, icon: "icon_back", click: click);
 
         // The wallet, so a price can be weighed against it.
-        ui.Image("Coins Pill", screen, "pill", TopRight, new Vector2(-150, 110), new Vector2(230, 90));
-        ui.Image("Coins Icon", screen, "icon_coin", TopRight, new Vector2(-225, 110), new Vector2(64, 64));
-        refs.skinsCoinsLabel = ui.Label("Skins Coins", screen, "0", TopRight, new Vector2(-125, 110), new Vector2(140, 70), 54, TextAlignment.MiddleLeft);
+        ui.Image("Coins Pill", screen, "pill", anchor: TopRight, pos: new Vector2(-150, 110), size: new Vector2(230, 90));
+        ui.Image("Coins Icon", screen, "icon_coin", anchor: TopRight, pos: new Vector2(-225, 110), size: new Vector2(64, 64));
+        refs.skinsCoinsLabel = ui.Label("Skins Coins", screen, "0", anchor: TopRight, pos: new Vector2(-125, 110), size: new Vector2(140, 70), fontSize: 54, align: TextAlignment.MiddleLeft);
 
-        handler.lblSkinName = ui.Label("lblSkinName", screen, "", Top, new Vector2(0, 270), new Vector2(900, 130), 110);
-        labels.Lbl_Skins_BestScore = ui.Label("Lbl_Skins_BestScore", screen, refs.Text(LocalizationManager.SKINS_BEST_SCORE), Top, new Vector2(0, 370), new Vector2(600, 60), 48);
+        handler.lblSkinName = ui.Label("lblSkinName", screen, "", anchor: Top, pos: new Vector2(0, 270), size: new Vector2(900, 130), fontSize: 110);
+        labels.Lbl_Skins_BestScore = ui.Label("Lbl_Skins_BestScore", screen, refs.Text(LocalizationManager.SKINS_BEST_SCORE), anchor: Top, pos: new Vector2(0, 370), size: new Vector2(600, 60), fontSize: 48);
         labels.Lbl_Skins_BestScore.Color = new Color(1f, 0.85f, 0.35f, 1f);
-        handler.lblBestSkinScore = ui.Label("lblBestSkinScore", screen, "0", Top, new Vector2(0, 440), new Vector2(400, 90), 84);
+        handler.lblBestSkinScore = ui.Label("lblBestSkinScore", screen, "0", anchor: Top, pos: new Vector2(0, 440), size: new Vector2(400, 90), fontSize: 84);
 
-        var torva = ui.Image("objTorvaLogo", screen, "torva_logo", Center, new Vector2(0, PREVIEW_Y - 420), new Vector2(400, 200));
+        var torva = ui.Image("objTorvaLogo", screen, "torva_logo", anchor: Center, pos: new Vector2(0, PREVIEW_Y - 420), size: new Vector2(400, 200));
         torva.PreserveAspect = true;
         handler.objTorvaLogo = torva.Object;
         torva.Object.SetActive(false);
 
-        ui.Button("Previous Skin Button", screen, "button_round", Left, new Vector2(110, PREVIEW_Y), new Vector2(150, 150),
-            nameof(SkinsHandler.GUI_PreviousSkin), handler.GUI_PreviousSkin, icon: "icon_arrow_left", click: click);
-        ui.Button("Next Skin Button", screen, "button_round", Right, new Vector2(-110, PREVIEW_Y), new Vector2(150, 150),
-            nameof(SkinsHandler.GUI_NextSkin), handler.GUI_NextSkin, icon: "icon_arrow_right", click: click);
+        ui.Button("Previous Skin Button", screen, "button_round", anchor: Left, pos: new Vector2(110, PREVIEW_Y), size: new Vector2(150, 150),
+            operation: nameof(SkinsHandler.GUI_PreviousSkin), action: handler.GUI_PreviousSkin, icon: "icon_arrow_left", click: click);
+        ui.Button("Next Skin Button", screen, "button_round", anchor: Right, pos: new Vector2(-110, PREVIEW_Y), size: new Vector2(150, 150),
+            operation: nameof(SkinsHandler.GUI_NextSkin), action: handler.GUI_NextSkin, icon: "icon_arrow_right", click: click);
 
-        var select = ui.Button("btnSelectSkin", screen, "button_green", Bottom, new Vector2(0, -330), new Vector2(520, 170),
-            nameof(SkinsHandler.GUI_SelectSkin), handler.GUI_SelectSkin, caption: "", click: click);
+        var select = ui.Button("btnSelectSkin", screen, "button_green", anchor: Bottom, pos: new Vector2(0, -330), size: new Vector2(520, 170),
+            operation: nameof(SkinsHandler.GUI_SelectSkin), action: handler.GUI_SelectSkin, caption: "", click: click);
         labels.Lbl_Skins_Select_Btn = select.Object.GetComponentInChildren<Label>()!;
         labels.Lbl_Skins_Select_Btn.Text = refs.Text(LocalizationManager.SKINS_SELECT);
         handler.btnSelectSkin = select.Object;
 
         // The buy button carries the locked badge over the preview, so both show exactly together.
-        var buy = ui.Button("btnBuySkin", screen, "button", Bottom, new Vector2(0, -330), new Vector2(520, 190),
-            nameof(SkinsHandler.GUI_SelectSkin), handler.GUI_SelectSkin, click: click);
-        var buyCaption = ui.Label("Buy Caption", buy.Object, refs.Text(LocalizationManager.SKINS_BUY), Top, new Vector2(0, 55), new Vector2(400, 60), 50);
+        var buy = ui.Button("btnBuySkin", screen, "button", anchor: Bottom, pos: new Vector2(0, -330), size: new Vector2(520, 190),
+            operation: nameof(SkinsHandler.GUI_SelectSkin), action: handler.GUI_SelectSkin, click: click);
+        var buyCaption = ui.Label("Buy Caption", buy.Object, refs.Text(LocalizationManager.SKINS_BUY), anchor: Top, pos: new Vector2(0, 55), size: new Vector2(400, 60), fontSize: 50);
         labels.Localize(buyCaption, LocalizationManager.SKINS_BUY);
-        handler.lblSkinPrice = ui.Label("lblSkinPrice", buy.Object, "", Bottom, new Vector2(0, -65), new Vector2(420, 90), 76);
+        handler.lblSkinPrice = ui.Label("lblSkinPrice", buy.Object, "", anchor: Bottom, pos: new Vector2(0, -65), size: new Vector2(420, 90), fontSize: 76);
         handler.btnBuySkin = buy.Object;
 
         // Hung from the buy button, laid across the lower half of the tinted preview.
         var badge = ui.Panel("Locked Badge", buy.Object, stretch: false);
         badge.GetComponent<Widget>()!.SetLayout(Center, new Vector2(0, -290), new Vector2(470, 100));
-        ui.Image("Locked Pill", badge, "pill", Center, Vector2.Zero, new Vector2(470, 100));
-        ui.Image("Lock Icon", badge, "icon_lock", Center, new Vector2(-175, 0), new Vector2(76, 76));
-        var locked = ui.Label("Locked Caption", badge, refs.Text(LocalizationManager.SKINS_LOCKED), Center, new Vector2(35, 0), new Vector2(320, 70), 52);
+        ui.Image("Locked Pill", badge, "pill", anchor: Center, pos: Vector2.Zero, size: new Vector2(470, 100));
+        ui.Image("Lock Icon", badge, "icon_lock", anchor: Center, pos: new Vector2(-175, 0), size: new Vector2(76, 76));
+        var locked = ui.Label("Locked Caption", badge, refs.Text(LocalizationManager.SKINS_LOCKED), anchor: Center, pos: new Vector2(35, 0), size: new Vector2(320, 70), fontSize: 52);
         labels.Localize(locked, LocalizationManager.SKINS_LOCKED);
         buy.Object.SetActive(false);
 

@@ -17,8 +17,8 @@ public static class VolumeSceneBuilder
     {
         // The mix first: the handler sets the stored volumes as it is created.
         var handler = refs.Context.Runtime.CreateObject("VolumeHandler").AddComponent(new VolumeHandler { mix = refs.Context.Mix });
-        (handler.musicSlider, handler.lblMusicValue) = Row(ui, root, refs, "Music", LocalizationManager.SETTINGS_MUSIC_VOLUME, musicY);
-        (handler.effectsSlider, handler.lblEffectsValue) = Row(ui, root, refs, "Effects", LocalizationManager.SETTINGS_EFFECTS_VOLUME, effectsY);
+        (handler.musicSlider, handler.lblMusicValue) = Row(ui, root, refs, "Music", LocalizationManager.SETTINGS_MUSIC_VOLUME, y: musicY);
+        (handler.effectsSlider, handler.lblEffectsValue) = Row(ui, root, refs, "Effects", LocalizationManager.SETTINGS_EFFECTS_VOLUME, y: effectsY);
         return handler;
     }
 
@@ -26,22 +26,22 @@ public static class VolumeSceneBuilder
     {
         var row = ui.Panel(name + " Volume Row", root, stretch: false);
         row.GetComponent<Widget>()!.SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0, y), new Vector2(SettingsSceneBuilder.RowWidth, 110));
-        refs.Localize(ui.Label(name + " Label", row, "", Left, new Vector2(130, 0), new Vector2(260, 100), 58, TextAlignment.MiddleLeft), key);
+        refs.Localize(ui.Label(name + " Label", row, "", anchor: Left, pos: new Vector2(130, 0), size: new Vector2(260, 100), fontSize: 58, align: TextAlignment.MiddleLeft), key);
 
         // The track takes the presses; fill and knob only show the value.
-        var track = ui.Image(name + " Slider", row, "slider_track", Left, new Vector2(470, 0), new Vector2(340, 48));
+        var track = ui.Image(name + " Slider", row, "slider_track", anchor: Left, pos: new Vector2(470, 0), size: new Vector2(340, 48));
         track.RaycastTarget = true;
         var slider = track.Object.AddComponent<Slider>();
         slider.MaxValue = 100;
         slider.WholeNumbers = true;
         slider.KeyStep = KEY_STEP;
-        var fill = ui.Image("Fill", track.Object, "slider_fill", Vector2.Zero, Vector2.Zero);
+        var fill = ui.Image("Fill", track.Object, "slider_fill", anchor: Vector2.Zero, pos: Vector2.Zero);
         fill.Stretch();
         slider.Fill = fill;
-        var knob = ui.Image("Knob", track.Object, "slider_knob", new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(72, 72));
+        var knob = ui.Image("Knob", track.Object, "slider_knob", anchor: new Vector2(0f, 0.5f), pos: Vector2.Zero, size: new Vector2(72, 72));
         slider.Handle = knob;
 
-        var value = ui.Label(name + " Value", row, "", Right, new Vector2(-40, 0), new Vector2(110, 80), 44);
+        var value = ui.Label(name + " Value", row, "", anchor: Right, pos: new Vector2(-40, 0), size: new Vector2(110, 80), fontSize: 44);
         return (slider, value);
     }
 }

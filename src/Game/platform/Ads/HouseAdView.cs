@@ -81,44 +81,44 @@ public sealed class HouseAdView : Component
         strip.SetLayout(Top, new Vector2(0, BannerHeight / 2f), new Vector2(1080, BannerHeight));
         // A click on the strip is the advertisement's, never a punch.
         banner.AddComponent<Button>();
-        var edge = ui.Image("Edge", banner, "white", new Vector2(0.5f, 1f), new Vector2(0, -3), new Vector2(1080, 6));
+        var edge = ui.Image("Edge", banner, "white", anchor: new Vector2(0.5f, 1f), pos: new Vector2(0, -3), size: new Vector2(1080, 6));
         edge.Color = new Color(1f, 0.78f, 0.2f, 1f);
-        bannerArt = ui.Image("Art", banner, "white", new Vector2(0f, 0.5f), new Vector2(90, 0), new Vector2(130, 140));
+        bannerArt = ui.Image("Art", banner, "white", anchor: new Vector2(0f, 0.5f), pos: new Vector2(90, 0), size: new Vector2(130, 140));
         bannerArt.PreserveAspect = true;
-        bannerTitle = ui.Label("Title", banner, "", new Vector2(0f, 0.5f), new Vector2(480, -30), new Vector2(620, 70), 60, TextAlignment.MiddleLeft);
-        bannerTagline = ui.Label("Tagline", banner, "", new Vector2(0f, 0.5f), new Vector2(480, 35), new Vector2(620, 50), 36, TextAlignment.MiddleLeft, outline: false);
-        var tag = ui.Image("Ad Tag", banner, "white", new Vector2(1f, 0.5f), new Vector2(-90, 0), new Vector2(130, 56));
+        bannerTitle = ui.Label("Title", banner, "", anchor: new Vector2(0f, 0.5f), pos: new Vector2(480, -30), size: new Vector2(620, 70), fontSize: 60, align: TextAlignment.MiddleLeft);
+        bannerTagline = ui.Label("Tagline", banner, "", anchor: new Vector2(0f, 0.5f), pos: new Vector2(480, 35), size: new Vector2(620, 50), fontSize: 36, align: TextAlignment.MiddleLeft, outline: false);
+        var tag = ui.Image("Ad Tag", banner, "white", anchor: new Vector2(1f, 0.5f), pos: new Vector2(-90, 0), size: new Vector2(130, 56));
         tag.Color = new Color(1f, 0.78f, 0.2f, 1f);
-        bannerBadge = ui.Label("Ad Tag Text", tag.Object, "", Center, Vector2.Zero, new Vector2(120, 56), 36, outline: false);
+        bannerBadge = ui.Label("Ad Tag Text", tag.Object, "", anchor: Center, pos: Vector2.Zero, size: new Vector2(120, 56), fontSize: 36, outline: false);
         bannerBadge.Color = new Color(0.08f, 0.07f, 0.16f, 1f);
         banner.SetActive(false);
 
         card = Runtime.CreateObject("Card", Object);
         card.AddComponent<Widget>().Stretch();
         ui.Shade(card, new Color(0, 0, 0, 0.8f));
-        var panel = ui.Image("Panel", card, "panel", Center, Vector2.Zero, new Vector2(900, 1300));
-        cardKind = ui.Label("Kind", panel.Object, "", new Vector2(0f, 0f), new Vector2(230, 70), new Vector2(380, 60), 40, TextAlignment.MiddleLeft, outline: false);
+        var panel = ui.Image("Panel", card, "panel", anchor: Center, pos: Vector2.Zero, size: new Vector2(900, 1300));
+        cardKind = ui.Label("Kind", panel.Object, "", anchor: new Vector2(0f, 0f), pos: new Vector2(230, 70), size: new Vector2(380, 60), fontSize: 40, align: TextAlignment.MiddleLeft, outline: false);
         cardKind.Color = new Color(0.75f, 0.2f, 0.15f, 1f);
         // Two lines when the language's words and the skin's name need them.
-        cardTitle = ui.Label("Title", panel.Object, "", Top, new Vector2(0, 205), new Vector2(820, 210), 84);
+        cardTitle = ui.Label("Title", panel.Object, "", anchor: Top, pos: new Vector2(0, 205), size: new Vector2(820, 210), fontSize: 84);
         cardTitle.WordWrap = true;
-        cardArt = ui.Image("Art", panel.Object, "white", Center, new Vector2(0, -20), new Vector2(560, 620));
+        cardArt = ui.Image("Art", panel.Object, "white", anchor: Center, pos: new Vector2(0, -20), size: new Vector2(560, 620));
         cardArt.PreserveAspect = true;
-        cardTagline = ui.Label("Tagline", panel.Object, "", Center, new Vector2(0, 370), new Vector2(800, 130), 46);
+        cardTagline = ui.Label("Tagline", panel.Object, "", anchor: Center, pos: new Vector2(0, 370), size: new Vector2(800, 130), fontSize: 46);
         cardTagline.WordWrap = true;
 
         progress = ui.Panel("Progress", panel.Object, stretch: false);
         progress.GetComponent<Widget>()!.SetLayout(new Vector2(0.5f, 1f), new Vector2(0, -170), new Vector2(800, 80));
-        ui.Image("Frame", progress, "timebar_frame", Center, Vector2.Zero, new Vector2(800, 80));
-        progressFill = ui.Image("Fill", progress, "timebar_fill", Center, Vector2.Zero, new Vector2(768, 48));
+        ui.Image("Frame", progress, "timebar_frame", anchor: Center, pos: Vector2.Zero, size: new Vector2(800, 80));
+        progressFill = ui.Image("Fill", progress, "timebar_fill", anchor: Center, pos: Vector2.Zero, size: new Vector2(768, 48));
         progressFill.FillMethod = FillMethod.Horizontal;
-        progressText = ui.Label("Text", panel.Object, "", new Vector2(0.5f, 1f), new Vector2(0, -78), new Vector2(800, 100), 40, outline: false);
+        progressText = ui.Label("Text", panel.Object, "", anchor: new Vector2(0.5f, 1f), pos: new Vector2(0, -78), size: new Vector2(800, 100), fontSize: 40, outline: false);
         progressText.Color = new Color(0.16f, 0.12f, 0.26f, 1f);
 
-        closeButton = ui.Button("Close Button", panel.Object, "button_round", new Vector2(1f, 0f), new Vector2(-80, 80), new Vector2(120, 120),
-            "HouseAdClose", Close, icon: "icon_close");
+        closeButton = ui.Button("Close Button", panel.Object, "button_round", anchor: new Vector2(1f, 0f), pos: new Vector2(-80, 80), size: new Vector2(120, 120),
+            operation: "HouseAdClose", action: Close, icon: "icon_close");
         closeIcon = closeButton.Object.FindChild("Close Button Icon")!;
-        closeCountdown = ui.Label("Countdown", closeButton.Object, "", Center, Vector2.Zero, new Vector2(120, 120), 64);
+        closeCountdown = ui.Label("Countdown", closeButton.Object, "", anchor: Center, pos: Vector2.Zero, size: new Vector2(120, 120), fontSize: 64);
         card.SetActive(false);
     }
 

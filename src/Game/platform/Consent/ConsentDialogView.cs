@@ -85,11 +85,11 @@ public sealed class DesktopConsentDialogs : Component, IConsentDialogService
         canvas = GuiUi.ModalCanvas(Object, CanvasOrder);
         root = ui.Panel("Dialog", Object);
         ui.Shade(root, new Color(0, 0, 0, 0.7f));
-        var panel = ui.Image("Panel", root, "panel", Center, Vector2.Zero, new Vector2(PANEL_W, PANEL_H)).Object;
+        var panel = ui.Image("Panel", root, "panel", anchor: Center, pos: Vector2.Zero, size: new Vector2(PANEL_W, PANEL_H)).Object;
         // Narrow enough to stay clear of the close button in the corner.
-        title = ui.Label("Title", panel, "", new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(680, 120), 80);
-        closeButton = ui.Button("Close Button", panel, "button_round", new Vector2(1f, 0f), new Vector2(-70, 70), new Vector2(100, 100),
-            CLOSE_OPERATION, Dismiss, icon: "icon_close").Object;
+        title = ui.Label("Title", panel, "", anchor: new Vector2(0.5f, 0f), pos: new Vector2(0, 110), size: new Vector2(680, 120), fontSize: 80);
+        closeButton = ui.Button("Close Button", panel, "button_round", anchor: new Vector2(1f, 0f), pos: new Vector2(-70, 70), size: new Vector2(100, 100),
+            operation: CLOSE_OPERATION, action: Dismiss, icon: "icon_close").Object;
 
         var viewObj = Runtime.CreateObject("Consent Scroll", panel.Transform);
         scroll = viewObj.AddComponent<ScrollView>();
@@ -177,8 +177,8 @@ public sealed class DesktopConsentDialogs : Component, IConsentDialogService
         {
             var b = buttons[i];
             var x = (i - (buttons.Count - 1) / 2f) * (width + 30);
-            var button = ui.Button("Button " + b.Id, buttonRow, "pill", Center, new Vector2(x, 0), new Vector2(width, 130),
-                ButtonOperationPrefix + b.Id, () => Complete(b.Id), caption: b.Title);
+            var button = ui.Button("Button " + b.Id, buttonRow, "pill", anchor: Center, pos: new Vector2(x, 0), size: new Vector2(width, 130),
+                operation: ButtonOperationPrefix + b.Id, action: () => Complete(b.Id), caption: b.Title);
             button.TargetImage!.Color = b.BodyColor;
             button.Object.GetComponentInChildren<Label>()!.Color = b.TitleColor;
             button.Object.GetComponentInChildren<Label>()!.Font = ui.Font;
@@ -191,9 +191,9 @@ public sealed class DesktopConsentDialogs : Component, IConsentDialogService
         states[t.Id] = t.IsOn;
         var row = ui.Panel("Toggle " + t.Id, column.Object, stretch: false).GetComponent<Widget>()!;
         row.SetLayout(Top, Vector2.Zero, new Vector2(COLUMN_W, 100), pivot: Top);
-        var name = ui.Label("Title", row.Object, t.Title, new Vector2(0f, 0.5f), new Vector2(280, 0), new Vector2(560, 90), 54, TextAlignment.MiddleLeft);
+        var name = ui.Label("Title", row.Object, t.Title, anchor: new Vector2(0f, 0.5f), pos: new Vector2(280, 0), size: new Vector2(560, 90), fontSize: 54, align: TextAlignment.MiddleLeft);
         name.Color = Color.White;
-        var switchImage = ui.Image("Switch", row.Object, t.IsOn ? "toggle_on" : "toggle_off", new Vector2(1f, 0.5f), new Vector2(-80, 0), new Vector2(160, 88));
+        var switchImage = ui.Image("Switch", row.Object, t.IsOn ? "toggle_on" : "toggle_off", anchor: new Vector2(1f, 0.5f), pos: new Vector2(-80, 0), size: new Vector2(160, 88));
         switchImage.RaycastTarget = true;
         var button = switchImage.Object.AddComponent<Button>();
         button.TargetImage = switchImage;
@@ -220,7 +220,7 @@ public sealed class DesktopConsentDialogs : Component, IConsentDialogService
 
     private Label TextLabel(string name, string text, float size)
     {
-        var l = ui.Label(name, column.Object, text, Top, Vector2.Zero, new Vector2(COLUMN_W, 4000), size, TextAlignment.TopLeft, outline: false);
+        var l = ui.Label(name, column.Object, text, anchor: Top, pos: Vector2.Zero, size: new Vector2(COLUMN_W, 4000), fontSize: size, align: TextAlignment.TopLeft, outline: false);
         l.Pivot = Top;
         l.AutoShrink = false;
         l.WordWrap = true;

@@ -49,10 +49,10 @@ public sealed class DevOptionsOverlay : Component
         canvas = GuiUi.ModalCanvas(Object, CanvasOrder);
         root = ui.Panel("Overlay", Object);
         ui.Shade(root, new Color(0, 0, 0, 0.75f));
-        var panel = ui.Image("Panel", root, "panel_dark", Center, Vector2.Zero, new Vector2(960, 1600)).Object;
-        ui.Label("Title", panel, "DEVELOPER OPTIONS", new Vector2(0.5f, 0f), new Vector2(-50, 90), new Vector2(700, 100), 64);
-        ui.Button("Close Button", panel, "button_round", new Vector2(1f, 0f), new Vector2(-80, 90), new Vector2(110, 110),
-            "DevOptionsClose", Hide, icon: "icon_close");
+        var panel = ui.Image("Panel", root, "panel_dark", anchor: Center, pos: Vector2.Zero, size: new Vector2(960, 1600)).Object;
+        ui.Label("Title", panel, "DEVELOPER OPTIONS", anchor: new Vector2(0.5f, 0f), pos: new Vector2(-50, 90), size: new Vector2(700, 100), fontSize: 64);
+        ui.Button("Close Button", panel, "button_round", anchor: new Vector2(1f, 0f), pos: new Vector2(-80, 90), size: new Vector2(110, 110),
+            operation: "DevOptionsClose", action: Hide, icon: "icon_close");
 
         var viewport = ui.Panel("Viewport", panel, stretch: false);
         var vw = viewport.GetComponent<Widget>()!;
@@ -81,8 +81,8 @@ public sealed class DevOptionsOverlay : Component
         var y = 0f;
         foreach (var category in options.Select(o => o.Category).Distinct())
         {
-            var heading = ui.Label("Heading " + category, content, category.ToUpperInvariant(), new Vector2(0.5f, 0f),
-                new Vector2(0, y + HEADING / 2), new Vector2(WIDTH, HEADING - 10), 56, TextAlignment.MiddleLeft);
+            var heading = ui.Label("Heading " + category, content, category.ToUpperInvariant(), anchor: new Vector2(0.5f, 0f),
+                pos: new Vector2(0, y + HEADING / 2), size: new Vector2(WIDTH, HEADING - 10), fontSize: 56, align: TextAlignment.MiddleLeft);
             heading.Color = new Color(1f, 0.8f, 0.25f, 1f);
             rows.Add(heading.Object);
             Headings.Add(category);
@@ -90,8 +90,8 @@ public sealed class DevOptionsOverlay : Component
             foreach (var option in options.Where(o => o.Category == category))
             {
                 var o = option;
-                var b = ui.Button("Option " + o.Name, content, "button", new Vector2(0.5f, 0f), new Vector2(0, y + ROW / 2),
-                    new Vector2(WIDTH - 40, ROW - 20), "DevOption:" + o.Name, () => run(o), caption: DisplayName(o.Name));
+                var b = ui.Button("Option " + o.Name, content, "button", anchor: new Vector2(0.5f, 0f), pos: new Vector2(0, y + ROW / 2),
+                    size: new Vector2(WIDTH - 40, ROW - 20), operation: "DevOption:" + o.Name, action: () => run(o), caption: DisplayName(o.Name));
                 rows.Add(b.Object);
                 Buttons.Add((o, b));
                 y += ROW;
@@ -99,15 +99,15 @@ public sealed class DevOptionsOverlay : Component
         }
         foreach (var (title, lines) in logs ?? Array.Empty<(string, IReadOnlyList<string>)>())
         {
-            var heading = ui.Label("Log " + title, content, title.ToUpperInvariant(), new Vector2(0.5f, 0f),
-                new Vector2(0, y + LOG_HEADING / 2), new Vector2(WIDTH, LOG_HEADING - 6), 40, TextAlignment.MiddleLeft);
+            var heading = ui.Label("Log " + title, content, title.ToUpperInvariant(), anchor: new Vector2(0.5f, 0f),
+                pos: new Vector2(0, y + LOG_HEADING / 2), size: new Vector2(WIDTH, LOG_HEADING - 6), fontSize: 40, align: TextAlignment.MiddleLeft);
             heading.Color = new Color(0.55f, 0.85f, 1f, 1f);
             rows.Add(heading.Object);
             y += LOG_HEADING;
             var text = lines.Count == 0 ? "(nothing recorded yet)" : string.Join("\n", lines);
             var height = LOG_LINE * Math.Max(1, lines.Count);
-            var body = ui.Label("Log Lines " + title, content, text, new Vector2(0.5f, 0f),
-                new Vector2(0, y + height / 2), new Vector2(WIDTH - 20, height), 22, TextAlignment.MiddleLeft, outline: false);
+            var body = ui.Label("Log Lines " + title, content, text, anchor: new Vector2(0.5f, 0f),
+                pos: new Vector2(0, y + height / 2), size: new Vector2(WIDTH - 20, height), fontSize: 22, align: TextAlignment.MiddleLeft, outline: false);
             body.WordWrap = true;
             body.RichText = false;
             body.Color = new Color(0.85f, 0.85f, 0.85f, 1f);

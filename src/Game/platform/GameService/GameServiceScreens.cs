@@ -130,40 +130,40 @@ public sealed class GameServiceScreens : IGameServiceScreens
         // Back closes the screen, as its close button does; the screens under it leave that key alone.
         board.AddComponent<BackKey>().close = Close;
         ui.Shade(board, new Color(0, 0, 0, 0.7f));
-        ui.Image("Panel", board, "panel_dark", Center, Vector2.Zero, new Vector2(1000, 1700));
-        ui.Image("Icon", board, "icon_leaderboard", Center, new Vector2(-330, -760), new Vector2(90, 90));
-        title = ui.Label("Title", board, "", Center, new Vector2(0, -760), new Vector2(560, 100), 80);
-        ui.Button("Close Button", board, "button_round", Center, new Vector2(420, -760), new Vector2(110, 110),
-            CloseOperation, Close, icon: "icon_close");
+        ui.Image("Panel", board, "panel_dark", anchor: Center, pos: Vector2.Zero, size: new Vector2(1000, 1700));
+        ui.Image("Icon", board, "icon_leaderboard", anchor: Center, pos: new Vector2(-330, -760), size: new Vector2(90, 90));
+        title = ui.Label("Title", board, "", anchor: Center, pos: new Vector2(0, -760), size: new Vector2(560, 100), fontSize: 80);
+        ui.Button("Close Button", board, "button_round", anchor: Center, pos: new Vector2(420, -760), size: new Vector2(110, 110),
+            operation: CloseOperation, action: Close, icon: "icon_close");
 
         const float rowH = 56;
         var top = -650f;
         for (var b = 0; b < boards.Count; b++)
         {
-            var name = ui.Label("Board " + b, board, "", Center, new Vector2(0, top), new Vector2(900, 70), 60);
+            var name = ui.Label("Board " + b, board, "", anchor: Center, pos: new Vector2(0, top), size: new Vector2(900, 70), fontSize: 60);
             name.Color = new Color(1f, 0.85f, 0.3f, 1f);
             boardNames.Add(name);
             for (var col = 0; col < Columns.Length; col++)
             {
                 var (_, _, x, w, align) = Columns[col];
-                var header = ui.Label($"Header {b}.{col}", board, "", Center, new Vector2(x, top + 60), new Vector2(w, 40), 30, align, outline: false);
+                var header = ui.Label($"Header {b}.{col}", board, "", anchor: Center, pos: new Vector2(x, top + 60), size: new Vector2(w, 40), fontSize: 30, align: align, outline: false);
                 header.Color = new Color(0.7f, 0.7f, 0.75f, 1f);
                 headers.Add(header);
             }
             var y = top + 110;
-            empties.Add(ui.Label("Board Empty " + b, board, "", Center, new Vector2(0, y + 60), new Vector2(900, 56), 40, outline: false));
+            empties.Add(ui.Label("Board Empty " + b, board, "", anchor: Center, pos: new Vector2(0, y + 60), size: new Vector2(900, 56), fontSize: 40, outline: false));
             for (var i = 0; i < LocalGameService.TopCount; i++, y += rowH)
             {
-                var strip = ui.Image($"Row {b}.{i}", board, "list_row", Center, new Vector2(0, y), new Vector2(920, rowH - 6));
+                var strip = ui.Image($"Row {b}.{i}", board, "list_row", anchor: Center, pos: new Vector2(0, y), size: new Vector2(920, rowH - 6));
                 strip.Color = new Color(1, 1, 1, i % 2 == 0 ? 0.16f : 0.08f);
                 var decor = new List<SceneObject> { strip.Object };
-                if (i < 3) decor.Add(ui.Image($"Medal {b}.{i}", board, $"medal_{i + 1}", Center, new Vector2(Columns[0].X - 64, y), new Vector2(rowH - 4, rowH - 4)).Object);
+                if (i < 3) decor.Add(ui.Image($"Medal {b}.{i}", board, $"medal_{i + 1}", anchor: Center, pos: new Vector2(Columns[0].X - 64, y), size: new Vector2(rowH - 4, rowH - 4)).Object);
                 rowDecor.Add(decor.ToArray());
                 var row = new Label[Columns.Length];
                 for (var col = 0; col < Columns.Length; col++)
                 {
                     var (header, _, x, w, align) = Columns[col];
-                    row[col] = ui.Label($"{header} {b}.{i}", board, "", Center, new Vector2(x, y), new Vector2(w, rowH), col == 3 ? 34 : 40, align, outline: false);
+                    row[col] = ui.Label($"{header} {b}.{i}", board, "", anchor: Center, pos: new Vector2(x, y), size: new Vector2(w, rowH), fontSize: col == 3 ? 34 : 40, align: align, outline: false);
                 }
                 rows.Add(row);
             }
@@ -180,9 +180,9 @@ public sealed class GameServiceScreens : IGameServiceScreens
         welcome.AddComponent<HideAfter>();
         var bar = ui.Panel("Bar", welcome, stretch: false);
         bar.GetComponent<Widget>()!.SetLayout(new Vector2(0.5f, 0f), new Vector2(0, 230), new Vector2(760, 120));
-        ui.Image("Back", bar, "panel_dark", Center, Vector2.Zero, new Vector2(760, 120));
-        ui.Image("Icon", bar, "gpgs_login", Center, new Vector2(-310, 0), new Vector2(90, 90));
-        welcomeText = ui.Label("Text", bar, "", Center, new Vector2(50, 0), new Vector2(600, 80), 44, outline: false);
+        ui.Image("Back", bar, "panel_dark", anchor: Center, pos: Vector2.Zero, size: new Vector2(760, 120));
+        ui.Image("Icon", bar, "gpgs_login", anchor: Center, pos: new Vector2(-310, 0), size: new Vector2(90, 90));
+        welcomeText = ui.Label("Text", bar, "", anchor: Center, pos: new Vector2(50, 0), size: new Vector2(600, 80), fontSize: 44, outline: false);
     }
 
     /// <summary>Deactivates its object after a number of unscaled seconds.</summary>

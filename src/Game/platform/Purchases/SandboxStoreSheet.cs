@@ -85,25 +85,25 @@ public sealed class SandboxStoreSheet : IPurchaseSheet
         // A sheet rising from the bottom edge, as a phone's store sheet does.
         var sheet = ui.Panel("Sheet", root, stretch: false);
         sheet.GetComponent<Widget>()!.SetLayout(new Vector2(0.5f, 1f), new Vector2(0, -530), new Vector2(1080, 1060));
-        ui.Image("Panel", sheet, "store_sheet", Center, Vector2.Zero, new Vector2(1080, 1060));
-        var strip = ui.Image("Sandbox Strip", sheet, "white", Center, new Vector2(0, -405), new Vector2(960, 150));
+        ui.Image("Panel", sheet, "store_sheet", anchor: Center, pos: Vector2.Zero, size: new Vector2(1080, 1060));
+        var strip = ui.Image("Sandbox Strip", sheet, "white", anchor: Center, pos: new Vector2(0, -405), size: new Vector2(960, 150));
         strip.Color = new Color(0.95f, 0.75f, 0.1f, 1f);
-        ui.Image("Sandbox Stripe Left", sheet, "sandbox_stripe", Center, new Vector2(-240, -462), new Vector2(480, 36));
-        ui.Image("Sandbox Stripe Right", sheet, "sandbox_stripe", Center, new Vector2(240, -462), new Vector2(480, 36));
+        ui.Image("Sandbox Stripe Left", sheet, "sandbox_stripe", anchor: Center, pos: new Vector2(-240, -462), size: new Vector2(480, 36));
+        ui.Image("Sandbox Stripe Right", sheet, "sandbox_stripe", anchor: Center, pos: new Vector2(240, -462), size: new Vector2(480, 36));
         var ink = new Color(0.1f, 0.08f, 0.05f, 1f);
-        sandboxTitle = ui.Label("Sandbox Title", sheet, "", Center, new Vector2(0, -405), new Vector2(900, 70), 60, outline: false);
+        sandboxTitle = ui.Label("Sandbox Title", sheet, "", anchor: Center, pos: new Vector2(0, -405), size: new Vector2(900, 70), fontSize: 60, outline: false);
         sandboxTitle.Color = ink;
-        sandboxNotice = ui.Label("Sandbox Note", sheet, "", Center, new Vector2(0, -355), new Vector2(900, 44), 34, outline: false);
+        sandboxNotice = ui.Label("Sandbox Note", sheet, "", anchor: Center, pos: new Vector2(0, -355), size: new Vector2(900, 44), fontSize: 34, outline: false);
         sandboxNotice.Color = ink;
-        icon = ui.Image("Product Icon", sheet, "coinbag_small", Center, new Vector2(0, -210), new Vector2(220, 220));
+        icon = ui.Image("Product Icon", sheet, "coinbag_small", anchor: Center, pos: new Vector2(0, -210), size: new Vector2(220, 220));
         icon.PreserveAspect = true;
-        title = ui.Label("Product Title", sheet, "", Center, new Vector2(0, -50), new Vector2(880, 90), 70);
-        description = ui.Label("Product Description", sheet, "", Center, new Vector2(0, 30), new Vector2(880, 60), 48);
-        price = ui.Label("Product Price", sheet, "", Center, new Vector2(0, 130), new Vector2(880, 110), 96);
-        cancelCaption = ui.Button("Cancel Button", sheet, "button", Center, new Vector2(-230, 360), new Vector2(400, 150),
-            CancelOperation, () => cancel?.Invoke(), caption: "").Object.GetComponentInChildren<Label>();
-        confirmCaption = ui.Button("Confirm Button", sheet, "button_green", Center, new Vector2(230, 360), new Vector2(400, 150),
-            ConfirmOperation, () => confirm?.Invoke(), caption: "").Object.GetComponentInChildren<Label>();
+        title = ui.Label("Product Title", sheet, "", anchor: Center, pos: new Vector2(0, -50), size: new Vector2(880, 90), fontSize: 70);
+        description = ui.Label("Product Description", sheet, "", anchor: Center, pos: new Vector2(0, 30), size: new Vector2(880, 60), fontSize: 48);
+        price = ui.Label("Product Price", sheet, "", anchor: Center, pos: new Vector2(0, 130), size: new Vector2(880, 110), fontSize: 96);
+        cancelCaption = ui.Button("Cancel Button", sheet, "button", anchor: Center, pos: new Vector2(-230, 360), size: new Vector2(400, 150),
+            operation: CancelOperation, action: () => cancel?.Invoke(), caption: "").Object.GetComponentInChildren<Label>();
+        confirmCaption = ui.Button("Confirm Button", sheet, "button_green", anchor: Center, pos: new Vector2(230, 360), size: new Vector2(400, 150),
+            operation: ConfirmOperation, action: () => confirm?.Invoke(), caption: "").Object.GetComponentInChildren<Label>();
     }
 
     /// <summary>Cancels the sheet on the back key while it shows; the screens under it leave that key alone then.</summary>

@@ -79,9 +79,9 @@ public sealed class RatingDialogView : Component
         canvas = GuiUi.ModalCanvas(Object, CanvasOrder);
         root = ui.Panel("Dialog", Object);
         ui.Shade(root, new Color(0, 0, 0, 0.7f));
-        var panel = ui.Image("Panel", root, "panel", Center, Vector2.Zero, new Vector2(900, 1000)).Object;
-        title = ui.Label("Title", panel, "", new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(800, 120), 90);
-        message = ui.Label("Message", panel, "", new Vector2(0.5f, 0f), new Vector2(0, 290), new Vector2(780, 200), 50, outline: false);
+        var panel = ui.Image("Panel", root, "panel", anchor: Center, pos: Vector2.Zero, size: new Vector2(900, 1000)).Object;
+        title = ui.Label("Title", panel, "", anchor: new Vector2(0.5f, 0f), pos: new Vector2(0, 110), size: new Vector2(800, 120), fontSize: 90);
+        message = ui.Label("Message", panel, "", anchor: new Vector2(0.5f, 0f), pos: new Vector2(0, 290), size: new Vector2(780, 200), fontSize: 50, outline: false);
         message.WordWrap = true;
         message.Color = Ink;
 
@@ -89,45 +89,45 @@ public sealed class RatingDialogView : Component
         for (var i = 0; i < STARS; i++)
         {
             var n = i + 1;
-            var b = ui.Button($"Star {n}", askPage, "button_round", Center, new Vector2((i - 2) * 160, 20), new Vector2(140, 140),
-                $"RateStar{n}", () => Choose(n));
-            starLabels[i] = ui.Label("Stars", b.Object, n.ToString(CultureInfo.InvariantCulture), Center, Vector2.Zero, new Vector2(120, 120), 84);
+            var b = ui.Button($"Star {n}", askPage, "button_round", anchor: Center, pos: new Vector2((i - 2) * 160, 20), size: new Vector2(140, 140),
+                operation: $"RateStar{n}", action: () => Choose(n));
+            starLabels[i] = ui.Label("Stars", b.Object, n.ToString(CultureInfo.InvariantCulture), anchor: Center, pos: Vector2.Zero, size: new Vector2(120, 120), fontSize: 84);
         }
-        Caption(ui.Button("Postpone Button", askPage, "button", Center, new Vector2(-200, 320), new Vector2(360, 130),
-            POSTPONE_OPERATION, () => Finish(RatingOutcome.Postponed), caption: ""), c => c.PostponeButtonLabel);
-        Caption(ui.Button("Refuse Button", askPage, "button", Center, new Vector2(200, 320), new Vector2(360, 130),
-            "RateRefuse", () => Finish(RatingOutcome.Refused), caption: ""), c => c.RefuseButtonLabel);
+        Caption(ui.Button("Postpone Button", askPage, "button", anchor: Center, pos: new Vector2(-200, 320), size: new Vector2(360, 130),
+            operation: POSTPONE_OPERATION, action: () => Finish(RatingOutcome.Postponed), caption: ""), c => c.PostponeButtonLabel);
+        Caption(ui.Button("Refuse Button", askPage, "button", anchor: Center, pos: new Vector2(200, 320), size: new Vector2(360, 130),
+            operation: "RateRefuse", action: () => Finish(RatingOutcome.Refused), caption: ""), c => c.RefuseButtonLabel);
 
         highPage = ui.Panel("High", panel);
-        highMessage = ui.Label("High Message", highPage, "", Center, new Vector2(0, 40), new Vector2(780, 220), 50, outline: false);
+        highMessage = ui.Label("High Message", highPage, "", anchor: Center, pos: new Vector2(0, 40), size: new Vector2(780, 220), fontSize: 50, outline: false);
         highMessage.WordWrap = true;
         highMessage.Color = Ink;
-        Caption(ui.Button("Rate Button", highPage, "button_green", Center, new Vector2(-200, 320), new Vector2(360, 130),
-            "RateRate", () => Finish(RatingOutcome.Rated), caption: ""), c => c.RateButtonLabel);
-        Caption(ui.Button("Cancel Button", highPage, "button", Center, new Vector2(200, 320), new Vector2(360, 130),
-            "RateCancel", () => Finish(RatingOutcome.Cancelled), caption: ""), c => c.CancelButtonLabel);
+        Caption(ui.Button("Rate Button", highPage, "button_green", anchor: Center, pos: new Vector2(-200, 320), size: new Vector2(360, 130),
+            operation: "RateRate", action: () => Finish(RatingOutcome.Rated), caption: ""), c => c.RateButtonLabel);
+        Caption(ui.Button("Cancel Button", highPage, "button", anchor: Center, pos: new Vector2(200, 320), size: new Vector2(360, 130),
+            operation: "RateCancel", action: () => Finish(RatingOutcome.Cancelled), caption: ""), c => c.CancelButtonLabel);
 
         lowPage = ui.Panel("Low", panel);
-        lowMessage = ui.Label("Low Message", lowPage, "", Center, new Vector2(0, -20), new Vector2(780, 160), 46, outline: false);
+        lowMessage = ui.Label("Low Message", lowPage, "", anchor: Center, pos: new Vector2(0, -20), size: new Vector2(780, 160), fontSize: 46, outline: false);
         lowMessage.WordWrap = true;
         lowMessage.Color = Ink;
-        var fieldBack = ui.Image("Feedback Field", lowPage, "panel_dark", Center, new Vector2(0, 150), new Vector2(780, 150));
+        var fieldBack = ui.Image("Feedback Field", lowPage, "panel_dark", anchor: Center, pos: new Vector2(0, 150), size: new Vector2(780, 150));
         fieldBack.RaycastTarget = true;
         feedback = fieldBack.Object.AddComponent<TextField>();
         feedback.CharacterLimit = 500;
-        var text = ui.Label("Text", fieldBack.Object, "", Vector2.Zero, Vector2.Zero, new Vector2(740, 130), 40, TextAlignment.MiddleLeft, outline: false);
+        var text = ui.Label("Text", fieldBack.Object, "", anchor: Vector2.Zero, pos: Vector2.Zero, size: new Vector2(740, 130), fontSize: 40, align: TextAlignment.MiddleLeft, outline: false);
         text.SetLayout(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(740, 130));
         text.AutoShrink = false;
         feedback.TextLabel = text;
-        var placeholder = ui.Label("Placeholder", fieldBack.Object, "...", Center, Vector2.Zero, new Vector2(740, 130), 40, TextAlignment.MiddleLeft, outline: false);
+        var placeholder = ui.Label("Placeholder", fieldBack.Object, "...", anchor: Center, pos: Vector2.Zero, size: new Vector2(740, 130), fontSize: 40, align: TextAlignment.MiddleLeft, outline: false);
         placeholder.Color = Dim;
         feedback.Placeholder = placeholder;
         feedback.ValueChanged += _ => feedbackButton.Interactable = feedback.Text.Trim().Length > 0;
-        feedbackButton = ui.Button("Feedback Button", lowPage, "button_green", Center, new Vector2(-200, 330), new Vector2(360, 130),
-            "RateFeedback", () => { if (feedback.Text.Trim().Length > 0) Finish(RatingOutcome.FeedbackSent); }, caption: "");
+        feedbackButton = ui.Button("Feedback Button", lowPage, "button_green", anchor: Center, pos: new Vector2(-200, 330), size: new Vector2(360, 130),
+            operation: "RateFeedback", action: () => { if (feedback.Text.Trim().Length > 0) Finish(RatingOutcome.FeedbackSent); }, caption: "");
         Caption(feedbackButton, c => c.FeedbackButtonLabel);
-        Caption(ui.Button("Low Cancel Button", lowPage, "button", Center, new Vector2(200, 330), new Vector2(360, 130),
-            "RateCancel", () => Finish(RatingOutcome.Cancelled), caption: ""), c => c.CancelButtonLabel);
+        Caption(ui.Button("Low Cancel Button", lowPage, "button", anchor: Center, pos: new Vector2(200, 330), size: new Vector2(360, 130),
+            operation: "RateCancel", action: () => Finish(RatingOutcome.Cancelled), caption: ""), c => c.CancelButtonLabel);
 
         root.SetActive(false);
         canvas.Enabled = false;
