@@ -25,6 +25,11 @@ if (options.ScriptPath != null)
         return 2;
     }
 }
+if (options.AssetsDir != null && AssetsFolderProblem(options.AssetsDir) is { } assetsProblem)
+{
+    Console.Error.WriteLine(assetsProblem);
+    return 2;
+}
 if (options.DataDir != null && DataFolderProblem(options.DataDir) is { } problem)
 {
     Console.Error.WriteLine(problem);
@@ -65,6 +70,20 @@ static void CloseUntaken(Task<GameApp> creating)
     try { creating.GetAwaiter().GetResult().Shutdown(); }
     // The window's own failure is the one reported as the error; this is a line beside it.
     catch (Exception e) { Log.Warning($"The game built beside the window did not close cleanly: {e.Message}"); }
+}
+
+// The game's pictures and sounds never sit at the top of a file system: every data path would be read from its system folders.
+static string? AssetsFolderProblem(string dir)
+{
+    try
+    {
+        var full = Path.GetFullPath(dir);
+        return Path.GetPathRoot(full) == full ? $"The assets folder {full} is the root of the file system; pass the game's assets folder to --assets." : null;
+    }
+    catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+    {
+        return $"The assets folder {dir} is not a usable path: {e.Message}";
+    }
 }
 
 // The folder must exist (or be made) before anything opens a file in it.

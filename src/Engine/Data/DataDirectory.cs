@@ -18,7 +18,8 @@ public sealed class DataDirectory
     {
         ArgumentException.ThrowIfNullOrEmpty(root);
         Root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
-        rootWithSeparator = Root + Path.DirectorySeparatorChar;
+        // The file system's root keeps its separator ("/", "C:\").
+        rootWithSeparator = Path.EndsInDirectorySeparator(Root) ? Root : Root + Path.DirectorySeparatorChar;
     }
 
     public string Root { get; }

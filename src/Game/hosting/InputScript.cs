@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using KnockoutColumn.Engine;
+using KnockoutColumn.Engine.Storage;
 
 namespace KnockoutColumn.Game.Hosting;
 
@@ -56,7 +57,28 @@ public sealed class InputScript
     {
         errors = new List<string>();
         string text;
-        try { text = File.ReadAllText(path); }
+        try
+        {
+            // A FIFO would hold the start until someone writes to it, and a device never ends.
+            var kind = FileKind.OfTarget(path);
+            if (kind is not (EntryKind.File or EntryKind.Missing))
+            {
+                errors.Add($"The script {path} {FileKind.Describe(kind)}.");
+                return null;
+            }
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            var bytes = new byte[Math.Min(fs.Length, MaxFileBytes) + 1];
+            var read = 0;
+            int n;
+            while (read < bytes.Length && (n = fs.Read(bytes, read, bytes.Length - read)) > 0) read += n;
+            if (read > MaxFileBytes)
+            {
+                errors.Add($"The script {path} is larger than {MaxFileBytes / (1024 * 1024)} MB.");
+                return null;
+            }
+            using var reader = new StreamReader(new MemoryStream(bytes, 0, read), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            text = reader.ReadToEnd();
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             errors.Add($"The script {path} cannot be read: {e.Message}");
@@ -64,6 +86,9 @@ public sealed class InputScript
         }
         return Parse(text, path, out errors);
     }
+
+    /// <summary>Far more lines than any run needs; a larger file is refused before it is read.</summary>
+    public const int MaxFileBytes = 1024 * 1024;
 
     /// <summary>Null with one error line per bad line ("SOURCE:LINE: what is wrong").</summary>
     public static InputScript? Parse(string text, string source, out List<string> errors)

@@ -138,6 +138,39 @@ public class InputScriptTests
         Assert.StartsWith("The script ", Assert.Single(errors));
     }
 
+    public static TheoryData<string> NotFiles => SpecialFiles.All();
+
+    [Theory]
+    [MemberData(nameof(NotFiles))]
+    public async Task A_script_that_is_not_a_regular_file_is_refused_with_one_line_without_reading_it(string kind)
+    {
+        using var temp = new TempFolder();
+        var path = temp.File("script");
+        SpecialFiles.Make(kind, path);
+        // Read on a worker: a FIFO used to hold the reader until someone wrote to it.
+        var (script, errors) = await Task.Run(() => (InputScript.Load(path, out var errors), errors)).WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Null(script);
+        Assert.StartsWith($"The script {path} is a", Assert.Single(errors));
+        Assert.EndsWith(", not a file.", errors[0]);
+    }
+
+    [Fact]
+    public void A_script_over_the_size_limit_is_refused_with_one_line_and_one_just_under_it_is_read()
+    {
+        using var temp = new TempFolder();
+        var path = temp.File("big.txt");
+        var line = "1 key Left\n"u8.ToArray();
+        var bytes = new byte[InputScript.MaxFileBytes / line.Length * line.Length];
+        for (var i = 0; i < bytes.Length; i += line.Length) line.CopyTo(bytes, i);
+        File.WriteAllBytes(path, bytes);
+        Assert.NotNull(InputScript.Load(path, out var errors));
+        Assert.Empty(errors);
+
+        File.WriteAllBytes(path, [.. bytes, .. line]);
+        Assert.Null(InputScript.Load(path, out errors));
+        Assert.Equal($"The script {path} is larger than 1 MB.", Assert.Single(errors));
+    }
+
     [Fact]
     public void Due_lines_feed_the_frame_one_input_per_frame_and_shots_wait_for_the_host()
     {

@@ -73,6 +73,14 @@ public class DataDirectoryTests : IDisposable
     }
 
     [Fact]
+    public void A_folder_at_the_root_of_the_file_system_resolves_its_paths_without_throwing()
+    {
+        var top = new DataDirectory(Path.GetPathRoot(temp.Path)!);
+        Assert.Equal(Path.Combine(top.Root, "settings.json"), top.FullPath("settings.json"));
+        Assert.Throws<ArgumentException>(() => top.FullPath("../settings.json"));
+    }
+
+    [Fact]
     public void The_default_folder_is_found_from_the_build_output()
     {
         using var cap = Log.Capture();
