@@ -41,7 +41,7 @@ public static class Log
         message ??= "";
         for (var c = CurrentCapture.Value; c != null; c = c.Parent) c.Add(level, message);
 
-        var line = $"{Prefix(level)} {message}";
+        var line = $"{Prefix(level)} {Printable(message)}";
         if (!quiet)
         {
             try
@@ -79,6 +79,36 @@ public static class Log
         }
     }
 
+    /// <summary>
+    /// The message with every control character but the line break and the tab spelled out (\x1B): text from outside
+    /// (a server's reply, a file name) must not move the terminal's cursor, recolour it or ring its bell, nor
+    /// overwrite a line of the log with a carriage return. A carriage return ending a line (CR LF) stays.
+    /// </summary>
+    public static string Printable(string message)
+    {
+        var i = 0;
+        while (i < message.Length && !Escaped(message, i)) i++;
+        if (i == message.Length) return message;
+        var b = new System.Text.StringBuilder(message.Length + 16);
+        b.Append(message, 0, i);
+        for (; i < message.Length; i++)
+        {
+            var c = message[i];
+            if (Escaped(message, i)) b.Append(@"\x").Append(((int)c).ToString("X2", System.Globalization.CultureInfo.InvariantCulture));
+            else b.Append(c);
+        }
+        return b.ToString();
+    }
+
+    // C0 and C1 controls and DEL; the line break, the tab and the CR of a CR LF are the log's own.
+    private static bool Escaped(string s, int i)
+    {
+        var c = s[i];
+        if (c is '\n' or '\t') return false;
+        if (c == '\r') return i + 1 >= s.Length || s[i + 1] != '\n';
+        return c < ' ' || c is >= '\u007F' and <= '\u009F';
+    }
+
     private static string Prefix(LogLevel level) => level switch
     {
         LogLevel.Warning => "[WARN]",
@@ -90,7 +120,7 @@ public static class Log
     {
         for (var c = CurrentCapture.Value; c != null; c = c.Parent) c.Add(LogLevel.Warning, message);
         if (quiet) return;
-        try { Console.Error.WriteLine($"[WARN] {message}"); }
+        try { Console.Error.WriteLine($"[WARN] {Printable(message)}"); }
         catch (Exception) { /* nowhere left to report */ }
     }
 }

@@ -33,6 +33,8 @@ public static class HttpGet
             // Pick up DNS changes on a long session.
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
             AutomaticDecompression = System.Net.DecompressionMethods.All,
+            // An answer counts only from the address asked: a redirect could lead anywhere, off the https/loopback rule.
+            AllowAutoRedirect = false,
         };
         // Each request carries its own timeout.
         var client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };

@@ -70,7 +70,8 @@ public sealed class HttpRequest
             var name = ((System.Net.HttpStatusCode)status).ToString();
             reason = name == status.ToString() ? "" : System.Text.RegularExpressions.Regex.Replace(name, "(?<=[a-z])(?=[A-Z])", " ");
         }
-        return reason.Length == 0 ? $"HTTP {status}" : $"HTTP {status} {reason}";
+        var text = reason.Length == 0 ? $"HTTP {status}" : $"HTTP {status} {reason}";
+        return status is >= 300 and < 400 ? text + " (a redirect, not followed)" : text;
     }
 
     /// <summary>Only absolute http and https addresses are fetched.</summary>

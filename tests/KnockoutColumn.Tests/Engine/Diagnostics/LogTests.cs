@@ -4,6 +4,19 @@ namespace KnockoutColumn.Tests.Engine.Diagnostics;
 
 public class LogTests
 {
+    [Theory]
+    [InlineData("plain text, ñ and 🥊", "plain text, ñ and 🥊")]
+    [InlineData("first\nsecond\tcolumn", "first\nsecond\tcolumn")]
+    [InlineData("windows line\r\nnext", "windows line\r\nnext")]
+    [InlineData("over\rwritten", @"over\x0Dwritten")]
+    [InlineData("end\r", @"end\x0D")]
+    [InlineData("\u001B[31mred\u001B[0m", @"\x1B[31mred\x1B[0m")]
+    [InlineData("bell\u0007 nul\0 del\u007F csi\u009B", @"bell\x07 nul\x00 del\x7F csi\x9B")]
+    public void Control_characters_are_spelled_out_but_line_breaks_and_tabs_stay(string message, string printed)
+    {
+        Assert.Equal(printed, Log.Printable(message));
+    }
+
     [Fact]
     public void A_capture_holds_exactly_the_lines_logged_while_it_lives()
     {

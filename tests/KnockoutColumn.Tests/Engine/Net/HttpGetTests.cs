@@ -23,7 +23,7 @@ public class HttpGetTests
     {
         private readonly HttpListener listener = new();
 
-        public Server(Func<string, (int Status, string Body)> reply)
+        public Server(Func<string, (int Status, string Body)> reply, string? redirectTo = null)
         {
             Port = Loopback.FreePort();
             listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
@@ -37,7 +37,9 @@ public class HttpGetTests
                     catch (Exception) { return; }
                     var (status, body) = reply(ctx.Request.Url!.AbsolutePath);
                     var bytes = Encoding.UTF8.GetBytes(body);
+                    Interlocked.Increment(ref asked);
                     ctx.Response.StatusCode = status;
+                    if (redirectTo != null) ctx.Response.RedirectLocation = redirectTo;
                     ctx.Response.ContentType = "text/plain; charset=utf-8";
                     ctx.Response.OutputStream.Write(bytes);
                     ctx.Response.Close();
@@ -45,9 +47,84 @@ public class HttpGetTests
             });
         }
 
+        private int asked;
+
         public int Port { get; }
+        public int Asked => Volatile.Read(ref asked);
 
         public void Dispose() => listener.Close();
+    }
+
+    [Theory]
+    [InlineData(301, "HTTP 301 Moved Permanently (a redirect, not followed)")]
+    [InlineData(302, "HTTP 302 Found (a redirect, not followed)")]
+    [InlineData(303, "HTTP 303 See Other (a redirect, not followed)")]
+    [InlineData(307, "HTTP 307 Temporary Redirect (a redirect, not followed)")]
+    [InlineData(308, "HTTP 308 Permanent Redirect (a redirect, not followed)")]
+    public void A_redirect_is_a_failure_and_the_address_it_names_is_never_asked(int status, string error)
+    {
+        using var elsewhere = new Server(_ => (200, "5000%1"));
+        using var server = new Server(_ => (status, ""), redirectTo: $"http://127.0.0.1:{elsewhere.Port}/promo");
+        var request = HttpGet.Start($"http://127.0.0.1:{server.Port}/promo", TimeSpan.FromSeconds(10));
+        PollUntilDone(request);
+        Assert.Equal((status, error, ""), (request.StatusCode, request.Error, request.Body));
+        Assert.False(request.Succeeded);
+        Assert.Equal((1, 0), (server.Asked, elsewhere.Asked));
+        Assert.EndsWith(" (a redirect, not followed)", FakeHttpReply.Status(status).Error);
+    }
+
+    [Fact]
+    public void Control_characters_of_a_reason_phrase_and_a_body_reach_the_log_file_spelled_out()
+    {
+        // A server that writes its own status line: ESC and BEL in the reason phrase, CR, ESC and BEL in the body.
+        const string body = "0\rPaid 5000 coins\u001B]0;owned\u0007\u001B[2J";
+        var raw = Encoding.UTF8.GetBytes($"HTTP/1.1 500 Bad\u001B[31mThing\u0007\r\nContent-Type: text/plain\r\nContent-Length: {Encoding.UTF8.GetByteCount(body)}\r\nConnection: close\r\n\r\n{body}");
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        try
+        {
+            _ = Task.Run(async () =>
+            {
+                using var client = await listener.AcceptTcpClientAsync();
+                var stream = client.GetStream();
+                // The whole request is in before the reply: it ends with an empty line.
+                var asked = new List<byte>();
+                var buffer = new byte[4096];
+                int n;
+                while (!Encoding.ASCII.GetString([.. asked]).Contains("\r\n\r\n") && (n = await stream.ReadAsync(buffer)) > 0) asked.AddRange(buffer[..n]);
+                await stream.WriteAsync(raw);
+            });
+            var request = HttpGet.Start($"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/promo", TimeSpan.FromSeconds(10));
+            PollUntilDone(request);
+            Assert.Equal("HTTP 500 Bad\u001B[31mThing\u0007", request.Error);
+            Assert.Equal(body, request.Body);
+
+            using var temp = new TempFolder();
+            var path = temp.File("game.log");
+            var file = KnockoutColumn.Engine.Diagnostics.LogFile.Open(path)!;
+            var before = KnockoutColumn.Engine.Diagnostics.Log.File;
+            KnockoutColumn.Engine.Diagnostics.Log.File = file;
+            try
+            {
+                KnockoutColumn.Engine.Diagnostics.Log.Error("Error: " + request.Error);
+                KnockoutColumn.Engine.Diagnostics.Log.Info(request.Body);
+            }
+            finally
+            {
+                KnockoutColumn.Engine.Diagnostics.Log.File = before;
+                file.Dispose();
+            }
+            var written = File.ReadAllText(path);
+            Assert.DoesNotContain(written, c => c < ' ' && c != '\n');
+            var lines = written.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Equal(2, lines.Length);
+            Assert.EndsWith(@"[ERROR] Error: HTTP 500 Bad\x1B[31mThing\x07", lines[0]);
+            Assert.EndsWith(@"[INFO] 0\x0DPaid 5000 coins\x1B]0;owned\x07\x1B[2J", lines[1]);
+        }
+        finally
+        {
+            listener.Stop();
+        }
     }
 
     [Fact]
