@@ -90,7 +90,9 @@ public sealed class PromoSettings
             return null;
         }
         var rw = Get("rate-window");
-        if (rw != null && (!double.TryParse(rw, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out rateWindow) || rateWindow <= 0 || rateWindow > 86400))
+        if (rw != null && (!double.TryParse(rw, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out rateWindow)
+            // "NaN" and "Infinity" parse whatever the styles say, and NaN passes every comparison below.
+            || !double.IsFinite(rateWindow) || rateWindow <= 0 || rateWindow > 86400))
         {
             error = $"rate-window \"{rw}\" is not a number of seconds above 0 and up to 86400.";
             return null;

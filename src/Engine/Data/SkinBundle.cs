@@ -65,30 +65,46 @@ public sealed partial class SkinBundle : IDisposable
     /// underscores (logged) or when the bundle is missing or damaged in any way (not logged: the caller
     /// reports it). Never throws.
     /// </summary>
-    public static SkinBundle? Open(DataDirectory dir, string bundleName)
+    public static SkinBundle? Open(DataDirectory dir, string bundleName) => Open(dir, bundleName, out _);
+
+    /// <summary><see cref="Open(DataDirectory, string)"/>, saying why a bundle that did not open is unusable.</summary>
+    public static SkinBundle? Open(DataDirectory dir, string bundleName, out string problem)
     {
         if (bundleName == null || !NamePattern().IsMatch(bundleName))
         {
             Log.Error($"Skin bundle name \"{bundleName}\" is not allowed");
+            problem = "the name is not allowed";
             return null;
         }
         // Read through the file: only the sheet list and the pages come into memory, not the whole zip.
         using var file = dir.OpenRead("skins/" + bundleName);
-        return file == null ? null : FromStream(bundleName, file);
+        if (file == null)
+        {
+            problem = "the file is missing or cannot be read";
+            return null;
+        }
+        return FromStream(bundleName, file, out problem);
     }
 
     /// <summary>Reads a bundle from its zip bytes; null when damaged.</summary>
     public static SkinBundle? FromBytes(string name, byte[] zipBytes) => FromStream(name, new MemoryStream(zipBytes, writable: false));
 
     /// <summary>Reads a bundle from a seekable zip stream, which stays the caller's; null when damaged.</summary>
-    public static SkinBundle? FromStream(string name, Stream zipStream)
+    public static SkinBundle? FromStream(string name, Stream zipStream) => FromStream(name, zipStream, out _);
+
+    /// <summary><see cref="FromStream(string, Stream)"/>, saying what is damaged.</summary>
+    public static SkinBundle? FromStream(string name, Stream zipStream, out string problem)
     {
         try
         {
             using var zip = new ZipArchive(zipStream, ZipArchiveMode.Read, leaveOpen: true);
             var json = ReadEntry(zip, "sheets.json");
-            if (json == null) return null;
-            var sheets = ParseSheets(json);
+            if (json == null)
+            {
+                problem = "sheets.json is missing or its size is wrong";
+                return null;
+            }
+            var sheets = ParseSheets(json, out problem);
             if (sheets == null) return null;
 
             var pages = new Dictionary<string, ArraySegment<byte>>(StringComparer.Ordinal);
@@ -97,21 +113,38 @@ public sealed partial class SkinBundle : IDisposable
             {
                 if (!pages.TryGetValue(sheet.Page, out var page))
                 {
-                    if (ReadEntry(zip, sheet.Page, pooled: true) is not { } read) { bundle.Dispose(); return null; }
+                    if (ReadEntry(zip, sheet.Page, pooled: true) is not { } read)
+                    {
+                        bundle.Dispose();
+                        problem = $"page {sheet.Page} is missing or its size is wrong";
+                        return null;
+                    }
                     pages[sheet.Page] = page = read;
                 }
-                if (TextureFile.Problem(page.AsSpan(0, Math.Min(page.Count, TextureFile.HeadSize)), page.Count, out var pw, out var ph) != null
-                    || !SpritesFit(sheet, pw, ph))
+                var pageProblem = TextureFile.Problem(page.AsSpan(0, Math.Min(page.Count, TextureFile.HeadSize)), page.Count, out var pw, out var ph);
+                if (pageProblem != null || !SpritesFit(sheet, pw, ph))
                 {
                     bundle.Dispose();
+                    problem = pageProblem != null ? $"page {sheet.Page}: {pageProblem}" : $"a sprite lies outside page {sheet.Page}";
                     return null;
                 }
             }
+            problem = "";
             return bundle;
         }
-        catch (Exception e) when (e is InvalidDataException or IOException or JsonException
-                                      or InvalidOperationException or ArgumentException or FormatException)
+        catch (JsonException)
         {
+            problem = "sheets.json is not valid JSON";
+            return null;
+        }
+        catch (InvalidDataException e)
+        {
+            problem = "damaged zip: " + e.Message;
+            return null;
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or ArgumentException or FormatException)
+        {
+            problem = e.Message;
             return null;
         }
     }
@@ -148,8 +181,9 @@ public sealed partial class SkinBundle : IDisposable
         return null;
     }
 
-    private static Dictionary<string, SheetInfo>? ParseSheets(byte[] json)
+    private static Dictionary<string, SheetInfo>? ParseSheets(byte[] json, out string problem)
     {
+        problem = "sheets.json is not a version 1 object of sheets";
         ReadOnlyMemory<byte> text = json;
         if (json.Length >= 3 && json[0] == 0xEF && json[1] == 0xBB && json[2] == 0xBF) text = text[3..];
         using var doc = JsonDocument.Parse(text);
@@ -162,6 +196,7 @@ public sealed partial class SkinBundle : IDisposable
         foreach (var sheet in sheetsJson.EnumerateObject())
         {
             var s = sheet.Value;
+            problem = $"sheet {sheet.Name} in sheets.json is damaged";
             if (s.ValueKind != JsonValueKind.Object) return null;
             var page = Text(s, "page");
             var ppu = Number(s, "ppu");
@@ -187,6 +222,7 @@ public sealed partial class SkinBundle : IDisposable
             }
             sheets[sheet.Name] = new SheetInfo(page, ppu.Value, sprites.AsReadOnly());
         }
+        problem = "";
         return sheets;
     }
 

@@ -24,6 +24,8 @@ public sealed class GameAssets
     private Dictionary<string, JsonElement>? atlasRects;
     private readonly List<string> inlineNames = new();
     private Texture? atlasPage;
+    // The atlas itself failed and said so once: its sprites stand in without a line each.
+    private bool atlasFailed;
 
     public GameAssets(Runtime runtime, DataDirectory data)
     {
@@ -54,7 +56,7 @@ public sealed class GameAssets
         }
         if (s == null)
         {
-            Report($"Interface sprite '{name}' is missing from ui/atlas.json.");
+            if (!atlasFailed) Report($"Interface sprite '{name}' is missing from ui/atlas.json.");
             var white = runtime.GetSystem<SpriteSystem>().WhiteTexture;
             s = new Sprite(name, white, new RectI(0, 0, white.Width, white.Height), new Vector2(0.5f, 0.5f));
         }
@@ -196,17 +198,20 @@ public sealed class GameAssets
         if (atlasRects != null) return;
         atlasRects = new Dictionary<string, JsonElement>();
         var json = data.ReadText("ui/atlas.json");
+        atlasFailed = true;
         if (json == null) { Report("Interface atlas ui/atlas.json is missing."); return; }
         try
         {
             using var doc = JsonDocument.Parse(json);
             var root = doc.RootElement;
-            var page = root.TryGetProperty("page", out var p) ? p.GetString() ?? "atlas.kct" : "atlas.kct";
+            var page = "ui/" + Path.GetFileName(root.TryGetProperty("page", out var p) ? p.GetString() ?? "atlas.kct" : "atlas.kct");
             foreach (var prop in root.GetProperty("sprites").EnumerateObject()) atlasRects[prop.Name] = prop.Value.Clone();
-            atlasPage = LoadTexture("ui/" + Path.GetFileName(page), "ui_atlas");
-            if (atlasPage == null) Report("Interface atlas page is missing or damaged.");
             if (root.TryGetProperty("inline", out var arr) && arr.ValueKind == JsonValueKind.Array)
                 foreach (var n in arr.EnumerateArray()) inlineNames.Add(n.GetString() ?? "");
+            atlasPage = LoadTexture(page, "ui_atlas");
+            // A page that is there but damaged was already named, with its fault, by the picture's own line.
+            if (atlasPage == null && !data.Exists(page)) Report($"Interface atlas page {page} is missing.");
+            atlasFailed = atlasPage == null;
         }
         catch (Exception) { Report("Interface atlas ui/atlas.json is damaged."); }
     }

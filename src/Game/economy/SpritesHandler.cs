@@ -116,11 +116,13 @@ public sealed class SpritesHandler : Component
     // array and only replace the slots when both sheets loaded, so a bad bundle never leaves a mix.
     private void loadSkinSpritesFromAssetBundle(int index)
     {
-        var loaded = index >= 0 && index < SkinArray.Count && SkinArray[index] is { } skin ? TryLoad(skin) : null;
+        var skin = index >= 0 && index < SkinArray.Count ? SkinArray[index] : null;
+        var problem = "there is no such skin";
+        var loaded = skin != null ? TryLoad(skin, out problem) : null;
         SkinFilesDamaged = loaded == null;
         if (loaded == null)
         {
-            Log.Error("Failed to load Sprites!");
+            Log.Error($"Failed to load Sprites! {(skin != null ? BundlePath(skin) : $"skin {index}")}: {problem}");
             // With nothing loaded before, keeping "the previous sprites" would leave an invisible
             // column: dress it in the first skin that loads, or in the plain built-in figure.
             if (enemySprites[0] == null) enemySprites = FirstLoadableSkin(index) ?? BuiltInOpponent.Create(Runtime.Platform.Textures);
@@ -140,7 +142,7 @@ public sealed class SpritesHandler : Component
     {
         if (index < 0 || index >= SkinArray.Count || SkinArray[index] is not { } skin) return false;
         if (HasPages(skin.assetBundleName) || PrefetchPending(skin)) return false;
-        TryLoad(skin);
+        TryLoad(skin, out _);
         Trim();
         return true;
     }
@@ -203,7 +205,7 @@ public sealed class SpritesHandler : Component
     private Sprite?[]? FirstLoadableSkin(int failed)
     {
         for (var i = 0; i < SkinArray.Count; i++)
-            if (i != failed && SkinArray[i] is { } other && TryLoad(other) is { } sprites)
+            if (i != failed && SkinArray[i] is { } other && TryLoad(other, out _) is { } sprites)
             {
                 slotsBundle = other.assetBundleName;
                 return sprites;
@@ -212,28 +214,36 @@ public sealed class SpritesHandler : Component
         return null;
     }
 
-    private Sprite?[]? TryLoad(Skin skin)
+    private string BundlePath(Skin skin)
+    {
+        try { return data.FullPath("skins/" + skin.assetBundleName); }
+        catch (ArgumentException) { return "skins/" + skin.assetBundleName; }
+    }
+
+    private Sprite?[]? TryLoad(Skin skin, out string problem)
     {
         // The reader holds the bundle's pages in pooled memory, given back at the end of this call (the
         // loads below take any decode ahead of them first); the sprites keep only their uploaded pages.
-        using var bundle = TakeWarmBundle(skin.assetBundleName) ?? SkinBundle.Open(data, skin.assetBundleName);
+        problem = "";
+        using var bundle = TakeWarmBundle(skin.assetBundleName) ?? SkinBundle.Open(data, skin.assetBundleName, out problem);
         if (bundle == null) return null;
         var pages = PagesOf(skin.assetBundleName);
         var slots = new Sprite?[SLOTS];
-        if (!LoadSheet(bundle, skin.redSpriteSheetName, pages, slots, 0)) return null;
-        if (!LoadSheet(bundle, skin.blueSpriteSheetName, pages, slots, POSES)) return null;
+        if (LoadSheet(bundle, skin.redSpriteSheetName, pages, slots, 0) is { } red) { problem = red; return null; }
+        if (LoadSheet(bundle, skin.blueSpriteSheetName, pages, slots, POSES) is { } blue) { problem = blue; return null; }
         return slots;
     }
 
-    // Sprites 0 to 3 of the sheet, in the order the bundle lists them, go to slots first .. first + 3.
-    private bool LoadSheet(SkinBundle bundle, string sheetName, Dictionary<string, Texture> pages, Sprite?[] slots, int first)
+    // Sprites 0 to 3 of the sheet, in the order the bundle lists them, go to slots first .. first + 3. Null, or what is wrong.
+    private string? LoadSheet(SkinBundle bundle, string sheetName, Dictionary<string, Texture> pages, Sprite?[] slots, int first)
     {
-        if (sheetName == null || !bundle.Sheets.TryGetValue(sheetName, out var sheet) || sheet.Sprites.Count < POSES) return false;
+        if (sheetName == null || !bundle.Sheets.TryGetValue(sheetName, out var sheet)) return $"it has no sheet {sheetName}";
+        if (sheet.Sprites.Count < POSES) return $"sheet {sheetName} has {sheet.Sprites.Count} sprites, fewer than {POSES}";
         if (!pages.TryGetValue(sheet.Page, out var texture))
         {
             using var file = bundle.OpenPage(sheet.Page);
             texture = file == null ? null : Runtime.Platform.Textures.Load(bundle.Name + "/" + sheet.Page, file);
-            if (texture == null) return false;
+            if (texture == null) return $"page {sheet.Page} could not be made into a picture";
             pages[sheet.Page] = texture;
         }
         for (var pose = 0; pose < POSES; pose++)
@@ -242,7 +252,7 @@ public sealed class SpritesHandler : Component
             slots[first + pose] = new Sprite(sheetName + "/" + r.Name, texture, new RectI(r.X, r.Y, r.W, r.H),
                 new Vector2(r.PivotX, r.PivotY), sheet.Ppu);
         }
-        return true;
+        return null;
     }
 
     private Dictionary<string, Texture> PagesOf(string bundleName)

@@ -114,6 +114,29 @@ public sealed class GameAssetsTests
         Assert.Equal(plays ? Array.Empty<string>() : new[] { "Sound 'sounds/click.wav' is missing or not 16-bit PCM mono or stereo at 8000 to 48000 Hz." }, log.Errors);
     }
 
+    [Theory]
+    [InlineData("atlas.json missing", "Interface atlas ui/atlas.json is missing.")]
+    [InlineData("atlas.json damaged", "Interface atlas ui/atlas.json is damaged.")]
+    [InlineData("page missing", "Interface atlas page ui/atlas.kct is missing.")]
+    [InlineData("page damaged", "Picture ui_atlas is refused: ")]
+    public void A_broken_interface_atlas_is_one_error_line_however_many_sprites_are_asked_for(string damage, string line)
+    {
+        using var temp = new TempFolder();
+        var ui = Path.Combine(temp.Path, "ui");
+        Directory.CreateDirectory(ui);
+        var shipped = Path.Combine(TestPaths.RepoRoot(), "assets", "ui");
+        if (damage != "atlas.json missing") File.Copy(Path.Combine(shipped, "atlas.json"), Path.Combine(ui, "atlas.json"));
+        if (damage == "atlas.json damaged") File.WriteAllText(Path.Combine(ui, "atlas.json"), "{ \"sprites\": [");
+        if (damage != "page missing") File.Copy(Path.Combine(shipped, "atlas.kct"), Path.Combine(ui, "atlas.kct"));
+        if (damage == "page damaged") File.WriteAllBytes(Path.Combine(ui, "atlas.kct"), new byte[64]);
+
+        using var log = Log.Capture();
+        var assets = new GameAssets(new Runtime(new HeadlessPlatform()), new DataDirectory(temp.Path));
+        foreach (var name in UiNames) Assert.Equal(name, assets.UiSprite(name).Name);
+        _ = assets.InlineSprites;
+        Assert.StartsWith(line, Assert.Single(log.Errors));
+    }
+
     [Fact]
     public void Shipped_assets_stay_under_forty_megabytes()
     {

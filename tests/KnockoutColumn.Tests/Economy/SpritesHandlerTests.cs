@@ -89,20 +89,21 @@ public class SpritesHandlerTests : IDisposable
         Assert.Equal(150f, fields[7]!.PixelsPerUnit);
     }
 
-    public static TheoryData<string, int> BadBundles => new()
+    // The line names the file and what is wrong with it.
+    public static TheoryData<string, int, string> BadBundles => new()
     {
-        { "missing file", (int)UtilsKestrun.SKINS.NINJA },
-        { "not a zip", (int)UtilsKestrun.SKINS.NINJA },
-        { "three sprites", (int)UtilsKestrun.SKINS.NINJA },
-        { "no blue sheet", (int)UtilsKestrun.SKINS.NINJA },
-        { "page not a texture", (int)UtilsKestrun.SKINS.NINJA },
-        { "skin outside the catalogue", 25 },
-        { "negative skin", -1 },
+        { "missing file", (int)UtilsKestrun.SKINS.NINJA, "skins/ninja: the file is missing or cannot be read" },
+        { "not a zip", (int)UtilsKestrun.SKINS.NINJA, "skins/ninja: damaged zip: " },
+        { "three sprites", (int)UtilsKestrun.SKINS.NINJA, "skins/ninja: sheet ninja_blue has 3 sprites, fewer than 4" },
+        { "no blue sheet", (int)UtilsKestrun.SKINS.NINJA, "skins/ninja: it has no sheet ninja_blue" },
+        { "page not a texture", (int)UtilsKestrun.SKINS.NINJA, "skins/ninja: page page.kct: " },
+        { "skin outside the catalogue", 25, "skin 25: there is no such skin" },
+        { "negative skin", -1, "skin -1: there is no such skin" },
     };
 
     [Theory]
     [MemberData(nameof(BadBundles))]
-    public void A_bad_bundle_logs_one_error_and_keeps_the_previous_sprites(string damage, int skin)
+    public void A_bad_bundle_logs_one_error_and_keeps_the_previous_sprites(string damage, int skin, string reason)
     {
         CopyReal("boxer");
         switch (damage)
@@ -119,7 +120,9 @@ public class SpritesHandlerTests : IDisposable
         var after = Fields(handler.getSkinSpritesForIndex(skin));
         var portrait = handler.getSkinPortraitForIndex(skin);
 
-        Assert.Equal(new[] { "Failed to load Sprites!", "Failed to load Sprites!" }, log.Lines.Select(l => l.Text));
+        Assert.Equal(2, log.Lines.Count);
+        var line = "Failed to load Sprites! " + (reason.StartsWith("skins/", StringComparison.Ordinal) ? Path.Combine(root, "skins", "ninja") + reason[11..] : reason);
+        Assert.All(log.Lines, l => Assert.StartsWith(line, l.Text));
         Assert.All(log.Lines, l => Assert.Equal(LogLevel.Error, l.Level));
         for (var i = 0; i < 8; i++) Assert.Same(before[i], after[i]);
         Assert.Same(before[0], portrait);
@@ -136,7 +139,7 @@ public class SpritesHandlerTests : IDisposable
         Assert.All(fields, s => Assert.Equal(new System.Numerics.Vector2(2f, 2.4f), s!.WorldSize));
         Assert.Same(fields[0], handler.getSelectedSkinPortrait());
         Assert.True(handler.SkinFilesDamaged);
-        Assert.Equal(new[] { "Failed to load Sprites!" }, log.Errors);
+        Assert.Equal(new[] { $"Failed to load Sprites! {Path.Combine(root, "skins", "boxer")}: the file is missing or cannot be read" }, log.Errors);
     }
 
     [Fact]
@@ -147,7 +150,7 @@ public class SpritesHandlerTests : IDisposable
         var fields = Fields(handler.getSelectedSkinSprites());
         Assert.All(fields, s => Assert.StartsWith("ninja_", s!.Name));
         Assert.True(handler.SkinFilesDamaged);
-        Assert.Equal(new[] { "Failed to load Sprites!" }, log.Errors);
+        Assert.Equal(new[] { $"Failed to load Sprites! {Path.Combine(root, "skins", "boxer")}: the file is missing or cannot be read" }, log.Errors);
 
         CopyReal("boxer");
         handler.getSelectedSkinSprites();
@@ -165,7 +168,7 @@ public class SpritesHandlerTests : IDisposable
         using var log = Log.Capture();
         var fields = Fields(handler.getSkinSpritesForIndex(skin));
 
-        Assert.Equal(new[] { "Failed to load Sprites!" }, log.Errors);
+        Assert.StartsWith("Failed to load Sprites! ", Assert.Single(log.Errors));
         for (var i = 0; i < 8; i++) Assert.StartsWith(i < 4 ? "boxer_red/" : "boxer_blue/", fields[i]!.Name);
         Assert.Same(fields[0], handler.getSelectedSkinPortrait());
     }
@@ -225,7 +228,7 @@ public class SpritesHandlerTests : IDisposable
         bare.data = new DataDirectory(root.File("missing"));
         using var log = Log.Capture();
         Assert.StartsWith("builtin_red/", bare.getSkinPortraitForIndex(0)!.Name);
-        Assert.Equal(new[] { "Failed to load Sprites!" }, log.Errors);
+        Assert.Equal(new[] { $"Failed to load Sprites! {Path.Combine(root, "missing", "skins", "boxer")}: the file is missing or cannot be read" }, log.Errors);
     }
 
     [Fact]

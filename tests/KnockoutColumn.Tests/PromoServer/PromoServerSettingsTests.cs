@@ -51,6 +51,27 @@ public sealed class PromoServerSettingsTests : IDisposable
         Assert.Contains(refusal, error);
     }
 
+    [Theory]
+    [InlineData("NaN")]
+    [InlineData("nan")]
+    [InlineData("Infinity")]
+    [InlineData("-Infinity")]
+    [InlineData("\u221E")]
+    [InlineData("0")]
+    [InlineData("86401")]
+    public async Task A_rate_window_that_is_not_a_finite_number_of_seconds_in_range_is_refused_with_one_line(string value)
+    {
+        var line = $"rate-window \"{value}\" is not a number of seconds above 0 and up to 86400.";
+        var env = new Dictionary<string, string> { ["PROMOSERVER_SECRET"] = "k4n0ck" };
+        var (exit, output, error) = await RunAsync(["--sqlite", folder.File("codes.db"), "--rate-window", value], env);
+        Assert.Equal((2, "", line), (exit, output, error.Split('\n')[0]));
+
+        env["PROMOSERVER_RATE_WINDOW"] = value;
+        (exit, _, error) = await RunAsync(["--sqlite", folder.File("codes.db")], env);
+        Assert.Equal((2, line), (exit, error.Split('\n')[0]));
+        Assert.False(File.Exists(folder.File("codes.db")));
+    }
+
     [Fact]
     public void A_setting_comes_from_the_command_line_then_the_environment_then_the_settings_file()
     {

@@ -117,7 +117,7 @@ public class SavedDataFlowTests
         store.SetInt("SELECTED_SKIN_KEY", (int)UtilsKestrun.SKINS.NINJA);
         using var log = Log.Capture();
         using var host = HeadlessHost.Create(seed: 61, store: store, assetsDir: assets);
-        Assert.Contains("Failed to load Sprites!", log.Errors);
+        Assert.Contains($"Failed to load Sprites! {Path.Combine(assets, "skins", "ninja")}: the file is missing or cannot be read", log.Errors);
         // Nothing was loaded before, so the column wears the default skin rather than nothing.
         Assert.All(host.Find<EnemyManager>().enemies, e =>
             Assert.StartsWith("boxer_", e.Object.GetComponent<SpriteRenderer>()!.Sprite!.Name));
@@ -145,7 +145,7 @@ public class SavedDataFlowTests
         // What the skins screen does when the player confirms a skin.
         PlayerPrefsManager.setSelectedSkin((int)UtilsKestrun.SKINS.NINJA);
         column.OnSkinConfirmed();
-        Assert.Equal(new[] { "Failed to load Sprites!" }, log.Errors);
+        Assert.Equal(new[] { $"Failed to load Sprites! {Path.Combine(assets, "skins", "ninja")}: the file is missing or cannot be read" }, log.Errors);
         Assert.Same(boxerIdle, column.enemySpriteRed_Idle);
         Assert.All(column.enemies, e => Assert.Same(boxerIdle, e.enemySpriteRed_Idle));
 
