@@ -95,6 +95,12 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
             Console.WriteLine(app.Summary());
             Exit();
         }
+        // Also here: a minimised window may not be drawn.
+        if (QuitSignals.Requested && !quitting)
+        {
+            quitting = true;
+            Exit();
+        }
     }
 
     protected override void Draw(Microsoft.Xna.Framework.GameTime gameTime)
@@ -115,7 +121,7 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
                 Exit();
             }
         }
-        if (app.Runtime.QuitRequested && !quitting)
+        if ((app.Runtime.QuitRequested || QuitSignals.Requested) && !quitting)
         {
             quitting = true;
             Exit();

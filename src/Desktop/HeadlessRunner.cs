@@ -39,7 +39,7 @@ internal static class HeadlessRunner
             // As the window does: the first frame drawn at or after --after seconds is saved, then the run ends.
             if (options.ScreenshotPath != null && host.Runtime.Time.Time >= options.ScreenshotAfter)
                 return Math.Max(code, Save(options.ScreenshotPath, Render(host, list!, options)));
-            if (host.Runtime.QuitRequested) break;
+            if (host.Runtime.QuitRequested || QuitSignals.Requested) break;
             if (script != null && (script.QuitRequested || (script.Finished && options.Frames == null && options.ScreenshotPath == null))) break;
         }
         Console.WriteLine(host.App.Summary());

@@ -44,6 +44,7 @@ if (heldElsewhere)
     return options.Headless ? 2 : 0;
 }
 
+QuitSignals.Install();
 if (options.Headless) return HeadlessRunner.Run(options);
 
 // The game needs no window to be built: it is, on a worker, while SDL and GL open the window, and the first
