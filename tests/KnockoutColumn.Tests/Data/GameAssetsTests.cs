@@ -121,7 +121,7 @@ public sealed class GameAssetsTests
     [InlineData("page damaged", "Picture ui_atlas is refused: ")]
     public void A_broken_interface_atlas_is_one_error_line_however_many_sprites_are_asked_for(string damage, string line)
     {
-        using var temp = new TempFolder();
+        using var temp = new TempFolder("kc-atlas-");
         var ui = Path.Combine(temp.Path, "ui");
         Directory.CreateDirectory(ui);
         var shipped = Path.Combine(TestPaths.RepoRoot(), "assets", "ui");

@@ -6,7 +6,7 @@ namespace KnockoutColumn.Tests.Desktop;
 /// <summary>SIGTERM and Ctrl+C end the game as its own quit does: the last save, the summary and the closing line.</summary>
 public sealed class QuitSignalTests : IDisposable
 {
-    private readonly TempFolder temp = new();
+    private readonly TempFolder temp = new("kc-signal-");
 
     public void Dispose() => temp.Dispose();
 
@@ -16,13 +16,7 @@ public sealed class QuitSignalTests : IDisposable
     public async Task A_signal_ends_the_headless_game_with_its_save_and_its_closing_line(string signal)
     {
         var data = temp.File("d");
-        var psi = new ProcessStartInfo("dotnet", $"{GamePaths.DesktopDll()} --headless --autoplay --seed 1 --frames 100000000 --data-dir {data}")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        using var game = Process.Start(psi)!;
+        using var game = GameProcess.Start($"--headless --autoplay --seed 1 --frames 100000000 --data-dir {data}");
         var stdout = game.StandardOutput.ReadToEndAsync();
         var stderr = game.StandardError.ReadToEndAsync();
         try
@@ -53,7 +47,7 @@ public sealed class QuitSignalTests : IDisposable
         }
         finally
         {
-            if (!game.HasExited) game.Kill(entireProcessTree: true);
+            if (!game.HasExited) GameProcess.Kill(game);
         }
     }
 }

@@ -121,7 +121,7 @@ public class SpritesHandlerTests : IDisposable
         var portrait = handler.getSkinPortraitForIndex(skin);
 
         Assert.Equal(2, log.Lines.Count);
-        var line = "Failed to load Sprites! " + (reason.StartsWith("skins/", StringComparison.Ordinal) ? Path.Combine(root, "skins", "ninja") + reason[11..] : reason);
+        var line = "Failed to load Sprites! " + (reason.StartsWith("skins/", StringComparison.Ordinal) ? Path.Combine(root.Path, "skins", "ninja") + reason[11..] : reason);
         Assert.All(log.Lines, l => Assert.StartsWith(line, l.Text));
         Assert.All(log.Lines, l => Assert.Equal(LogLevel.Error, l.Level));
         for (var i = 0; i < 8; i++) Assert.Same(before[i], after[i]);
@@ -139,7 +139,7 @@ public class SpritesHandlerTests : IDisposable
         Assert.All(fields, s => Assert.Equal(new System.Numerics.Vector2(2f, 2.4f), s!.WorldSize));
         Assert.Same(fields[0], handler.getSelectedSkinPortrait());
         Assert.True(handler.SkinFilesDamaged);
-        Assert.Equal(new[] { $"Failed to load Sprites! {Path.Combine(root, "skins", "boxer")}: the file is missing or cannot be read" }, log.Errors);
+        Assert.Equal(new[] { $"Failed to load Sprites! {Path.Combine(root.Path, "skins", "boxer")}: the file is missing or cannot be read" }, log.Errors);
     }
 
     [Fact]
@@ -150,7 +150,7 @@ public class SpritesHandlerTests : IDisposable
         var fields = Fields(handler.getSelectedSkinSprites());
         Assert.All(fields, s => Assert.StartsWith("ninja_", s!.Name));
         Assert.True(handler.SkinFilesDamaged);
-        Assert.Equal(new[] { $"Failed to load Sprites! {Path.Combine(root, "skins", "boxer")}: the file is missing or cannot be read" }, log.Errors);
+        Assert.Equal(new[] { $"Failed to load Sprites! {Path.Combine(root.Path, "skins", "boxer")}: the file is missing or cannot be read" }, log.Errors);
 
         CopyReal("boxer");
         handler.getSelectedSkinSprites();
@@ -228,7 +228,7 @@ public class SpritesHandlerTests : IDisposable
         bare.data = new DataDirectory(root.File("missing"));
         using var log = Log.Capture();
         Assert.StartsWith("builtin_red/", bare.getSkinPortraitForIndex(0)!.Name);
-        Assert.Equal(new[] { $"Failed to load Sprites! {Path.Combine(root, "missing", "skins", "boxer")}: the file is missing or cannot be read" }, log.Errors);
+        Assert.Equal(new[] { $"Failed to load Sprites! {Path.Combine(root.Path, "missing", "skins", "boxer")}: the file is missing or cannot be read" }, log.Errors);
     }
 
     [Fact]

@@ -144,7 +144,7 @@ public class InputScriptTests
     [MemberData(nameof(NotFiles))]
     public async Task A_script_that_is_not_a_regular_file_is_refused_with_one_line_without_reading_it(string kind)
     {
-        using var temp = new TempFolder();
+        using var temp = new TempFolder("kc-script-");
         var path = temp.File("script");
         SpecialFiles.Make(kind, path);
         // Read on a worker: a FIFO used to hold the reader until someone wrote to it.
@@ -157,7 +157,7 @@ public class InputScriptTests
     [Fact]
     public void A_script_over_the_size_limit_is_refused_with_one_line_and_one_just_under_it_is_read()
     {
-        using var temp = new TempFolder();
+        using var temp = new TempFolder("kc-script-");
         var path = temp.File("big.txt");
         var line = "1 key Left\n"u8.ToArray();
         var bytes = new byte[InputScript.MaxFileBytes / line.Length * line.Length];

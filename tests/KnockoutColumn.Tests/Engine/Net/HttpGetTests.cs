@@ -99,7 +99,7 @@ public class HttpGetTests
             Assert.Equal("HTTP 500 Bad\u001B[31mThing\u0007", request.Error);
             Assert.Equal(body, request.Body);
 
-            using var temp = new TempFolder();
+            using var temp = new TempFolder("kc-http-log-");
             var path = temp.File("game.log");
             var file = KnockoutColumn.Engine.Diagnostics.LogFile.Open(path)!;
             var before = KnockoutColumn.Engine.Diagnostics.Log.File;
