@@ -316,6 +316,54 @@ public class ContinueFlowTests
         Assert.Equal(2, host.Store.GetInt("ENEMIES_DEFEATED_KEY"));
     }
 
+    public static TheoryData<string, int> Exits => new()
+    {
+        // how the offer ends, game-over panels shown
+        { "declined", 1 },
+        { "declined while running out", 1 },
+        { "ran out", 1 },
+        { "paid", 0 },
+        { "ad watched", 0 },
+        { "ad skipped", 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Exits))]
+    public void However_the_offer_ends_its_countdown_and_character_stop_and_the_match_ends_at_most_once(string how, int gameOvers)
+    {
+        using var host = Host(coins: 500);
+        var ads = Ads(host);
+        ads.RewardedReady = true;
+        var over = Over(host);
+        Lose(host, 2, CONTINUE_FLAG);
+        host.StepSeconds(0.5f);
+        switch (how)
+        {
+            case "declined": over.GUI_CloseContinue(); break;
+            case "declined while running out":
+                Assert.True(host.StepUntil(() => !over.CT_Coins!.Interactable, 5f));
+                over.GUI_CloseContinue();
+                break;
+            case "ran out": Assert.True(host.StepUntil(() => PanelUp(host) == "gameover", 6f)); break;
+            case "paid": over.GUI_ContinueWithCoins(); break;
+            default:
+                over.GUI_ContinueWithAds();
+                if (how == "ad watched") ads.FinishRewarded();
+                else ads.SkipRewarded();
+                break;
+        }
+        host.Step();
+        Assert.Equal(GameOverHandler.OfferState.None, over.continueOffer);
+        Assert.Equal(gameOvers == 1 ? "gameover" : "none", PanelUp(host));
+        var fill = over.CT_Timer!.FillAmount;
+        // Three samples a character frame apart: a running animation would change between any two.
+        var frames = new List<string>();
+        for (var i = 0; i < 3; i++) { frames.Add(over.CT_Character!.Sprite!.Name); host.StepSeconds(0.25f); }
+        Assert.Single(frames.Distinct());
+        Assert.Equal(fill, over.CT_Timer.FillAmount);
+        Assert.Equal(gameOvers, host.Analytics!.Names.Count(n => n == "Final_Score"));
+    }
+
     [Fact]
     public void Continue_character_goes_on_from_the_frame_the_last_offer_stopped_at()
     {
