@@ -196,8 +196,42 @@ public static class PlayerPrefsManager
         LANGUAGE_KEY, AUDIO_TOGGLE_KEY, PLAYER_COINS_KEY, GLOBAL_HIGHSCORE_KEY, SELECTED_SKIN_KEY, INITIAL_LANG_SELECTED,
         ACCEPTED_TERMS_KEY, ACCEPTED_CONSENT_KEY, PAID_USER_KEY, MATCHES_PLAYED_KEY, CONTINUES_PURCHASED_KEY,
         ENEMIES_DEFEATED_KEY, CURRENT_GAMEOVERS_KEY, REWARD_TIP_INDEX_KEY, REWARD_TYPE_INDEX_KEY, OVERRIDE_CONTINUE_KEY,
-        OVERRIDE_TIP_KEY, SAVE_FILE, MUSIC_VOLUME_KEY, EFFECTS_VOLUME_KEY,
+        OVERRIDE_TIP_KEY, SAVE_FILE, MUSIC_VOLUME_KEY, EFFECTS_VOLUME_KEY, DELIVERED_PURCHASES_KEY,
     };
+
+    // ---- purchases paid ----
+    // The store's transaction ids paid into the wallet, newest last. They are saved in the same write as
+    // the coins, so a purchase the store hands again (after a crash, or twice in its journal) is known as paid.
+    private const string DELIVERED_PURCHASES_KEY = "DELIVERED_PURCHASES_KEY";
+
+    /// <summary>How many paid ids are kept: far more than a store ever holds unacknowledged at once.</summary>
+    public const int MAX_DELIVERED_PURCHASES = 100;
+
+    public static bool IsPurchaseDelivered(string transactionId) =>
+        !string.IsNullOrEmpty(transactionId) && Array.IndexOf(DeliveredPurchases(), DeliveredId(transactionId)) >= 0;
+
+    /// <summary>
+    /// Notes a transaction as paid without saving: the caller pays the coins next, and that save writes the
+    /// id and the coins in one file, both or neither.
+    /// </summary>
+    public static void RecordDeliveredPurchase(string transactionId)
+    {
+        if (string.IsNullOrEmpty(transactionId) || IsPurchaseDelivered(transactionId)) return;
+        var ids = DeliveredPurchases().Append(DeliveredId(transactionId)).TakeLast(MAX_DELIVERED_PURCHASES);
+        Store.SetString(DELIVERED_PURCHASES_KEY, string.Join('\n', ids));
+    }
+
+    private static string[] DeliveredPurchases() =>
+        ReadString(DELIVERED_PURCHASES_KEY).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+
+    // An id from outside may be long or hold any character: such an id is kept as its hash, so the value stays
+    // small and one line per id. A plain id is at most 64 characters, a hash 65: they never meet.
+    private static string DeliveredId(string transactionId)
+    {
+        if (transactionId.Length <= 64 && transactionId.All(c => c > ' ' && c < 0x7F)) return transactionId;
+        var hash = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(transactionId));
+        return "#" + Convert.ToHexStringLower(hash);
+    }
 
     // ---- save slot and reset ----
 
@@ -217,6 +251,7 @@ public static class PlayerPrefsManager
     }
 
     private static int ReadInt(string key, int defaultValue) => Store.GetInt(key, defaultValue);
+    private static string ReadString(string key) => Store.GetString(key, "");
 
     private static void WriteInt(string key, int value)
     {

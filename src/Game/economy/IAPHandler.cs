@@ -1,6 +1,7 @@
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Diagnostics;
 using KnockoutColumn.Game.Audio;
+using KnockoutColumn.Game.Data;
 using KnockoutColumn.Game.Frontend;
 using KnockoutColumn.Game.Match;
 using KnockoutColumn.Game.Platform.Purchases;
@@ -27,9 +28,6 @@ public class IAPHandler : Component
     /// <summary>The platform's purchase service.</summary>
     public IPurchaseService? purchases;
 
-    // Transactions paid in this run: a store that reports one again (a late or repeated event) gets
-    // its acknowledgement again, never the coins.
-    private readonly HashSet<string> paidTransactions = new(StringComparer.Ordinal);
     private bool subscribed;
 
     protected override void OnEnabled()
@@ -91,12 +89,16 @@ public class IAPHandler : Component
 
     private void PurchaseCompletedHandler(PurchasedProduct product)
     {
+        // A transaction paid before (a late or repeated event, or one the store hands again after the game
+        // died before acknowledging it) gets its acknowledgement again, never the coins.
         var id = product?.TransactionId ?? "";
-        if (id.Length > 0 && !paidTransactions.Add(id))
+        if (PlayerPrefsManager.IsPurchaseDelivered(id))
         {
             purchases?.ConfirmPendingPurchase(product!);
             return;
         }
+        // Noted unsaved: addCoins' save writes the id together with the coins, in one file.
+        PlayerPrefsManager.RecordDeliveredPurchase(id);
         scoreHandler.addCoins(CoinsFor(product?.Name));
         coinsShopHandler.OnCoinsPurchased();
         sfxManager.UI_PlayPurchaseSfx();

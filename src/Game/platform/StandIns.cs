@@ -54,7 +54,11 @@ public static class StandIns
         var utcNow = () => DateTime.UtcNow;
         p.Add<IPurchaseService>(Ticked(context, new SandboxStore(StoreCatalogue.Load(context.Data),
             PurchaseJournal.Open(Path.Combine(dir, PurchaseJournal.FileName), utcNow),
-            new SandboxStoreSheet(rt, context.Assets, GameText), context.Store.Flush)));
+            new SandboxStoreSheet(rt, context.Assets, GameText), () =>
+            {
+                context.Store.Flush();
+                return context.Store.SaveProblem == null;
+            })));
         p.Add<IGameService>(Ticked(context, new LocalGameService(dir, utcNow,
             new GameServiceScreens(rt, context.Assets, GameText), Environment.UserName)));
         p.Add<IRegionQuery>(new OsRegionQuery(rt, context.Options.Region));

@@ -177,6 +177,31 @@ public class PlayerPrefsManagerTests
     }
 
     [Fact]
+    public void Paid_purchases_are_noted_unsaved_kept_to_the_newest_hundred_and_any_id_is_known_again()
+    {
+        PlayerPrefsManager.RecordDeliveredPurchase("txn-1");
+        // Unsaved: the coins' save that follows writes both.
+        Assert.Equal(new[] { "DELIVERED_PURCHASES_KEY=\"txn-1\"" }, store.Journal);
+        Assert.True(PlayerPrefsManager.IsPurchaseDelivered("txn-1"));
+        Assert.False(PlayerPrefsManager.IsPurchaseDelivered("txn-2"));
+        Assert.False(PlayerPrefsManager.IsPurchaseDelivered(""));
+
+        // Ids from outside: long, with line breaks or spaces; each is known again, none spills into another.
+        string[] odd = { new('x', 5000), "a\nb", "txn 1", "é" };
+        foreach (var id in odd) PlayerPrefsManager.RecordDeliveredPurchase(id);
+        Assert.All(odd, id => Assert.True(PlayerPrefsManager.IsPurchaseDelivered(id), id));
+        Assert.False(PlayerPrefsManager.IsPurchaseDelivered("a"));
+        Assert.False(PlayerPrefsManager.IsPurchaseDelivered(new('x', 4999)));
+
+        for (var i = 0; i < PlayerPrefsManager.MAX_DELIVERED_PURCHASES; i++) PlayerPrefsManager.RecordDeliveredPurchase($"n-{i}");
+        Assert.False(PlayerPrefsManager.IsPurchaseDelivered("txn-1"));
+        Assert.True(PlayerPrefsManager.IsPurchaseDelivered("n-0"));
+        var value = store.Inner.GetString("DELIVERED_PURCHASES_KEY");
+        Assert.Equal(PlayerPrefsManager.MAX_DELIVERED_PURCHASES, value.Split('\n').Length);
+        Assert.True(value.Length < FilePreferenceStore.MaxValueLength / 8);
+    }
+
+    [Fact]
     public void Save_slot_is_created_once_and_an_existing_record_is_kept()
     {
         store.Inner.SetString("SAVE_FILE", "record");

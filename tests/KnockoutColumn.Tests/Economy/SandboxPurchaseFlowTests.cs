@@ -192,6 +192,21 @@ public sealed class SandboxPurchaseFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_journal_holding_one_transaction_twice_pays_it_once_across_restarts()
+    {
+        const string entry = """{ "id": "sandbox-dup", "product": "Medium bag of coins", "confirmed": "2026-12-24T07:00:00.000Z", "delivered": null }""";
+        Directory.CreateDirectory(Data);
+        File.WriteAllText(JournalPath, $$"""{ "version": 1, "transactions": [ {{entry}}, {{entry}} ] }""");
+        for (var run = 0; run < 3; run++)
+        {
+            using var host = Start();
+            host.Step(10);
+            Assert.Equal(5000, PlayerPrefsManager.getPlayerCoins());
+        }
+        Assert.Empty(Journal().Pending);
+    }
+
+    [Fact]
     public void A_purchase_completed_while_the_bridge_is_off_is_paid_once_it_listens_again_in_the_same_run()
     {
         using var host = Start();

@@ -40,12 +40,18 @@ public sealed class SandboxStoreTests : IDisposable
         /// <summary>Pending purchases on disk each time the game's saves were flushed.</summary>
         public readonly List<int> FlushedWhilePending = new();
         public bool Pay = true;
+        /// <summary>What the game's flush answers: false while its saves fail.</summary>
+        public bool SavesOnDisk = true;
 
         public Run(SandboxStoreTests t, bool listen = true, int firstId = 1)
         {
             var n = firstId;
             Store = new SandboxStore(t.catalogue, PurchaseJournal.Open(t.JournalPath, () => t.now), Sheet,
-                () => FlushedWhilePending.Add(PurchaseJournal.Open(t.JournalPath, () => t.now).Pending.Count()), () => $"txn-{n++}");
+                () =>
+                {
+                    FlushedWhilePending.Add(PurchaseJournal.Open(t.JournalPath, () => t.now).Pending.Count());
+                    return SavesOnDisk;
+                }, () => $"txn-{n++}");
             Store.PurchaseFailed += (p, r) => Failed.Add((p.Name, r));
             if (listen) Listen();
         }
@@ -176,6 +182,35 @@ public sealed class SandboxStoreTests : IDisposable
         third.Ready();
         third.Ticks(2f);
         Assert.Empty(third.Completed);
+    }
+
+    [Theory]
+    [InlineData(true, 0)]
+    [InlineData(false, 1)]
+    public void A_purchase_is_marked_delivered_only_once_the_games_saves_are_on_disk(bool savesOnDisk, int pendingAfter)
+    {
+        var run = new Run(this) { SavesOnDisk = savesOnDisk };
+        run.Ready();
+        run.Store.Purchase(MEDIUM);
+        run.Sheet.Confirm!();
+        run.Ticks(2f);
+        Assert.Single(run.Completed);
+        // Coins only in memory: the next start hands the purchase again rather than lose it.
+        Assert.Equal(pendingAfter, PurchaseJournal.Open(JournalPath, () => now).Pending.Count());
+    }
+
+    [Fact]
+    public void Two_pending_entries_of_one_transaction_are_handed_once_and_delivered_together()
+    {
+        const string entry = """{ "id": "txn-7", "product": "Medium bag of coins", "confirmed": "2026-12-24T07:00:00.000Z", "delivered": null }""";
+        File.WriteAllText(JournalPath, $$"""{ "version": 1, "transactions": [ {{entry}}, {{entry}} ] }""");
+        var run = new Run(this);
+        run.Ready();
+        run.Ticks(1f);
+        Assert.Equal(new[] { new PurchasedProduct(MEDIUM, "txn-7") }, run.Completed);
+        var journal = PurchaseJournal.Open(JournalPath, () => now);
+        Assert.Equal(2, journal.Entries.Count);
+        Assert.Empty(journal.Pending);
     }
 
     [Fact]

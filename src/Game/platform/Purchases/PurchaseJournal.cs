@@ -19,10 +19,13 @@ public sealed class PurchaseJournal
     private readonly List<Entry> entries = new();
     private readonly Func<DateTime> utcNow;
 
-    private PurchaseJournal(string path, Func<DateTime> utcNow)
+    private readonly Action<string, byte[]> write;
+
+    private PurchaseJournal(string path, Func<DateTime> utcNow, Action<string, byte[]>? write)
     {
         FilePath = path;
         this.utcNow = utcNow;
+        this.write = write ?? ((p, bytes) => StateFile.WriteAtomic(p, bytes));
     }
 
     public string FilePath { get; }
@@ -30,9 +33,10 @@ public sealed class PurchaseJournal
     public IEnumerable<Entry> Pending => entries.Where(e => e.DeliveredUtc == null);
 
     /// <summary>Loads the journal; a damaged file is kept aside as purchases.json.damaged-N with one error line, and the store starts empty.</summary>
-    public static PurchaseJournal Open(string path, Func<DateTime> utcNow)
+    /// <param name="write">Writes the whole file atomically; tests stop here to play a kill between two writes.</param>
+    public static PurchaseJournal Open(string path, Func<DateTime> utcNow, Action<string, byte[]>? write = null)
     {
-        var j = new PurchaseJournal(path, utcNow);
+        var j = new PurchaseJournal(path, utcNow, write);
         if (!File.Exists(path)) return j;
         try
         {
@@ -68,13 +72,17 @@ public sealed class PurchaseJournal
         return false;
     }
 
-    /// <summary>Marks a pending purchase delivered; unknown or already delivered ids change nothing.</summary>
+    /// <summary>Marks a pending purchase delivered, with every pending entry of the same id; unknown or already delivered ids change nothing.</summary>
     public void MarkDelivered(string transactionId)
     {
-        var i = entries.FindIndex(e => e.TransactionId == transactionId && e.DeliveredUtc == null);
-        if (i < 0) return;
-        entries[i] = entries[i] with { DeliveredUtc = utcNow() };
-        Save();
+        var marked = false;
+        for (var i = 0; i < entries.Count; i++)
+        {
+            if (entries[i].TransactionId != transactionId || entries[i].DeliveredUtc != null) continue;
+            entries[i] = entries[i] with { DeliveredUtc = utcNow() };
+            marked = true;
+        }
+        if (marked) Save();
     }
 
     private bool Save()
@@ -82,7 +90,7 @@ public sealed class PurchaseJournal
         if (blocked) return false;
         try
         {
-            StateFile.WriteAtomic(FilePath, Serialize(entries));
+            write(FilePath, Serialize(entries));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

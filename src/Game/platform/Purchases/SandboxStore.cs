@@ -24,7 +24,7 @@ public sealed class SandboxStore : IPurchaseService, IFrameService
     private readonly PurchaseJournal journal;
     private readonly IPurchaseSheet sheet;
     private readonly Func<string> newTransactionId;
-    private readonly Action? flushSaves;
+    private readonly Func<bool>? flushSaves;
     private readonly Queue<(PurchasedProduct Product, string Reason)> failures = new();
     // Pending purchases already handed to the game in this run; the next start hands them again.
     private readonly HashSet<string> raised = new();
@@ -38,9 +38,10 @@ public sealed class SandboxStore : IPurchaseService, IFrameService
         public bool Answered;
     }
 
-    /// <param name="flushSaves">Puts the game's saves on disk; run before a purchase is marked delivered, so
-    /// the wallet holding the coins is never behind the journal that says they were paid.</param>
-    public SandboxStore(StoreCatalogue catalogue, PurchaseJournal journal, IPurchaseSheet sheet, Action? flushSaves = null,
+    /// <param name="flushSaves">Puts the game's saves on disk and says whether they are all there; run before a
+    /// purchase is marked delivered, so the wallet holding the coins is never behind the journal that says they
+    /// were paid.</param>
+    public SandboxStore(StoreCatalogue catalogue, PurchaseJournal journal, IPurchaseSheet sheet, Func<bool>? flushSaves = null,
         Func<string>? newTransactionId = null)
     {
         this.catalogue = catalogue;
@@ -84,8 +85,10 @@ public sealed class SandboxStore : IPurchaseService, IFrameService
     public void ConfirmPendingPurchase(PurchasedProduct product)
     {
         if (product == null || string.IsNullOrEmpty(product.TransactionId)) return;
-        // Saves are written behind the frame: the coins must be on disk before the journal lets go.
-        flushSaves?.Invoke();
+        // Saves are written behind the frame: the coins must be on disk before the journal lets go. While they
+        // cannot be saved the entry stays pending; the next start hands it again, and the game's own record of
+        // paid ids says whether the coins reached the disk.
+        if (flushSaves != null && !flushSaves()) return;
         journal.MarkDelivered(product.TransactionId);
     }
 
