@@ -17,14 +17,13 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private readonly DrawList drawList = new();
     private readonly List<SdlPointerWatch.PointerEvent> pointerEvents = new();
     private readonly RasterizerState scissorState = new() { ScissorTestEnable = true, CullMode = CullMode.None };
-    private readonly System.Text.StringBuilder typed = new();
+    private readonly KeyEventQueue keyEvents = new();
     private SpriteBatch batch = null!;
     private Texture2D pixel = null!;
     private readonly DesktopPlatform platform;
     private readonly Task<GameApp> creating;
     private readonly GamepadReader gamepads = new();
     private GameApp app = null!;
-    private KeyboardState lastKeys;
     private MouseState lastMouse;
     private bool screenshotTaken, presented, quitting;
     private long frames;
@@ -49,10 +48,15 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = "Knockout Column";
-        Window.TextInput += (_, e) =>
+        // Keys come as events, in order, so a tap shorter than a frame is not lost; the text events carry
+        // the system's key repeat, Backspace's too ('\b').
+        Window.KeyDown += (_, e) =>
         {
-            if (!char.IsControl(e.Character)) typed.Append(e.Character);
+            if (DesktopInputs.IsPaste(e.Key, Keyboard.GetState())) keyEvents.Paste();
+            keyEvents.KeyDown(DesktopInputs.ToEngine(e.Key));
         };
+        Window.KeyUp += (_, e) => keyEvents.KeyUp(DesktopInputs.ToEngine(e.Key));
+        Window.TextInput += (_, e) => keyEvents.Typed(e.Character);
     }
 
     public int ExitCode { get; private set; }
@@ -202,19 +206,8 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private void ReadInput()
     {
         input.Clear();
-        var keys = Keyboard.GetState();
-        if (IsActive)
-        {
-            foreach (var (xna, key) in DesktopInputs.Keys)
-            {
-                if (keys.IsKeyDown(xna) && !lastKeys.IsKeyDown(xna)) input.KeysPressed.Add(key);
-                if (!keys.IsKeyDown(xna) && lastKeys.IsKeyDown(xna)) input.KeysReleased.Add(key);
-            }
-        }
-        lastKeys = keys;
+        keyEvents.Drain(input, IsActive);
         gamepads.Read(input, IsActive);
-        input.Text.Append(typed);
-        typed.Clear();
 
         var mouse = Mouse.GetState();
         if (SdlPointerWatch.Installed)

@@ -14,6 +14,16 @@ internal static class DesktopInputs
 {
     public static readonly (Keys Xna, EngineKey Key)[] Keys = InputMap.Keys.Select(k => (ToXna(k), k)).ToArray();
 
+    private static readonly Dictionary<Keys, EngineKey> FromXna = Keys.ToDictionary(k => k.Xna, k => k.Key);
+
+    /// <summary>The engine's key for a MonoGame key, or none for a key the game does not read.</summary>
+    public static EngineKey ToEngine(Keys key) => FromXna.GetValueOrDefault(key, EngineKey.None);
+
+    /// <summary>The paste shortcut: Ctrl+V, or Shift+Insert, going down.</summary>
+    public static bool IsPaste(Keys key, KeyboardState held) =>
+        (key == Microsoft.Xna.Framework.Input.Keys.V && (held.IsKeyDown(Microsoft.Xna.Framework.Input.Keys.LeftControl) || held.IsKeyDown(Microsoft.Xna.Framework.Input.Keys.RightControl)))
+        || (key == Microsoft.Xna.Framework.Input.Keys.Insert && (held.IsKeyDown(Microsoft.Xna.Framework.Input.Keys.LeftShift) || held.IsKeyDown(Microsoft.Xna.Framework.Input.Keys.RightShift)));
+
     /// <summary>The buttons read as buttons; the left stick's two directions are sampled from the stick.</summary>
     public static readonly (Buttons Xna, GamepadButton Button)[] Buttons =
         InputMap.Buttons.Where(b => ToXna(b) != null).Select(b => (ToXna(b)!.Value, b)).ToArray();

@@ -14,10 +14,13 @@ internal sealed class DesktopPlatform : IPlatform
 
     ITextureFactory IPlatform.Textures => Textures;
     IAudioOutput IPlatform.Audio => Audio;
+    /// <summary>Set once SDL is up (with the window).</summary>
+    public IClipboard? Clipboard { get; private set; }
 
     public void Attach(GraphicsDevice device)
     {
         Textures.Attach(device);
         Audio.Open();
+        Clipboard = SdlClipboard.Open();
     }
 }

@@ -24,10 +24,7 @@ internal static unsafe class SdlPointerWatch
         if (Installed) return;
         try
         {
-            if (!NativeLibrary.TryLoad("libSDL2-2.0.so.0", typeof(SdlPointerWatch).Assembly, null, out var lib)
-                && !NativeLibrary.TryLoad("SDL2", typeof(SdlPointerWatch).Assembly, null, out lib)
-                && !NativeLibrary.TryLoad("libSDL2-2.0.0.dylib", typeof(SdlPointerWatch).Assembly, null, out lib))
-                return;
+            if (!TryLoadSdl(out var lib)) return;
             if (!NativeLibrary.TryGetExport(lib, "SDL_AddEventWatch", out var add)) return;
             var fn = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>, IntPtr, void>)add;
             fn(&OnEvent, IntPtr.Zero);
@@ -38,6 +35,12 @@ internal static unsafe class SdlPointerWatch
             Installed = false;
         }
     }
+
+    /// <summary>The SDL library MonoGame runs on.</summary>
+    public static bool TryLoadSdl(out IntPtr lib) =>
+        NativeLibrary.TryLoad("libSDL2-2.0.so.0", typeof(SdlPointerWatch).Assembly, null, out lib)
+        || NativeLibrary.TryLoad("SDL2", typeof(SdlPointerWatch).Assembly, null, out lib)
+        || NativeLibrary.TryLoad("libSDL2-2.0.0.dylib", typeof(SdlPointerWatch).Assembly, null, out lib);
 
     /// <summary>Moves the events seen since the last call into <paramref name="into"/>.</summary>
     public static void Drain(List<PointerEvent> into)

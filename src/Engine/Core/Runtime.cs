@@ -5,6 +5,15 @@ public interface IPlatform
 {
     ITextureFactory Textures { get; }
     IAudioOutput Audio { get; }
+    /// <summary>The system clipboard a text field pastes from; none where there is no system to ask.</summary>
+    IClipboard? Clipboard => null;
+}
+
+/// <summary>Reads the system clipboard's text.</summary>
+public interface IClipboard
+{
+    /// <summary>The clipboard's text, or null when it holds none.</summary>
+    string? GetText();
 }
 
 /// <summary>

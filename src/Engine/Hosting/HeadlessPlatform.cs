@@ -27,4 +27,6 @@ public sealed class HeadlessPlatform : IPlatform
 
     public ITextureFactory Textures { get; }
     public IAudioOutput Audio { get; }
+    /// <summary>What a paste reads; none unless a test sets one.</summary>
+    public IClipboard? Clipboard { get; set; }
 }

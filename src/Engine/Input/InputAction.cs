@@ -18,6 +18,18 @@ public readonly record struct InputBinding
     public bool IsReleasedIn(InputFrame frame) =>
         Key != Key.None ? frame.KeysReleased.Contains(Key) : Button != GamepadButton.None && frame.ButtonsReleased.Contains(Button);
 
+    /// <summary>How many times it was released in the frame (a key tapped twice within one frame, twice).</summary>
+    public int CountReleasesIn(InputFrame frame) =>
+        Key != Key.None ? Count(frame.KeysReleased, Key) : Button != GamepadButton.None ? Count(frame.ButtonsReleased, Button) : 0;
+
+    private static int Count<T>(List<T> list, T item) where T : struct, Enum
+    {
+        var n = 0;
+        for (var i = 0; i < list.Count; i++)
+            if (EqualityComparer<T>.Default.Equals(list[i], item)) n++;
+        return n;
+    }
+
     /// <summary>Adds its release to a frame, as the backend would.</summary>
     public void AddRelease(InputFrame frame)
     {
@@ -55,13 +67,28 @@ public sealed class InputAction
         return false;
     }
 
-    /// <summary>Two of its keys released in one frame are two releases.</summary>
+    /// <summary>Two of its keys released in one frame are two releases, and so is one key tapped twice.</summary>
     public int CountReleases(InputFrame frame)
     {
         var n = 0;
-        foreach (var b in bindings)
-            if (b.IsReleasedIn(frame)) n++;
+        foreach (var b in bindings) n += b.CountReleasesIn(frame);
         return n;
+    }
+
+    public bool Binds(Key key)
+    {
+        if (key == Key.None) return false;
+        foreach (var b in bindings)
+            if (b.Key == key) return true;
+        return false;
+    }
+
+    public bool Binds(GamepadButton button)
+    {
+        if (button == GamepadButton.None) return false;
+        foreach (var b in bindings)
+            if (b.Button == button) return true;
+        return false;
     }
 
     /// <summary>Releases its first binding, the preferred one, in a frame (autoplay, scripts, tests).</summary>

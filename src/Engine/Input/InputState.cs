@@ -24,6 +24,7 @@ public enum GamepadButton
 /// <summary>What the backend saw since the last frame. Pointer positions are canvas pixels (1080×1920, y down).</summary>
 public sealed class InputFrame
 {
+    /// <summary>Keys that went down and up since the last frame, each list in the order they went; a key tapped twice is there twice.</summary>
     public readonly List<Key> KeysPressed = new();
     public readonly List<Key> KeysReleased = new();
     /// <summary>Gamepad buttons that went down or up since the last frame, any pad.</summary>
@@ -36,6 +37,8 @@ public sealed class InputFrame
     /// <summary>Vertical wheel movement in notches, positive away from the user.</summary>
     public float Wheel;
     public readonly System.Text.StringBuilder Text = new();
+    /// <summary>How often the paste shortcut was pressed.</summary>
+    public int Pastes;
 
     public void Clear()
     {
@@ -47,6 +50,7 @@ public sealed class InputFrame
         PointerReleases.Clear();
         Wheel = 0;
         Text.Clear();
+        Pastes = 0;
     }
 
     public void CopyFrom(InputFrame other)
@@ -62,6 +66,7 @@ public sealed class InputFrame
         PointerDown = other.PointerDown;
         Wheel = other.Wheel;
         Text.Append(other.Text);
+        Pastes = other.Pastes;
     }
 }
 
@@ -79,7 +84,7 @@ public sealed class InputState
     /// <summary>True when a key or button of the action was released this frame.</summary>
     public bool WasReleased(InputAction action) => action.WasReleased(frame);
 
-    /// <summary>How many of the action's keys and buttons were released this frame.</summary>
+    /// <summary>How many releases of the action's keys and buttons this frame has, a key tapped twice counting twice.</summary>
     public int CountReleases(InputAction action) => action.CountReleases(frame);
     public IReadOnlyList<Vector2> PointerPresses => frame.PointerPresses;
     public IReadOnlyList<Vector2> PointerReleases => frame.PointerReleases;
@@ -87,6 +92,9 @@ public sealed class InputState
     public bool PointerDown => frame.PointerDown;
     public float Wheel => frame.Wheel;
     public string TextTyped { get; private set; } = "";
+    /// <summary>How often the paste shortcut was pressed this frame.</summary>
+    public int Pastes => frame.Pastes;
+    public IReadOnlyList<GamepadButton> ButtonsReleased => frame.ButtonsReleased;
 
     /// <summary>True when the pointer was released this frame; the first release's position.</summary>
     public bool PointerReleased(out Vector2 position)

@@ -3,7 +3,10 @@ using System.Text;
 
 namespace KnockoutColumn.Engine.Ui;
 
-/// <summary>A one-line text entry: focus by clicking it, then type; Backspace removes the last character.</summary>
+/// <summary>
+/// A text entry: focus by clicking it, then type; Backspace removes the last character (held, it goes on
+/// with the system's key repeat), and the paste shortcut adds the clipboard's text.
+/// </summary>
 public sealed class TextField : Widget
 {
     private readonly StringBuilder buffer = new();
@@ -17,6 +20,8 @@ public sealed class TextField : Widget
     public Label? Placeholder { get; set; }
     /// <summary>Most characters accepted; 0 means no limit.</summary>
     public int CharacterLimit { get; set; }
+    /// <summary>The characters it takes, typed, pasted or set; null takes every printable one.</summary>
+    public Func<char, bool>? Accepts { get; set; }
     public Color CaretColor { get; set; } = Color.White;
     public float CaretWidth { get; set; } = 4f;
     /// <summary>Seconds per caret blink phase.</summary>
@@ -79,6 +84,7 @@ public sealed class TextField : Widget
             if (char.IsControl(ch)) continue;
             var pair = char.IsHighSurrogate(ch) && i + 1 < value.Length && char.IsLowSurrogate(value[i + 1]);
             if (!pair && char.IsSurrogate(ch)) continue;
+            if (!pair && Accepts != null && !Accepts(ch)) continue;
             if (CharacterLimit > 0 && count >= CharacterLimit) break;
             buffer.Append(ch);
             if (pair) buffer.Append(value[++i]);
@@ -87,10 +93,10 @@ public sealed class TextField : Widget
         return buffer.ToString();
     }
 
-    internal void ApplyTyping(string typed, bool backspaceKey, bool enterKey)
+    internal void ApplyTyping(string typed, bool backspaceKey, bool enterKey, string pasted = "")
     {
-        if (typed.Length == 0 && !backspaceKey && !enterKey) return;
-        var s = text;
+        if (typed.Length == 0 && !backspaceKey && !enterKey && pasted.Length == 0) return;
+        var s = text + pasted;
         var typedBackspace = false;
         var submit = enterKey;
         foreach (var ch in typed)

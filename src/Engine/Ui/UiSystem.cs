@@ -125,8 +125,23 @@ public sealed partial class UiSystem : RuntimeSystem
         if (f != null)
         {
             if (!f.IsActiveAndEnabled || !f.Interactable) Focus(null);
-            else f.ApplyTyping(input.TextTyped, input.GetKeyDown(Key.Backspace), input.GetKeyDown(Key.Enter));
+            else f.ApplyTyping(input.TextTyped, input.GetKeyDown(Key.Backspace), input.GetKeyDown(Key.Enter), Pasted(input.Pastes));
         }
+    }
+
+    // The clipboard's text once per paste this frame; a clipboard that cannot be read pastes nothing.
+    private string Pasted(int pastes)
+    {
+        if (pastes <= 0 || Runtime.Platform.Clipboard is not { } clipboard) return "";
+        string? text;
+        try { text = clipboard.GetText(); }
+        catch (Exception e)
+        {
+            Runtime.ReportError("The clipboard could not be read: " + e.Message);
+            return "";
+        }
+        if (string.IsNullOrEmpty(text)) return "";
+        return pastes == 1 ? text : string.Concat(Enumerable.Repeat(text, pastes));
     }
 
     private void Press(Vector2 p)

@@ -48,7 +48,8 @@ public static class InputMap
 
     /// <summary>
     /// The keys a focused text field reads itself as they go down: Backspace erases, Enter submits
-    /// (typed characters come as text, not keys).
+    /// (typed characters come as text, not keys, and so do Backspace's repeats while it is held). The
+    /// paste shortcut, Ctrl+V or Shift+Insert, the backend reports as a paste of its own.
     /// </summary>
     public static readonly IReadOnlyList<Key> TextFieldKeys = new[] { Key.Backspace, Key.Enter };
 

@@ -68,6 +68,7 @@ public class Enemy : Component
         var c = m_spriteRenderer.Color;
         m_spriteRenderer.Color = new Color(c.R, c.G, c.B, 1f);
         type = (ENEMY_TYPE)MatchRandom.Range(0, 2);
+        if (enemyManager is { redOpponentsOnly: true }) type = ENEMY_TYPE.RED;
         m_transform.LocalScale = new Vector3(STAND_SCALE, STAND_SCALE, STAND_SCALE);
         m_spriteRenderer.Sprite = IdleSprite();
     }
@@ -128,6 +129,13 @@ public class Enemy : Component
         enemyManager.playRandomHit();
         AnalyticsManager.OnGameOverByWrongTap();
         StartRoutine(callEnemyGameOver());
+    }
+
+    /// <summary>The developer option's red column: this opponent, standing, turns red.</summary>
+    internal void TurnRed()
+    {
+        type = ENEMY_TYPE.RED;
+        if (!isFading && !hasBlocked) m_spriteRenderer.Sprite = IdleSprite();
     }
 
     public void advance()

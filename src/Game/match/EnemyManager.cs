@@ -26,6 +26,8 @@ public class EnemyManager : Component
     public AudioClip[] hitSounds = Array.Empty<AudioClip>();
     public AudioClip[] missSounds = Array.Empty<AudioClip>();
     internal int currentEnemyIndex;
+    /// <summary>A developer option: every opponent comes red (the draw still happens, so the seed's other draws stay).</summary>
+    internal bool redOpponentsOnly;
 
     /// <summary>The opponent in the front slot, the only one that can be hit.</summary>
     public Enemy FrontEnemy => enemies[currentEnemyIndex];

@@ -6,7 +6,7 @@ using KnockoutColumn.Game.Hosting;
 
 namespace KnockoutColumn.Game.Match;
 
-/// <summary>Turns released glove keys and buttons and pointer releases into punches while a match takes input.</summary>
+/// <summary>Turns every released glove key and button, in order, and the pointer's release into punches while a match takes input.</summary>
 public class InputHandler : Component
 {
     public enum Sides { LEFT = 0, RIGHT = 1 }
@@ -28,8 +28,19 @@ public class InputHandler : Component
         if (state != GameStateHandler.STATE.READY && state != GameStateHandler.STATE.GAMEPLAY) return;
 
         var input = Runtime.Input;
-        for (var n = input.CountReleases(InputMap.LeftGlove); n > 0; n--) Tap(Sides.LEFT);
-        for (var n = input.CountReleases(InputMap.RightGlove); n > 0; n--) Tap(Sides.RIGHT);
+        // Every release of the frame, in the order the keys came up: taps quicker than a frame all punch.
+        var keys = input.KeysReleased;
+        for (var i = 0; i < keys.Count; i++)
+        {
+            if (InputMap.LeftGlove.Binds(keys[i])) Tap(Sides.LEFT);
+            else if (InputMap.RightGlove.Binds(keys[i])) Tap(Sides.RIGHT);
+        }
+        var buttons = input.ButtonsReleased;
+        for (var i = 0; i < buttons.Count; i++)
+        {
+            if (InputMap.LeftGlove.Binds(buttons[i])) Tap(Sides.LEFT);
+            else if (InputMap.RightGlove.Binds(buttons[i])) Tap(Sides.RIGHT);
+        }
 
         // A release an interface widget has already taken is not a punch.
         if (input.PointerReleased(out var canvasPos) && !input.IsReleaseConsumed(0))

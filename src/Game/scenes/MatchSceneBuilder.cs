@@ -4,9 +4,11 @@ using KnockoutColumn.Engine.Animation;
 using KnockoutColumn.Engine.Physics;
 using KnockoutColumn.Engine.Ui;
 using KnockoutColumn.Game.Data;
+using KnockoutColumn.Game.Debug;
 using KnockoutColumn.Game.EndMatch;
 using KnockoutColumn.Game.Match;
 using KnockoutColumn.Game.Platform.Ads;
+using KnockoutColumn.Game.Platform.DevOptions;
 
 namespace KnockoutColumn.Game.Scenes;
 
@@ -107,6 +109,9 @@ public static class MatchSceneBuilder
         manager.screams = assets.Sounds("scream", 3);
         manager.hitSounds = assets.Sounds("hit", 3);
         manager.missSounds = assets.Sounds("miss", 3);
+        var dev = managerObj.AddComponent<MatchDevOptions>();
+        dev.devOptions = refs.Context.Platform.Find<IDevOptions>();
+        dev.enemyManager = manager;
 
         var column = rt.CreateObject("Enemies");
         refs.enemies.Clear();

@@ -74,6 +74,24 @@ public class InputHandlerTests
         Assert.Equal(new[] { Sides.LEFT, Sides.RIGHT }, taps);
     }
 
+    [Fact]
+    public void Twenty_taps_inside_one_frame_from_the_key_events_are_twenty_punches_in_order()
+    {
+        m.StartMatch();
+        // As the window's key events fill the queue between two frames: down, up, twenty times over.
+        var queue = new KeyEventQueue();
+        var keys = Enumerable.Range(0, 20).Select(i => i % 3 == 2 ? Key.Right : i % 2 == 0 ? Key.Left : Key.A).ToArray();
+        foreach (var k in keys)
+        {
+            queue.KeyDown(k);
+            queue.KeyUp(k);
+        }
+        var f = new InputFrame();
+        queue.Drain(f, report: true);
+        m.Step(1, f);
+        Assert.Equal(keys.Select(k => k == Key.Right ? Sides.RIGHT : Sides.LEFT), taps);
+    }
+
     // Every key and gamepad button of the two gloves, each on its release.
     [Theory]
     [InlineData(Key.Left, GamepadButton.None, "LEFT")]

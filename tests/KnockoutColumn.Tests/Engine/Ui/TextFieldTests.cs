@@ -116,4 +116,61 @@ public class TextFieldTests
         Assert.Equal("<b>", field.Text);
         Assert.False(text.RichText);
     }
+
+    [Fact]
+    public void A_held_backspace_erases_on_with_the_system_key_repeat()
+    {
+        field.Focus();
+        Type("ABCDE");
+        // The window's events for one press and two repeats: each key-down brings its '\b'.
+        var queue = new KeyEventQueue();
+        for (var i = 0; i < 3; i++)
+        {
+            queue.KeyDown(Key.Backspace);
+            queue.Typed('\b');
+        }
+        queue.Drain(h.Input, report: true);
+        h.Frame();
+        Assert.Equal("AB", field.Text);
+        queue.KeyUp(Key.Backspace);
+        queue.Drain(h.Input, report: true);
+        h.Frame();
+        Assert.Equal("AB", field.Text);
+    }
+
+    private sealed class FakeClipboard(string? text) : IClipboard
+    {
+        public string? GetText() => text;
+    }
+
+    [Theory]
+    [InlineData("XY", 1, true, "ABXY")]
+    [InlineData("X\r\nY\t", 1, true, "ABXY")]   // a copied line's end and tabs are no characters of the field
+    [InlineData("XY", 2, true, "ABXYXY")]
+    [InlineData(null, 1, true, "AB")]               // nothing on the clipboard
+    [InlineData("XY", 1, false, "AB")]              // only the focused field pastes
+    public void The_paste_shortcut_adds_the_clipboards_text(string? clipboard, int pastes, bool focused, string expected)
+    {
+        ((HeadlessPlatform)h.Rt.Platform).Clipboard = new FakeClipboard(clipboard);
+        field.Focus();
+        Type("AB");
+        if (!focused) field.Blur();
+        h.Input.Pastes = pastes;
+        h.Frame();
+        Assert.Equal(expected, field.Text);
+    }
+
+    [Fact]
+    public void A_field_takes_only_the_characters_it_accepts_typed_pasted_or_set()
+    {
+        ((HeadlessPlatform)h.Rt.Platform).Clipboard = new FakeClipboard("c-d!");
+        field.Accepts = char.IsAsciiLetterOrDigit;
+        field.Focus();
+        Type("a b-1");
+        h.Input.Pastes = 1;
+        h.Frame();
+        Assert.Equal("ab1cd", field.Text);
+        field.Text = "x.y";
+        Assert.Equal("xy", field.Text);
+    }
 }
