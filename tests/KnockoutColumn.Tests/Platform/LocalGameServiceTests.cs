@@ -104,12 +104,9 @@ public sealed class LocalGameServiceTests : IDisposable
 
         var boards = s.Boards();
         Assert.Equal(new[] { Leaderboards.Highscore, Leaderboards.EnemiesDefeated }, boards.Select(b => b.Name));
-        var top = boards[0].Top;
-        Assert.Equal(new long[] { 99, 61, 40, 40, 30, 25, 18, 12, 7, 5 }, top.Select(e => e.Score));
-        // The first 40 came at minute 1, the second at minute 3: the earlier one ranks first.
-        Assert.Equal(new DateTime(2026, 12, 24, 8, 1, 0, DateTimeKind.Utc), top[2].ReportedUtc);
-        Assert.Equal(new DateTime(2026, 12, 24, 8, 3, 0, DateTimeKind.Utc), top[3].ReportedUtc);
-        Assert.All(top, e => Assert.Equal("Tester", e.Player));
+        // One player: one row, their best, at the time they first reached it.
+        var best = Assert.Single(boards[0].Top);
+        Assert.Equal(("Tester", 99L, new DateTime(2026, 12, 24, 8, 5, 0, DateTimeKind.Utc)), (best.Player, best.Score, best.ReportedUtc));
         Assert.Equal(321, Assert.Single(boards[1].Top).Score);
 
         using var c = new SqliteConnection($"Data Source={dir.File(LeaderboardDatabase.FileName)};Pooling=False");
@@ -117,6 +114,31 @@ public sealed class LocalGameServiceTests : IDisposable
         using var cmd = c.CreateCommand();
         cmd.CommandText = "SELECT COUNT(*) FROM scores";
         Assert.Equal(13L, (long)cmd.ExecuteScalar()!);
+    }
+
+    [Fact]
+    public void Each_player_stands_once_per_board_with_their_best_the_first_to_reach_a_score_ranking_higher()
+    {
+        var db = new LeaderboardDatabase(Path.Combine(dir, LeaderboardDatabase.FileName));
+        // A running total reported after every match, as "Enemies Defeated" is, and one-off bests of others.
+        (string Player, long Score)[] reports =
+        [
+            ("Ann", 5), ("Ann", 40), ("Bo", 12), ("Bo", 40), ("Ann", 40), ("Cy", 7), ("Cy", 99), ("Di", 3), ("Ed", 18),
+            ("Fay", 25), ("Gus", 61), ("Hal", 1), ("Ivy", 30), ("Jo", 2), ("Kim", 50), ("Kim", 4),
+        ];
+        foreach (var (player, score) in reports)
+        {
+            db.Add(Leaderboards.EnemiesDefeated, player, score, now);
+            now = now.AddMinutes(1);
+        }
+        db.Add(Leaderboards.Highscore, "Ann", 1000, now);
+
+        var top = db.Top(Leaderboards.EnemiesDefeated, LocalGameService.TopCount);
+        Assert.Equal(new[] { "Cy 99", "Gus 61", "Kim 50", "Ann 40", "Bo 40", "Ivy 30", "Fay 25", "Ed 18", "Di 3", "Jo 2" },
+            top.Select(e => $"{e.Player} {e.Score}"));
+        // Ann reached 40 at minute 1 and again at minute 4: the first counts, and ranks her above Bo (minute 3).
+        Assert.Equal(new DateTime(2026, 12, 24, 8, 1, 0, DateTimeKind.Utc), top[3].ReportedUtc);
+        Assert.Equal(new[] { "Ann 1000" }, db.Top(Leaderboards.Highscore, 10).Select(e => $"{e.Player} {e.Score}"));
     }
 
     [Fact]
@@ -141,7 +163,8 @@ public sealed class LocalGameServiceTests : IDisposable
         var s = SignedIn(name);
         s.ReportScore(7, Leaderboards.Highscore);
         s.ReportScore(8, Leaderboards.Highscore);
-        Assert.Equal(new[] { name, name }, s.Boards()[0].Top.Select(e => e.Player));
+        var best = Assert.Single(s.Boards()[0].Top);
+        Assert.Equal((name, 8L), (best.Player, best.Score));
     }
 
     [Fact]

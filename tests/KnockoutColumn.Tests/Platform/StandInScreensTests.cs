@@ -95,18 +95,55 @@ public sealed class StandInScreensTests : IDisposable
         Assert.True(screens.WelcomeShown);
         foreach (var s in new[] { 3, 14, 9 }) service.ReportScore(s, Leaderboards.Highscore);
         service.ReportScore(26, Leaderboards.EnemiesDefeated);
+        // A second profile on the same machine: each player stands once, with their best.
+        var other = new LocalGameService(dir, () => day, screens, "Bea");
+        other.Activate();
+        other.ManagedSignIn();
+        other.Tick(0.016f);
+        foreach (var s in new[] { 11, 5 }) other.ReportScore(s, Leaderboards.Highscore);
 
         service.ShowLeaderboards();
         host.Step();
         Assert.True(screens.LeaderboardsShown);
         var date = day.ToLocalTime().ToString("yyyy-MM-dd");
-        Assert.Equal(new[] { new[] { "1", "Ana", "14", date }, new[] { "2", "Ana", "9", date }, new[] { "3", "Ana", "3", date } }, screens.RowTexts(0));
+        Assert.Equal(new[] { new[] { "1", "Ana", "14", date }, new[] { "2", "Bea", "11", date } }, screens.RowTexts(0));
         Assert.Equal(new[] { new[] { "1", "Ana", "26", date } }, screens.RowTexts(1));
 
         Assert.True(host.Press(GameServiceScreens.CloseOperation));
         Assert.False(screens.LeaderboardsShown);
         host.StepSeconds(GameServiceScreens.WelcomeSeconds);
         Assert.False(screens.WelcomeShown);
+    }
+
+    [Fact]
+    public void Full_boards_keep_every_row_and_medal_inside_the_panels_rim()
+    {
+        var screens = new GameServiceScreens(host.Runtime, host.App.Context.Assets);
+        var row = Enumerable.Range(0, LocalGameService.TopCount)
+            .Select(i => new LeaderboardEntry("Player" + i, 100000 - i, new DateTime(2026, 12, 20, 12, 0, 0, DateTimeKind.Utc))).ToList();
+        screens.ShowLeaderboards([new LeaderboardView(Leaderboards.Highscore, row), new LeaderboardView(Leaderboards.EnemiesDefeated, row)]);
+        host.Step();
+        var widgets = host.Runtime.FindComponents<Widget>().Where(w => w.IsActiveAndEnabled).ToList();
+        var panelImage = widgets.OfType<Image>().Single(i => i.Object.Name == "Panel" && i.Sprite?.Name == "panel_dark");
+        var panel = panelImage.Rect;
+        // The panel's rim is drawn 18 to 22 pixels of its sprite inside its edge; nothing of a row may touch it.
+        var inset = 22 * panelImage.CanvasScale.X;
+        var medals = widgets.Where(w => w.Object.Name.StartsWith("Medal ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(6, medals.Count);
+        var rowParts = widgets.Where(w => w.Object.Name.StartsWith("Row ", StringComparison.Ordinal) || w.Object.Name.StartsWith("Medal ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2 * LocalGameService.TopCount + 6, rowParts.Count);
+        foreach (var w in rowParts)
+        {
+            var r = w.Rect;
+            Assert.True(r.X >= panel.X + inset && r.Right <= panel.Right - inset && r.Y >= panel.Y + inset && r.Bottom <= panel.Bottom - inset,
+                $"{w.Object.Name} at {r.X:F0}..{r.Right:F0} x {r.Y:F0}..{r.Bottom:F0} crosses the rim of the panel at {panel.X:F0}..{panel.Right:F0}");
+        }
+        // And each medal sits on its row's strip, not beside it.
+        foreach (var m in medals)
+        {
+            var strip = widgets.Single(w => w.Object.Name == "Row " + m.Object.Name["Medal ".Length..]).Rect;
+            Assert.True(m.Rect.X >= strip.X && m.Rect.Right <= strip.Right, $"{m.Object.Name} hangs off its row");
+        }
     }
 
     [Fact]

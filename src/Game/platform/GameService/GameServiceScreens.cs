@@ -19,14 +19,16 @@ public sealed class GameServiceScreens : IGameServiceScreens
     public const float WelcomeSeconds = 2.5f;
 
     private static readonly Vector2 Center = new(0.5f, 0.5f);
-    // Rank, player, score, date: header, centre x, width, alignment.
+    // Rank, player, score, date: header, centre x, width, alignment. With the medal left of the rank,
+    // everything stays inside the row strips, which stay inside the panel's rim.
     private static readonly (string Header, string Key, float X, float W, TextAlignment Align)[] Columns =
     {
-        ("#", "", -400, 70, TextAlignment.MiddleCenter),
-        ("PLAYER", "LEADERBOARDS_COLUMN_PLAYER", -120, 440, TextAlignment.MiddleLeft),
-        ("SCORE", "LEADERBOARDS_COLUMN_SCORE", 170, 200, TextAlignment.MiddleRight),
-        ("DATE", "LEADERBOARDS_COLUMN_DATE", 370, 200, TextAlignment.MiddleRight),
+        ("#", "", -365, 56, TextAlignment.MiddleCenter),
+        ("PLAYER", "LEADERBOARDS_COLUMN_PLAYER", -105, 450, TextAlignment.MiddleLeft),
+        ("SCORE", "LEADERBOARDS_COLUMN_SCORE", 160, 190, TextAlignment.MiddleRight),
+        ("DATE", "LEADERBOARDS_COLUMN_DATE", 360, 190, TextAlignment.MiddleRight),
     };
+    private const float MEDAL_X = -425, ROW_W = 920;
     private readonly Runtime rt;
     private readonly GameAssets assets;
     private SceneObject? board;
@@ -154,10 +156,10 @@ public sealed class GameServiceScreens : IGameServiceScreens
             empties.Add(ui.Label("Board Empty " + b, board, "", anchor: Center, pos: new Vector2(0, y + 60), size: new Vector2(900, 56), fontSize: 40, outline: false));
             for (var i = 0; i < LocalGameService.TopCount; i++, y += rowH)
             {
-                var strip = ui.Image($"Row {b}.{i}", board, "list_row", anchor: Center, pos: new Vector2(0, y), size: new Vector2(920, rowH - 6));
+                var strip = ui.Image($"Row {b}.{i}", board, "list_row", anchor: Center, pos: new Vector2(0, y), size: new Vector2(ROW_W, rowH - 6));
                 strip.Color = new Color(1, 1, 1, i % 2 == 0 ? 0.16f : 0.08f);
                 var decor = new List<SceneObject> { strip.Object };
-                if (i < 3) decor.Add(ui.Image($"Medal {b}.{i}", board, $"medal_{i + 1}", anchor: Center, pos: new Vector2(Columns[0].X - 64, y), size: new Vector2(rowH - 4, rowH - 4)).Object);
+                if (i < 3) decor.Add(ui.Image($"Medal {b}.{i}", board, $"medal_{i + 1}", anchor: Center, pos: new Vector2(MEDAL_X, y), size: new Vector2(rowH - 4, rowH - 4)).Object);
                 rowDecor.Add(decor.ToArray());
                 var row = new Label[Columns.Length];
                 for (var col = 0; col < Columns.Length; col++)

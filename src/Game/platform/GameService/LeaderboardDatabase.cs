@@ -83,7 +83,10 @@ public sealed class LeaderboardDatabase
         catch (SqliteException e) { Fail(e); }
     }
 
-    /// <summary>The best reports of a board, highest first; equal scores by who got there first.</summary>
+    /// <summary>
+    /// Each player's best report on a board, highest first; a player's best is the first report of their
+    /// highest score, and equal scores rank by who got there first. Every report stays stored.
+    /// </summary>
     public List<LeaderboardEntry> Top(string leaderboard, int count)
     {
         var list = new List<LeaderboardEntry>();
@@ -93,7 +96,10 @@ public sealed class LeaderboardDatabase
         {
             using var c = Connect();
             using var cmd = c.CreateCommand();
-            cmd.CommandText = "SELECT player, score, reported_at FROM scores WHERE leaderboard = $board ORDER BY score DESC, reported_at ASC, id ASC LIMIT $count";
+            cmd.CommandText =
+                "SELECT player, score, reported_at FROM (" +
+                "SELECT player, score, reported_at, id, ROW_NUMBER() OVER (PARTITION BY player ORDER BY score DESC, reported_at ASC, id ASC) AS n " +
+                "FROM scores WHERE leaderboard = $board) WHERE n = 1 ORDER BY score DESC, reported_at ASC, id ASC LIMIT $count";
             cmd.Parameters.AddWithValue("$board", leaderboard);
             cmd.Parameters.AddWithValue("$count", count);
             using var r = cmd.ExecuteReader();
