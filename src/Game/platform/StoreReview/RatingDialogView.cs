@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Ui;
@@ -19,7 +18,6 @@ public sealed class RatingDialogView : Component
     public const string POSTPONE_OPERATION = "RatePostpone";
     private const int STARS = 5;
     private static readonly Vector2 Center = new(0.5f, 0.5f);
-    private static readonly Color Gold = new(1f, 0.8f, 0.2f, 1f);
     private static readonly Color Dim = new(0.45f, 0.45f, 0.5f, 1f);
     // Plain text on the light panel.
     private static readonly Color Ink = new(0.16f, 0.12f, 0.26f, 1f);
@@ -32,7 +30,8 @@ public sealed class RatingDialogView : Component
     private SceneObject askPage = null!;
     private SceneObject highPage = null!;
     private SceneObject lowPage = null!;
-    private readonly Label[] starLabels = new Label[STARS];
+    private readonly Image[] starImages = new Image[STARS];
+    private Sprite emptyStar = null!, fullStar = null!;
     private Label highMessage = null!;
     private Label lowMessage = null!;
     private TextField feedback = null!;
@@ -69,6 +68,8 @@ public sealed class RatingDialogView : Component
             o.KeepAcrossScenes();
             view = o.AddComponent<RatingDialogView>();
             view.highFrom = Math.Clamp(highRatingFrom, 1, STARS);
+            view.emptyStar = assets.UiSprite("icon_star_empty");
+            view.fullStar = assets.UiSprite("icon_star");
             view.Build(new GuiUi(runtime, assets));
         });
         return view;
@@ -89,9 +90,10 @@ public sealed class RatingDialogView : Component
         for (var i = 0; i < STARS; i++)
         {
             var n = i + 1;
-            var b = ui.Button($"Star {n}", askPage, "button_round", anchor: Center, pos: new Vector2((i - 2) * 160, 20), size: new Vector2(140, 140),
+            // The question asks for stars, so the buttons are stars: the n-th from the left gives n.
+            var b = ui.Button($"Star {n}", askPage, "icon_star_empty", anchor: Center, pos: new Vector2((i - 2) * 160, 20), size: new Vector2(140, 140),
                 operation: $"RateStar{n}", action: () => Choose(n));
-            starLabels[i] = ui.Label("Stars", b.Object, n.ToString(CultureInfo.InvariantCulture), anchor: Center, pos: Vector2.Zero, size: new Vector2(120, 120), fontSize: 84);
+            starImages[i] = b.TargetImage!;
         }
         Caption(ui.Button("Postpone Button", askPage, "button", anchor: Center, pos: new Vector2(-200, 320), size: new Vector2(360, 130),
             operation: POSTPONE_OPERATION, action: () => Finish(RatingOutcome.Postponed), caption: ""), c => c.PostponeButtonLabel);
@@ -145,7 +147,7 @@ public sealed class RatingDialogView : Component
         highMessage.Text = content.HighRatingMessage;
         lowMessage.Text = content.LowRatingMessage;
         foreach (var (label, text) in captions) label.Text = text(content);
-        foreach (var s in starLabels) s.Color = Color.White;
+        foreach (var s in starImages) s.Sprite = emptyStar;
         feedback.Text = "";
         feedbackButton.Interactable = false;
         ShowPage(askPage);
@@ -158,7 +160,7 @@ public sealed class RatingDialogView : Component
     {
         if (!IsOpen || Page != "ask") return;
         stars = n;
-        for (var i = 0; i < STARS; i++) starLabels[i].Color = i < n ? Gold : Color.White;
+        for (var i = 0; i < STARS; i++) starImages[i].Sprite = i < n ? fullStar : emptyStar;
         message.Object.SetActive(false);
         ShowPage(n >= highFrom ? highPage : lowPage);
         if (n < highFrom) feedback.Focus();
