@@ -50,9 +50,11 @@ public static class SkinCatalogue
         };
     }
 
-    // "DARK_ELF" -> "Dark Elf"
+    // "DARK_ELF" -> "Dark Elf". The member names stay as they are (saved keys and analytics are built
+    // from them); a shown name may differ where the member's word is not one to show a player.
     private static string DisplayName(SKINS skin)
     {
+        if (skin == SKINS.INDIAN) return "Pathfinder";
         var words = SkinName(skin).Split('_');
         for (var i = 0; i < words.Length; i++)
             words[i] = words[i][..1] + words[i][1..].ToLowerInvariant();

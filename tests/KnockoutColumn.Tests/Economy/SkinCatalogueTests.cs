@@ -22,6 +22,8 @@ public class SkinCatalogueTests
     [InlineData(SKINS.BOXER, VENUES.LAS_VEGAS, "boxer", "Boxer", 0)]
     [InlineData(SKINS.LUCHADOR, VENUES.MEXICO, "luchador", "Luchador", 1000)]
     [InlineData(SKINS.KAPPA, VENUES.BAMBOO, "kappa", "Kappa", 1000)]
+    // Shown under a name of its own; its member name, index, bundle and keys stay.
+    [InlineData(SKINS.INDIAN, VENUES.DESERT, "indian", "Pathfinder", 1000)]
     [InlineData(SKINS.TORVA, VENUES.MEXICO, "torva", "Torva", 5000)]
     [InlineData(SKINS.SHOGUN, VENUES.BAMBOO, "shogun", "Shogun", 5000)]
     [InlineData(SKINS.ALIEN, VENUES.SPACE, "alien", "Alien", 1000)]
