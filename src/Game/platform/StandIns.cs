@@ -1,4 +1,5 @@
 using KnockoutColumn.Engine.Net;
+using KnockoutColumn.Game.Data;
 using KnockoutColumn.Game.Frontend;
 using KnockoutColumn.Game.Hosting;
 using KnockoutColumn.Game.Platform.Ads;
@@ -48,7 +49,8 @@ public static class StandIns
         p.Add(PromoServerSettings.From(settings, context.Options));
         p.Add<IHttpClient>(SystemHttpClient.Instance);
         p.Add<IAdvertising>(new HouseAdvertising(rt, context.Assets, settings.Ads, () => connectivity.IsOnline,
-            new SkinHouseAds(rt, context.Data), new JsonStateFile(Path.Combine(dir, AdsStateFile)), GameText));
+            new SkinHouseAds(rt, context.Data, isOwned: PlayerPrefsManager.isSkinUnlocked, coinShopArt: context.Assets.UiSprite(SkinHouseAds.CoinShopArt)),
+            new JsonStateFile(Path.Combine(dir, AdsStateFile)), GameText));
         p.Add<IStoreReview>(new DesktopStoreReview(rt, context.Assets, settings.StoreReview,
             new JsonStateFile(Path.Combine(dir, StoreReviewStateFile)), urls, Path.Combine(dir, FeedbackFile)));
         var utcNow = () => DateTime.UtcNow;

@@ -160,6 +160,43 @@ public sealed class HouseAdvertisingTests : IDisposable
         Assert.False(creatives.Given[^1].Art!.Texture.IsReleased);
     }
 
+    public static TheoryData<int[]> OwnedSkins() => new([0], [0, 3, 5, 12], [.. Enumerable.Range(0, 19)]);
+
+    [Theory]
+    [MemberData(nameof(OwnedSkins))]
+    public void Only_skins_the_player_has_not_unlocked_are_advertised(int[] owned)
+    {
+        var creatives = new SkinHouseAds(h.Rt, h.Data, isOwned: owned.Contains);
+        var names = Enumerable.Range(0, 2 * creatives.Count).Select(i => creatives.Get(i).Name).Distinct().ToList();
+        var locked = Enumerable.Range(1, 19).Except(owned).Select(i => KnockoutColumn.Game.Economy.SkinCatalogue.All[i].skinStoreName.ToUpperInvariant());
+        Assert.Equal(locked.Order(), names.Order());
+    }
+
+    [Fact]
+    public void With_every_skin_owned_the_coin_shop_is_advertised_and_a_skin_bought_meanwhile_leaves_the_rotation()
+    {
+        var owned = new HashSet<int> { 0 };
+        var creatives = new SkinHouseAds(h.Rt, h.Data, isOwned: owned.Contains, coinShopArt: h.Assets.UiSprite(SkinHouseAds.CoinShopArt));
+        var ads = new HouseAdvertising(h.Rt, h.Assets, AdSettings.Default, () => true, creatives, null);
+        for (var i = 1; i < 19; i++) owned.Add(i);
+        Assert.Equal(1, creatives.Count);
+        Assert.Equal("ZOMBIE", creatives.Get(0).Name);
+        owned.Add(19);
+        var shop = creatives.Get(0);
+        Assert.True(shop.CoinShop);
+        Assert.Equal(SkinHouseAds.CoinShopArt, shop.Art!.Name);
+
+        ads.ShowBanner();
+        h.Step();
+        var texts = h.Rt.FindComponents<KnockoutColumn.Engine.Ui.Label>().Where(l => l.IsActiveAndEnabled).Select(l => l.Text).ToList();
+        Assert.Contains("COIN SHOP", texts);
+        Assert.DoesNotContain(texts, t => t.Contains("NEW SKIN", StringComparison.Ordinal));
+        // The atlas picture is not the advertisement's to give back.
+        ads.HideBanner();
+        h.Step();
+        Assert.False(shop.Art.Texture.IsReleased);
+    }
+
     [Fact]
     public void The_banner_fills_only_while_online()
     {

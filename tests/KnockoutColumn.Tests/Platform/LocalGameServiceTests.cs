@@ -119,7 +119,7 @@ public sealed class LocalGameServiceTests : IDisposable
     [Fact]
     public void Each_player_stands_once_per_board_with_their_best_the_first_to_reach_a_score_ranking_higher()
     {
-        var db = new LeaderboardDatabase(Path.Combine(dir, LeaderboardDatabase.FileName));
+        var db = new LeaderboardDatabase(dir.File(LeaderboardDatabase.FileName));
         // A running total reported after every match, as "Enemies Defeated" is, and one-off bests of others.
         (string Player, long Score)[] reports =
         [

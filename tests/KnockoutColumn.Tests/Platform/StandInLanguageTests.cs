@@ -111,10 +111,13 @@ public sealed class StandInLanguageTests : IDisposable
         var view = HouseAdView.Create(h.Runtime, h.App.Context.Assets, GameText);
         var creatives = new SkinHouseAds(h.Runtime, h.App.Context.Data);
         Assert.True(creatives.Count > 10);
-        for (var i = 0; i < creatives.Count; i++)
+        // Every skin, then the coin shop's advertisement of a player who owns them all.
+        var shown = Enumerable.Range(0, creatives.Count).Select(creatives.Get)
+            .Append(new SkinHouseAds(h.Runtime, h.App.Context.Data, isOwned: _ => true).Get(0));
+        foreach (var creative in shown)
         {
             // The name alone, not its art: only the texts are measured.
-            var c = new HouseAdCreative(creatives.Get(i).Name, null);
+            var c = creative with { Art = null };
             view.ShowBanner(c);
             view.ShowCard(HouseAdKind.Rewarded, c, TimeSpan.Zero, TimeSpan.FromSeconds(5), _ => { });
             h.Step();

@@ -96,7 +96,7 @@ public sealed class StandInScreensTests : IDisposable
         foreach (var s in new[] { 3, 14, 9 }) service.ReportScore(s, Leaderboards.Highscore);
         service.ReportScore(26, Leaderboards.EnemiesDefeated);
         // A second profile on the same machine: each player stands once, with their best.
-        var other = new LocalGameService(dir, () => day, screens, "Bea");
+        var other = new LocalGameService(dir.Path, () => day, screens, "Bea");
         other.Activate();
         other.ManagedSignIn();
         other.Tick(0.016f);

@@ -188,6 +188,12 @@ public static class Localization
         new("ADS_REWARDED_BADGE", "REWARDED AD", "ANUNCIO CON PREMIO"),
         new("ADS_BANNER_TEXT", "New fighter in the skins screen", "Nuevo rival en la pantalla de aspectos"),
         new("ADS_SKIP_WARNING", "Close now and you lose the reward.", "Si cierras ahora, pierdes la recompensa."),
+        // A player who owns every skin is shown the coin shop instead.
+        new("ADS_COINSHOP_TITLE", "COIN SHOP", "TIENDA DE MONEDAS"),
+        new("ADS_COINSHOP_TEXT", "Fill your wallet with a bag of coins. Find them in the shop!", "Llena tu cartera con una bolsa de monedas. ¡Búscalas en la tienda!"),
+        new("ADS_COINSHOP_BANNER_TEXT", "Bags of coins in the shop", "Bolsas de monedas en la tienda"),
+        // A link the system could not open.
+        new("LINK_NOT_OPENED", "This link could not be opened here. Its address:", "Este enlace no se puede abrir aquí. Su dirección:"),
         // Leaderboards screen.
         new("LEADERBOARDS_TITLE", "LEADERBOARDS", "CLASIFICACIONES"),
         new("LEADERBOARD_ENEMIES_DEFEATED", "Enemies defeated", "Rivales derrotados"),

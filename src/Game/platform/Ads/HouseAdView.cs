@@ -127,13 +127,16 @@ public sealed class HouseAdView : Component
         bannerArt.Sprite = creative.Art;
         bannerArt.Color = creative.Art == null ? Color.White.WithAlpha(0) : Color.White;
         bannerTitle.Text = Title(creative);
-        bannerTagline.Text = Text("ADS_BANNER_TEXT", "New fighter in the skins screen");
+        bannerTagline.Text = creative.CoinShop
+            ? Text("ADS_COINSHOP_BANNER_TEXT", "Bags of coins in the shop")
+            : Text("ADS_BANNER_TEXT", "New fighter in the skins screen");
         bannerBadge.Text = Text("ADS_BADGE", "AD");
         banner.SetActive(true);
     }
 
-    private string Title(HouseAdCreative creative) =>
-        Text("ADS_HOUSE_TITLE", "NEW SKIN: {0}").Replace("{0}", creative.Name, StringComparison.Ordinal);
+    private string Title(HouseAdCreative creative) => creative.CoinShop
+        ? Text("ADS_COINSHOP_TITLE", "COIN SHOP")
+        : Text("ADS_HOUSE_TITLE", "NEW SKIN: {0}").Replace("{0}", creative.Name, StringComparison.Ordinal);
 
     public void HideBanner() => banner.SetActive(false);
 
@@ -152,7 +155,9 @@ public sealed class HouseAdView : Component
         cardTitle.Text = Title(creative);
         cardArt.Sprite = creative.Art;
         cardArt.Color = creative.Art == null ? Color.White.WithAlpha(0) : Color.White;
-        cardTagline.Text = Text("ADS_HOUSE_TEXT", "New opponents, a new venue and new music. Find it in the skins screen!");
+        cardTagline.Text = creative.CoinShop
+            ? Text("ADS_COINSHOP_TEXT", "Fill your wallet with a bag of coins. Find them in the shop!")
+            : Text("ADS_HOUSE_TEXT", "New opponents, a new venue and new music. Find it in the skins screen!");
         // Read once per card: the language may have changed since the last one.
         rewardIn = Text("ADS_REWARD_IN", "Reward in {0} s");
         skipWarning = Text("ADS_SKIP_WARNING", "Close now and you lose the reward.");

@@ -2,8 +2,8 @@ using KnockoutColumn.Engine;
 
 namespace KnockoutColumn.Game.Platform.Ads;
 
-/// <summary>What one house advertisement shows: a skin's name and its fighter; the view adds the texts.</summary>
-public sealed record HouseAdCreative(string Name, Sprite? Art);
+/// <summary>What one house advertisement shows: a skin's name and its fighter, or the coin shop; the view adds the texts.</summary>
+public sealed record HouseAdCreative(string Name, Sprite? Art, bool CoinShop = false);
 
 public interface IHouseAdCreatives
 {
