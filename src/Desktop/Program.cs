@@ -37,11 +37,37 @@ if (options.DataDir != null && DataFolderProblem(options.DataDir) is { } problem
 }
 // One process owns a data folder: a second copy would overwrite the first one's saves.
 var dataFolder = GameApp.UserDataFolder(options);
-using var folderLock = DataFolderLock.TryAcquire(dataFolder, out var heldElsewhere, out _);
+using var folderLock = DataFolderLock.TryAcquire(dataFolder, out var heldElsewhere, out var lockProblem);
 if (heldElsewhere)
 {
     Console.Error.WriteLine($"Knockout Column is already running with the data folder {dataFolder}.");
     return options.Headless ? 2 : 0;
+}
+if (folderLock == null)
+{
+    // Without the lock a second copy could run on the same saves, the last writer winning.
+    Console.Error.WriteLine($"Knockout Column cannot start: its lock file {DataFolderLock.PathIn(dataFolder)} {lockProblem}.");
+    return 2;
+}
+// The preferences are the progress: a FIFO, a device or a folder at their names is refused, never replaced.
+var prefsPath = GameApp.PreferencesPath(options);
+foreach (var path in new[] { prefsPath, prefsPath + ".bak", prefsPath + ".tmp" })
+{
+    if (StateFile.Refusal(path) is not { } refusal) continue;
+    Console.Error.WriteLine(options.PrefsPath != null ? $"The preferences file {refusal}; pass a file to --prefs." : $"The preferences file {refusal}; it is left alone.");
+    return 2;
+}
+// Preferences kept outside the data folder are locked in their own folder too: two data folders sharing
+// one --prefs file must not both run.
+var prefsFolder = Path.GetDirectoryName(prefsPath)!;
+var prefsElsewhere = Path.TrimEndingDirectorySeparator(prefsFolder) != Path.TrimEndingDirectorySeparator(dataFolder);
+using var prefsLock = prefsElsewhere ? DataFolderLock.TryAcquire(prefsFolder, out heldElsewhere, out lockProblem) : null;
+if (prefsElsewhere && prefsLock == null)
+{
+    Console.Error.WriteLine(heldElsewhere
+        ? $"Knockout Column is already running with the preferences file {prefsPath}."
+        : $"Knockout Column cannot start: the lock file {DataFolderLock.PathIn(prefsFolder)} of its preferences {lockProblem}.");
+    return heldElsewhere && !options.Headless ? 0 : 2;
 }
 
 QuitSignals.Install();

@@ -1,4 +1,5 @@
 using System.Text;
+using KnockoutColumn.Engine.Storage;
 
 namespace KnockoutColumn.Engine.Diagnostics;
 
@@ -117,6 +118,8 @@ public sealed class RotatingFile : IDisposable
     {
         var folder = Path.GetDirectoryName(FilePath);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        // Opening a FIFO for writing waits for a reader; a device or a folder is not ours to fill or rotate.
+        if (FileKind.NotAFile(FilePath) is { } why) throw new IOException($"{FilePath} {why}");
         return new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
     }
 

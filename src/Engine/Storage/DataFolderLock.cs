@@ -18,15 +18,26 @@ public sealed class DataFolderLock : IDisposable
 
     public string FilePath { get; }
 
+    /// <summary>The lock file of <paramref name="folder"/>.</summary>
+    public static string PathIn(string folder) => Path.Combine(Path.GetFullPath(folder), FileName);
+
     /// <summary>
     /// Takes the lock. Null when another process holds it (<paramref name="heldElsewhere"/> true) or
-    /// the file cannot be made at all (<paramref name="problem"/> says why).
+    /// the file cannot be taken at all (<paramref name="problem"/> says why, as the end of a sentence
+    /// after the file's name: "is a folder, not a file", "cannot be opened: ...").
     /// </summary>
     public static DataFolderLock? TryAcquire(string folder, out bool heldElsewhere, out string? problem)
     {
         heldElsewhere = false;
         problem = null;
-        var path = Path.Combine(Path.GetFullPath(folder), FileName);
+        var path = PathIn(folder);
+        // A link would have the pid written through it into its target; a FIFO or a device is someone else's.
+        var kind = FileKind.Of(path);
+        if (kind is not (EntryKind.Missing or EntryKind.File))
+        {
+            problem = FileKind.Describe(kind);
+            return null;
+        }
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
@@ -52,7 +63,7 @@ public sealed class DataFolderLock : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            problem = e.Message;
+            problem = "cannot be opened: " + e.Message.TrimEnd('.');
             return null;
         }
     }

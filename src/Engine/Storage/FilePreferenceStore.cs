@@ -178,6 +178,9 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
         {
             var folder = System.IO.Path.GetDirectoryName(FilePath);
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            if (Refusal() is { } refusal) throw new IOException(refusal);
+            // The file we could not read has gone: nothing is left to keep.
+            if (mainFileUnreadable && FileKind.Of(FilePath) == EntryKind.Missing) mainFileUnreadable = false;
             if (mainFileUnreadable)
             {
                 // Never write over a file we could not read: it may hold progress. Keep it aside first.
@@ -186,9 +189,9 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
                 mainFileUnreadable = false;
             }
 
-            // Ours to clear: whatever sits at the temporary name, and a folder or link at the backup's.
+            // Ours to clear: a file or link at the temporary name, and a link at the backup's.
             StateFile.ClearEntry(TempPath);
-            if (IsLinkOrFolder(BackupPath)) StateFile.ClearEntry(BackupPath);
+            if (FileKind.Of(BackupPath) == EntryKind.Link) StateFile.ClearEntry(BackupPath);
 
             // CreateNew never follows a link planted at the name and never reuses a stale file.
             using (var fs = new FileStream(TempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None))
@@ -248,20 +251,42 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
         return e.Message;
     }
 
-    private static bool IsLinkOrFolder(string path)
-    {
-        var info = new FileInfo(path);
-        return info.LinkTarget != null || Directory.Exists(path);
-    }
+    private static bool IsRegularFile(string path) => FileKind.Of(path) == EntryKind.File;
 
-    private static bool IsRegularFile(string path)
+    /// <summary>
+    /// A FIFO, socket, device or folder at one of our three names (or the main name linking to one) is not ours:
+    /// it is never read, moved aside or replaced, and no save is made while it is there. Null when all is clear.
+    /// </summary>
+    private string? Refusal()
     {
-        var info = new FileInfo(path);
-        return info.LinkTarget == null && info.Exists;
+        foreach (var path in new[] { FilePath, BackupPath, TempPath })
+        {
+            var kind = FileKind.Of(path);
+            if (kind == EntryKind.Folder) return $"{path} is a folder";
+            // Our links at the working names are cleared, never followed; the main file is read through one.
+            var why = kind == EntryKind.Link ? (path == FilePath ? FileKind.NotAFile(path) : null)
+                : kind is EntryKind.Missing or EntryKind.File ? null : FileKind.Describe(kind);
+            if (why != null) return $"{path} {why}";
+        }
+        return null;
     }
 
     private void Load()
     {
+        if (Refusal() is { } refusal && !Directory.Exists(FilePath))
+        {
+            // One line now; the saves that fail while it is there add none.
+            loggedFailure = true;
+            string loaded;
+            if (TryRead(FilePath, out var saved, out _) == ReadResult.Good)
+            {
+                table.Replace(saved);
+                loaded = "loaded the saved values";
+            }
+            else loaded = LoadBackup() ? "loaded the last good copy" : "loaded the defaults";
+            Log.Error($"Preferences cannot be saved: {refusal}, and it is left alone; {loaded}");
+            return;
+        }
         if (!File.Exists(FilePath))
         {
             if (!File.Exists(BackupPath)) return; // a first start
@@ -318,6 +343,12 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
     {
         values = new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
         byte[] bytes;
+        // Opening a FIFO waits for a writer; a device reads without end.
+        if (StateFile.Refusal(path) is { } refusal)
+        {
+            problem = refusal;
+            return ReadResult.Unreadable;
+        }
         try
         {
             using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);

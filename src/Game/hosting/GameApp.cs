@@ -60,8 +60,7 @@ public sealed class GameApp
 
         var ownStore = store == null;
         // Write-behind: a frame's saves become one write on a background writer, so no frame waits on the disk.
-        store ??= new FilePreferenceStore(options.PrefsPath != null ? Path.GetFullPath(options.PrefsPath) : Path.Combine(userDir, "prefs.json"),
-            writeBehind: true);
+        store ??= new FilePreferenceStore(PreferencesPath(options), writeBehind: true);
         analytics ??= new JsonlAnalyticsService(Path.Combine(userDir, AnalyticsFileName));
 
         if (options.SkipFirstRun) MarkFirstRunDone(store);
@@ -124,6 +123,10 @@ public sealed class GameApp
     /// <summary>The folder for saves, log and analytics: --data-dir, or the user's data folder.</summary>
     public static string UserDataFolder(GameOptions options) =>
         options.DataDir != null ? Path.GetFullPath(options.DataDir) : UserDataDirectory.Resolve(AppFolderName);
+
+    /// <summary>The preferences file: --prefs, else prefs.json in the user data folder.</summary>
+    public static string PreferencesPath(GameOptions options) =>
+        options.PrefsPath != null ? Path.GetFullPath(options.PrefsPath) : Path.Combine(UserDataFolder(options), "prefs.json");
 
     public void Update(float deltaTime, InputFrame input)
     {

@@ -14,6 +14,8 @@ namespace KnockoutColumn.Game.Platform;
 public sealed class JsonStateFile
 {
     private bool saveFailing;
+    // Something that is not a file sits at the name: it is left alone and nothing is saved this session.
+    private bool refused;
 
     public JsonStateFile(string path) { FilePath = Path.GetFullPath(path); }
 
@@ -26,6 +28,12 @@ public sealed class JsonStateFile
     public JsonObject? Load()
     {
         byte[] bytes;
+        if (StateFile.Refusal(FilePath) is { } refusal)
+        {
+            refused = true;
+            Log.Error($"State file {refusal}; it is left alone, and the defaults are used and not saved.");
+            return null;
+        }
         try
         {
             if (!File.Exists(FilePath)) return null;
@@ -47,6 +55,7 @@ public sealed class JsonStateFile
 
     public void Save(JsonObject state)
     {
+        if (refused) return;
         try
         {
             StateFile.WriteAtomic(FilePath, Encoding.UTF8.GetBytes(state.ToJsonString(new JsonSerializerOptions { WriteIndented = true })));

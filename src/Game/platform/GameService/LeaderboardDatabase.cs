@@ -20,6 +20,7 @@ public sealed class LeaderboardDatabase
     private readonly string connectionString;
     private bool ready;
     private bool failing;
+    private bool refused;
 
     public LeaderboardDatabase(string path)
     {
@@ -36,7 +37,15 @@ public sealed class LeaderboardDatabase
     /// <summary>Creates the table when missing and checks the file; safe to call again.</summary>
     public void Open()
     {
-        if (ready) return;
+        if (ready || refused) return;
+        // SQLite opens through a link and waits on a FIFO: only a regular file (or nothing yet) is ours.
+        var kind = FileKind.Of(FilePath);
+        if (kind is not (EntryKind.Missing or EntryKind.File))
+        {
+            refused = true;
+            Log.Error($"Leaderboard database {FilePath} {FileKind.Describe(kind)}; it is left alone, and scores will not be kept this session");
+            return;
+        }
         try
         {
             CreateSchema();

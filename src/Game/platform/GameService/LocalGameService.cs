@@ -119,6 +119,12 @@ public sealed class LocalGameService : IGameService, IFrameService
     {
         if (stateLoaded) return;
         stateLoaded = true;
+        if (StateFile.Refusal(statePath) is { } refusal)
+        {
+            stateBlocked = true;
+            Log.Error($"Game service state {refusal}; it is left alone, and a sign-out will not be remembered this session");
+            return;
+        }
         if (!File.Exists(statePath)) return;
         try
         {

@@ -37,6 +37,12 @@ public sealed class PurchaseJournal
     public static PurchaseJournal Open(string path, Func<DateTime> utcNow, Action<string, byte[]>? write = null)
     {
         var j = new PurchaseJournal(path, utcNow, write);
+        if (StateFile.Refusal(path) is { } refusal)
+        {
+            j.blocked = true;
+            Log.Error($"Purchase journal {refusal}; it is left alone, and purchases will not be recorded this session");
+            return j;
+        }
         if (!File.Exists(path)) return j;
         try
         {

@@ -14,8 +14,8 @@ public class PreferenceStoreFaultTests : IDisposable
 
     public static TheoryData<string> PlantedEntries => new()
     {
-        "stale temp file", "folder at the temp name", "link at the temp name", "dangling link at the temp name",
-        "folder at the backup", "dangling link at the backup", "link at the backup",
+        "stale temp file", "link at the temp name", "dangling link at the temp name",
+        "dangling link at the backup", "link at the backup",
     };
 
     [Theory]
@@ -30,10 +30,8 @@ public class PreferenceStoreFaultTests : IDisposable
         switch (planted)
         {
             case "stale temp file": File.WriteAllText(PrefsPath + ".tmp", "{\"coins\":{\"t\":\"i\",\"v\":99}}"); break;
-            case "folder at the temp name": Directory.CreateDirectory(Path.Combine(PrefsPath + ".tmp", "inner")); break;
             case "link at the temp name": File.CreateSymbolicLink(PrefsPath + ".tmp", outside); break;
             case "dangling link at the temp name": File.CreateSymbolicLink(PrefsPath + ".tmp", temp.File("nowhere")); break;
-            case "folder at the backup": File.Delete(PrefsPath + ".bak"); Directory.CreateDirectory(PrefsPath + ".bak"); break;
             case "dangling link at the backup": File.Delete(PrefsPath + ".bak"); File.CreateSymbolicLink(PrefsPath + ".bak", temp.File("nowhere")); break;
             case "link at the backup": File.Delete(PrefsPath + ".bak"); File.CreateSymbolicLink(PrefsPath + ".bak", outside); break;
         }
@@ -50,6 +48,67 @@ public class PreferenceStoreFaultTests : IDisposable
         // Nothing is ever written through a link.
         Assert.Equal("not ours", File.ReadAllText(outside));
         Assert.False(File.Exists(temp.File("nowhere")));
+    }
+
+    public static TheoryData<string, string> NotOurs()
+    {
+        var cases = new TheoryData<string, string>();
+        foreach (var kind in SpecialFiles.Kinds())
+            foreach (var name in new[] { "", ".bak", ".tmp" })
+                if (!(kind == SpecialFiles.Folder && name == "")) cases.Add(kind, name); // a folder at the main name: the test below
+        return cases;
+    }
+
+    [Theory]
+    [MemberData(nameof(NotOurs))]
+    public async Task A_FIFO_socket_device_or_folder_at_one_of_our_names_is_refused_with_one_line_and_never_touched(string kind, string name)
+    {
+        var first = new FilePreferenceStore(PrefsPath);
+        first.SetInt("coins", 1);
+        first.Save();
+        first.SetInt("coins", 2);
+        first.Save();
+        var entry = PrefsPath + name;
+        File.Delete(entry);
+        SpecialFiles.Make(kind, entry);
+        var mainBefore = name == "" ? null : File.ReadAllBytes(PrefsPath);
+
+        using var cap = Log.Capture();
+        // On a worker: opening a FIFO used to wait for a writer for ever.
+        var s = await Task.Run(() => new FilePreferenceStore(PrefsPath)).WaitAsync(TimeSpan.FromSeconds(30));
+        // The values still come from a copy that is a file: the main one, else the backup.
+        Assert.Equal(name == "" ? 1 : 2, s.GetInt("coins"));
+        s.SetInt("coins", 3);
+        s.Save();
+        s.Commit();
+
+        Assert.Equal($"{entry} is {(kind == SpecialFiles.Folder ? "a folder" : $"a {(kind == SpecialFiles.Fifo ? "FIFO" : kind)}, not a file")}", s.SaveProblem);
+        Assert.StartsWith($"Preferences cannot be saved: {entry} is a", Assert.Single(cap.Errors));
+        Assert.Equal(kind, SpecialFiles.TypeOf(entry));
+        Assert.Empty(Directory.GetFiles(temp.Path, "*.damaged-*"));
+        if (mainBefore != null) Assert.Equal(mainBefore, File.ReadAllBytes(PrefsPath));
+
+        // Once it is gone, the next save works.
+        if (kind == SpecialFiles.Folder) Directory.Delete(entry, recursive: true);
+        else File.Delete(entry);
+        s.Save();
+        Assert.Null(s.SaveProblem);
+        Assert.Equal(3, new FilePreferenceStore(PrefsPath).GetInt("coins"));
+    }
+
+    [Fact]
+    public async Task A_link_at_the_main_name_to_a_FIFO_is_not_read_and_not_followed()
+    {
+        var fifo = temp.File("elsewhere.fifo");
+        SpecialFiles.Make(SpecialFiles.Fifo, fifo);
+        File.CreateSymbolicLink(PrefsPath, fifo);
+        using var cap = Log.Capture();
+        var s = await Task.Run(() => new FilePreferenceStore(PrefsPath)).WaitAsync(TimeSpan.FromSeconds(30));
+        s.SetInt("coins", 3);
+        s.Save();
+        Assert.Equal($"{PrefsPath} is a link to a FIFO, not a file", s.SaveProblem);
+        Assert.Single(cap.Errors);
+        Assert.Equal((SpecialFiles.Fifo, "link"), (SpecialFiles.TypeOf(fifo), SpecialFiles.TypeOf(PrefsPath)));
     }
 
     [Fact]
