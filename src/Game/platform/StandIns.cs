@@ -37,7 +37,8 @@ public static class StandIns
         var rt = context.Runtime;
         var dir = context.UserDataDir;
         var settings = GameSettings.Load(context.Data, dir);
-        var urls = new SystemUrlOpener(new UrlPolicy(settings.InstalledAppSchemes.Values));
+        var urls = Ticked(context, new SystemUrlOpener(new UrlPolicy(settings.InstalledAppSchemes.Values)));
+        urls.OpenFailed += new LinkNotice(rt, context.Assets, GameText).Show;
         // --offline: as a machine with every interface down, so the offline screens can be seen on any desk.
         var connectivity = new DesktopConnectivity(settings.Connectivity, SystemHttpClient.Instance,
             context.Options.Offline ? () => false : null);

@@ -67,6 +67,47 @@ public sealed class LinksTests
         Assert.Contains("xdg-open not found", log.Warnings[1]);
     }
 
+    public static TheoryData<string, string, int?, string[]> Openings() => new()
+    {
+        // How the link fares, the link, the opener's exit code (null: it never started), the notices raised.
+        { "the opener ends well", "https://example.com/ok", 0, [] },
+        { "no handler for the link", "https://example.com/none", 3, ["https://example.com/none"] },
+        { "the opener's action failed", "mailto:team@example.com", 4, ["mailto:team@example.com"] },
+        { "the opener did not start", "https://example.com/x", null, ["https://example.com/x"] },
+        { "the policy refuses it", "  ssh://host ", 0, ["ssh://host"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Openings))]
+    public void A_link_that_cannot_open_raises_one_notice_with_its_address_once_the_opener_has_ended(string situation, string url, int? exitCode, string[] notices)
+    {
+        var ended = false;
+        var opener = SystemUrlOpener.Watching(Policy, _ => exitCode == null ? null : () => ended ? exitCode : null);
+        var failed = new List<string>();
+        opener.OpenFailed += failed.Add;
+        using var log = Log.Capture();
+        opener.OpenUrl(url);
+        opener.Tick(0.016f);
+        // Still running: no verdict yet, unless it never started or was refused.
+        if (exitCode != null && Policy.Check(url, out _) != null) Assert.Empty(failed);
+        ended = true;
+        opener.Tick(0.016f);
+        opener.Tick(0.016f);
+        Assert.True(notices.SequenceEqual(failed), $"{situation}: {string.Join(", ", failed)}");
+        Assert.Equal(notices.Length, log.Warnings.Count);
+    }
+
+    [Fact]
+    public void A_missing_opener_program_raises_the_notice_at_once()
+    {
+        var opener = new SystemUrlOpener(Policy, _ => throw new System.ComponentModel.Win32Exception("xdg-open not found"));
+        var failed = new List<string>();
+        opener.OpenFailed += failed.Add;
+        using var log = Log.Capture();
+        opener.OpenUrl("https://twitter.com/KestrunGames");
+        Assert.Equal(new[] { "https://twitter.com/KestrunGames" }, failed);
+    }
+
     [Fact]
     public void An_empty_link_in_the_settings_hides_its_button()
     {

@@ -4,6 +4,7 @@ using KnockoutColumn.Game.Frontend;
 using KnockoutColumn.Game.Hosting;
 using KnockoutColumn.Game.Platform;
 using KnockoutColumn.Game.Platform.Ads;
+using KnockoutColumn.Game.Platform.Links;
 using KnockoutColumn.Game.Platform.Purchases;
 using KnockoutColumn.Game.Platform.Settings;
 
@@ -123,5 +124,31 @@ public sealed class StandInLanguageTests : IDisposable
             h.Step();
             AssertShownLabelsFit();
         }
+    }
+
+    [Theory]
+    [InlineData(LocalizationManager.LANGUAGES.EN, "This link could not be opened here")]
+    [InlineData(LocalizationManager.LANGUAGES.ES, "Este enlace no se puede abrir")]
+    public void A_link_that_could_not_open_shows_its_address_in_a_notice_that_fits_and_goes(LocalizationManager.LANGUAGES lang, string says)
+    {
+        var h = Start(lang);
+        var notice = new LinkNotice(h.Runtime, h.App.Context.Assets, GameText);
+        const string shipped = "fb://facewebmodal/f?href=https://www.facebook.com/KestrunGames";
+        notice.Show(shipped);
+        h.Step();
+        Assert.True(notice.Shown);
+        Assert.StartsWith(says, notice.Texts.Message, StringComparison.Ordinal);
+        Assert.Equal(shipped, notice.Texts.Address);
+        AssertShownLabelsFit();
+
+        // An address too long for the notice is cut, never spilled.
+        notice.Show("https://example.com/" + new string('a', 300));
+        h.Step();
+        Assert.Equal(LinkNotice.MaxShownLength, notice.Texts.Address.Length);
+        Assert.EndsWith("\u2026", notice.Texts.Address, StringComparison.Ordinal);
+        AssertShownLabelsFit();
+
+        h.StepSeconds(LinkNotice.Seconds + 0.1f);
+        Assert.False(notice.Shown);
     }
 }
