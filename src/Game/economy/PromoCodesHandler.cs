@@ -24,6 +24,8 @@ public class PromoCodesHandler : Component
     public TextField? redeemCodeText;
     public LootItem[] lootItems = Array.Empty<LootItem>();
     public Label? txtInvalidCode;
+    /// <summary>Shown when the server could not be asked or did not answer, so the press is not lost without a word.</summary>
+    public Label? txtRequestFailed;
     public Sprite? coinSprite;
     public int currentLootItem;
     public string selectedPromoPrize = "";
@@ -40,6 +42,12 @@ public class PromoCodesHandler : Component
 
     private bool requestRunning;
 
+    /// <summary>A code is this many letters and digits, shown in groups of four.</summary>
+    public const int CODE_CHARACTERS = 16;
+
+    /// <summary>What the code field takes: letters and digits, and the dashes of a code copied with them.</summary>
+    public static bool IsCodeCharacter(char c) => char.IsAsciiLetterOrDigit(c) || c == '-';
+
     /// <summary>The server can be asked: a secret, an address and a client.</summary>
     public bool CodesAvailable => secretKey.Length > 0 && coderUrl.Length > 0 && http != null;
 
@@ -50,6 +58,7 @@ public class PromoCodesHandler : Component
     {
         redeemCodeSection?.SetActive(true);
         txtInvalidCode?.Object.SetActive(false);
+        txtRequestFailed?.Object.SetActive(false);
         redeemCodeText?.SetTextWithoutNotify("");
         var available = CodesAvailable;
         codeEntry?.SetActive(available);
@@ -60,25 +69,35 @@ public class PromoCodesHandler : Component
 
     public void GUI_HideRedeemCodeSection() => redeemCodeSection?.SetActive(false);
 
+    /// <summary>After every edit: the letters and digits alone, at most sixteen, upper case, in groups of four.</summary>
     public void GUI_OnRedeemCodeChanged()
     {
         if (redeemCodeText == null) return;
-        var text = redeemCodeText.Text;
-        if (text.Trim().Length != 16) return;
-        var plain = text.Replace("-", "", StringComparison.Ordinal);
-        var grouped = new StringBuilder(plain.Length + 3);
-        for (var i = 0; i < plain.Length; i++)
+        var grouped = GroupCode(redeemCodeText.Text);
+        if (grouped != redeemCodeText.Text) redeemCodeText.SetTextWithoutNotify(grouped);
+    }
+
+    /// <summary>"abcd-efgh ijklmnopq" → "ABCD-EFGH-IJKL-MNOP": whatever else was typed or pasted is dropped.</summary>
+    public static string GroupCode(string text)
+    {
+        var grouped = new StringBuilder(CODE_CHARACTERS + CODE_CHARACTERS / 4);
+        var n = 0;
+        foreach (var ch in text)
         {
-            if (i > 0 && i % 4 == 0 && i < plain.Length - 1) grouped.Append('-');
-            grouped.Append(char.ToUpperInvariant(plain[i]));
+            if (!char.IsAsciiLetterOrDigit(ch)) continue;
+            if (n == CODE_CHARACTERS) break;
+            if (n > 0 && n % 4 == 0) grouped.Append('-');
+            grouped.Append(char.ToUpperInvariant(ch));
+            n++;
         }
-        redeemCodeText.SetTextWithoutNotify(grouped.ToString());
+        return grouped.ToString();
     }
 
     public void GUI_CheckPromoCode()
     {
         if (requestRunning || !CodesAvailable) return;
         txtInvalidCode?.Object.SetActive(false);
+        txtRequestFailed?.Object.SetActive(false);
         var code = redeemCodeText?.Text ?? "";
         if (PlayerPrefsManager.HasRedeemedPromoCode(code))
         {
@@ -117,6 +136,7 @@ public class PromoCodesHandler : Component
         {
             // The address is the player's setting; saying which part is wrong is enough (the URL holds the hash).
             Log.Error("Error: the promo server address must be https:// (plain http:// only to this machine); no request sent");
+            RequestFailed();
             yield break;
         }
         if (http == null) yield break;
@@ -127,6 +147,7 @@ public class PromoCodesHandler : Component
         {
             requestRunning = false;
             Log.Error("Error: " + e.Message);
+            RequestFailed();
             yield break;
         }
         yield return Wait.Until(() => www.IsDone);
@@ -135,6 +156,7 @@ public class PromoCodesHandler : Component
         if (www.Error != null)
         {
             Log.Error("Error: " + www.Error);
+            RequestFailed();
             yield break;
         }
         var body = www.Body;
@@ -155,6 +177,9 @@ public class PromoCodesHandler : Component
         showLootPopup(prize);
         PlayerPrefsManager.RecordPromoCode(code);
     }
+
+    // The code stays as typed, unredeemed, for another try.
+    private void RequestFailed() => txtRequestFailed?.Object.SetActive(true);
 
     private void showLootPopup(PromoPrize prize)
     {

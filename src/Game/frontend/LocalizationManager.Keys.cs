@@ -129,4 +129,5 @@ public partial class LocalizationManager
     public const string RATE_FEEDBACK_THANKS = "RATE_FEEDBACK_THANKS";
     public const string PROMO_ENTER_CODE = "PROMO_ENTER_CODE";
     public const string PROMO_UNAVAILABLE = "PROMO_UNAVAILABLE";
+    public const string PROMO_REQUEST_FAILED = "PROMO_REQUEST_FAILED";
 }

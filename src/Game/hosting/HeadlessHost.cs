@@ -112,6 +112,12 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Releases a key in the next frame.</summary>
     public void ReleaseKey(Key key) => next.KeysReleased.Add(key);
 
+    /// <summary>Types text in the next frame ('\b' erases, as the window's Backspace does).</summary>
+    public void Type(string text) => next.Text.Append(text);
+
+    /// <summary>Presses the paste shortcut in the next frame.</summary>
+    public void Paste() => next.Pastes++;
+
     /// <summary>Releases a gamepad button in the next frame.</summary>
     public void ReleaseButton(GamepadButton button) => next.ButtonsReleased.Add(button);
 

@@ -20,7 +20,10 @@ public static class PromoCodesSceneBuilder
     public const int LOOT_ROWS = UtilsKestrun.IMPLEMENTED_SKINS + 1;
     internal const int RowsPerLine = 7;
     internal const float CellWidth = 122, CellHeight = 190;
-    /// <summary>Longer entries are no code; the field stops taking characters there.</summary>
+    /// <summary>
+    /// What the field holds before the handler regroups it: a paste far longer than a code is cut here
+    /// first (the handler then keeps sixteen letters and digits).
+    /// </summary>
     public const int MAX_CODE_LENGTH = 40;
 
     private static readonly Vector2 Center = new(0.5f, 0.5f);
@@ -68,7 +71,10 @@ public static class PromoCodesSceneBuilder
         fieldBack.RaycastTarget = true;
         var field = fieldBack.Object.AddComponent<TextField>();
         field.CharacterLimit = MAX_CODE_LENGTH;
+        field.Accepts = PromoCodesHandler.IsCodeCharacter;
         var text = ui.Label("Text", fieldBack.Object, "", anchor: Center, pos: Vector2.Zero, size: new Vector2(720, 120), fontSize: 56, outline: false);
+        // One line inside the box, whatever the letters: the widest code shrinks rather than wraps.
+        text.WordWrap = false;
         text.AutoShrink = true;
         field.TextLabel = text;
         var placeholder = refs.Localize(ui.Label("Placeholder", fieldBack.Object, "", anchor: Center, pos: Vector2.Zero, size: new Vector2(720, 120), fontSize: 50, outline: false),
@@ -89,6 +95,14 @@ public static class PromoCodesSceneBuilder
         invalid.Color = new Color(0.85f, 0.15f, 0.12f, 1f);
         invalid.Object.SetActive(false);
 
+        // In the invalid notice's place: only one of the two shows at a time.
+        var failed = refs.Localize(ui.Label("txtRequestFailed", root, "", anchor: Center, pos: new Vector2(0, 50), size: new Vector2(780, 100), fontSize: 44, outline: false),
+            LocalizationManager.PROMO_REQUEST_FAILED);
+        failed.WordWrap = true;
+        failed.AutoShrink = true;
+        failed.Color = invalid.Color;
+        failed.Object.SetActive(false);
+
         var check = refs.LocalizeCaption(ui.Button("Redeem Button", root, "button_green", anchor: Center, pos: new Vector2(-200, 230), size: new Vector2(360, 130),
             operation: nameof(PromoCodesHandler.GUI_CheckPromoCode), action: promo.GUI_CheckPromoCode, caption: "", click: click), LocalizationManager.PROMO_REDEEM);
         refs.LocalizeCaption(ui.Button("Close Code Button", root, "button", anchor: Center, pos: new Vector2(200, 230), size: new Vector2(360, 130),
@@ -97,6 +111,7 @@ public static class PromoCodesSceneBuilder
         promo.redeemCodeSection = section;
         promo.redeemCodeText = field;
         promo.txtInvalidCode = invalid;
+        promo.txtRequestFailed = failed;
         promo.codeEntry = entry;
         promo.txtUnavailable = unavailable.Object;
         promo.btnCheckCode = check;

@@ -29,6 +29,7 @@ public sealed class PromoCodesTests : IDisposable
     private IReadOnlyCollection<string> Keys => ((KnockoutColumn.Engine.Storage.MemoryPreferenceStore)host.Store).Keys;
     private int Wallet => PlayerPrefsManager.getPlayerCoins();
     private bool NoticeShown => promo.txtInvalidCode!.Object.ActiveSelf;
+    private bool FailureShown => promo.txtRequestFailed!.Object.ActiveSelf;
     private LootItem[] ShownRows => promo.lootItems.Where(i => i.Object.ActiveSelf).ToArray();
 
     /// <summary>Opens the section, types the code and presses REDEEM; steps until the reply is handled.</summary>
@@ -120,10 +121,13 @@ public sealed class PromoCodesTests : IDisposable
     [Fact]
     public void A_code_named_like_a_game_key_never_touches_that_key()
     {
-        // 17 characters, so the field leaves it as typed; the stored 1 is the selected skin.
+        // Sent as it is (the field would drop its underscores); the stored 1 is the selected skin.
         PlayerPrefsManager.setSelectedSkin(1);
         var before = Wallet;
-        Redeem("SELECTED_SKIN_KEY", FakeHttpReply.Ok("100"));
+        http.Enqueue(FakeHttpReply.Ok("100"));
+        promo.PushCodeToDB("SELECTED_SKIN_KEY");
+        host.StepUntil(() => !promo.IsRequestRunning, 2f);
+        host.Step();
         Assert.Single(http.RequestedUrls);
         Assert.Equal(before + 100, Wallet);
         Assert.Equal(1, (int)PlayerPrefsManager.getSelectedSkin());
@@ -173,27 +177,84 @@ public sealed class PromoCodesTests : IDisposable
         Assert.All(log.Lines, l => Assert.DoesNotContain(StandIns.FakePromoSecret, l.Text));
     }
 
-    [Theory]
-    [InlineData("abcdefghijklmnop", "ABCD-EFGH-IJKL-MNOP")]
-    [InlineData("abcd-efghijklmno", "ABCD-EFGH-IJKL-MNO")]
-    [InlineData("  abcdefghijklmnop ", "  AB-CDEF-GHIJ-KLMN-OP ")]
-    [InlineData("abcdefghijklmno", "abcdefghijklmno")]
-    [InlineData("ABCD-EFGH-IJKL-MNOPq", "ABCD-EFGH-IJKL-MNOPq")]
-    public void Sixteen_characters_are_regrouped_into_four_groups_of_four_in_upper_case(string typed, string shown)
+    private void OpenSection()
     {
         host.Press(nameof(GUI_Handler.GUI_OpenSettings));
         host.Press(nameof(PromoCodesHandler.GUI_ShowRedeemCodeSection));
+    }
+
+    [Theory]
+    [InlineData("abcdefghijklmnop", "ABCD-EFGH-IJKL-MNOP")]
+    [InlineData("abcd-efghijklmno", "ABCD-EFGH-IJKL-MNO")]
+    [InlineData("  abcdefghijklmnop ", "ABCD-EFGH-IJKL-MNOP")]
+    [InlineData("abcdefghijklmno", "ABCD-EFGH-IJKL-MNO")]
+    [InlineData("abcde", "ABCD-E")]
+    [InlineData("ABCD-EFGH-IJKL-MNOPq", "ABCD-EFGH-IJKL-MNOP")]
+    [InlineData("ABCD-EFGH-IJKW-ROngcode1234567", "ABCD-EFGH-IJKW-RONG")]
+    [InlineData("a.b_c d!e%f/g", "ABCD-EFG")]
+    [InlineData("ab--cd--ef", "ABCD-EF")]
+    [InlineData("ÄBCDéF", "BCDF")]
+    [InlineData("----", "")]
+    public void The_code_field_keeps_sixteen_letters_and_digits_regrouped_in_fours_after_any_edit(string typed, string shown)
+    {
+        OpenSection();
         promo.redeemCodeText!.Text = typed;
         Assert.Equal(shown, promo.redeemCodeText.Text);
     }
 
     [Fact]
-    public void Typing_the_code_key_by_key_regroups_at_sixteen_and_leaves_later_characters_as_typed()
+    public void Typing_the_code_key_by_key_groups_it_as_it_goes_and_stops_at_sixteen()
     {
-        host.Press(nameof(GUI_Handler.GUI_OpenSettings));
-        host.Press(nameof(PromoCodesHandler.GUI_ShowRedeemCodeSection));
-        foreach (var ch in "abcdefghijklmnopq") promo.redeemCodeText!.Text += ch;
-        Assert.Equal("ABCD-EFGH-IJKL-MNOPq", promo.redeemCodeText!.Text);
+        OpenSection();
+        var shown = new List<string>();
+        foreach (var ch in "abcd-efgh ijklmnopqrs")
+        {
+            host.Type(ch.ToString());
+            host.Step();
+            shown.Add(promo.redeemCodeText!.Text);
+        }
+        Assert.Equal("ABCD-E", shown[5]);
+        Assert.Equal("ABCD-EFGH-IJKL-MNOP", shown[^1]);
+        // Erasing goes by the characters too: the dash before a group goes with the group's last one.
+        for (var i = 0; i < 5; i++)
+        {
+            host.Type("\b");
+            host.Step();
+        }
+        Assert.Equal("ABCD-EFGH-IJK", promo.redeemCodeText!.Text);
+    }
+
+    private sealed class FakeClipboard(string text) : KnockoutColumn.Engine.IClipboard
+    {
+        public string? GetText() => text;
+    }
+
+    [Theory]
+    [InlineData("ABCD-EFGH-IJKL-MNOP")]
+    [InlineData("abcdefghijklmnop")]
+    [InlineData(" abcd efgh ijkl mnop\r\n")]
+    public void A_code_copied_with_or_without_dashes_pastes_as_the_code(string copied)
+    {
+        ((KnockoutColumn.Engine.HeadlessPlatform)host.Runtime.Platform).Clipboard = new FakeClipboard(copied);
+        OpenSection();
+        host.Paste();
+        host.Step();
+        Assert.Equal(CODE, promo.redeemCodeText!.Text);
+    }
+
+    [Theory]
+    [InlineData("WWWWWWWWWWWWWWWW")]
+    [InlineData("ABCD-EFGH-IJKW-ROngcode1234567")]
+    [InlineData("MMMM8888WWWW0000")]
+    public void The_widest_code_stays_on_one_line_inside_the_field(string typed)
+    {
+        OpenSection();
+        promo.redeemCodeText!.Text = typed;
+        host.Step();
+        var label = promo.redeemCodeText.TextLabel!;
+        Assert.Equal(1, label.LineCount);
+        Assert.True(label.TextSize.X <= label.Size.X, $"{label.TextSize.X} wide in a {label.Size.X} box");
+        Assert.True(label.TextSize.Y <= label.Size.Y);
     }
 
     [Theory]
@@ -290,7 +351,10 @@ public sealed class PromoCodesTests : IDisposable
     [Fact]
     public void The_code_goes_into_the_query_percent_encoded_with_the_hash_of_the_secret()
     {
-        Redeem("A B&C=D/é", FakeHttpReply.Ok("0"));
+        // Straight to the request: the field would keep only the letters.
+        http.Enqueue(FakeHttpReply.Ok("0"));
+        promo.PushCodeToDB("A B&C=D/é");
+        host.StepUntil(() => !promo.IsRequestRunning, 2f);
         var url = Assert.Single(http.RequestedUrls);
         Assert.Equal(StandIns.FakePromoUrl + "/zorbak/pcoder.php?code=A%20B%26C%3DD%2F%C3%A9&hash=" + PromoCodesHandler.Md5Sum(StandIns.FakePromoSecret), url);
         Assert.DoesNotContain(StandIns.FakePromoSecret, url);
@@ -339,16 +403,34 @@ public sealed class PromoCodesTests : IDisposable
     [InlineData("timeout")]
     [InlineData("HTTP 429 Too Many Requests")]
     [InlineData("Connection refused (127.0.0.1:9)")]
-    public void A_failed_request_logs_one_error_line_shows_nothing_and_leaves_the_code_unredeemed(string error)
+    public void A_failed_request_logs_one_error_line_tells_the_player_and_leaves_the_code_unredeemed(string error)
     {
         using var log = Log.Capture();
         Redeem(CODE, FakeHttpReply.Failure(error));
         Assert.Equal(["Error: " + error], log.Errors);
         Assert.False(NoticeShown);
+        Assert.True(FailureShown);
+        Assert.Equal(CODE, promo.redeemCodeText!.Text);
         Assert.False(PlayerPrefsManager.HasRedeemedPromoCode(CODE));
-        // It can be tried again.
+        // It can be tried again; the message goes with the next press.
         Redeem(CODE, FakeHttpReply.Ok("10"));
+        Assert.False(FailureShown);
         Assert.True(PlayerPrefsManager.HasRedeemedPromoCode(CODE));
+    }
+
+    [Theory]
+    [InlineData("EN", "could not be checked")]
+    [InlineData("ES", "No se pudo comprobar")]
+    public void The_failure_message_is_in_the_players_language(string language, string expected)
+    {
+        if (language == "ES")
+        {
+            host.Press(nameof(GUI_Handler.GUI_OpenSettings));
+            Assert.True(host.Press(nameof(GUI_Handler.GUI_ToggleLanguage)));
+        }
+        Redeem(CODE, FakeHttpReply.Failure("timeout"));
+        Assert.True(FailureShown);
+        Assert.Contains(expected, promo.txtRequestFailed!.Text, StringComparison.Ordinal);
     }
 
     [Fact]

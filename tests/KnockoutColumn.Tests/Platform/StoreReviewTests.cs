@@ -131,6 +131,49 @@ public sealed class StoreReviewTests : IDisposable
         Assert.True(review.IsRatingRequestDisabled());
     }
 
+    private DesktopStoreReview OpenLowRating(RatingDialogContent texts)
+    {
+        var review = Make();
+        review.RequestRating(texts);
+        h.Step();
+        h.Click(h.ButtonFor("RateStar2"));
+        Assert.Equal("low", review.Dialog!.Page);
+        return review;
+    }
+
+    [Fact]
+    public void Sent_feedback_is_thanked_for_then_the_dialog_closes_by_itself()
+    {
+        var review = OpenLowRating(Texts with { FeedbackThanks = "Thanks for telling us" });
+        var closed = new List<RatingOutcome>();
+        review.DialogClosed += closed.Add;
+        h.Input.Text.Append("Slow start");
+        h.Step();
+        Assert.True(h.Click(h.ButtonFor("RateFeedback")));
+        Assert.Equal("thanks", review.Dialog!.Page);
+        Assert.Equal("Thanks for telling us", review.Dialog.ThanksText);
+        Assert.True(File.Exists(h.File("feedback.txt")));
+        Assert.True(review.IsDialogOpen);
+        h.StepSeconds(RatingDialogView.THANKS_SECONDS + 0.1f);
+        Assert.False(review.IsDialogOpen);
+        Assert.Equal(new[] { RatingOutcome.FeedbackSent }, closed);
+    }
+
+    [Fact]
+    public void The_feedback_field_stops_at_its_limit_counts_its_characters_and_keeps_its_text_inside_its_box()
+    {
+        var review = OpenLowRating(Texts);
+        h.Input.Text.Append(string.Concat(Enumerable.Repeat("Too hard at first. ", 20)));
+        h.Step();
+        var field = review.Dialog!.Feedback;
+        Assert.Equal(RatingDialogView.FEEDBACK_LIMIT, field.Text.Length);
+        var label = field.TextLabel!;
+        Assert.True(label.TextSize.Y <= label.Size.Y && label.TextSize.X <= label.Size.X,
+            $"{label.TextSize} of text in a {label.Size} box");
+        Assert.Contains($"{RatingDialogView.FEEDBACK_LIMIT}/{RatingDialogView.FEEDBACK_LIMIT}",
+            h.Rt.FindComponents<KnockoutColumn.Engine.Ui.Label>().Select(l => l.Text));
+    }
+
     [Theory]
     [InlineData("RatePostpone", false)]
     [InlineData("RateRefuse", true)]

@@ -208,6 +208,7 @@ public static class Localization
         // Promo code field.
         new("PROMO_ENTER_CODE", "Enter your code", "Introduce tu código"),
         new("PROMO_UNAVAILABLE", "Promo codes are not available in this copy of the game.", "Los códigos promocionales no están disponibles en esta copia del juego."),
+        new("PROMO_REQUEST_FAILED", "The code could not be checked. Check your connection and try again.", "No se pudo comprobar el código. Revisa tu conexión y vuelve a intentarlo."),
     ];
 
     public static void Generate(string assetsDir)

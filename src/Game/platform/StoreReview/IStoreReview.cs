@@ -1,6 +1,9 @@
 namespace KnockoutColumn.Game.Platform.StoreReview;
 
-/// <summary>The nine texts a rating dialog is built from, in the order the game gives them.</summary>
+/// <summary>
+/// The nine texts a rating dialog is built from, in the order the game gives them; the feedback field's
+/// hint and the thank-you after sending come from the game's texts when not given.
+/// </summary>
 public sealed record RatingDialogContent(
     string Title,
     string Message,
@@ -10,7 +13,9 @@ public sealed record RatingDialogContent(
     string RefuseButtonLabel,
     string RateButtonLabel,
     string CancelButtonLabel,
-    string FeedbackButtonLabel);
+    string FeedbackButtonLabel,
+    string? FeedbackHint = null,
+    string? FeedbackThanks = null);
 
 /// <summary>The store-review prompt and its quota. What the dialog does with the answer is its own.</summary>
 public interface IStoreReview

@@ -1,7 +1,9 @@
+using System.Globalization;
 using System.Numerics;
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Ui;
 using KnockoutColumn.Game.Data;
+using KnockoutColumn.Game.Frontend;
 using KnockoutColumn.Game.Hosting;
 using KnockoutColumn.Game.Scenes;
 
@@ -16,6 +18,10 @@ public sealed class RatingDialogView : Component
 {
     public const int CanvasOrder = 950;
     public const string POSTPONE_OPERATION = "RatePostpone";
+    /// <summary>Most characters of feedback: what the field shows inside its box.</summary>
+    public const int FEEDBACK_LIMIT = 200;
+    /// <summary>How long the thank-you after sending stays (unscaled seconds), unless tapped away.</summary>
+    public const float THANKS_SECONDS = 2.5f;
     private const int STARS = 5;
     private static readonly Vector2 Center = new(0.5f, 0.5f);
     private static readonly Color Dim = new(0.45f, 0.45f, 0.5f, 1f);
@@ -32,6 +38,12 @@ public sealed class RatingDialogView : Component
     private SceneObject lowPage = null!;
     private readonly Image[] starImages = new Image[STARS];
     private Sprite emptyStar = null!, fullStar = null!;
+    private SceneObject thanksPage = null!;
+    private Label thanksMessage = null!;
+    private Label feedbackPlaceholder = null!;
+    private Label feedbackCount = null!;
+    private float thanksLeft;
+    private long thanksFrame = -1;
     private Label highMessage = null!;
     private Label lowMessage = null!;
     private TextField feedback = null!;
@@ -51,12 +63,25 @@ public sealed class RatingDialogView : Component
     // Back puts the question off, or leaves the page after a rating, as the dialog's own buttons do.
     protected override void OnFrame()
     {
-        if (!IsOpen || !Runtime.Input.WasReleased(InputMap.PauseOrBack)) return;
+        if (!IsOpen) return;
+        var back = Runtime.Input.WasReleased(InputMap.PauseOrBack);
+        if (Page == "thanks")
+        {
+            // The tap that sent the feedback is not the one that dismisses its thanks.
+            if (thanksFrame == Time.FrameCount) return;
+            // The answer is in; the thank-you goes by itself, or at a tap or the back key.
+            thanksLeft -= Time.UnscaledDeltaTime;
+            if (back) AnsweredFrame = Time.FrameCount;
+            if (back || thanksLeft <= 0 || Runtime.Input.PointerReleases.Count > 0) Close();
+            return;
+        }
+        if (!back) return;
         AnsweredFrame = Time.FrameCount;
         Finish(Page == "ask" ? RatingOutcome.Postponed : RatingOutcome.Cancelled);
     }
-    /// <summary>"ask", "high" or "low".</summary>
-    public string Page => highPage.ActiveSelf ? "high" : lowPage.ActiveSelf ? "low" : "ask";
+    /// <summary>"ask", "high", "low" or "thanks" (after feedback was sent).</summary>
+    public string Page => highPage.ActiveSelf ? "high" : lowPage.ActiveSelf ? "low" : thanksPage.ActiveSelf ? "thanks" : "ask";
+    public string ThanksText => thanksMessage.Text;
     public TextField Feedback => feedback;
 
     public static RatingDialogView Create(Runtime runtime, GameAssets assets, int highRatingFrom)
@@ -110,26 +135,39 @@ public sealed class RatingDialogView : Component
             operation: "RateCancel", action: () => Finish(RatingOutcome.Cancelled), caption: ""), c => c.CancelButtonLabel);
 
         lowPage = ui.Panel("Low", panel);
-        lowMessage = ui.Label("Low Message", lowPage, "", anchor: Center, pos: new Vector2(0, -20), size: new Vector2(780, 160), fontSize: 46, outline: false);
+        lowMessage = ui.Label("Low Message", lowPage, "", anchor: Center, pos: new Vector2(0, -170), size: new Vector2(780, 160), fontSize: 46, outline: false);
         lowMessage.WordWrap = true;
         lowMessage.Color = Ink;
-        var fieldBack = ui.Image("Feedback Field", lowPage, "panel_dark", anchor: Center, pos: new Vector2(0, 150), size: new Vector2(780, 150));
+        // Tall enough for the whole limit: the text wraps and shrinks inside the box, never out of it.
+        var fieldBack = ui.Image("Feedback Field", lowPage, "panel_dark", anchor: Center, pos: new Vector2(0, 50), size: new Vector2(780, 260));
         fieldBack.RaycastTarget = true;
         feedback = fieldBack.Object.AddComponent<TextField>();
-        feedback.CharacterLimit = 500;
-        var text = ui.Label("Text", fieldBack.Object, "", anchor: Vector2.Zero, pos: Vector2.Zero, size: new Vector2(740, 130), fontSize: 40, align: TextAlignment.MiddleLeft, outline: false);
-        text.SetLayout(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(740, 130));
-        text.AutoShrink = false;
+        feedback.CharacterLimit = FEEDBACK_LIMIT;
+        var text = ui.Label("Text", fieldBack.Object, "", anchor: Center, pos: Vector2.Zero, size: new Vector2(740, 230), fontSize: 40, align: TextAlignment.TopLeft, outline: false);
+        text.WordWrap = true;
+        text.AutoShrink = true;
+        text.MinFontSize = 24;
         feedback.TextLabel = text;
-        var placeholder = ui.Label("Placeholder", fieldBack.Object, "...", anchor: Center, pos: Vector2.Zero, size: new Vector2(740, 130), fontSize: 40, align: TextAlignment.MiddleLeft, outline: false);
-        placeholder.Color = Dim;
-        feedback.Placeholder = placeholder;
-        feedback.ValueChanged += _ => feedbackButton.Interactable = feedback.Text.Trim().Length > 0;
+        feedbackPlaceholder = ui.Label("Placeholder", fieldBack.Object, "...", anchor: Center, pos: Vector2.Zero, size: new Vector2(740, 230), fontSize: 40, align: TextAlignment.TopLeft, outline: false);
+        feedbackPlaceholder.Color = Dim;
+        feedback.Placeholder = feedbackPlaceholder;
+        feedbackCount = ui.Label("Feedback Count", lowPage, "", anchor: Center, pos: new Vector2(290, 205), size: new Vector2(200, 44), fontSize: 32, align: TextAlignment.MiddleRight, outline: false);
+        feedbackCount.Color = Ink;
+        feedback.ValueChanged += _ =>
+        {
+            feedbackButton.Interactable = feedback.Text.Trim().Length > 0;
+            ShowCount();
+        };
         feedbackButton = ui.Button("Feedback Button", lowPage, "button_green", anchor: Center, pos: new Vector2(-200, 330), size: new Vector2(360, 130),
             operation: "RateFeedback", action: () => { if (feedback.Text.Trim().Length > 0) Finish(RatingOutcome.FeedbackSent); }, caption: "");
         Caption(feedbackButton, c => c.FeedbackButtonLabel);
         Caption(ui.Button("Low Cancel Button", lowPage, "button", anchor: Center, pos: new Vector2(200, 330), size: new Vector2(360, 130),
             operation: "RateCancel", action: () => Finish(RatingOutcome.Cancelled), caption: ""), c => c.CancelButtonLabel);
+
+        thanksPage = ui.Panel("Thanks", panel);
+        thanksMessage = ui.Label("Thanks Message", thanksPage, "", anchor: Center, pos: new Vector2(0, 40), size: new Vector2(780, 220), fontSize: 60, outline: false);
+        thanksMessage.WordWrap = true;
+        thanksMessage.Color = Ink;
 
         root.SetActive(false);
         canvas.Enabled = false;
@@ -148,7 +186,10 @@ public sealed class RatingDialogView : Component
         lowMessage.Text = content.LowRatingMessage;
         foreach (var (label, text) in captions) label.Text = text(content);
         foreach (var s in starImages) s.Sprite = emptyStar;
+        feedbackPlaceholder.Text = content.FeedbackHint ?? GameText(LocalizationManager.RATE_FEEDBACK_HINT);
+        thanksMessage.Text = content.FeedbackThanks ?? GameText(LocalizationManager.RATE_FEEDBACK_THANKS);
         feedback.Text = "";
+        ShowCount();
         feedbackButton.Interactable = false;
         ShowPage(askPage);
         message.Object.SetActive(true);
@@ -166,21 +207,38 @@ public sealed class RatingDialogView : Component
         if (n < highFrom) feedback.Focus();
     }
 
+    private static string GameText(string key) => LocalizationManager.Instance?.getText(key) ?? "";
+
+    private void ShowCount() =>
+        feedbackCount.Text = string.Create(CultureInfo.InvariantCulture, $"{feedback.Text.Length}/{FEEDBACK_LIMIT}");
+
     private void ShowPage(SceneObject page)
     {
         askPage.SetActive(page == askPage);
         highPage.SetActive(page == highPage);
         lowPage.SetActive(page == lowPage);
+        thanksPage.SetActive(page == thanksPage);
     }
 
     private void Finish(RatingOutcome outcome)
     {
-        if (!IsOpen) return;
+        if (!IsOpen || Page == "thanks") return;
         var callback = finished;
         finished = null;
         feedback.Blur();
+        if (outcome == RatingOutcome.FeedbackSent && thanksMessage.Text.Length > 0)
+        {
+            ShowPage(thanksPage);
+            thanksLeft = THANKS_SECONDS;
+            thanksFrame = Time.FrameCount;
+        }
+        else Close();
+        callback?.Invoke(outcome, stars, feedback.Text);
+    }
+
+    private void Close()
+    {
         root.SetActive(false);
         canvas.Enabled = false;
-        callback?.Invoke(outcome, stars, feedback.Text);
     }
 }
