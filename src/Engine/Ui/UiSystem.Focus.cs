@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace KnockoutColumn.Engine.Ui;
 
 // Key and gamepad focus: which button the press action acts on, moved among the buttons the pointer
@@ -108,9 +110,44 @@ public sealed partial class UiSystem
         if (w.Object.IsDestroyed || !w.IsActiveAndEnabled || !w.CanTakeFocus || w.LayoutAlphaValue <= 0) return false;
         var r = w.LayoutRectValue;
         if (r.W <= 0 || r.H <= 0) return false;
-        var centre = r.Center;
-        var hit = RaycastCore(centre, out _);
-        return hit != null && FindHandler(hit, centre) == w;
+        if (!PressesAt(w, r.Center)) return false;
+        // Partly under something that takes the pointer (a banner, another panel) is as good as hidden:
+        // the player cannot tell what the frame would press. Corners clipped away by a scroll view do not count.
+        var inset = MathF.Min(4f, MathF.Min(r.W, r.H) / 4f);
+        return CornerPresses(w, new Vector2(r.X + inset, r.Y + inset)) && CornerPresses(w, new Vector2(r.Right - inset, r.Y + inset))
+            && CornerPresses(w, new Vector2(r.X + inset, r.Bottom - inset)) && CornerPresses(w, new Vector2(r.Right - inset, r.Bottom - inset));
+    }
+
+    private bool CornerPresses(Widget w, Vector2 p) => (w.LayoutClip is { } clip && !clip.Contains(p)) || PressesAt(w, p);
+
+    private bool PressesAt(Widget w, Vector2 p)
+    {
+        var hit = RaycastCore(p, out _);
+        return hit != null && FindHandler(hit, p) == w;
+    }
+
+    /// <summary>
+    /// The widgets of the active canvases in the order the last pass drew them (later ones on top), with the
+    /// rects and alphas of the last layout. Inactive objects are left out.
+    /// </summary>
+    internal List<Widget> WidgetsInDrawOrder()
+    {
+        SortCanvases();
+        var list = new List<Widget>();
+        for (var i = 0; i < canvases.Count; i++)
+            if (canvases[i].IsActiveAndEnabled && canvases[i].Alpha > 0) CollectDrawn(canvases[i].Object, isRoot: true, list);
+        return list;
+    }
+
+    private static void CollectDrawn(SceneObject o, bool isRoot, List<Widget> list)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        if (!isRoot && o.GetComponent<Canvas>() != null) return;
+        var comps = o.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is Widget w && w.IsActiveAndEnabled) list.Add(w);
+        var children = o.Transform.Children;
+        for (var i = 0; i < children.Count; i++) CollectDrawn(children[i].Object, isRoot: false, list);
     }
 
     private void CollectFocusables(SceneObject o, bool isRoot)

@@ -16,7 +16,8 @@ public static class CreditsSceneBuilder
     {
         var click = refs.sfxManager.UI_PlayMenuClickSfx;
         var screen = ui.ModalLayer("Credits", SortOrder, out var root);
-        ui.Shade(root, new Color(0.05f, 0.04f, 0.1f, 0.94f), name: "Background");
+        // Opaque: the settings below must not show their own title and close button through it.
+        ui.Shade(root, new Color(0.05f, 0.04f, 0.1f, 1f), name: "Background");
         ui.Image("Panel", root, "panel_dark", anchor: Center, pos: new Vector2(0, 60), size: new Vector2(940, 1560));
 
         refs.Localize(ui.Label("Title", root, "", anchor: Center, pos: new Vector2(0, -800), size: new Vector2(700, 130), fontSize: 100), LocalizationManager.CREDITS_TITLE);

@@ -18,6 +18,8 @@ public static class EndMatchSceneBuilder
 {
     // The inline sprite the price labels show after a number.
     private const string COIN_INLINE_SPRITE = "icon_coin";
+    private static readonly Vector2 TopRight = new(1f, 0f);
+    private const float WALLET_Y = HouseAdView.BannerHeight + 50;
 
     public static void Build(Runtime rt, GuiUi ui, SceneObject root, GUI_Handler gui, SceneRefs refs)
     {
@@ -36,6 +38,9 @@ public static class EndMatchSceneBuilder
 
         BuildReward(ui, root, gui, refs, over);
         BuildContinue(ui, root, gui, refs, over);
+        var cover = root.AddComponent<MatchHudBehindPanels>();
+        cover.hud = refs.gameplayHud.GetComponent<Canvas>();
+        cover.panels = new[] { gui.Reward_UI!, gui.Continue_UI! };
     }
 
     private static void BuildReward(GuiUi ui, SceneObject root, GUI_Handler gui, SceneRefs refs, GameOverHandler over)
@@ -120,6 +125,12 @@ public static class EndMatchSceneBuilder
         video.PreserveAspect = true;
         over.CT_Ads = adsButton;
 
+        // The wallet, so the coin price can be weighed against it; above the panel, clear of the banner strip.
+        ui.Image("Coins Pill", panel, "pill", anchor: TopRight, pos: new Vector2(-150, WALLET_Y), size: new Vector2(230, 90));
+        ui.Image("Coins Icon", panel, "icon_coin", anchor: TopRight, pos: new Vector2(-225, WALLET_Y), size: new Vector2(64, 64));
+        refs.coinsHandler.continueCoins = ui.Label("Continue Coins", panel, refs.scoreHandler.coins.ToString(CultureInfo.InvariantCulture), anchor: TopRight,
+            pos: new Vector2(-125, WALLET_Y), size: new Vector2(140, 70), fontSize: 54, align: TextAlignment.MiddleLeft);
+
         var close = refs.continueCloseButton = ui.Button("Close Continue Button", panel, "panel_dark", anchor: Center, pos: new Vector2(0, 515), size: new Vector2(480, 110),
             operation: nameof(GameOverHandler.GUI_CloseContinue), action: over.GUI_CloseContinue, caption: refs.Text(LocalizationManager.GAMEPLAY_CLOSE_CONTINUE), click: click);
         labels.Lbl_Continue_Close = close.Object.GetComponentInChildren<Label>();
@@ -134,5 +145,23 @@ public static class EndMatchSceneBuilder
         for (var i = 0; i < set.Count; i++)
             if (set[i].Name == COIN_INLINE_SPRITE) return "<sprite=" + i.ToString(CultureInfo.InvariantCulture) + ">";
         return "";
+    }
+}
+
+/// <summary>
+/// Hides the match's interface (time bar, coin counter, pause button) while the reward or continue panel is
+/// up: through their shade it read as part of the panel. The match's own switches stay as they are.
+/// </summary>
+public sealed class MatchHudBehindPanels : Component
+{
+    public Canvas? hud;
+    public SceneObject[] panels = Array.Empty<SceneObject>();
+
+    protected override void OnFrame()
+    {
+        if (hud == null) return;
+        var covered = false;
+        foreach (var p in panels) covered |= p.ActiveInHierarchy;
+        hud.Alpha = covered ? 0f : 1f;
     }
 }

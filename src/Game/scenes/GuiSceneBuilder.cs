@@ -94,28 +94,29 @@ public static class GuiSceneBuilder
     private static void BuildGameOver(GuiUi ui, SceneObject root, GUI_Handler gui, SceneRefs refs)
     {
         var go = ui.Panel("GameOver_UI", root);
-        ui.Image("Panel", go, "panel", anchor: Center, pos: new Vector2(0, -40), size: new Vector2(860, 1000));
+        // Short enough to end above the menu's SKINS and SHOP buttons and to start below its corner buttons.
+        ui.Image("Panel", go, "panel", anchor: Center, pos: new Vector2(0, -100), size: new Vector2(860, 900));
         var labels = refs.labelsHandler;
-        labels.Lbl_GameOver_Title = refs.Localize(ui.Label("Title", go, "", anchor: Center, pos: new Vector2(0, -440), size: new Vector2(720, 120), fontSize: 100), LocalizationManager.GAMEOVER_TITLE);
-        var portrait = ui.Image("Portrait", go, "white", anchor: Center, pos: new Vector2(-210, -200), size: new Vector2(300, 360));
+        labels.Lbl_GameOver_Title = refs.Localize(ui.Label("Title", go, "", anchor: Center, pos: new Vector2(0, -480), size: new Vector2(720, 120), fontSize: 100), LocalizationManager.GAMEOVER_TITLE);
+        var portrait = ui.Image("Portrait", go, "white", anchor: Center, pos: new Vector2(-210, -250), size: new Vector2(300, 360));
         portrait.PreserveAspect = true;
         refs.goPortrait = portrait;
-        labels.Lbl_GameOver_Score = ui.Label("Score Caption", go, refs.Text(LocalizationManager.GAMEPLAY_GAMEOVER_SCORE_TITLE), anchor: Center, pos: new Vector2(170, -300), size: new Vector2(380, 70), fontSize: 56);
-        refs.goScore = ui.Label("GO_score", go, "0", anchor: Center, pos: new Vector2(170, -190), size: new Vector2(380, 150), fontSize: 140);
-        labels.Lbl_GameOver_Highscore = ui.Label("Best Caption", go, refs.Text(LocalizationManager.GAMEPLAY_GAMEOVER_HIGHSCORE), anchor: Center, pos: new Vector2(-170, 60), size: new Vector2(380, 60), fontSize: 50);
-        refs.goHighscore = ui.Label("GO_highscore", go, "0", anchor: Center, pos: new Vector2(-170, 140), size: new Vector2(380, 100), fontSize: 90);
-        labels.Lbl_GameOver_SkinBest = ui.Label("Skin Best Caption", go, refs.Text(LocalizationManager.GAMEOVER_SKIN_BEST), anchor: Center, pos: new Vector2(170, 60), size: new Vector2(380, 60), fontSize: 44);
-        refs.goSkinHighscore = ui.Label("GO_skinHighscore", go, "0", anchor: Center, pos: new Vector2(170, 140), size: new Vector2(380, 100), fontSize: 90);
-        var badge = ui.Image("GO_newHighscoreIcon", go, "badge_new_best", anchor: Center, pos: new Vector2(0, -40));
+        labels.Lbl_GameOver_Score = ui.Label("Score Caption", go, refs.Text(LocalizationManager.GAMEPLAY_GAMEOVER_SCORE_TITLE), anchor: Center, pos: new Vector2(170, -350), size: new Vector2(380, 70), fontSize: 56);
+        refs.goScore = ui.Label("GO_score", go, "0", anchor: Center, pos: new Vector2(170, -240), size: new Vector2(380, 150), fontSize: 140);
+        labels.Lbl_GameOver_Highscore = ui.Label("Best Caption", go, refs.Text(LocalizationManager.GAMEPLAY_GAMEOVER_HIGHSCORE), anchor: Center, pos: new Vector2(-170, 20), size: new Vector2(380, 60), fontSize: 50);
+        refs.goHighscore = ui.Label("GO_highscore", go, "0", anchor: Center, pos: new Vector2(-170, 95), size: new Vector2(380, 100), fontSize: 90);
+        labels.Lbl_GameOver_SkinBest = ui.Label("Skin Best Caption", go, refs.Text(LocalizationManager.GAMEOVER_SKIN_BEST), anchor: Center, pos: new Vector2(170, 20), size: new Vector2(380, 60), fontSize: 44);
+        refs.goSkinHighscore = ui.Label("GO_skinHighscore", go, "0", anchor: Center, pos: new Vector2(170, 95), size: new Vector2(380, 100), fontSize: 90);
+        var badge = ui.Image("GO_newHighscoreIcon", go, "badge_new_best", anchor: Center, pos: new Vector2(0, -80));
         refs.goNewHighscoreIcon = badge.Object;
         labels.Lbl_GameOver_New = ui.Label("New Best Caption", badge.Object, refs.Text(LocalizationManager.GAMEPLAY_GAMEOVER_NEW), anchor: Center,
             pos: new Vector2(0, 4), size: new Vector2(380, 80), fontSize: 60);
-        refs.LocalizeCaption(ui.Button("Play Again Button", go, "button_green", anchor: Center, pos: new Vector2(0, 320), size: new Vector2(560, 160),
+        refs.LocalizeCaption(ui.Button("Play Again Button", go, "button_green", anchor: Center, pos: new Vector2(0, 225), size: new Vector2(560, 160),
             operation: nameof(GUI_Handler.GUI_StartGameplay), action: gui.GUI_StartGameplay, caption: "", click: refs.sfxManager.UI_PlayMenuClickSfx),
             LocalizationManager.GAMEPLAY_GAMEOVER_RETRY);
-        ui.Button("Close Button", go, "button_round", anchor: Center, pos: new Vector2(360, -480), size: new Vector2(110, 110),
+        ui.Button("Close Button", go, "button_round", anchor: Center, pos: new Vector2(360, -520), size: new Vector2(110, 110),
             operation: nameof(GUI_Handler.GUI_HideGameOver), action: gui.GUI_HideGameOver, icon: "icon_close", click: refs.sfxManager.UI_PlayMenuClickSfx);
-        SaveNotice(ui, go, refs, new Vector2(0, 428));
+        SaveNotice(ui, go, refs, new Vector2(0, 328));
         gui.GameOver_UI = go;
         go.SetActive(false);
     }

@@ -3,6 +3,7 @@ using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Animation;
 using KnockoutColumn.Engine.Ui;
 using KnockoutColumn.Game.Frontend;
+using KnockoutColumn.Game.Platform.Ads;
 using static KnockoutColumn.Game.Scenes.GuiSceneBuilder;
 
 namespace KnockoutColumn.Game.Scenes;
@@ -11,22 +12,23 @@ namespace KnockoutColumn.Game.Scenes;
 public static class MenuSceneBuilder
 {
     private static readonly Vector2 TopLeft = new(0f, 0f), TopRight = new(1f, 0f);
+    private const float CORNER_Y = HouseAdView.BannerHeight + 80, LOGO_Y = 420;
 
     public static void Build(GuiUi ui, SceneObject root, GUI_Handler gui, SceneRefs refs)
     {
         var labels = refs.labelsHandler;
         var click = refs.sfxManager.UI_PlayMenuClickSfx;
 
-        var logo = ui.Image("Logo", root, "logo", anchor: Top, pos: new Vector2(0, 320));
+        var logo = ui.Image("Logo", root, "logo", anchor: Top, pos: new Vector2(0, LOGO_Y));
         gui.Logo = logo.Object;
 
         var menu = ui.Panel("MainMenu_UI", root);
         gui.MainMenu_UI = menu;
 
-        // Corner buttons sit clear of the logo's burst.
-        refs.menuLeaderboardsButton = ui.Button("Leaderboards Button", menu, "button_round", anchor: TopLeft, pos: new Vector2(90, 80), size: new Vector2(120, 120),
+        // Corner buttons sit below the banner strip (it stays up after a match) and clear of the logo's burst.
+        refs.menuLeaderboardsButton = ui.Button("Leaderboards Button", menu, "button_round", anchor: TopLeft, pos: new Vector2(90, CORNER_Y), size: new Vector2(120, 120),
             operation: nameof(GUI_Handler.GUI_ShowLeaderboards), action: gui.GUI_ShowLeaderboards, icon: "icon_leaderboard", click: click);
-        refs.menuSettingsButton = ui.Button("Settings Button", menu, "button_round", anchor: TopRight, pos: new Vector2(-90, 80), size: new Vector2(120, 120),
+        refs.menuSettingsButton = ui.Button("Settings Button", menu, "button_round", anchor: TopRight, pos: new Vector2(-90, CORNER_Y), size: new Vector2(120, 120),
             operation: nameof(GUI_Handler.GUI_OpenSettings), action: gui.GUI_OpenSettings, icon: "icon_settings", click: click);
 
         var start = ui.Button("Start Button", menu, "button_green", anchor: Bottom, pos: new Vector2(0, -330), size: new Vector2(520, 170),

@@ -5,6 +5,7 @@ using KnockoutColumn.Game.Audio;
 using KnockoutColumn.Game.Debug;
 using KnockoutColumn.Game.Economy;
 using KnockoutColumn.Game.Frontend;
+using KnockoutColumn.Game.Platform.Ads;
 using KnockoutColumn.Game.Platform.DevOptions;
 
 namespace KnockoutColumn.Game.Scenes;
@@ -20,6 +21,8 @@ public static class SkinsSceneBuilder
 
     // The preview stands at world (0, -0.45): 90 reference pixels below the canvas centre.
     private const float PREVIEW_Y = 90f;
+    // The top rows keep clear of the banner strip, which may still be up after a match.
+    private const float BANNER_HEIGHT = HouseAdView.BannerHeight;
 
     public static void Build(Runtime rt, GuiUi ui, SceneObject root, GUI_Handler gui, SceneRefs refs)
     {
@@ -37,26 +40,26 @@ public static class SkinsSceneBuilder
         screen.AddComponent<SkinsScreenKeys>().skinsHandler = handler;
 
         // A dark band behind the texts keeps them readable on every venue.
-        var band = ui.Image("Top Band", screen, "white", anchor: Top, pos: new Vector2(0, 250), size: new Vector2(1080, 500));
+        var band = ui.Image("Top Band", screen, "white", anchor: Top, pos: new Vector2(0, (BANNER_HEIGHT + 500) / 2), size: new Vector2(1080, BANNER_HEIGHT + 500));
         band.Color = new Color(0.05f, 0.03f, 0.1f, 0.55f);
 
-        ui.Image("Title Ribbon", screen, "ribbon", anchor: Top, pos: new Vector2(0, 110), size: new Vector2(560, 150));
-        labels.Lbl_Skins_Title = ui.Label("Lbl_Skins_Title", screen, refs.Text(LocalizationManager.SKINS_TITLE), anchor: Top, pos: new Vector2(0, 100), size: new Vector2(420, 100), fontSize: 80);
+        ui.Image("Title Ribbon", screen, "ribbon", anchor: Top, pos: new Vector2(0, BANNER_HEIGHT + 110), size: new Vector2(560, 150));
+        labels.Lbl_Skins_Title = ui.Label("Lbl_Skins_Title", screen, refs.Text(LocalizationManager.SKINS_TITLE), anchor: Top, pos: new Vector2(0, BANNER_HEIGHT + 100), size: new Vector2(420, 100), fontSize: 80);
 
-        ui.Button("Back Button", screen, "button_round", anchor: TopLeft, pos: new Vector2(100, 110), size: new Vector2(130, 130),
+        ui.Button("Back Button", screen, "button_round", anchor: TopLeft, pos: new Vector2(100, BANNER_HEIGHT + 110), size: new Vector2(130, 130),
             operation: nameof(SkinsHandler.GUI_SkinBackButton), action: handler.GUI_SkinBackButton, icon: "icon_back", click: click);
 
         // The wallet, so a price can be weighed against it.
-        ui.Image("Coins Pill", screen, "pill", anchor: TopRight, pos: new Vector2(-150, 110), size: new Vector2(230, 90));
-        ui.Image("Coins Icon", screen, "icon_coin", anchor: TopRight, pos: new Vector2(-225, 110), size: new Vector2(64, 64));
-        refs.skinsCoinsLabel = ui.Label("Skins Coins", screen, "0", anchor: TopRight, pos: new Vector2(-125, 110), size: new Vector2(140, 70), fontSize: 54, align: TextAlignment.MiddleLeft);
+        ui.Image("Coins Pill", screen, "pill", anchor: TopRight, pos: new Vector2(-150, BANNER_HEIGHT + 110), size: new Vector2(230, 90));
+        ui.Image("Coins Icon", screen, "icon_coin", anchor: TopRight, pos: new Vector2(-225, BANNER_HEIGHT + 110), size: new Vector2(64, 64));
+        refs.skinsCoinsLabel = ui.Label("Skins Coins", screen, "0", anchor: TopRight, pos: new Vector2(-125, BANNER_HEIGHT + 110), size: new Vector2(140, 70), fontSize: 54, align: TextAlignment.MiddleLeft);
 
-        handler.lblSkinName = ui.Label("lblSkinName", screen, "", anchor: Top, pos: new Vector2(0, 270), size: new Vector2(900, 130), fontSize: 110);
-        labels.Lbl_Skins_BestScore = ui.Label("Lbl_Skins_BestScore", screen, refs.Text(LocalizationManager.SKINS_BEST_SCORE), anchor: Top, pos: new Vector2(0, 370), size: new Vector2(600, 60), fontSize: 48);
+        handler.lblSkinName = ui.Label("lblSkinName", screen, "", anchor: Top, pos: new Vector2(0, BANNER_HEIGHT + 255), size: new Vector2(900, 130), fontSize: 110);
+        labels.Lbl_Skins_BestScore = ui.Label("Lbl_Skins_BestScore", screen, refs.Text(LocalizationManager.SKINS_BEST_SCORE), anchor: Top, pos: new Vector2(0, BANNER_HEIGHT + 345), size: new Vector2(600, 60), fontSize: 48);
         labels.Lbl_Skins_BestScore.Color = new Color(1f, 0.85f, 0.35f, 1f);
-        handler.lblBestSkinScore = ui.Label("lblBestSkinScore", screen, "0", anchor: Top, pos: new Vector2(0, 440), size: new Vector2(400, 90), fontSize: 84);
+        handler.lblBestSkinScore = ui.Label("lblBestSkinScore", screen, "0", anchor: Top, pos: new Vector2(0, BANNER_HEIGHT + 410), size: new Vector2(400, 90), fontSize: 84);
 
-        var torva = ui.Image("objTorvaLogo", screen, "torva_logo", anchor: Center, pos: new Vector2(0, PREVIEW_Y - 420), size: new Vector2(400, 200));
+        var torva = ui.Image("objTorvaLogo", screen, "torva_logo", anchor: Center, pos: new Vector2(0, PREVIEW_Y - 340), size: new Vector2(400, 200));
         torva.PreserveAspect = true;
         handler.objTorvaLogo = torva.Object;
         torva.Object.SetActive(false);

@@ -15,6 +15,11 @@ namespace KnockoutColumn.Game.Platform.Ads;
 public sealed class HouseAdView : Component
 {
     public const int CanvasOrder = 900;
+    /// <summary>
+    /// The banner's own layer: over the menu, the match and the end-of-match panels, under the pop-ups
+    /// (settings, credits, shop, leaderboards...), whose shades then cover it instead of it covering their tops.
+    /// </summary>
+    public const int BannerCanvasOrder = 35;
     /// <summary>Height of the banner strip in canvas pixels; screens shown with the banner keep clear of it.</summary>
     public const float BannerHeight = 160f;
     private static readonly Vector2 Top = new(0.5f, 0f), Center = new(0.5f, 0.5f);
@@ -77,6 +82,7 @@ public sealed class HouseAdView : Component
 
         banner = Runtime.CreateObject("Banner", Object);
         var strip = banner.AddComponent<Image>();
+        banner.AddComponent<Canvas>().SortOrder = BannerCanvasOrder;
         strip.Color = new Color(0.08f, 0.07f, 0.16f, 0.96f);
         strip.SetLayout(Top, new Vector2(0, BannerHeight / 2f), new Vector2(1080, BannerHeight));
         // A click on the strip is the advertisement's, never a punch.

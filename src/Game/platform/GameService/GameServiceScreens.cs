@@ -181,7 +181,8 @@ public sealed class GameServiceScreens : IGameServiceScreens
         welcome.AddComponent<Canvas>().SortOrder = SortOrder - 1;
         welcome.AddComponent<HideAfter>();
         var bar = ui.Panel("Bar", welcome, stretch: false);
-        bar.GetComponent<Widget>()!.SetLayout(new Vector2(0.5f, 0f), new Vector2(0, 230), new Vector2(760, 120));
+        // At the foot of the screen: at the top it hid the settings' title and close button, and the banner.
+        bar.GetComponent<Widget>()!.SetLayout(new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(760, 120));
         ui.Image("Back", bar, "panel_dark", anchor: Center, pos: Vector2.Zero, size: new Vector2(760, 120));
         ui.Image("Icon", bar, "gpgs_login", anchor: Center, pos: new Vector2(-310, 0), size: new Vector2(90, 90));
         welcomeText = ui.Label("Text", bar, "", anchor: Center, pos: new Vector2(50, 0), size: new Vector2(600, 80), fontSize: 44, outline: false);

@@ -109,6 +109,10 @@ public class FocusTests
         cover.RaycastTarget = true;
         var faded = NewButton("faded", new Vector2(100, 1000));
         faded.Alpha = 0;
+        // A strip on a layer above over its top edge only (an advertising banner): the centre is free, the edge is not.
+        NewButton("under a strip", new Vector2(100, 1200));
+        var strip = UiHarness.Panel(h, "strip", new Vector2(540, 1210), new Vector2(1080, 40), h.NewCanvas("strip layer", 5).Transform);
+        strip.RaycastTarget = true;
         h.Frame();
         Assert.Equal(new[] { "open" }, ui.FocusableWidgets().Select(w => w.Object.Name));
     }
