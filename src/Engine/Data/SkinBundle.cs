@@ -181,7 +181,8 @@ public sealed partial class SkinBundle : IDisposable
         return null;
     }
 
-    private static Dictionary<string, SheetInfo>? ParseSheets(byte[] json, out string problem)
+    /// <summary>The sheet list of sheets.json; null with the reason when it is not one. Throws JsonException for text that is not JSON.</summary>
+    internal static Dictionary<string, SheetInfo>? ParseSheets(byte[] json, out string problem)
     {
         problem = "sheets.json is not a version 1 object of sheets";
         ReadOnlyMemory<byte> text = json;

@@ -94,24 +94,24 @@ public partial class LocalizationManager : Component
             Fail($"Language file {path} is missing; its texts show as their keys.");
             return;
         }
+        if (ParseTexts(text, localizedText) is { } problem)
+            Fail($"Language file {path} {problem}; its texts show as their keys.");
+    }
+
+    /// <summary>Adds a language file's texts to <paramref name="into"/>; null, or what is wrong with the file.</summary>
+    internal static string? ParseTexts(string text, Dictionary<string, string> into)
+    {
         LocalizationData? parsed;
         try { parsed = JsonSerializer.Deserialize(text, LocalizationJson.Default.LocalizationData); }
-        catch (JsonException e)
-        {
-            Fail($"Language file {path} is damaged ({e.Message}); its texts show as their keys.");
-            return;
-        }
-        if (parsed?.items == null)
-        {
-            Fail($"Language file {path} holds no items; its texts show as their keys.");
-            return;
-        }
+        catch (JsonException e) { return $"is damaged ({e.Message})"; }
+        if (parsed?.items == null) return "holds no items";
         foreach (var item in parsed.items)
         {
             if (item?.key == null || item.value == null) continue;
             // The first of a doubled key wins, so the file reads top to bottom.
-            localizedText.TryAdd(item.key, item.value);
+            into.TryAdd(item.key, item.value);
         }
+        return null;
     }
 
     private void Fail(string line)
