@@ -140,7 +140,10 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
         lastAttemptMs = clockMs();
         try
         {
-            return Serialize(table.Values);
+            var bytes = Serialize(table.Values);
+            // A file the next start would refuse (and its backup after it) is no save: the old file stays.
+            if (bytes.Length > MaxFileBytes) throw new IOException($"they take more than the {MaxFileBytes / (1024 * 1024)} MB a preferences file may hold");
+            return bytes;
         }
         catch (Exception e)
         {
@@ -473,7 +476,8 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
     internal static byte[] Serialize(Dictionary<string, PreferenceValue> values)
     {
         using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        // Compact: a file read within the limit is written back within it.
+        using (var w = new Utf8JsonWriter(buffer))
         {
             w.WriteStartObject();
             foreach (var key in values.Keys.Order(StringComparer.Ordinal))

@@ -13,6 +13,30 @@ public static class StateFile
     /// </summary>
     public static string? Refusal(string path) => FileKind.NotAFile(path) is { } why ? $"{path} {why}" : null;
 
+    /// <summary>Largest state file read: far beyond what a stand-in writes, small enough to load at once.</summary>
+    public const long MaxBytes = 1024 * 1024;
+
+    /// <summary>
+    /// The file's bytes, or null (nothing read) when it is longer than <paramref name="maxBytes"/>.
+    /// Throws FileNotFoundException, IOException or UnauthorizedAccessException.
+    /// </summary>
+    public static byte[]? ReadAllBytes(string path, long maxBytes = MaxBytes)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        if (fs.Length > maxBytes) return null;
+        var bytes = new byte[fs.Length];
+        fs.ReadExactly(bytes);
+        return bytes;
+    }
+
+    /// <summary>The bytes after a UTF-8 byte-order mark, which the JSON parsers refuse and an editor may add.</summary>
+    public static ReadOnlyMemory<byte> WithoutBom(byte[] bytes) =>
+        bytes.AsMemory(bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0);
+
+    /// <summary>"1 MB" for a size limit in the lines that name it.</summary>
+    public static string Describe(long maxBytes) =>
+        maxBytes >= 1024 * 1024 ? $"{maxBytes / (1024 * 1024)} MB" : $"{maxBytes / 1024} KB";
+
     /// <summary>Writes to a temporary file, flushes it to disk and renames it over <paramref name="path"/>. Throws IOException or UnauthorizedAccessException.</summary>
     public static void WriteAtomic(string path, ReadOnlySpan<byte> bytes)
     {

@@ -36,7 +36,7 @@ public sealed class StateFileRefusalTests : IDisposable
         SpecialFiles.Make(kind, path);
         using var log = Log.Capture();
         var file = new JsonStateFile(path);
-        Assert.Null(await Soon(file.Load));
+        Assert.Null(await Soon(() => file.Load()));
         file.Save(new JsonObject { ["shown"] = 3 });
         file.Save(new JsonObject { ["shown"] = 4 });
         Assert.StartsWith($"State file {path} is a", Assert.Single(log.Errors));

@@ -12,7 +12,7 @@ public sealed class AdConsentStore
     public AdConsentStore(JsonStateFile? file)
     {
         this.file = file;
-        if (file?.Load() is not { } o) return;
+        if (file?.Load(Problem) is not { } o) return;
         moduleWide = Read(o["consent"]);
         if (o["networkConsent"] is JsonObject n)
             foreach (var (k, v) in n)
@@ -46,6 +46,18 @@ public sealed class AdConsentStore
     }
 
     private static string Name(AdConsent c) => c switch { AdConsent.Granted => "granted", AdConsent.Revoked => "revoked", _ => "unknown" };
+
+    // What Save writes: a consent name at "consent", and an object of them at "networkConsent".
+    private static string? Problem(JsonObject o)
+    {
+        if (o["consent"] is { } c && !IsName(c)) return "\"consent\" is not granted, revoked or unknown";
+        if (o["networkConsent"] is { } n && (n is not JsonObject networks || networks.Any(kv => !IsName(kv.Value))))
+            return "\"networkConsent\" is not an object of granted, revoked or unknown";
+        return null;
+    }
+
+    private static bool IsName(JsonNode? node) =>
+        node is JsonValue v && v.TryGetValue<string>(out var s) && s is "granted" or "revoked" or "unknown";
 
     private static AdConsent Read(JsonNode? node) =>
         node is JsonValue v && v.TryGetValue<string>(out var s)

@@ -136,6 +136,8 @@ public sealed class LeaderboardDatabase
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         using var c = Connect();
         using var cmd = c.CreateCommand();
+        // Another program's database (or ours changed by hand) is kept aside like damage, never written into.
+        if (ForeignSchema(cmd) is { } foreign) throw new SqliteException($"not a leaderboard database ({foreign})", 26);
         cmd.CommandText =
             "CREATE TABLE IF NOT EXISTS scores (id INTEGER PRIMARY KEY AUTOINCREMENT, leaderboard TEXT NOT NULL, player TEXT NOT NULL, score INTEGER NOT NULL, reported_at TEXT NOT NULL);" +
             "CREATE INDEX IF NOT EXISTS scores_by_board ON scores (leaderboard, score DESC);";
@@ -143,6 +145,23 @@ public sealed class LeaderboardDatabase
         cmd.CommandText = "PRAGMA quick_check";
         var check = cmd.ExecuteScalar() as string;
         if (check != "ok") throw new SqliteException($"integrity check: {check}", 11);
+    }
+
+    private static readonly string[] Columns = ["id", "leaderboard", "player", "score", "reported_at"];
+
+    // Null when the file holds nothing, or only our table, its index and SQLite's own bookkeeping.
+    private static string? ForeignSchema(SqliteCommand cmd)
+    {
+        cmd.CommandText = "SELECT type, name FROM sqlite_master WHERE name NOT LIKE 'sqlite_%'";
+        using (var r = cmd.ExecuteReader())
+            while (r.Read())
+                if ((r.GetString(0), r.GetString(1)) is not (("table", "scores") or ("index", "scores_by_board")))
+                    return $"it holds the {r.GetString(0)} {r.GetString(1)}";
+        cmd.CommandText = "SELECT name FROM pragma_table_info('scores') ORDER BY cid";
+        var columns = new List<string>();
+        using (var r = cmd.ExecuteReader())
+            while (r.Read()) columns.Add(r.GetString(0));
+        return columns.Count == 0 || columns.SequenceEqual(Columns) ? null : $"its scores table has the columns {string.Join(", ", columns)}";
     }
 
     // SQLITE_CORRUPT (11) and SQLITE_NOTADB (26).

@@ -23,6 +23,7 @@ public sealed class LocalGameService : IGameService, IFrameService
 {
     public const string StateFileName = "game_service.json";
     public const int TopCount = 10;
+    public const long MaxStateBytes = 64 * 1024;
 
     private readonly string statePath;
     private readonly LeaderboardDatabase database;
@@ -128,7 +129,9 @@ public sealed class LocalGameService : IGameService, IFrameService
         if (!File.Exists(statePath)) return;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(statePath));
+            // A few dozen bytes are written; a larger file is damage, not read into memory.
+            using var doc = JsonDocument.Parse(StateFile.WithoutBom(StateFile.ReadAllBytes(statePath, MaxStateBytes)
+                ?? throw new InvalidOperationException($"larger than {StateFile.Describe(MaxStateBytes)}")));
             signedOut = doc.RootElement.GetProperty("signedOut").GetBoolean();
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException)

@@ -14,6 +14,9 @@ public sealed class PurchaseJournal
 {
     public const string FileName = "purchases.json";
 
+    /// <summary>Larger files are damage, not read: a purchase takes about a hundred bytes.</summary>
+    public const long MaxFileBytes = 4 * 1024 * 1024;
+
     public sealed record Entry(string TransactionId, string Product, DateTime ConfirmedUtc, DateTime? DeliveredUtc);
 
     private readonly List<Entry> entries = new();
@@ -46,7 +49,8 @@ public sealed class PurchaseJournal
         if (!File.Exists(path)) return j;
         try
         {
-            j.entries.AddRange(Parse(File.ReadAllText(path)));
+            j.entries.AddRange(Parse(StateFile.ReadAllBytes(path, MaxFileBytes)
+                ?? throw new FormatException($"larger than {StateFile.Describe(MaxFileBytes)}")));
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException or FormatException)
         {
@@ -96,7 +100,10 @@ public sealed class PurchaseJournal
         if (blocked) return false;
         try
         {
-            write(FilePath, Serialize(entries));
+            var bytes = Serialize(entries);
+            // A journal the next start would refuse records nothing: the purchase is refused instead.
+            if (bytes.Length > MaxFileBytes) throw new IOException($"the journal would be larger than {StateFile.Describe(MaxFileBytes)}");
+            write(FilePath, bytes);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -132,9 +139,9 @@ public sealed class PurchaseJournal
         return buffer.ToArray();
     }
 
-    private static List<Entry> Parse(string json)
+    private static List<Entry> Parse(byte[] json)
     {
-        using var doc = JsonDocument.Parse(json);
+        using var doc = JsonDocument.Parse(StateFile.WithoutBom(json));
         var list = new List<Entry>();
         foreach (var t in doc.RootElement.GetProperty("transactions").EnumerateArray())
         {

@@ -1,8 +1,10 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using KnockoutColumn.Engine.Data;
 using KnockoutColumn.Engine.Diagnostics;
+using KnockoutColumn.Engine.Storage;
 
 namespace KnockoutColumn.Game.Platform.Settings;
 
@@ -67,13 +69,27 @@ public sealed class GameSettings
         string? userText = null;
         if (userPath != null && File.Exists(userPath))
         {
-            try { userText = File.ReadAllText(userPath); }
+            try
+            {
+                if (StateFile.ReadAllBytes(userPath, MaxUserFileBytes) is { } bytes) userText = Text(bytes);
+                else Log.Error($"Settings file {userPath} is larger than {StateFile.Describe(MaxUserFileBytes)}; using the defaults.");
+            }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.Error($"Settings file {userPath} could not be read ({e.Message}); using the defaults.");
             }
         }
         return Build(Parse(assetsText, data.FullPath(FileName), allowSecrets: false), Parse(userText, userPath, allowSecrets: true), userPath, environment);
+    }
+
+    /// <summary>A player's settings file longer than this is not read: a few dozen values take a few kilobytes.</summary>
+    public const long MaxUserFileBytes = StateFile.MaxBytes;
+
+    // As File.ReadAllText: a byte-order mark picks the encoding, else UTF-8.
+    private static string Text(byte[] bytes)
+    {
+        using var reader = new StreamReader(new MemoryStream(bytes, writable: false), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
     }
 
     /// <summary>From the two files' texts (null = no file).</summary>
@@ -105,12 +121,10 @@ public sealed class GameSettings
     private static JsonObject? Parse(string? text, string? path, bool allowSecrets)
     {
         if (text == null) return null;
-        JsonObject? o = null;
-        try { o = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) as JsonObject; }
-        catch (JsonException) { }
+        var o = JsonStateFile.ParseObject(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }, out var problem);
         if (o == null)
         {
-            Log.Error($"Settings file {path} is damaged; using the defaults instead.");
+            Log.Error($"Settings file {path} is damaged ({problem}); using the defaults instead.");
             return null;
         }
         if (!allowSecrets && o.Remove("secrets"))
@@ -118,12 +132,17 @@ public sealed class GameSettings
         return o;
     }
 
-    // Objects merge key by key; anything else replaces.
-    private static void Merge(JsonObject into, JsonObject from)
+    // Objects merge key by key; anything else replaces, except that a section stays an object.
+    private static void Merge(JsonObject into, JsonObject from, string? section = null)
     {
         foreach (var (key, value) in from.ToArray())
         {
-            if (value is JsonObject obj && into[key] is JsonObject existing) { Merge(existing, obj); continue; }
+            if (value is JsonObject obj && into[key] is JsonObject existing) { Merge(existing, obj, key); continue; }
+            if (section == null && value is not JsonObject)
+            {
+                Log.Warning($"Settings section \"{key}\" is not an object; using its defaults.");
+                continue;
+            }
             into[key] = value?.DeepClone();
         }
     }
@@ -141,7 +160,7 @@ public sealed class GameSettings
     /// <summary>A string value of a section; <paramref name="fallback"/> when absent or not a string.</summary>
     public string String(string section, string key, string fallback)
     {
-        var node = merged[section]?[key];
+        var node = Value(section, key);
         if (node == null) return fallback;
         if (node is JsonValue v && v.TryGetValue<string>(out var s)) return s;
         Wrong(section, key, "a string");
@@ -150,7 +169,7 @@ public sealed class GameSettings
 
     public int Int(string section, string key, int fallback)
     {
-        var node = merged[section]?[key];
+        var node = Value(section, key);
         if (node == null) return fallback;
         if (node is JsonValue v && v.TryGetValue<double>(out var d) && d == Math.Floor(d) && d is >= int.MinValue and <= int.MaxValue) return (int)d;
         Wrong(section, key, "a whole number");
@@ -159,12 +178,15 @@ public sealed class GameSettings
 
     private TimeSpan Seconds(string section, string key, TimeSpan fallback)
     {
-        var node = merged[section]?[key];
+        var node = Value(section, key);
         if (node == null) return fallback;
         if (node is JsonValue v && v.TryGetValue<double>(out var d) && double.IsFinite(d) && d >= 0 && d < 3600) return TimeSpan.FromSeconds(d);
         Wrong(section, key, "a number of seconds");
         return fallback;
     }
+
+    // Every top-level value is a section (Merge keeps them objects); a key is null when absent.
+    private JsonNode? Value(string section, string key) => merged[section] is JsonObject o ? o[key] : null;
 
     private IReadOnlyDictionary<string, string> StringMap(string section)
     {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using KnockoutColumn.Game.Platform.Settings;
 
@@ -21,15 +22,28 @@ public sealed class StoreReviewQuota
         this.settings = settings;
         this.file = file;
         this.utcNow = utcNow;
-        if (file?.Load() is not { } o) return;
+        if (file?.Load(Problem) is not { } o) return;
         Disabled = o["disabled"] is JsonValue d && d.TryGetValue<bool>(out var b) && b;
         if (o["requests"] is JsonArray arr)
             foreach (var n in arr)
-                if (n is JsonValue v && v.TryGetValue<string>(out var s)
-                    && DateTime.TryParse(s, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var t))
-                    requests.Add(t);
+                if (Time(n) is { } t) requests.Add(t);
         requests.Sort();
     }
+
+    // What Save writes: a true or false at "disabled", and an array of times at "requests".
+    private static string? Problem(JsonObject o)
+    {
+        if (o["disabled"] is { } d && !(d is JsonValue v && v.GetValueKind() is JsonValueKind.True or JsonValueKind.False))
+            return "\"disabled\" is not true or false";
+        if (o["requests"] is { } r && (r is not JsonArray times || times.Any(t => Time(t) == null)))
+            return "\"requests\" is not a list of times";
+        return null;
+    }
+
+    private static DateTime? Time(JsonNode? node) =>
+        node is JsonValue v && v.TryGetValue<string>(out var s)
+        && DateTime.TryParse(s, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var t)
+            ? t : null;
 
     public bool Disabled { get; private set; }
     public IReadOnlyList<DateTime> Requests => requests;
@@ -51,6 +65,8 @@ public sealed class StoreReviewQuota
     public void RecordRequest()
     {
         requests.Add(utcNow());
+        // Kept in time order as a load orders them, so the last request is the latest even after a clock went back.
+        requests.Sort();
         // Older years no longer count; keep the file small.
         var year = utcNow().Year;
         requests.RemoveAll(r => r.Year < year - 1);
