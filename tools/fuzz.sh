@@ -3,8 +3,9 @@
 #   tools/fuzz.sh TARGET SECONDS        (tools/fuzz.sh list: the targets)
 # Needs Debian's afl++ (apt-get install -y afl++). Work goes to artifacts/fuzz/TARGET; the seeds are
 # tools/Fuzz/corpus/TARGET and the inputs that once broke a reader, tools/Fuzz/regressions/TARGET.
-# A crash or hang found is left in artifacts/fuzz/TARGET/out/default/{crashes,hangs}: replay one with
-#   dotnet artifacts/fuzz/TARGET/bin/KnockoutColumn.Fuzz.dll replay TARGET FILE
+# A crash or hang found is left in artifacts/fuzz/TARGET/out/default/{crashes,hangs}: replay one (with
+# the stack) on the uninstrumented build with
+#   dotnet run --project tools/Fuzz -- replay TARGET FILE
 set -euo pipefail
 cd "$(dirname "$0")/.."
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
@@ -33,7 +34,7 @@ dotnet tool restore >/dev/null
   dotnet build tools/Fuzz/Fuzz.csproj -c Release -o "$work/bin" -v quiet -nologo >"$work/build.log" 2>&1 \
     || { cat "$work/build.log" >&2; exit 1; }
 ) 9>artifacts/fuzz/.build.lock
-for dll in KnockoutColumn.Engine.dll KnockoutColumn.Game.dll; do
+for dll in KnockoutColumn.Engine.dll KnockoutColumn.Game.dll KnockoutColumn.Wire.dll; do
   dotnet sharpfuzz "$work/bin/$dll" >/dev/null
 done
 

@@ -4,6 +4,7 @@ using System.Text.Json;
 using KnockoutColumn.Engine.Data;
 using KnockoutColumn.Engine.Storage;
 using KnockoutColumn.Game.Economy;
+using KnockoutColumn.Wire;
 using KnockoutColumn.Game.Frontend;
 using KnockoutColumn.Game.Hosting;
 using KnockoutColumn.Game.Platform;
@@ -305,17 +306,23 @@ public static class FuzzTargets
 
     private static void PromoReply(byte[] input, Scratch scratch)
     {
+        // The game reads the reply into a popup of this many rows; the server reads the same format with all of them.
         const int rows = 6;
-        var prize = PromoPrize.Parse(Encoding.UTF8.GetString(input), rows, out var reason);
-        if (prize == null)
+        var text = Encoding.UTF8.GetString(input);
+        _ = PromoPrize.IsInvalidCode(text);
+        foreach (var maxRows in new[] { rows, PromoPrize.MAX_ROWS })
         {
-            Check(reason.Length > 0, "promo-reply: refused without a reason");
-            return;
+            var prize = PromoPrize.Parse(text, maxRows, out var reason);
+            if (prize == null)
+            {
+                Check(reason.Length > 0, "promo-reply: refused without a reason");
+                continue;
+            }
+            Check(prize.Coins >= 0 && prize.Rows is > 0 && prize.Rows <= maxRows && prize.Skins.All(UtilsKestrun.IsSkinIndex)
+                  && prize.Skins.Distinct().Count() == prize.Skins.Count, "promo-reply: a prize the game cannot pay");
+            var again = PromoPrize.Parse(prize.ToString(), maxRows, out _);
+            Check(again != null && again.Coins == prize.Coins && again.Skins.SequenceEqual(prize.Skins), "promo-reply: the prize written as a reply reads differently");
         }
-        Check(prize.Coins >= 0 && prize.Rows is > 0 and <= rows && prize.Skins.All(UtilsKestrun.IsSkinIndex), "promo-reply: a prize the game cannot pay");
-        var written = string.Join('%', new[] { prize.Coins }.Concat(prize.Skins).Select(v => v.ToString(CultureInfo.InvariantCulture)));
-        var again = PromoPrize.Parse(written, rows, out _);
-        Check(again != null && again.Coins == prize.Coins && again.Skins.SequenceEqual(prize.Skins), "promo-reply: the prize written as a reply reads differently");
     }
 
     // ---- --script ----
