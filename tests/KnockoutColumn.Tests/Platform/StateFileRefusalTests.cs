@@ -1,7 +1,10 @@
 using System.Text.Json.Nodes;
 using KnockoutColumn.Engine.Diagnostics;
 using KnockoutColumn.Engine.Storage;
+using KnockoutColumn.Engine.Data;
 using KnockoutColumn.Game.Platform;
+using KnockoutColumn.Game.Platform.Analytics;
+using KnockoutColumn.Game.Platform.Settings;
 using KnockoutColumn.Game.Platform.GameService;
 using KnockoutColumn.Game.Platform.Purchases;
 
@@ -71,6 +74,33 @@ public sealed class StateFileRefusalTests : IDisposable
         Assert.True(service.SignedOutByPlayer);
         Assert.StartsWith($"Game service state {path} is a", Assert.Single(log.Errors));
         LeftAlone(kind, path);
+    }
+
+    [Theory]
+    [MemberData(nameof(NotFiles))]
+    public async Task A_user_settings_file_that_is_not_a_file_is_one_line_and_the_defaults(string kind)
+    {
+        var path = temp.File(GameSettings.FileName);
+        SpecialFiles.Make(kind, path);
+        using var log = Log.Capture();
+        var settings = await Soon(() => GameSettings.Load(new DataDirectory(TestPaths.Assets), temp.Path, _ => null));
+        Assert.NotNull(settings.Connectivity);
+        Assert.Equal($"Settings file {path} {FileKind.NotAFile(path)}; it is left alone and the defaults are used.", Assert.Single(log.Errors));
+        LeftAlone(kind, path);
+    }
+
+    [Theory]
+    [MemberData(nameof(NotFiles))]
+    public async Task The_opt_out_page_is_never_written_into_or_over_what_is_not_a_file(string kind)
+    {
+        var page = new AnalyticsOptOutPage(temp.Path, temp.File("analytics.jsonl"), () => true);
+        SpecialFiles.Make(kind, page.PagePath);
+        string? url = null, error = null;
+        page.FetchOptOutUrl(u => url = u, e => error = e);
+        await Soon(() => { page.Tick(1f); return 0; });
+        Assert.Null(url);
+        Assert.StartsWith($"{page.PagePath} is a", error);
+        LeftAlone(kind, page.PagePath);
     }
 
     public static TheoryData<string> DatabaseEntries()

@@ -174,6 +174,20 @@ public sealed class StoreReviewTests : IDisposable
             h.Rt.FindComponents<KnockoutColumn.Engine.Ui.Label>().Select(l => l.Text));
     }
 
+    [Fact]
+    public async Task Feedback_is_never_written_into_a_FIFO_at_the_feedback_file()
+    {
+        SpecialFiles.Make(SpecialFiles.Fifo, h.File("feedback.txt"));
+        OpenLowRating(Texts);
+        h.Input.Text.Append("Too hard at first");
+        h.Step();
+        using var log = Log.Capture();
+        // On a worker: appending to a FIFO used to hold the frame until someone read it.
+        Assert.True(await Task.Run(() => h.Click(h.ButtonFor("RateFeedback"))).WaitAsync(TimeSpan.FromSeconds(30)));
+        Assert.Equal($"Feedback could not be saved to {h.File("feedback.txt")}: {h.File("feedback.txt")} is a FIFO, not a file", Assert.Single(log.Errors));
+        Assert.Equal(SpecialFiles.Fifo, SpecialFiles.TypeOf(h.File("feedback.txt")));
+    }
+
     [Theory]
     [InlineData("RatePostpone", false)]
     [InlineData("RateRefuse", true)]

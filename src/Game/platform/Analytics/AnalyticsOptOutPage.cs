@@ -1,5 +1,6 @@
 using System.Net;
 using KnockoutColumn.Engine.Diagnostics;
+using KnockoutColumn.Engine.Storage;
 
 namespace KnockoutColumn.Game.Platform.Analytics;
 
@@ -71,9 +72,8 @@ public sealed class AnalyticsOptOutPage : IAnalyticsOptOut, IFrameService
         try
         {
             Directory.CreateDirectory(folder);
-            var tmp = PagePath + ".tmp";
-            File.WriteAllText(tmp, PageText(analyticsLog));
-            File.Move(tmp, PagePath, overwrite: true);
+            // Never into a FIFO or over a device or a folder that has taken the page's name or its temporary one.
+            StateFile.WriteAtomic(PagePath, System.Text.Encoding.UTF8.GetBytes(PageText(analyticsLog)));
             return new Uri(Path.GetFullPath(PagePath)).AbsoluteUri;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -67,7 +67,10 @@ public sealed class GameSettings
         if (assetsText == null) Log.Warning($"Settings file {data.FullPath(FileName)} is missing; using built-in defaults.");
         string? userPath = userDataDir == null ? null : Path.Combine(userDataDir, FileName);
         string? userText = null;
-        if (userPath != null && File.Exists(userPath))
+        // A FIFO there would hold the start until someone wrote to it.
+        if (userPath != null && StateFile.Refusal(userPath) is { } refusal)
+            Log.Error($"Settings file {refusal}; it is left alone and the defaults are used.");
+        else if (userPath != null && File.Exists(userPath))
         {
             try
             {

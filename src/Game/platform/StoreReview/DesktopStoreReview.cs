@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Diagnostics;
+using KnockoutColumn.Engine.Storage;
 using KnockoutColumn.Game.Data;
 using KnockoutColumn.Game.Platform.Links;
 using KnockoutColumn.Game.Platform.Settings;
@@ -104,6 +105,8 @@ public sealed class DesktopStoreReview : IStoreReview, IFrameService
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(feedbackPath));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            // Appending to a FIFO would hold the frame until someone reads it.
+            if (StateFile.Refusal(feedbackPath) is { } refusal) throw new IOException(refusal);
             File.AppendAllText(feedbackPath, line, new UTF8Encoding(false));
             Log.Info($"Feedback saved to {feedbackPath}.");
         }
