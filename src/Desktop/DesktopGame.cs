@@ -28,7 +28,15 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private bool screenshotTaken, presented, quitting;
     private long frames;
     private Letterbox letterbox;
-    private readonly int windowW, windowH;
+    private readonly WindowStart start;
+    private readonly string windowMemoryPath;
+    // The plain window's rectangle: what leaving fullscreen goes back to, and what the next start restores.
+    private RectI windowed;
+    private WindowState? saved;
+    private RectI? settling;
+    private long settlingSince;
+    private bool memoryFailureLogged;
+    private (int, int) lastDrawnSize;
 
     /// <param name="creating">The game being built on <paramref name="platform"/> while the window opens.</param>
     public DesktopGame(GameOptions options, DesktopPlatform platform, Task<GameApp> creating)
@@ -36,11 +44,20 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
         this.options = options;
         this.platform = platform;
         this.creating = creating;
-        (windowW, windowH) = options.WindowSize ?? (540, 960);
+        // SDL is up once the base constructor has run: the displays can be asked before the window opens.
+        windowMemoryPath = Path.Combine(GameApp.UserDataFolder(options), WindowMemory.FILE_NAME);
+        saved = WindowMemory.Load(windowMemoryPath, out var memoryProblem);
+        if (memoryProblem != null) Log.Warning($"The remembered window state in {windowMemoryPath} is ignored: {memoryProblem}.");
+        var displays = SdlWindowing.Displays();
+        start = WindowPlacement.Choose(displays, saved, options.WindowSize);
+        windowed = new RectI(start.X ?? 0, start.Y ?? 0, start.Width, start.Height);
+        var display = displays.Count > 0 ? $" on a {displays[0].Bounds.W}×{displays[0].Bounds.H} display (usable {displays[0].Usable.W}×{displays[0].Usable.H})" : "";
+        Log.Info($"Window {start.Width}×{start.Height}{(start.X is { } x && start.Y is { } y ? $" at {x},{y}" : "")}{display}: {start.Why}"
+            + (start.Fullscreen ? ", fullscreen as it was left" : ""));
         graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = windowW,
-            PreferredBackBufferHeight = windowH,
+            PreferredBackBufferWidth = start.Width,
+            PreferredBackBufferHeight = start.Height,
             SynchronizeWithVerticalRetrace = true,
             HardwareModeSwitch = false,
         };
@@ -68,6 +85,9 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
     {
         base.Initialize();
         SdlPointerWatch.Install();
+        if (start.X is { } x && start.Y is { } y) Window.Position = new Point(x, y);
+        Window.ClientSizeChanged += (_, _) => MatchBackBufferToWindow();
+        if (start.Fullscreen) ToggleFullscreen();
     }
 
     protected override void LoadContent()
@@ -90,6 +110,8 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
         app.Update(dt, input);
         // Read from the frame's own input, so a scripted F11 counts like a pressed one.
         if (app.Runtime.Input.WasReleased(InputMap.Fullscreen)) ToggleFullscreen();
+        MatchBackBufferToWindow();
+        TrackWindow();
         platform.Textures.Pump();
         base.Update(gameTime);
         frames++;
@@ -230,6 +252,8 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     private void ToggleFullscreen()
     {
+        // The plain window as it is now (the player may have resized it) is the one leaving fullscreen restores.
+        if (!graphics.IsFullScreen && SdlWindowing.PlainWindowBounds(Window.Handle) is { } now) windowed = now;
         graphics.IsFullScreen = !graphics.IsFullScreen;
         if (graphics.IsFullScreen)
         {
@@ -240,13 +264,66 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
         }
         else
         {
-            graphics.PreferredBackBufferWidth = windowW;
-            graphics.PreferredBackBufferHeight = windowH;
+            graphics.PreferredBackBufferWidth = windowed.W;
+            graphics.PreferredBackBufferHeight = windowed.H;
         }
         graphics.ApplyChanges();
+        if (!graphics.IsFullScreen) Window.Position = new Point(windowed.X, windowed.Y);
+        // The window system may not have granted the size asked for (no window manager, a refused fullscreen).
+        MatchBackBufferToWindow();
+        var pp = GraphicsDevice.PresentationParameters;
         Log.Info(graphics.IsFullScreen
-            ? $"Borderless fullscreen {GraphicsDevice.PresentationParameters.BackBufferWidth}×{GraphicsDevice.PresentationParameters.BackBufferHeight}"
-            : $"Windowed {windowW}×{windowH}");
+            ? $"Borderless fullscreen, drawing at {pp.BackBufferWidth}×{pp.BackBufferHeight}"
+            : $"Windowed {windowed.W}×{windowed.H}, drawing at {pp.BackBufferWidth}×{pp.BackBufferHeight}");
+        RememberWindow();
+    }
+
+    // Drawing into a back buffer of another size than the window's surface crops or shifts the picture: the
+    // letterbox, viewport and scissor all follow the size the surface really has.
+    private void MatchBackBufferToWindow()
+    {
+        if (GraphicsDevice == null || SdlWindowing.DrawableSize(Window.Handle) is not { } real) return;
+        var pp = GraphicsDevice.PresentationParameters;
+        if (pp.BackBufferWidth == real.Width && pp.BackBufferHeight == real.Height) return;
+        pp.BackBufferWidth = real.Width;
+        pp.BackBufferHeight = real.Height;
+        GraphicsDevice.Viewport = new Viewport(0, 0, real.Width, real.Height);
+        // A later ApplyChanges starts from the real size, not from the one that was refused.
+        graphics.PreferredBackBufferWidth = real.Width;
+        graphics.PreferredBackBufferHeight = real.Height;
+        letterbox = default;
+        // MonoGame puts its own idea back on every ApplyChanges: one line per size, not per correction.
+        if (real == lastDrawnSize) return;
+        lastDrawnSize = real;
+        Log.Info($"Drawing at {real.Width}×{real.Height}, the window's own size");
+    }
+
+    // The plain window's rectangle, followed as the player moves and resizes it; saved once it has stayed put a moment.
+    private void TrackWindow()
+    {
+        if (graphics.IsFullScreen || SdlWindowing.PlainWindowBounds(Window.Handle) is not { } now) return;
+        windowed = now;
+        if (settling != now)
+        {
+            settling = now;
+            settlingSince = Environment.TickCount64;
+            return;
+        }
+        if (Environment.TickCount64 - settlingSince >= 500) RememberWindow();
+    }
+
+    private void RememberWindow()
+    {
+        var state = new WindowState(windowed.X, windowed.Y, windowed.W, windowed.H, graphics.IsFullScreen);
+        if (saved == state) return;
+        if (WindowMemory.Save(windowMemoryPath, state) is { } problem)
+        {
+            if (!memoryFailureLogged) Log.Warning($"The window's size and place could not be saved to {windowMemoryPath}: {problem}");
+            memoryFailureLogged = true;
+            // Tried again when the window next changes, not every frame.
+        }
+        else memoryFailureLogged = false;
+        saved = state;
     }
 
     private void SaveScreenshot(string path)
@@ -280,6 +357,8 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
+        if (!graphics.IsFullScreen && SdlWindowing.PlainWindowBounds(Window.Handle) is { } now) windowed = now;
+        RememberWindow();
         app?.Shutdown();
         base.OnExiting(sender, args);
     }
