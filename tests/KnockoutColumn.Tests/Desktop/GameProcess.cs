@@ -68,6 +68,21 @@ internal static class GameProcess
         return Start(psi);
     }
 
+    /// <summary>
+    /// <paramref name="file"/> on an Xvfb screen of its own of <paramref name="screen"/> (WxH), even beside a real display,
+    /// the screen's pixels kept in <paramref name="fbDir"/>/Xvfb_screen0 (an X window dump); audio as <see cref="RunWindow"/> sets it.
+    /// </summary>
+    public static Process StartOnScreen(string file, string args, string work, string screen, string fbDir, string alsoftConf = SILENT_AUDIO)
+    {
+        Directory.CreateDirectory(fbDir);
+        var psi = new ProcessStartInfo("/usr/bin/xvfb-run", $"-a -s \"-screen 0 {screen}x24 -fbdir {fbDir}\" {file} {args}");
+        var conf = Path.Combine(work, "alsoft.conf");
+        File.WriteAllText(conf, alsoftConf);
+        psi.Environment["ALSOFT_CONF"] = conf;
+        psi.Environment.Remove("DISPLAY");
+        return Start(psi);
+    }
+
     /// <summary>Reads both streams to the end and waits; past <paramref name="timeout"/> kills the process and its children.</summary>
     public static GameRun Wait(Process p, TimeSpan timeout)
     {
