@@ -75,7 +75,11 @@ internal static class GameProcess
     public static Process StartOnScreen(string file, string args, string work, string screen, string fbDir, string alsoftConf = SILENT_AUDIO)
     {
         Directory.CreateDirectory(fbDir);
-        var psi = new ProcessStartInfo("/usr/bin/xvfb-run", $"-a -s \"-screen 0 {screen}x24 -fbdir {fbDir}\" {file} {args}");
+        // A display number of its own, far from the ones "xvfb-run -a" hands out from 99 up: two runs starting at once
+        // under -a can pick the same number, and a window would open on the other test's screen.
+        var number = Enumerable.Range(0, 50).Select(_ => Random.Shared.Next(2000, 60000))
+            .First(n => !File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}"));
+        var psi = new ProcessStartInfo("/usr/bin/xvfb-run", $"-n {number} -s \"-screen 0 {screen}x24 -fbdir {fbDir}\" {file} {args}");
         var conf = Path.Combine(work, "alsoft.conf");
         File.WriteAllText(conf, alsoftConf);
         psi.Environment["ALSOFT_CONF"] = conf;

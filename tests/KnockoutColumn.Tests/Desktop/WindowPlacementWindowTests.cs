@@ -31,8 +31,9 @@ public sealed partial class WindowPlacementWindowTests : IDisposable
               rm -f game.log
               dotnet "{{GameProcess.DesktopDll()}}" --skip-first-run --seed 3 --data-dir "{{Data}}" "$@" &
               pid=$!
-              win=$(timeout 60 xdotool search --sync --name "Knockout Column" | head -1)
               wait_for "First frame presented" game.log
+              # Only now: the window SDL opens first, to probe the displays, bears the title too and is gone by now.
+              win=$(timeout 60 xdotool search --sync --onlyvisible --name "Knockout Column" | head -1)
               sleep 0.5
             }
             geometry() { eval "$(xdotool getwindowgeometry --shell "$win")"; echo "geometry $1 $X,$Y ${WIDTH}x$HEIGHT"; }
