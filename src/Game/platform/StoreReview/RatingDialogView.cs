@@ -143,12 +143,12 @@ public sealed class RatingDialogView : Component
         fieldBack.RaycastTarget = true;
         feedback = fieldBack.Object.AddComponent<TextField>();
         feedback.CharacterLimit = FEEDBACK_LIMIT;
-        var text = ui.Label("Text", fieldBack.Object, "", anchor: Center, pos: Vector2.Zero, size: new Vector2(740, 230), fontSize: 40, align: TextAlignment.TopLeft, outline: false);
+        var text = ui.Label("Text", fieldBack.Object, "", anchor: Center, pos: Vector2.Zero, size: new Vector2(720, 220), fontSize: 40, align: TextAlignment.TopLeft, outline: false);
         text.WordWrap = true;
         text.AutoShrink = true;
         text.MinFontSize = 24;
         feedback.TextLabel = text;
-        feedbackPlaceholder = ui.Label("Placeholder", fieldBack.Object, "...", anchor: Center, pos: Vector2.Zero, size: new Vector2(740, 230), fontSize: 40, align: TextAlignment.TopLeft, outline: false);
+        feedbackPlaceholder = ui.Label("Placeholder", fieldBack.Object, "...", anchor: Center, pos: Vector2.Zero, size: new Vector2(720, 220), fontSize: 40, align: TextAlignment.TopLeft, outline: false);
         feedbackPlaceholder.Color = Dim;
         feedback.Placeholder = feedbackPlaceholder;
         feedbackCount = ui.Label("Feedback Count", lowPage, "", anchor: Center, pos: new Vector2(290, 205), size: new Vector2(200, 44), fontSize: 32, align: TextAlignment.MiddleRight, outline: false);
