@@ -756,7 +756,9 @@ internal sealed class Astronaut : Look
     public override SKColor Skin => Hex(0xf0c49a);
     static readonly SKColor Suit = Hex(0xeef0f2);
 
-    public override SKColor UpperArm(Ctx x) => Suit;
+    // A white suit reads as no team at all: the sleeves, the collar ring, the helmet's ear pieces and a
+    // broad chest band carry the team colour, as large as the other skins' coloured clothes.
+    public override SKColor UpperArm(Ctx x) => x.T.Main;
     public override SKColor ForeArm(Ctx x) => Suit;
 
     public override void Torso(Ctx x)
@@ -774,14 +776,14 @@ internal sealed class Astronaut : Look
             Line2(c, 166, 350, 234, 350, Hex(0x5d646c), 6);
             using var patch = Circle(110, 290, 20);
             Fill(c, patch, x.T.Main, true, 4);
-            Line2(c, 40, 392, 360, 392, x.T.Main, 14);
+            Line2(c, 40, 396, 360, 396, x.T.Main, 34);
         });
     }
 
     public override void Neck(Ctx x)
     {
         using var ring = Ellipse(200, 236, 96, 26);
-        Fill(x.C, ring, Hex(0xa7afb7));
+        Fill(x.C, ring, x.T.Main);
     }
 
     public override void Head(Ctx x)
@@ -804,9 +806,9 @@ internal sealed class Astronaut : Look
         foreach (var s in new[] { -1f, 1f })
         {
             using var ear = new SKPath();
-            ear.AddRoundRect(new SKRect(s * 112 - 14, -30, s * 112 + 14, 26), 8, 8);
-            Fill(c, ear, Hex(0xa7afb7));
-            Dot(c, s * 112, -2, 6, x.T.Main);
+            ear.AddRoundRect(new SKRect(s * 112 - 16, -34, s * 112 + 16, 30), 8, 8);
+            Fill(c, ear, x.T.Main);
+            Dot(c, s * 112, -2, 6, x.T.Bright);
         }
         Line2(c, 60, -100, 80, -140, Ink, 10);
         Line2(c, 60, -100, 80, -140, Hex(0xa7afb7), 5);
