@@ -13,6 +13,8 @@
 #   # prefs: rich.prefs.json    a preferences file (in the scripts folder) to start from
 #   # before: --autoplay 0.05 --frames 20000
 #                               a headless run on the same data folder first (matches on the boards)
+#   # screen: 1366x768          on an Xvfb screen of this size; each shot is then the whole screen as the
+#                               player sees it (the window on it), not the canvas alone
 # "Online" is a probe that succeeds: every run probes a loopback HTTP server started here, so the
 # pictures do not depend on this machine's internet; --offline takes the network down instead.
 set -euo pipefail
@@ -49,19 +51,40 @@ run_one() {
   local display=(xvfb-run -a -s "-screen 0 1280x1024x24")
   [[ -n ${DISPLAY:-} ]] && display=()
   [[ -n ${HEADLESS:-} ]] && { display=(); args="--headless $args"; }
+  local screen fb="$work/fb-$name" watcher=""
+  screen=$(sed -n 's/^# screen:[[:space:]]*//p' "$script" | head -n 1)
+  : >"$work/$name.out"
+  if [[ -n $screen && -z ${HEADLESS:-} ]]; then
+    mkdir -p "$fb"
+    display=(env -u DISPLAY xvfb-run -a -s "-screen 0 ${screen}x24 -fbdir $fb")
+    # Every shot the game reports is written over with the screen's own pixels at that moment.
+    (
+      done_shots=0
+      while sleep 0.05; do
+        mapfile -t shots < <(sed -n 's/.*Screenshot saved to //p' "$work/$name.out")
+        while ((done_shots < ${#shots[@]})); do
+          python3 "$root/tools/xwd2png.py" "$fb/Xvfb_screen0" "${shots[done_shots]}"; done_shots=$((done_shots + 1))
+        done
+      done
+    ) &
+    watcher=$!
+  fi
+  local ok=0
   # shellcheck disable=SC2086 # the args line is a list of options
-  if ALSOFT_CONF="$work/alsoft.conf" KNOCKOUT_COLUMN_PROBE_ADDRESS="http://127.0.0.1:$port/" \
+  ALSOFT_CONF="$work/alsoft.conf" KNOCKOUT_COLUMN_PROBE_ADDRESS="http://127.0.0.1:$port/" \
     timeout 180 "${display[@]}" dotnet "$dll" --script "$script" --data-dir "$data" --seed 1 $args \
-    >"$work/$name.out" 2>&1; then
+    >>"$work/$name.out" 2>&1 || ok=$?
+  if [[ -n $watcher ]]; then sleep 0.3; kill "$watcher" 2>/dev/null || true; wait "$watcher" 2>/dev/null || true; fi
+  if ((ok == 0)); then
     echo "$name: ok"
   else
-    echo "$name: FAILED (exit $?)"; sed 's/^/  /' "$work/$name.out"; return 1
+    echo "$name: FAILED (exit $ok)"; sed 's/^/  /' "$work/$name.out"; return 1
   fi
   # A click or a wait that found no button means the script no longer fits the screens.
   grep -h "\[ERROR\]\|\[WARN\] .*\.txt:[0-9]*:" "$data/game.log" 2>/dev/null | sed "s/^/  $name: /" || true
 }
 export -f run_one
-export scripts work port dll
+export scripts work port dll root
 
 if [[ $# -gt 0 ]]; then names=("$@"); else
   names=(); for f in "$scripts"/*.txt; do names+=("$(basename "$f" .txt)"); done

@@ -16,7 +16,8 @@ public sealed class GameOptions
         "  --screenshot PATH      save the canvas as PNG and exit ...\n" +
         "  --after SECONDS        ... after this many seconds of game time (default 2)\n" +
         "  --screenshot-size WxH  draw the screenshot as a window of this size would (default 1080x1920)\n" +
-        "  --window-size WxH      the window's starting size in pixels (default 540x960)\n" +
+        "  --window-size WxH      the window's starting size in pixels, over the remembered one (default:\n" +
+        "                         as it was left, or the largest 9:16 size that fits the screen)\n" +
         "  --data-dir DIR         user data folder (saves, log, analytics)\n" +
         "  --prefs PATH           preferences file (default DIR/prefs.json)\n" +
         "  --assets DIR           read-only data folder (default: assets beside the program)\n" +
