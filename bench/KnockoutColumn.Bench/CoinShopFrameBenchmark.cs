@@ -2,7 +2,7 @@ using BenchmarkDotNet.Attributes;
 using KnockoutColumn.Engine.Diagnostics;
 using KnockoutColumn.Game.Frontend;
 using KnockoutColumn.Game.Hosting;
-using KnockoutColumn.Game.Platform.Connectivity;
+using KnockoutColumn.Game.Platform.Fakes;
 
 namespace KnockoutColumn.Bench;
 
@@ -17,7 +17,7 @@ public class CoinShopFrameBenchmark : HostFrameBenchmark
     {
         Log.Quiet = true;
         host = HeadlessHost.Create(seed: 1);
-        if (Connection == "offline") ((FakeConnectivity)host.Platform.Get<IConnectivity>()).NetworkReachable = false;
+        if (Connection == "offline") ((FakeConnectivity)host.Services.Connectivity).NetworkReachable = false;
         // Past the first probe and the store's start.
         for (var i = 0; i < 400; i++) host.StepDrawn(list);
         if (!host.Press(nameof(GUI_Handler.GUI_OpenCoinShopUI))) throw new InvalidOperationException("no shop button");

@@ -4,7 +4,7 @@ using KnockoutColumn.Game.EndMatch;
 using KnockoutColumn.Game.Frontend;
 using KnockoutColumn.Game.Hosting;
 using KnockoutColumn.Game.Match;
-using KnockoutColumn.Game.Platform.Ads;
+using KnockoutColumn.Game.Platform.Fakes;
 
 namespace KnockoutColumn.Bench;
 
@@ -22,7 +22,7 @@ public class EndMatchFrameBenchmark : HostFrameBenchmark
     {
         Log.Quiet = true;
         host = HeadlessHost.Create(seed: 1);
-        var ads = (FakeAdvertising)host.Platform.Get<IAdvertising>();
+        var ads = (FakeAdvertising)host.Services.Advertising;
         ads.Online = false;
         ads.RewardedReady = false;
         host.Store.SetInt(Screen == "reward" ? "OVERRIDE_TIP_KEY" : "OVERRIDE_CONTINUE_KEY", 1);

@@ -3,10 +3,10 @@ using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Data;
 using KnockoutColumn.Engine.Diagnostics;
 using KnockoutColumn.Engine.Storage;
-using KnockoutColumn.Game.Data;
 using KnockoutColumn.Game.Economy;
 using KnockoutColumn.Game.Hosting;
-using KnockoutColumn.Game.Platform.Analytics;
+using KnockoutColumn.Game.Kit;
+using KnockoutColumn.Game.Platform.Fakes;
 
 namespace KnockoutColumn.Bench;
 

@@ -4,6 +4,7 @@ using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
 using KnockoutColumn.Game.Hosting;
+using KnockoutColumn.Game.Kit;
 using XnaColor = Microsoft.Xna.Framework.Color;
 
 namespace KnockoutColumn.Desktop;

@@ -1,6 +1,6 @@
 using Microsoft.Xna.Framework.Input;
 using KnockoutColumn.Engine;
-using KnockoutColumn.Game.Hosting;
+using KnockoutColumn.Game.Kit;
 using EngineKey = KnockoutColumn.Engine.Key;
 
 namespace KnockoutColumn.Desktop;

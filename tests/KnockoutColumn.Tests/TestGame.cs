@@ -1,9 +1,10 @@
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Data;
 using KnockoutColumn.Engine.Storage;
-using KnockoutColumn.Game.Data;
 using KnockoutColumn.Game.Hosting;
+using KnockoutColumn.Game.Kit;
 using KnockoutColumn.Game.Platform.Analytics;
+using KnockoutColumn.Game.Platform.Fakes;
 
 namespace KnockoutColumn.Tests;
 

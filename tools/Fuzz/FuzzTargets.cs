@@ -252,19 +252,19 @@ public static class FuzzTargets
 
     private static void AdsState(byte[] input, Scratch scratch)
     {
-        var file = new JsonStateFile(scratch.Put(StandIns.AdsStateFile, input));
+        var file = new JsonStateFile(scratch.Put(DesktopServices.AdsStateFile, input));
         var store = new AdConsentStore(file);
         var networks = new[] { "house", "ironsource", "unity", "" };
-        var seen = networks.Select(store.Get).ToArray();
+        var seen = networks.Select(n => store.GetDataPrivacyConsent(n)).ToArray();
         // Written back (any change saves all), the consent reads the same.
-        store.SetModuleWide(store.GetModuleWide());
+        store.SetModuleWide(store.GetDataPrivacyConsent());
         var again = new AdConsentStore(new JsonStateFile(file.FilePath));
-        Check(again.GetModuleWide() == store.GetModuleWide() && networks.Select(again.Get).SequenceEqual(seen), "ads-state: its own output reads differently");
+        Check(again.GetDataPrivacyConsent() == store.GetDataPrivacyConsent() && networks.Select(n => again.GetDataPrivacyConsent(n)).SequenceEqual(seen), "ads-state: its own output reads differently");
     }
 
     private static void StoreReviewState(byte[] input, Scratch scratch)
     {
-        var file = new JsonStateFile(scratch.Put(StandIns.StoreReviewStateFile, input));
+        var file = new JsonStateFile(scratch.Put(DesktopServices.StoreReviewStateFile, input));
         var quota = new StoreReviewQuota(StoreReviewSettings.Default, file, () => Now);
         _ = quota.CanRequest();
         quota.RecordRequest();

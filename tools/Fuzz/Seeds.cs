@@ -2,6 +2,7 @@ using System.IO.Compression;
 using System.Text;
 using KnockoutColumn.Engine.Data;
 using KnockoutColumn.Engine.Storage;
+using KnockoutColumn.Game.Hosting;
 using KnockoutColumn.Game.Platform;
 using KnockoutColumn.Game.Platform.Ads;
 using KnockoutColumn.Game.Platform.GameService;
@@ -101,15 +102,15 @@ public static class Seeds
         Copy("store-catalogue", "shipped.json", StoreCatalogue.FileName);
 
         // The stand-ins' files as they write them.
-        var ads = new AdConsentStore(new JsonStateFile(scratch.File(StandIns.AdsStateFile)));
+        var ads = new AdConsentStore(new JsonStateFile(scratch.File(DesktopServices.AdsStateFile)));
         ads.SetModuleWide(AdConsent.Granted);
         ads.Set("ironsource", AdConsent.Revoked);
-        Put("ads-state", "written.json", File.ReadAllBytes(scratch.File(StandIns.AdsStateFile)));
+        Put("ads-state", "written.json", File.ReadAllBytes(scratch.File(DesktopServices.AdsStateFile)));
 
-        var quota = new StoreReviewQuota(StoreReviewSettings.Default, new JsonStateFile(scratch.File(StandIns.StoreReviewStateFile)), () => now);
+        var quota = new StoreReviewQuota(StoreReviewSettings.Default, new JsonStateFile(scratch.File(DesktopServices.StoreReviewStateFile)), () => now);
         quota.RecordRequest();
         quota.Disable();
-        Put("store-review", "written.json", File.ReadAllBytes(scratch.File(StandIns.StoreReviewStateFile)));
+        Put("store-review", "written.json", File.ReadAllBytes(scratch.File(DesktopServices.StoreReviewStateFile)));
 
         new LocalGameService(scratch.Folder, () => now, null, "Seed").SignOut();
         Put("game-service", "written.json", File.ReadAllBytes(scratch.File(LocalGameService.StateFileName)));

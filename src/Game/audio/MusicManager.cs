@@ -3,6 +3,7 @@ using KnockoutColumn.Engine.Diagnostics;
 using KnockoutColumn.Game.Data;
 using KnockoutColumn.Game.Economy;
 using KnockoutColumn.Game.Hosting;
+using KnockoutColumn.Game.Kit;
 using KnockoutColumn.Game.Match;
 
 namespace KnockoutColumn.Game.Audio;

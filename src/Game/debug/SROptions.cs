@@ -42,7 +42,7 @@ public partial class SROptions : INotifyPropertyChanged
     {
         var options = new SROptions { runtime = context.Runtime };
         context.Instances.Set(options);
-        context.Platform.Find<IDevOptions>()?.AddOptionContainer(options, options.Listed());
+        context.Services.DevOptions.AddOptionContainer(options, options.Listed());
     }
 
     /// <summary>The options as the panel lists them, in declaration order.</summary>

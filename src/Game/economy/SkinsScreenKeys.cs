@@ -1,6 +1,6 @@
 using KnockoutColumn.Engine;
 using KnockoutColumn.Game.Frontend;
-using KnockoutColumn.Game.Hosting;
+using KnockoutColumn.Game.Kit;
 
 namespace KnockoutColumn.Game.Economy;
 

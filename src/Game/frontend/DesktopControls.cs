@@ -1,11 +1,7 @@
 using KnockoutColumn.Engine;
 using KnockoutColumn.Game.Economy;
-using KnockoutColumn.Game.Hosting;
+using KnockoutColumn.Game.Kit;
 using KnockoutColumn.Game.Match;
-using KnockoutColumn.Game.Platform.Consent;
-using KnockoutColumn.Game.Platform.GameService;
-using KnockoutColumn.Game.Platform.Purchases;
-using KnockoutColumn.Game.Platform.StoreReview;
 
 namespace KnockoutColumn.Game.Frontend;
 
@@ -18,14 +14,9 @@ public sealed class DesktopControls : Component
     protected override void OnFrame()
     {
         if (!Runtime.Input.WasReleased(InputMap.PauseOrBack)) return;
-        // The store's sheet lies over every screen and answers the key itself.
-        if (Runtime.FindComponent<SandboxStoreSheet.BackKey>() is { OwnsBackKey: true }) return;
-        // So does the consent dialog.
-        if (Runtime.FindComponent<DesktopConsentDialogs>() is { OwnsBackKey: true }) return;
-        // And the leaderboards, over the menu or the settings.
-        if (Runtime.FindComponent<GameServiceScreens.BackKey>() is { OwnsBackKey: true }) return;
-        // And the rating dialog, over the game-over panel.
-        if (Runtime.FindComponent<RatingDialogView>() is { OwnsBackKey: true }) return;
+        // A modal view on top (the store's sheet, the consent dialog, the leaderboards, the rating dialog) answers the key itself.
+        foreach (var view in Runtime.FindComponents<IBackKeyOwner>())
+            if (view.OwnsBackKey) return;
         var state = GameStateHandler.Instance?.getCurrentState();
         // The panel on top closes first: the prize popup and the code section, then credits, lie over the settings.
         if (promoCodesHandler?.redeemCodeLootPopup is { ActiveSelf: true }) promoCodesHandler.GUI_HideLootPopup();

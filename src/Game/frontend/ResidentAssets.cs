@@ -1,6 +1,7 @@
 using KnockoutColumn.Engine;
 using KnockoutColumn.Game.Data;
 using KnockoutColumn.Game.Economy;
+using KnockoutColumn.Game.Kit;
 
 namespace KnockoutColumn.Game.Frontend;
 

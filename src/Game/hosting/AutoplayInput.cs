@@ -3,6 +3,7 @@ using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Ui;
 using KnockoutColumn.Game.EndMatch;
 using KnockoutColumn.Game.Frontend;
+using KnockoutColumn.Game.Kit;
 using KnockoutColumn.Game.Match;
 using KnockoutColumn.Game.Platform.Ads;
 using KnockoutColumn.Game.Platform.Consent;

@@ -3,14 +3,12 @@ using KnockoutColumn.Engine.Data;
 using KnockoutColumn.Engine.Diagnostics;
 using KnockoutColumn.Engine.Storage;
 using KnockoutColumn.Engine.Ui;
-using KnockoutColumn.Game.Data;
 using KnockoutColumn.Game.Debug;
 using KnockoutColumn.Game.Frontend;
+using KnockoutColumn.Game.Kit;
 using KnockoutColumn.Game.Match;
 using KnockoutColumn.Game.Platform;
 using KnockoutColumn.Game.Platform.Analytics;
-using KnockoutColumn.Game.Platform.GameService;
-using KnockoutColumn.Game.Platform.Purchases;
 using KnockoutColumn.Game.Scenes;
 
 namespace KnockoutColumn.Game.Hosting;
@@ -48,9 +46,9 @@ public sealed class GameApp
     public SceneRefs? MainRefs { get; private set; }
 
     /// <summary>Builds the game. <paramref name="store"/> and <paramref name="analytics"/> replace the files (tests).</summary>
-    /// <param name="registerServices">Registers the platform services; the desktop stand-ins when null.</param>
+    /// <param name="services">Makes the platform services; the desktop stand-ins when null.</param>
     public static GameApp Create(GameOptions options, IPlatform platform, IPreferenceStore? store = null,
-        IAnalyticsService? analytics = null, bool logToFile = true, Action<GameContext>? registerServices = null)
+        IAnalyticsService? analytics = null, bool logToFile = true, Func<GameContext, ServiceSet>? services = null)
     {
         var userDir = UserDataFolder(options);
         Directory.CreateDirectory(userDir);
@@ -74,8 +72,8 @@ public sealed class GameApp
             options, userDir, logFile);
         context.MakeCurrent();
         if (ownStore && store is IDisposable closing) context.Own(closing);
-        // Platform services register here: context.Platform.Add<IService>(desktop stand-in or headless fake).
-        (registerServices ?? StandIns.RegisterDesktop)(context);
+        // The host's service set, before any scene: the desktop stand-ins or the headless fakes.
+        context.Services = services?.Invoke(context) ?? new DesktopServices(context);
         // The developer options container registers as the app starts, before any scene.
         SROptions.OnStartup(context);
 
@@ -98,8 +96,8 @@ public sealed class GameApp
             show.KeepAcrossScenes();
             var c = show.AddComponent<StandInShowcase>();
             c.what = options.Show;
-            c.purchases = context.Platform.Find<IPurchaseService>();
-            c.gameService = context.Platform.Find<IGameService>();
+            c.purchases = context.Services.Purchases;
+            c.gameService = context.Services.GameService;
         }
         runtime.Scenes.LoadNow(LoadingScene.Index);
         return app;

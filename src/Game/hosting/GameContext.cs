@@ -4,6 +4,8 @@ using KnockoutColumn.Engine.Diagnostics;
 using KnockoutColumn.Engine.Storage;
 using KnockoutColumn.Game.Audio;
 using KnockoutColumn.Game.Data;
+using KnockoutColumn.Game.Kit;
+using KnockoutColumn.Game.Platform;
 using KnockoutColumn.Game.Platform.Analytics;
 using KnockoutColumn.Game.Services;
 
@@ -26,6 +28,7 @@ public sealed class GameContext : IDisposable
     // still reaches its own game, and tests that hop threads never see another test's game.
     private static readonly AsyncLocal<GameContext?> CurrentContext = new();
     private readonly List<IDisposable> owned = new();
+    private ServiceSet? services;
 
     public GameContext(Runtime runtime, IPreferenceStore store, IAnalyticsService analytics, GameRandom random,
         DataDirectory data, GameAssets assets, GameOptions? options = null, string userDataDir = "", LogFile? logFile = null)
@@ -61,8 +64,16 @@ public sealed class GameContext : IDisposable
     public string UserDataDir { get; }
     public LogFile? LogFile { get; }
 
-    /// <summary>The desktop stand-ins (or headless fakes) of the platform's services.</summary>
-    public PlatformServices Platform { get; } = new();
+    /// <summary>The desktop stand-ins (or headless fakes) of the platform's services; set once, by the host, before any scene.</summary>
+    public ServiceSet Services
+    {
+        get => services ?? throw new InvalidOperationException("The platform services are not set up yet: the host sets them as the game starts.");
+        set
+        {
+            if (services != null) throw new InvalidOperationException("The platform services are set up once per game.");
+            services = value;
+        }
+    }
 
     /// <summary>The sound buses and their gains, which the main scene's sources play through.</summary>
     public AudioMix Mix { get; } = new();
@@ -82,7 +93,7 @@ public sealed class GameContext : IDisposable
 
     public void Dispose()
     {
-        Platform.Dispose();
+        services?.Dispose();
         foreach (var r in owned)
         {
             try { r.Dispose(); }
@@ -95,35 +106,6 @@ public sealed class GameContext : IDisposable
             CurrentContext.Value = null;
             Log.File = null;
         }
-    }
-}
-
-/// <summary>One service per interface type, registered by the host at start.</summary>
-public sealed class PlatformServices : IDisposable
-{
-    private readonly Dictionary<Type, object> services = new();
-
-    public void Add<T>(T service) where T : class
-    {
-        if (!services.TryAdd(typeof(T), service))
-            throw new InvalidOperationException($"The platform service {typeof(T).Name} is registered twice.");
-    }
-
-    public T Get<T>() where T : class =>
-        services.TryGetValue(typeof(T), out var s)
-            ? (T)s
-            : throw new InvalidOperationException($"The platform service {typeof(T).Name} is not registered.");
-
-    public T? Find<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
-
-    public void Dispose()
-    {
-        foreach (var s in services.Values)
-        {
-            try { (s as IDisposable)?.Dispose(); }
-            catch (Exception e) { Log.Warning($"{s.GetType().Name} did not close cleanly: {e.Message}"); }
-        }
-        services.Clear();
     }
 }
 

@@ -1,8 +1,9 @@
 using System.Numerics;
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Storage;
+using KnockoutColumn.Game.Kit;
 using KnockoutColumn.Game.Platform;
-using KnockoutColumn.Game.Platform.Analytics;
+using KnockoutColumn.Game.Platform.Fakes;
 using KnockoutColumn.Game.Scenes;
 
 namespace KnockoutColumn.Game.Hosting;
@@ -34,7 +35,7 @@ public sealed class HeadlessHost : IDisposable
     public RecordingAnalyticsService? Analytics { get; }
     public RecordingAudioOutput Audio { get; }
     /// <summary>The service fakes (or, for --headless, the desktop stand-ins).</summary>
-    public PlatformServices Platform => App.Context.Platform;
+    public ServiceSet Services => App.Context.Services;
 
     /// <summary>The main scene's references as the build handed them out.</summary>
     public SceneRefs Refs => App.MainRefs ?? throw new InvalidOperationException("The main scene has not been built yet.");
@@ -65,7 +66,7 @@ public sealed class HeadlessHost : IDisposable
         var analytics = new RecordingAnalyticsService();
         var audio = new RecordingAudioOutput();
         var app = GameApp.Create(options, new HeadlessPlatform(audio), store, analytics, logToFile: false,
-            registerServices: c => StandIns.RegisterFakes(c, serviceKeys ?? StandIns.FakeServiceKeys));
+            services: c => new HeadlessServices(c, serviceKeys));
         var host = new HeadlessHost(app, store, analytics, audio, temp);
         if (loadMainScene) host.StepUntil(() => host.Runtime.Scenes.ActiveSceneIndex == MainScene.Index, 5f);
         return host;

@@ -1,6 +1,6 @@
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Diagnostics;
-using KnockoutColumn.Game.Scenes;
+using KnockoutColumn.Game.Kit;
 
 namespace KnockoutColumn.Game.Hosting;
 

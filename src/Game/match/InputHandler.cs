@@ -2,7 +2,7 @@ using System.Numerics;
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Animation;
 using KnockoutColumn.Engine.Ui;
-using KnockoutColumn.Game.Hosting;
+using KnockoutColumn.Game.Kit;
 
 namespace KnockoutColumn.Game.Match;
 

@@ -4,7 +4,7 @@ using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Ui;
 using KnockoutColumn.Game.Economy;
 using KnockoutColumn.Game.Frontend;
-using KnockoutColumn.Game.Platform.Purchases;
+using KnockoutColumn.Game.Kit;
 
 namespace KnockoutColumn.Game.Scenes;
 
@@ -36,7 +36,7 @@ public static class CoinShopSceneBuilder
         // The bridge lives apart from the panel, so a purchase that completes with the shop closed is still paid at once.
         var iapObj = rt.CreateObject("IAPHandler");
         var iap = refs.iapHandler = iapObj.AddComponent<IAPHandler>();
-        iap.purchases = refs.Context.Platform.Find<IPurchaseService>();
+        iap.purchases = refs.Context.Services.Purchases;
         iap.sfxManager = refs.sfxManager;
 
         var screen = refs.coinShopScreen = rt.CreateObject("CoinShop_UI");

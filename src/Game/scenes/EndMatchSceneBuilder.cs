@@ -2,13 +2,10 @@ using System.Globalization;
 using System.Numerics;
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Ui;
-using KnockoutColumn.Game.Data;
 using KnockoutColumn.Game.EndMatch;
 using KnockoutColumn.Game.Frontend;
+using KnockoutColumn.Game.Kit;
 using KnockoutColumn.Game.Platform.Ads;
-using KnockoutColumn.Game.Platform.GameService;
-using KnockoutColumn.Game.Platform.Settings;
-using KnockoutColumn.Game.Platform.StoreReview;
 using static KnockoutColumn.Game.Scenes.GuiSceneBuilder;
 
 namespace KnockoutColumn.Game.Scenes;
@@ -24,17 +21,17 @@ public static class EndMatchSceneBuilder
     public static void Build(Runtime rt, GuiUi ui, SceneObject root, GUI_Handler gui, SceneRefs refs)
     {
         var over = refs.gameOverHandler ?? throw new InvalidOperationException("The end-of-match panels need the match's GameOverHandler, and it was not built.");
-        var platform = refs.Context.Platform;
+        var services = refs.Context.Services;
 
         var ads = refs.adsHandler = rt.CreateObject("AdsHandler").AddComponent<AdsHandler>();
-        ads.advertising = platform.Get<IAdvertising>();
+        ads.advertising = services.Advertising;
         ads.gameOverHandler = over;
         // The service registration's id is the player's own setting, never part of the build.
-        ads.gameId = platform.Find<GameSettings>()?.GetSecret("adsGameId") ?? "";
+        ads.gameId = services.Settings.GetSecret("adsGameId");
         gui.adsHandler = ads;
         over.adsHandler = ads;
-        over.gameService = platform.Find<IGameService>();
-        over.storeReview = platform.Find<IStoreReview>();
+        over.gameService = services.GameService;
+        over.storeReview = services.StoreReview;
 
         BuildReward(ui, root, gui, refs, over);
         BuildContinue(ui, root, gui, refs, over);

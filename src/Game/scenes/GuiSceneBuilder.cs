@@ -3,9 +3,7 @@ using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Ui;
 using KnockoutColumn.Game.Economy;
 using KnockoutColumn.Game.Frontend;
-using KnockoutColumn.Game.Platform.GameService;
-using KnockoutColumn.Game.Platform.Links;
-using KnockoutColumn.Game.Platform.Settings;
+using KnockoutColumn.Game.Kit;
 
 namespace KnockoutColumn.Game.Scenes;
 
@@ -27,11 +25,11 @@ public static class GuiSceneBuilder
         var controls = handlerObj.AddComponent<DesktopControls>();
         controls.guiHandler = gui;
         refs.labelsHandler = rt.CreateObject("LabelsHandler").AddComponent<LabelsHandler>();
-        var platform = refs.Context.Platform;
-        gui.gameService = platform.Find<IGameService>();
-        gui.urlOpener = platform.Get<IUrlOpener>();
-        gui.installedApps = platform.Get<IInstalledApps>();
-        var links = platform.Get<GameSettings>().Links;
+        var services = refs.Context.Services;
+        gui.gameService = services.GameService;
+        gui.urlOpener = services.UrlOpener;
+        gui.installedApps = services.InstalledApps;
+        var links = services.Settings.Links;
         gui.facebookUrl = links.FacebookUrl;
         gui.facebookIDUrl = links.FacebookIDUrl;
         gui.twitterUrl = links.TwitterUrl;

@@ -3,13 +3,8 @@ using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Ui;
 using KnockoutColumn.Game.Frontend;
 using KnockoutColumn.Game.Hosting;
-using KnockoutColumn.Game.Platform.Ads;
-using KnockoutColumn.Game.Platform.Analytics;
-using KnockoutColumn.Game.Platform.Connectivity;
-using KnockoutColumn.Game.Platform.Consent;
-using KnockoutColumn.Game.Platform.GameService;
-using KnockoutColumn.Game.Platform.Links;
-using KnockoutColumn.Game.Platform.Purchases;
+using KnockoutColumn.Game.Kit;
+using KnockoutColumn.Game.Platform;
 using KnockoutColumn.Game.Services;
 
 namespace KnockoutColumn.Game.Scenes;
@@ -25,11 +20,11 @@ public static class LoadingScene
     public static void Build(Runtime rt, GameContext context)
     {
         var assets = context.Assets;
-        var platform = context.Platform;
+        var services = context.Services;
         // First, before anything asks for a text; it stays for the main scene. Its folder first: it reads
         // the language file as it is created.
         rt.CreateObject("LocalizationManager").AddComponent(new LocalizationManager { data = context.Data });
-        BuildInternetChecker(rt, platform);
+        BuildInternetChecker(rt, services);
         OnlineServicesBuilder.BuildAttributionAndMediation(rt, context);
 
         var cam = rt.CreateObject("Main Camera");
@@ -47,13 +42,13 @@ public static class LoadingScene
 
         var manager = rt.CreateObject("LoadingManager").AddComponent<LoadingManager>();
         manager.appVersion = SettingsSceneBuilder.AppVersion;
-        manager.purchases = platform.Find<IPurchaseService>();
-        manager.gameService = platform.Find<IGameService>();
-        manager.advertising = platform.Find<IAdvertising>();
-        manager.regionQuery = platform.Find<IRegionQuery>();
-        manager.consentDialogs = platform.Find<IConsentDialogService>();
-        manager.urlOpener = platform.Find<IUrlOpener>();
-        manager.analyticsOptOut = platform.Get<IAnalyticsOptOut>();
+        manager.purchases = services.Purchases;
+        manager.gameService = services.GameService;
+        manager.advertising = services.Advertising;
+        manager.regionQuery = services.RegionQuery;
+        manager.consentDialogs = services.ConsentDialogs;
+        manager.urlOpener = services.UrlOpener;
+        manager.analyticsOptOut = services.AnalyticsOptOut;
 
         manager.progressBackground = ui.Image("Progress Background", root, "timebar_frame", anchor: Center, pos: new Vector2(0, 560), size: new Vector2(800, 80));
         var fill = manager.progressImage = ui.Image("Progress Fill", root, "timebar_fill", anchor: Center, pos: new Vector2(0, 560), size: new Vector2(768, 48));
@@ -118,12 +113,12 @@ public static class LoadingScene
     }
 
     // Survives into the main scene; a second one (the loading scene built again) removes itself.
-    private static void BuildInternetChecker(Runtime rt, PlatformServices platform)
+    private static void BuildInternetChecker(Runtime rt, ServiceSet services)
     {
         var checker = rt.CreateObject("InternetChecker").AddComponent<InternetChecker>();
-        checker.connectivity = platform.Find<IConnectivity>();
-        checker.advertising = platform.Find<IAdvertising>();
-        checker.purchases = platform.Find<IPurchaseService>();
-        checker.gameService = platform.Find<IGameService>();
+        checker.connectivity = services.Connectivity;
+        checker.advertising = services.Advertising;
+        checker.purchases = services.Purchases;
+        checker.gameService = services.GameService;
     }
 }

@@ -5,9 +5,6 @@ using KnockoutColumn.Game.Debug;
 using KnockoutColumn.Game.Economy;
 using KnockoutColumn.Game.Frontend;
 using KnockoutColumn.Game.Hosting;
-using KnockoutColumn.Game.Platform.Ads;
-using KnockoutColumn.Game.Platform.Analytics;
-using KnockoutColumn.Game.Platform.Consent;
 
 namespace KnockoutColumn.Game.Scenes;
 
@@ -49,10 +46,10 @@ public static class MainScene
     {
         var privacy = refs.privacyHandler = rt.CreateObject("PrivacyHandler").AddComponent<PrivacyHandler>();
         privacy.Btn_DataPrivacy = refs.guiHandler.dataPrivacyButton;
-        privacy.regionQuery = refs.Context.Platform.Find<IRegionQuery>();
-        privacy.consentDialogs = refs.Context.Platform.Find<IConsentDialogService>();
-        privacy.advertising = refs.Context.Platform.Get<IAdvertising>();
-        privacy.analyticsOptOut = refs.Context.Platform.Get<IAnalyticsOptOut>();
+        privacy.regionQuery = refs.Context.Services.RegionQuery;
+        privacy.consentDialogs = refs.Context.Services.ConsentDialogs;
+        privacy.advertising = refs.Context.Services.Advertising;
+        privacy.analyticsOptOut = refs.Context.Services.AnalyticsOptOut;
     }
 
     private static void BuildSharedServices(Runtime rt, SceneRefs refs)

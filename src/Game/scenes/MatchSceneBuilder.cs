@@ -3,12 +3,11 @@ using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Animation;
 using KnockoutColumn.Engine.Physics;
 using KnockoutColumn.Engine.Ui;
-using KnockoutColumn.Game.Data;
 using KnockoutColumn.Game.Debug;
 using KnockoutColumn.Game.EndMatch;
+using KnockoutColumn.Game.Kit;
 using KnockoutColumn.Game.Match;
 using KnockoutColumn.Game.Platform.Ads;
-using KnockoutColumn.Game.Platform.DevOptions;
 
 namespace KnockoutColumn.Game.Scenes;
 
@@ -110,7 +109,7 @@ public static class MatchSceneBuilder
         manager.hitSounds = assets.Sounds("hit", 3);
         manager.missSounds = assets.Sounds("miss", 3);
         var dev = managerObj.AddComponent<MatchDevOptions>();
-        dev.devOptions = refs.Context.Platform.Find<IDevOptions>();
+        dev.devOptions = refs.Context.Services.DevOptions;
         dev.enemyManager = manager;
 
         var column = rt.CreateObject("Enemies");

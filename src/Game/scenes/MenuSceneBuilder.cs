@@ -4,6 +4,7 @@ using KnockoutColumn.Engine.Animation;
 using KnockoutColumn.Engine.Ui;
 using KnockoutColumn.Game.Frontend;
 using KnockoutColumn.Game.Platform.Ads;
+using KnockoutColumn.Game.Kit;
 using static KnockoutColumn.Game.Scenes.GuiSceneBuilder;
 
 namespace KnockoutColumn.Game.Scenes;

@@ -1,10 +1,5 @@
 using KnockoutColumn.Engine;
 using KnockoutColumn.Game.Hosting;
-using KnockoutColumn.Game.Platform.Analytics;
-using KnockoutColumn.Game.Platform.Attribution;
-using KnockoutColumn.Game.Platform.Consent;
-using KnockoutColumn.Game.Platform.Mediation;
-using KnockoutColumn.Game.Platform.Settings;
 using KnockoutColumn.Game.Services;
 
 namespace KnockoutColumn.Game.Scenes;
@@ -15,19 +10,19 @@ public static class OnlineServicesBuilder
     /// <summary>Both survive into the main scene; a second pair (the loading scene built again) removes itself.</summary>
     public static void BuildAttributionAndMediation(Runtime rt, GameContext context)
     {
-        var platform = context.Platform;
-        var settings = platform.Find<GameSettings>();
+        var services = context.Services;
+        var settings = services.Settings;
         // Fields first: the mediation agent starts as its component is created.
         rt.CreateObject("TenjinHandler").AddComponent(new TenjinHandler
         {
-            API_KEY = settings?.GetSecret(TenjinHandler.API_KEY_SETTING) ?? "",
-            regionQuery = platform.Find<IRegionQuery>(),
-            attribution = platform.Find<IAttribution>(),
+            API_KEY = settings.GetSecret(TenjinHandler.API_KEY_SETTING),
+            regionQuery = services.RegionQuery,
+            attribution = services.Attribution,
         });
         rt.CreateObject("IronSourceHandler").AddComponent(new IronSourceHandler
         {
-            APP_KEY = settings?.GetSecret(IronSourceHandler.APP_KEY_SETTING) ?? "",
-            mediation = platform.Find<IMediation>(),
+            APP_KEY = settings.GetSecret(IronSourceHandler.APP_KEY_SETTING),
+            mediation = services.Mediation,
         });
     }
 
@@ -35,7 +30,7 @@ public static class OnlineServicesBuilder
     public static void BuildAnalyticsHelper(Runtime rt, SceneRefs refs)
     {
         var helper = rt.CreateObject("GameAnalyticsHelper").AddComponent<GameAnalyticsHelper>();
-        helper.regionQuery = refs.Context.Platform.Find<IRegionQuery>();
-        helper.secondAnalytics = refs.Context.Platform.Find<ISecondAnalytics>();
+        helper.regionQuery = refs.Context.Services.RegionQuery;
+        helper.secondAnalytics = refs.Context.Services.SecondAnalytics;
     }
 }

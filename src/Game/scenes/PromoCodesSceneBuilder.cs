@@ -1,10 +1,9 @@
 using System.Numerics;
 using KnockoutColumn.Engine;
-using KnockoutColumn.Engine.Net;
 using KnockoutColumn.Engine.Ui;
 using KnockoutColumn.Game.Economy;
 using KnockoutColumn.Game.Frontend;
-using KnockoutColumn.Game.Platform.Promo;
+using KnockoutColumn.Game.Kit;
 
 namespace KnockoutColumn.Game.Scenes;
 
@@ -41,11 +40,11 @@ public static class PromoCodesSceneBuilder
     {
         var click = refs.sfxManager.UI_PlayMenuClickSfx;
         var promo = refs.promoCodesHandler = rt.CreateObject("PromoCodesHandler").AddComponent<PromoCodesHandler>();
-        var server = refs.Context.Platform.Find<PromoServerSettings>();
-        promo.secretKey = server?.Secret ?? "";
-        promo.coderUrl = server?.CoderUrl ?? "";
-        promo.requestTimeout = server?.Timeout ?? PromoServerSettings.DefaultTimeout;
-        promo.http = refs.Context.Platform.Find<IHttpClient>();
+        var server = refs.Context.Services.PromoServer;
+        promo.secretKey = server.Secret;
+        promo.coderUrl = server.CoderUrl;
+        promo.requestTimeout = server.Timeout;
+        promo.http = refs.Context.Services.Http;
         promo.coinSprite = refs.Context.Assets.UiSprite("icon_coin");
 
         BuildSection(ui, refs, promo, click);

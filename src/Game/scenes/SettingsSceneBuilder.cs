@@ -2,6 +2,7 @@ using System.Numerics;
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Ui;
 using KnockoutColumn.Game.Frontend;
+using KnockoutColumn.Game.Kit;
 using static KnockoutColumn.Game.Scenes.GuiSceneBuilder;
 
 namespace KnockoutColumn.Game.Scenes;

@@ -6,7 +6,7 @@ using KnockoutColumn.Game.Debug;
 using KnockoutColumn.Game.Economy;
 using KnockoutColumn.Game.Frontend;
 using KnockoutColumn.Game.Platform.Ads;
-using KnockoutColumn.Game.Platform.DevOptions;
+using KnockoutColumn.Game.Kit;
 
 namespace KnockoutColumn.Game.Scenes;
 
@@ -30,7 +30,7 @@ public static class SkinsSceneBuilder
         var handler = refs.skinsHandler = handlerObj.AddComponent<SkinsHandler>();
         gui.skinsHandler = handler;
         var dev = handlerObj.AddComponent<SkinsDevOptions>();
-        dev.devOptions = refs.Context.Platform.Find<IDevOptions>();
+        dev.devOptions = refs.Context.Services.DevOptions;
         dev.skinsHandler = handler;
         var labels = refs.labelsHandler;
         var click = refs.sfxManager.UI_PlayMenuClickSfx;

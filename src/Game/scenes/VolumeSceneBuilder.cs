@@ -3,6 +3,7 @@ using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Ui;
 using KnockoutColumn.Game.Audio;
 using KnockoutColumn.Game.Frontend;
+using KnockoutColumn.Game.Kit;
 
 namespace KnockoutColumn.Game.Scenes;
 

@@ -1,8 +1,8 @@
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Data;
 using KnockoutColumn.Engine.Diagnostics;
-using KnockoutColumn.Game.Data;
 using KnockoutColumn.Game.Economy;
+using KnockoutColumn.Game.Kit;
 
 namespace KnockoutColumn.Tests.Data;
 

@@ -1,6 +1,7 @@
 using System.ComponentModel;
 using System.Reflection;
 using KnockoutColumn.Engine.Diagnostics;
+using KnockoutColumn.Game.Platform.Fakes;
 using KnockoutColumn.Tests.Scenes;
 using KnockoutColumn.Game.Data;
 using KnockoutColumn.Game.Debug;
@@ -18,7 +19,7 @@ public sealed class SROptionsTests : IDisposable
 
     public void Dispose() => host.Dispose();
 
-    private FakeDevOptions Panel => (FakeDevOptions)host.Platform.Get<IDevOptions>();
+    private FakeDevOptions Panel => (FakeDevOptions)host.Services.DevOptions;
 
     private static readonly string[] Six = { "ClearPlayerPrefs", "Get100Coins", "Get1000Coins", "Get10000Coins", "ShowContinue", "ShowTip" };
 
@@ -174,7 +175,7 @@ public sealed class SROptionsOverlayTests
         host.Step(3);
         host.ReleaseKey(KnockoutColumn.Engine.Key.F12);
         host.Step(2);
-        var panel = (DevOptionsPanel)host.Platform.Get<IDevOptions>();
+        var panel = (DevOptionsPanel)host.Services.DevOptions;
         Assert.True(panel.IsOpen);
         Assert.Contains("Cheats", panel.Overlay!.Headings);
         var gift = panel.Overlay.Buttons.Single(b => b.Option.Name == "Get1000Coins");

@@ -5,7 +5,7 @@ using KnockoutColumn.Game.Data;
 using KnockoutColumn.Game.Economy;
 using KnockoutColumn.Game.Frontend;
 using KnockoutColumn.Game.Hosting;
-using KnockoutColumn.Game.Platform.Connectivity;
+using KnockoutColumn.Game.Platform.Fakes;
 using KnockoutColumn.Game.Platform.Purchases;
 using KnockoutColumn.Game.Scenes;
 using KnockoutColumn.Game.Services;
@@ -21,8 +21,8 @@ public sealed class CoinShopTests : IDisposable
 
     public void Dispose() => host.Dispose();
 
-    private FakePurchaseService Store => (FakePurchaseService)host.Platform.Get<IPurchaseService>();
-    private FakeConnectivity Net => (FakeConnectivity)host.Platform.Get<IConnectivity>();
+    private FakePurchaseService Store => (FakePurchaseService)host.Services.Purchases;
+    private FakeConnectivity Net => (FakeConnectivity)host.Services.Connectivity;
     private CoinShop_Handler Shop => host.Refs.coinShopHandler;
     private IAPHandler Iap => host.Refs.iapHandler;
     private UI_SFX_Manager Sfx => host.Refs.sfxManager;
@@ -118,7 +118,7 @@ public sealed class CoinShopTests : IDisposable
     public void Right_after_start_before_the_first_probe_answers_the_shop_is_offline()
     {
         using var fresh = HeadlessHost.Create(loadMainScene: false);
-        ((FakeConnectivity)fresh.Platform.Get<IConnectivity>()).Http.Enqueue(FakeHttpReply.Pending());
+        ((FakeConnectivity)fresh.Services.Connectivity).Http.Enqueue(FakeHttpReply.Pending());
         Assert.True(fresh.StepUntil(() => fresh.Runtime.Scenes.ActiveSceneIndex == MainScene.Index, 5f));
         fresh.Step(2);
         fresh.Refs.guiHandler.GUI_OpenCoinShopUI();

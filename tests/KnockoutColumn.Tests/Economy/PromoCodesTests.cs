@@ -4,7 +4,6 @@ using KnockoutColumn.Game.Data;
 using KnockoutColumn.Game.Economy;
 using KnockoutColumn.Game.Frontend;
 using KnockoutColumn.Game.Hosting;
-using KnockoutColumn.Game.Platform;
 using KnockoutColumn.Game.Scenes;
 using KnockoutColumn.Tests.PromoServer;
 using KnockoutColumn.Wire;
@@ -21,7 +20,7 @@ public sealed class PromoCodesTests : IDisposable
     public PromoCodesTests()
     {
         promo = host.Find<PromoCodesHandler>();
-        http = (FakeHttpClient)host.Platform.Get<IHttpClient>();
+        http = (FakeHttpClient)host.Services.Http;
     }
 
     public void Dispose() => host.Dispose();
@@ -165,7 +164,7 @@ public sealed class PromoCodesTests : IDisposable
     [Fact]
     public void Neither_the_secret_nor_its_hash_reaches_the_log()
     {
-        var hash = PromoCodesHandler.Md5Sum(StandIns.FakePromoSecret);
+        var hash = PromoCodesHandler.Md5Sum(HeadlessServices.FakePromoSecret);
         using var log = Log.Capture();
         Redeem(CODE, FakeHttpReply.Failure("timeout"));
         Redeem(CODE, FakeHttpReply.Ok("abc"));
@@ -174,7 +173,7 @@ public sealed class PromoCodesTests : IDisposable
         promo.PushCodeToDB("OTHER");
         Assert.NotEmpty(log.Lines);
         Assert.All(log.Lines, l => Assert.DoesNotContain(hash, l.Text));
-        Assert.All(log.Lines, l => Assert.DoesNotContain(StandIns.FakePromoSecret, l.Text));
+        Assert.All(log.Lines, l => Assert.DoesNotContain(HeadlessServices.FakePromoSecret, l.Text));
     }
 
     private void OpenSection()
@@ -356,8 +355,8 @@ public sealed class PromoCodesTests : IDisposable
         promo.PushCodeToDB("A B&C=D/é");
         host.StepUntil(() => !promo.IsRequestRunning, 2f);
         var url = Assert.Single(http.RequestedUrls);
-        Assert.Equal(StandIns.FakePromoUrl + "/zorbak/pcoder.php?code=A%20B%26C%3DD%2F%C3%A9&hash=" + PromoCodesHandler.Md5Sum(StandIns.FakePromoSecret), url);
-        Assert.DoesNotContain(StandIns.FakePromoSecret, url);
+        Assert.Equal(HeadlessServices.FakePromoUrl + "/zorbak/pcoder.php?code=A%20B%26C%3DD%2F%C3%A9&hash=" + PromoCodesHandler.Md5Sum(HeadlessServices.FakePromoSecret), url);
+        Assert.DoesNotContain(HeadlessServices.FakePromoSecret, url);
     }
 
     [Theory]
@@ -377,7 +376,7 @@ public sealed class PromoCodesTests : IDisposable
         if (!sent)
         {
             var line = Assert.Single(log.Errors);
-            Assert.DoesNotContain(PromoCodesHandler.Md5Sum(StandIns.FakePromoSecret), line);
+            Assert.DoesNotContain(PromoCodesHandler.Md5Sum(HeadlessServices.FakePromoSecret), line);
             Assert.False(NoticeShown);
         }
     }

@@ -4,6 +4,7 @@ using KnockoutColumn.Game.Data;
 using KnockoutColumn.Game.Economy;
 using KnockoutColumn.Game.Frontend;
 using KnockoutColumn.Game.Hosting;
+using KnockoutColumn.Game.Kit;
 using KnockoutColumn.Game.Platform.Purchases;
 using KnockoutColumn.Game.Scenes;
 using KnockoutColumn.Game.Services;
@@ -44,7 +45,7 @@ public sealed class SandboxPurchaseFlowTests : IDisposable
         Assert.True(host.StepUntil(() => host.Runtime.Scenes.ActiveSceneIndex == MainScene.Index, 5f));
         // The probe answers from another thread: give it real time.
         Assert.True(StepUntilReal(host, () => InternetChecker.Instance!.hasInternetConnection), "the loopback probe never answered");
-        if (waitForStore) Assert.True(host.StepUntil(() => host.Platform.Get<IPurchaseService>().IsInitialized, 3f));
+        if (waitForStore) Assert.True(host.StepUntil(() => host.Services.Purchases.IsInitialized, 3f));
         return host;
     }
 
@@ -66,7 +67,7 @@ public sealed class SandboxPurchaseFlowTests : IDisposable
         host.Step();
     }
 
-    private static SandboxStore Sandbox(HeadlessHost host) => (SandboxStore)host.Platform.Get<IPurchaseService>();
+    private static SandboxStore Sandbox(HeadlessHost host) => (SandboxStore)host.Services.Purchases;
 
     private static Vector2 ConfirmButton(HeadlessHost host) =>
         host.FindAll<ButtonOperation>().Single(b => b.Operation == SandboxStoreSheet.ConfirmOperation && b.CanPress).ScreenCenter;

@@ -1,6 +1,6 @@
 using KnockoutColumn.Engine;
 using KnockoutColumn.Game.EndMatch;
-using KnockoutColumn.Game.Platform.Ads;
+using KnockoutColumn.Game.Platform.Fakes;
 
 namespace KnockoutColumn.Tests.EndMatch;
 

@@ -2,10 +2,7 @@ using KnockoutColumn.Engine.Storage;
 using KnockoutColumn.Game.EndMatch;
 using KnockoutColumn.Game.Hosting;
 using KnockoutColumn.Game.Match;
-using KnockoutColumn.Game.Platform.Ads;
-using KnockoutColumn.Game.Platform.Connectivity;
-using KnockoutColumn.Game.Platform.GameService;
-using KnockoutColumn.Game.Platform.StoreReview;
+using KnockoutColumn.Game.Platform.Fakes;
 using KnockoutColumn.Game.Services;
 using static KnockoutColumn.Tests.Scenes.FlowKit;
 
@@ -24,15 +21,15 @@ internal static class EndMatchKit
         return host;
     }
 
-    public static FakeAdvertising Ads(HeadlessHost host) => (FakeAdvertising)host.Platform.Get<IAdvertising>();
-    public static FakeGameService GameService(HeadlessHost host) => (FakeGameService)host.Platform.Get<IGameService>();
-    public static FakeStoreReview StoreReview(HeadlessHost host) => (FakeStoreReview)host.Platform.Get<IStoreReview>();
+    public static FakeAdvertising Ads(HeadlessHost host) => (FakeAdvertising)host.Services.Advertising;
+    public static FakeGameService GameService(HeadlessHost host) => (FakeGameService)host.Services.GameService;
+    public static FakeStoreReview StoreReview(HeadlessHost host) => (FakeStoreReview)host.Services.StoreReview;
     public static GameOverHandler Over(HeadlessHost host) => host.Refs.gameOverHandler;
 
     /// <summary>Switches the device's network and waits for the connectivity probe to notice.</summary>
     public static void SetOnline(HeadlessHost host, bool online)
     {
-        ((FakeConnectivity)host.Platform.Get<IConnectivity>()).NetworkReachable = online;
+        ((FakeConnectivity)host.Services.Connectivity).NetworkReachable = online;
         Assert.True(host.StepUntil(() => InternetChecker.Instance!.hasInternetConnection == online, InternetChecker.PROBE_INTERVAL + 1f),
             "the probe never noticed");
     }

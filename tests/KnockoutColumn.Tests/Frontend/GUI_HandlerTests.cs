@@ -1,11 +1,10 @@
 using KnockoutColumn.Engine.Storage;
+using KnockoutColumn.Game.Platform.Fakes;
 using KnockoutColumn.Tests.Scenes;
 using KnockoutColumn.Game.Audio;
 using KnockoutColumn.Game.Data;
 using KnockoutColumn.Game.Frontend;
 using KnockoutColumn.Game.Hosting;
-using KnockoutColumn.Game.Platform.GameService;
-using KnockoutColumn.Game.Platform.Links;
 using static KnockoutColumn.Game.Match.GameStateHandler;
 
 namespace KnockoutColumn.Tests.Frontend;
@@ -13,7 +12,7 @@ namespace KnockoutColumn.Tests.Frontend;
 /// <summary>The menu, settings pop-up, pause panel and their buttons, pressed as a player would.</summary>
 public class GUI_HandlerTests
 {
-    private static FakeGameService Service(HeadlessHost host) => (FakeGameService)host.Platform.Get<IGameService>();
+    private static FakeGameService Service(HeadlessHost host) => (FakeGameService)host.Services.GameService;
 
     [Fact]
     public void The_language_button_cycles_english_spanish_english_and_the_flag_follows()
@@ -190,9 +189,9 @@ public class GUI_HandlerTests
     public void Facebook_opens_in_its_app_when_present_and_in_the_browser_otherwise(bool appPresent, string opened)
     {
         using var host = HeadlessHost.Create();
-        var apps = (FakeInstalledApps)host.Platform.Get<IInstalledApps>();
+        var apps = (FakeInstalledApps)host.Services.InstalledApps;
         if (appPresent) apps.Present.Add(GUI_Handler.FacebookPackage);
-        var urls = (FakeUrlOpener)host.Platform.Get<IUrlOpener>();
+        var urls = (FakeUrlOpener)host.Services.UrlOpener;
         Assert.True(host.Press(nameof(GUI_Handler.GUI_OpenSettings)));
         Assert.True(host.Press(nameof(GUI_Handler.GUI_OpenFacebook)));
         Assert.Equal(new[] { opened }, urls.Opened);

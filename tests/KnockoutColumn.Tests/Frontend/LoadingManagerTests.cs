@@ -4,9 +4,8 @@ using KnockoutColumn.Game.Data;
 using KnockoutColumn.Game.Frontend;
 using KnockoutColumn.Game.Hosting;
 using KnockoutColumn.Game.Platform.Ads;
-using KnockoutColumn.Game.Platform.Analytics;
 using KnockoutColumn.Game.Platform.Consent;
-using KnockoutColumn.Game.Platform.Links;
+using KnockoutColumn.Game.Platform.Fakes;
 using KnockoutColumn.Game.Scenes;
 
 namespace KnockoutColumn.Tests.Frontend;
@@ -31,10 +30,10 @@ public class LoadingManagerTests
         public HeadlessHost Host { get; }
         public LoadingManager Manager { get; }
         public IPreferenceStore Store => Host.Store;
-        public FakeRegionQuery Region => (FakeRegionQuery)Host.Platform.Get<IRegionQuery>();
-        public FakeConsentDialogs Dialogs => (FakeConsentDialogs)Host.Platform.Get<IConsentDialogService>();
-        public FakeAnalyticsOptOut OptOut => (FakeAnalyticsOptOut)Host.Platform.Get<IAnalyticsOptOut>();
-        public FakeAdvertising Ads => (FakeAdvertising)Host.Platform.Get<IAdvertising>();
+        public FakeRegionQuery Region => (FakeRegionQuery)Host.Services.RegionQuery;
+        public FakeConsentDialogs Dialogs => (FakeConsentDialogs)Host.Services.ConsentDialogs;
+        public FakeAnalyticsOptOut OptOut => (FakeAnalyticsOptOut)Host.Services.AnalyticsOptOut;
+        public FakeAdvertising Ads => (FakeAdvertising)Host.Services.Advertising;
 
         /// <summary>What the player sees now.</summary>
         public string Screen()
@@ -211,7 +210,7 @@ public class LoadingManagerTests
         using var run = new FirstRun(Stored(1, 0, 0));
         Assert.True(run.Host.Press(nameof(LoadingManager.GUI_OpenPrivacyPolicy)));
         Assert.True(run.Host.Press(nameof(LoadingManager.GUI_OpenTermsOfUse)));
-        var opened = ((FakeUrlOpener)run.Host.Platform.Get<IUrlOpener>()).Opened;
+        var opened = ((FakeUrlOpener)run.Host.Services.UrlOpener).Opened;
         Assert.Equal(2, opened.Count);
         Assert.EndsWith("/zorbak/privacy-policy.html", opened[0]);
         Assert.EndsWith("/zorbak/terms-and-conditions.html", opened[1]);
@@ -233,8 +232,8 @@ public class LoadingManagerTests
         Assert.False(dialog.Toggle(LoadingManager.toggle_ads_id)!.IsOn);
         Assert.True(run.Dialogs.Complete(LoadingManager.button_accept_id, (LoadingManager.toggle_ads_id, adsOn), (LoadingManager.toggle_analytics_id, false)));
         run.Host.Step();
-        Assert.Equal(expected, run.Ads.GetDataPrivacyConsent());
-        Assert.Equal(expected, run.Ads.GetDataPrivacyConsent(AdNetworks.AdMob));
+        Assert.Equal(expected, run.Ads.Consent.GetDataPrivacyConsent());
+        Assert.Equal(expected, run.Ads.Consent.GetDataPrivacyConsent(AdNetworks.AdMob));
         Assert.Equal(1, PlayerPrefsManager.getAcceptedConsentDialog());
         Assert.Equal(1, PlayerPrefsManager.getAcceptedTerms());
         Assert.True(run.Manager.IsLoading);

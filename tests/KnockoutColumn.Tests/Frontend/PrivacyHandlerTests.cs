@@ -3,8 +3,8 @@ using KnockoutColumn.Game.Data;
 using KnockoutColumn.Game.Frontend;
 using KnockoutColumn.Game.Hosting;
 using KnockoutColumn.Game.Platform.Ads;
-using KnockoutColumn.Game.Platform.Analytics;
 using KnockoutColumn.Game.Platform.Consent;
+using KnockoutColumn.Game.Platform.Fakes;
 using KnockoutColumn.Game.Scenes;
 
 namespace KnockoutColumn.Tests.Frontend;
@@ -20,10 +20,10 @@ public class PrivacyHandlerTests : IDisposable
 
     public void Dispose() => host.Dispose();
 
-    private FakeRegionQuery Region => (FakeRegionQuery)host.Platform.Get<IRegionQuery>();
-    private FakeConsentDialogs Dialogs => (FakeConsentDialogs)host.Platform.Get<IConsentDialogService>();
-    private FakeAnalyticsOptOut OptOut => (FakeAnalyticsOptOut)host.Platform.Get<IAnalyticsOptOut>();
-    private FakeAdvertising Ads => (FakeAdvertising)host.Platform.Get<IAdvertising>();
+    private FakeRegionQuery Region => (FakeRegionQuery)host.Services.RegionQuery;
+    private FakeConsentDialogs Dialogs => (FakeConsentDialogs)host.Services.ConsentDialogs;
+    private FakeAnalyticsOptOut OptOut => (FakeAnalyticsOptOut)host.Services.AnalyticsOptOut;
+    private FakeAdvertising Ads => (FakeAdvertising)host.Services.Advertising;
     private PrivacyHandler Privacy => host.Refs.privacyHandler;
 
     private void LoadMain(EEARegionStatus region = EEARegionStatus.InEEA)
@@ -119,8 +119,8 @@ public class PrivacyHandlerTests : IDisposable
     public void The_advertising_toggle_starts_on_exactly_when_the_AdMob_consent_is_granted(AdConsent stored, bool on)
     {
         LoadMain();
-        if (stored == AdConsent.Granted) Ads.GrantDataPrivacyConsent(AdNetworks.AdMob);
-        if (stored == AdConsent.Revoked) Ads.RevokeDataPrivacyConsent(AdNetworks.AdMob);
+        if (stored == AdConsent.Granted) Ads.Consent.GrantDataPrivacyConsent(AdNetworks.AdMob);
+        if (stored == AdConsent.Revoked) Ads.Consent.RevokeDataPrivacyConsent(AdNetworks.AdMob);
         Assert.Equal(on, OpenFromSettings().Toggle(PrivacyHandler.toggle_ads_id)!.IsOn);
     }
 
@@ -133,9 +133,9 @@ public class PrivacyHandlerTests : IDisposable
         OpenFromSettings();
         Assert.True(Dialogs.Complete(PrivacyHandler.button_accept_id, (PrivacyHandler.toggle_ads_id, adsOn)));
         host.Step();
-        Assert.Equal(expected, Ads.GetDataPrivacyConsent(AdNetworks.AdMob));
+        Assert.Equal(expected, Ads.Consent.GetDataPrivacyConsent(AdNetworks.AdMob));
         // Only the AdMob network; the module-wide consent is the first run's.
-        Assert.Equal(AdConsent.Unknown, Ads.GetDataPrivacyConsent());
+        Assert.Equal(AdConsent.Unknown, Ads.Consent.GetDataPrivacyConsent());
         Assert.Equal(0, PlayerPrefsManager.getAcceptedConsentDialog());
     }
 
@@ -149,18 +149,18 @@ public class PrivacyHandlerTests : IDisposable
             new KeyValuePair<string, bool>(PrivacyHandler.toggle_analytics_id, false),
             new KeyValuePair<string, bool>("TG0", true),
         }, "btn_consent"));
-        Assert.Equal(AdConsent.Unknown, Ads.GetDataPrivacyConsent(AdNetworks.AdMob));
+        Assert.Equal(AdConsent.Unknown, Ads.Consent.GetDataPrivacyConsent(AdNetworks.AdMob));
     }
 
     [Fact]
     public void Dismissing_the_settings_dialog_changes_nothing_and_the_game_goes_on()
     {
         LoadMain();
-        Ads.GrantDataPrivacyConsent(AdNetworks.AdMob);
+        Ads.Consent.GrantDataPrivacyConsent(AdNetworks.AdMob);
         OpenFromSettings();
         Assert.True(Dialogs.Dismiss());
         host.Step();
-        Assert.Equal(AdConsent.Granted, Ads.GetDataPrivacyConsent(AdNetworks.AdMob));
+        Assert.Equal(AdConsent.Granted, Ads.Consent.GetDataPrivacyConsent(AdNetworks.AdMob));
         Assert.False(host.Runtime.QuitRequested);
     }
 

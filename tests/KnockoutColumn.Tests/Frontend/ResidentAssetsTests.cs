@@ -4,6 +4,7 @@ using KnockoutColumn.Engine.Ui;
 using KnockoutColumn.Game.Data;
 using KnockoutColumn.Game.Economy;
 using KnockoutColumn.Game.Hosting;
+using KnockoutColumn.Game.Kit;
 using static KnockoutColumn.Game.Economy.UtilsKestrun;
 
 namespace KnockoutColumn.Tests.Frontend;

@@ -1,9 +1,9 @@
 using System.Text.RegularExpressions;
+using KnockoutColumn.Game.Platform.Fakes;
 using KnockoutColumn.Tests.Desktop;
 using KnockoutColumn.Tests.Scenes;
 using KnockoutColumn.Game.Hosting;
 using KnockoutColumn.Game.Match;
-using KnockoutColumn.Game.Platform.Ads;
 using KnockoutColumn.Game.Platform.Settings;
 
 namespace KnockoutColumn.Tests.Hosting;
@@ -16,7 +16,7 @@ public class AutoplayInputTests
     public void Autoplay_takes_rewards_pays_continues_and_watches_the_rewarded_ad_through_the_buttons()
     {
         using var host = HeadlessHost.Create(seed: 5, autoplay: true, missRate: 0.02f);
-        var ads = (FakeAdvertising)host.Platform.Get<IAdvertising>();
+        var ads = (FakeAdvertising)host.Services.Advertising;
         ads.RewardedReady = true;
         ads.AutoRewardedOutcome = true;
         EndMatch.EndMatchKit.SetOnline(host, true);

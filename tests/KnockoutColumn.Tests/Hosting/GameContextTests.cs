@@ -1,6 +1,7 @@
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Data;
 using KnockoutColumn.Engine.Storage;
+using KnockoutColumn.Game.Kit;
 using KnockoutColumn.Tests.Scenes;
 using KnockoutColumn.Game.Audio;
 using KnockoutColumn.Game.Data;
@@ -91,6 +92,7 @@ public class GameContextTests
     {
         var rt = new Runtime(new HeadlessPlatform());
         var context = TestGame.Context(rt);
+        context.Services = new HeadlessServices(context);
         var refs = new SceneRefs(context);
         var error = Assert.Throws<InvalidOperationException>(() => rt.Build(() =>
         {

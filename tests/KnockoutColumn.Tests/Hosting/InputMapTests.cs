@@ -1,5 +1,5 @@
 using KnockoutColumn.Engine;
-using KnockoutColumn.Game.Hosting;
+using KnockoutColumn.Game.Kit;
 
 namespace KnockoutColumn.Tests.Hosting;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using KnockoutColumn.Engine;
 using KnockoutColumn.Game.Hosting;
+using KnockoutColumn.Game.Kit;
 
 namespace KnockoutColumn.Tests.Hosting;
 

@@ -8,8 +8,7 @@ using KnockoutColumn.Game.EndMatch;
 using KnockoutColumn.Game.Frontend;
 using KnockoutColumn.Game.Hosting;
 using KnockoutColumn.Game.Match;
-using KnockoutColumn.Game.Platform.Ads;
-using KnockoutColumn.Game.Platform.Analytics;
+using KnockoutColumn.Game.Platform.Fakes;
 using KnockoutColumn.Game.Scenes;
 
 namespace KnockoutColumn.Tests.Match;
@@ -50,6 +49,8 @@ public sealed class MatchFixture
         Store = store ?? new MemoryPreferenceStore();
         Rt = new Runtime(new HeadlessPlatform(Audio));
         Context = TestGame.Context(Rt, Store, Events, seed: seed);
+        // The match's builder hands the developer options to its column.
+        Context.Services = new HeadlessServices(Context);
         Refs = new SceneRefs(Context);
         Rt.Build(() =>
         {

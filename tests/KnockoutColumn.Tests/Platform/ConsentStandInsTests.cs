@@ -3,10 +3,11 @@ using System.Numerics;
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Ui;
 using KnockoutColumn.Game.Hosting;
+using KnockoutColumn.Game.Kit;
 using KnockoutColumn.Game.Platform.Analytics;
 using KnockoutColumn.Game.Platform.Consent;
+using KnockoutColumn.Game.Platform.Fakes;
 using KnockoutColumn.Game.Platform.Links;
-using KnockoutColumn.Game.Scenes;
 
 namespace KnockoutColumn.Tests.Platform;
 

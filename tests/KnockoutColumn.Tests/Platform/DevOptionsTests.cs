@@ -2,9 +2,9 @@ using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Diagnostics;
 using KnockoutColumn.Game.Hosting;
 using KnockoutColumn.Game.Platform.Ads;
-using KnockoutColumn.Game.Platform.Analytics;
 using KnockoutColumn.Game.Platform.Connectivity;
 using KnockoutColumn.Game.Platform.DevOptions;
+using KnockoutColumn.Game.Platform.Fakes;
 
 namespace KnockoutColumn.Tests.Platform;
 
@@ -122,10 +122,10 @@ public sealed class DevRunTests
         var input = new InputFrame();
         for (var i = 0; i < 240; i++) { app.Update(1 / 60f, input); app.EndFrame(); }
         var expected = DevOptionsPolicy.IsAvailable(dev, DevOptionsPolicy.IsDebugBuild);
-        var ads = (HouseAdvertising)app.Context.Platform.Get<IAdvertising>();
+        var ads = (HouseAdvertising)app.Context.Services.Advertising;
         // The banner fills only online; a machine without a network shows none.
         Assert.Equal(expected && DesktopConnectivity.HasUsableInterface(), ads.IsBannerShowing);
-        Assert.Equal(expected, app.Context.Platform.Get<IDevOptions>().IsOpen);
+        Assert.Equal(expected, app.Context.Services.DevOptions.IsOpen);
         app.Shutdown();
     }
 }

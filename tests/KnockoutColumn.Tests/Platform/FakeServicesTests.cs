@@ -1,3 +1,4 @@
+using KnockoutColumn.Game.Platform.Fakes;
 using KnockoutColumn.Game.Platform.GameService;
 using KnockoutColumn.Game.Platform.Purchases;
 

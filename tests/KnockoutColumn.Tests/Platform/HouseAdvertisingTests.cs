@@ -1,4 +1,5 @@
 using KnockoutColumn.Engine.Diagnostics;
+using KnockoutColumn.Game.Economy;
 using KnockoutColumn.Game.Platform;
 using KnockoutColumn.Game.Platform.Ads;
 using KnockoutColumn.Game.Platform.Settings;
@@ -220,15 +221,15 @@ public sealed class HouseAdvertisingTests : IDisposable
     public void Consent_is_kept_per_network_and_module_wide_across_runs()
     {
         var ads = Make();
-        Assert.Equal(AdConsent.Unknown, ads.GetDataPrivacyConsent(AdNetworks.AdMob));
-        ads.GrantDataPrivacyConsent();
-        Assert.Equal(AdConsent.Granted, ads.GetDataPrivacyConsent(AdNetworks.AdMob));
-        ads.RevokeDataPrivacyConsent(AdNetworks.AdMob);
+        Assert.Equal(AdConsent.Unknown, ads.Consent.GetDataPrivacyConsent(AdNetworks.AdMob));
+        ads.Consent.GrantDataPrivacyConsent();
+        Assert.Equal(AdConsent.Granted, ads.Consent.GetDataPrivacyConsent(AdNetworks.AdMob));
+        ads.Consent.RevokeDataPrivacyConsent(AdNetworks.AdMob);
 
         var again = Make();
-        Assert.Equal(AdConsent.Revoked, again.GetDataPrivacyConsent(AdNetworks.AdMob));
-        Assert.Equal(AdConsent.Granted, again.GetDataPrivacyConsent());
-        Assert.Equal(AdConsent.Granted, again.GetDataPrivacyConsent("UnityAds"));
+        Assert.Equal(AdConsent.Revoked, again.Consent.GetDataPrivacyConsent(AdNetworks.AdMob));
+        Assert.Equal(AdConsent.Granted, again.Consent.GetDataPrivacyConsent());
+        Assert.Equal(AdConsent.Granted, again.Consent.GetDataPrivacyConsent("UnityAds"));
     }
 
     [Fact]
@@ -240,7 +241,7 @@ public sealed class HouseAdvertisingTests : IDisposable
         var ads = Make(path);
         Assert.Single(log.Errors);
         Assert.Contains(path, log.Errors[0]);
-        Assert.Equal(AdConsent.Unknown, ads.GetDataPrivacyConsent(AdNetworks.AdMob));
+        Assert.Equal(AdConsent.Unknown, ads.Consent.GetDataPrivacyConsent(AdNetworks.AdMob));
         Assert.Equal("{ \"consent\": \"gran", File.ReadAllText(path + ".damaged-1"));
     }
 }

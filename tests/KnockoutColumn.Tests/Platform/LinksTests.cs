@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using KnockoutColumn.Engine.Diagnostics;
+using KnockoutColumn.Game.Platform.Fakes;
 using KnockoutColumn.Game.Platform.Links;
 using KnockoutColumn.Game.Platform.Settings;
 

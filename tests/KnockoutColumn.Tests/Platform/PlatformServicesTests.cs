@@ -1,10 +1,5 @@
 using KnockoutColumn.Game.Hosting;
-using KnockoutColumn.Game.Platform.Ads;
-using KnockoutColumn.Game.Platform.Connectivity;
-using KnockoutColumn.Game.Platform.DevOptions;
-using KnockoutColumn.Game.Platform.Links;
-using KnockoutColumn.Game.Platform.Settings;
-using KnockoutColumn.Game.Platform.StoreReview;
+using KnockoutColumn.Game.Platform.Fakes;
 
 namespace KnockoutColumn.Tests.Platform;
 
@@ -15,21 +10,21 @@ public sealed class PlatformServicesTests
     public void The_headless_host_runs_with_fakes_and_the_shipped_settings()
     {
         using var host = HeadlessHost.Create();
-        Assert.IsType<FakeAdvertising>(host.Platform.Get<IAdvertising>());
-        Assert.IsType<FakeStoreReview>(host.Platform.Get<IStoreReview>());
-        Assert.IsType<FakeUrlOpener>(host.Platform.Get<IUrlOpener>());
-        Assert.IsType<FakeInstalledApps>(host.Platform.Get<IInstalledApps>());
-        Assert.IsType<FakeConnectivity>(host.Platform.Get<IConnectivity>());
-        Assert.IsType<FakeDevOptions>(host.Platform.Get<IDevOptions>());
-        Assert.NotEqual("", host.Platform.Get<GameSettings>().Links.FacebookUrl);
-        Assert.True(host.Platform.Get<IUrlOpener>().CanOpen(host.Platform.Get<GameSettings>().Links.FacebookIDUrl));
+        Assert.IsType<FakeAdvertising>(host.Services.Advertising);
+        Assert.IsType<FakeStoreReview>(host.Services.StoreReview);
+        Assert.IsType<FakeUrlOpener>(host.Services.UrlOpener);
+        Assert.IsType<FakeInstalledApps>(host.Services.InstalledApps);
+        Assert.IsType<FakeConnectivity>(host.Services.Connectivity);
+        Assert.IsType<FakeDevOptions>(host.Services.DevOptions);
+        Assert.NotEqual("", host.Services.Settings.Links.FacebookUrl);
+        Assert.True(host.Services.UrlOpener.CanOpen(host.Services.Settings.Links.FacebookIDUrl));
     }
 
     [Fact]
     public void A_fake_rewarded_outcome_arrives_once_on_the_next_frame()
     {
         using var host = HeadlessHost.Create();
-        var ads = (FakeAdvertising)host.Platform.Get<IAdvertising>();
+        var ads = (FakeAdvertising)host.Services.Advertising;
         var seen = new List<string>();
         ads.RewardedAdCompleted += (_, _) => seen.Add("completed");
         ads.RewardedAdSkipped += (_, _) => seen.Add("skipped");

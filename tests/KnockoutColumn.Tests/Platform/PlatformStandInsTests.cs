@@ -3,6 +3,7 @@ using KnockoutColumn.Engine.Ui;
 using KnockoutColumn.Game.Frontend;
 using KnockoutColumn.Game.Hosting;
 using KnockoutColumn.Game.Platform.Connectivity;
+using KnockoutColumn.Game.Platform.Fakes;
 using KnockoutColumn.Game.Platform.GameService;
 using KnockoutColumn.Game.Platform.Purchases;
 
@@ -21,8 +22,8 @@ public sealed class PlatformStandInsTests : IDisposable
         var app = GameApp.Create(new GameOptions { Headless = true, Seed = 1, DataDir = dir.File("data") }, new HeadlessPlatform(new RecordingAudioOutput()), logToFile: false);
         try
         {
-            var purchases = Assert.IsType<SandboxStore>(app.Context.Platform.Get<IPurchaseService>());
-            var service = Assert.IsType<LocalGameService>(app.Context.Platform.Get<IGameService>());
+            var purchases = Assert.IsType<SandboxStore>(app.Context.Services.Purchases);
+            var service = Assert.IsType<LocalGameService>(app.Context.Services.GameService);
             Assert.Equal(dir.File("data", LeaderboardDatabase.FileName), service.Database.FilePath);
 
             purchases.Initialize();
@@ -44,7 +45,7 @@ public sealed class PlatformStandInsTests : IDisposable
             new HeadlessPlatform(new RecordingAudioOutput()), logToFile: false);
         try
         {
-            var connectivity = Assert.IsType<DesktopConnectivity>(app.Context.Platform.Get<IConnectivity>());
+            var connectivity = Assert.IsType<DesktopConnectivity>(app.Context.Services.Connectivity);
             if (offline)
             {
                 Assert.False(connectivity.IsNetworkReachable);
@@ -64,11 +65,11 @@ public sealed class PlatformStandInsTests : IDisposable
             void Frames(int n) { for (var i = 0; i < n; i++) { app.Update(1f / 60f, new InputFrame()); app.EndFrame(); } }
             Frames(120);
             LocalizationManager.Instance!.setLang(LocalizationManager.LANGUAGES.ES);
-            var purchases = app.Context.Platform.Get<IPurchaseService>();
+            var purchases = app.Context.Services.Purchases;
             purchases.Initialize();
             Frames(70);
             purchases.Purchase("Small bag of coins");
-            var service = app.Context.Platform.Get<IGameService>();
+            var service = app.Context.Services.GameService;
             service.Activate();
             service.SignIn();
             Frames(1);
@@ -89,8 +90,8 @@ public sealed class PlatformStandInsTests : IDisposable
     public void The_test_host_gets_fakes_that_answer_on_the_next_frame()
     {
         using var host = HeadlessHost.Create();
-        var purchases = Assert.IsType<FakePurchaseService>(host.Platform.Get<IPurchaseService>());
-        var service = Assert.IsType<FakeGameService>(host.Platform.Get<IGameService>());
+        var purchases = Assert.IsType<FakePurchaseService>(host.Services.Purchases);
+        var service = Assert.IsType<FakeGameService>(host.Services.GameService);
         purchases.Initialize();
         service.Activate();
         service.ManagedSignIn();

@@ -17,7 +17,7 @@ public sealed class PromoServerSettingsGameTests
     {
         var env = new Dictionary<string, string?> { ["KNOCKOUT_COLUMN_PROMOURL"] = envUrl, ["KNOCKOUT_COLUMN_PROMOSECRET"] = envSecret };
         var settings = GameSettings.FromJson("""{ "secrets": { "PromoSecret": "shipped" } }""", userJson, n => env.GetValueOrDefault(n));
-        var promo = PromoServerSettings.From(settings, new GameOptions { PromoUrl = option });
+        var promo = PromoServerSettings.From(settings, option);
         Assert.Equal(coderUrl, promo.CoderUrl);
         Assert.Equal(configured, promo.IsConfigured);
         Assert.NotEqual("shipped", promo.Secret);

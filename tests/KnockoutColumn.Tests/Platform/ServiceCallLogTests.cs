@@ -4,6 +4,7 @@ using KnockoutColumn.Game.Hosting;
 using KnockoutColumn.Game.Platform.Analytics;
 using KnockoutColumn.Game.Platform.Attribution;
 using KnockoutColumn.Game.Platform.DevOptions;
+using KnockoutColumn.Game.Platform.Fakes;
 using KnockoutColumn.Game.Platform.Mediation;
 using KnockoutColumn.Game.Platform.Settings;
 using KnockoutColumn.Game.Scenes;
@@ -41,7 +42,7 @@ public sealed class ServiceCallLogTests
 
             host.ReleaseKey(Key.F12);
             host.Step(2);
-            var panel = (DevOptionsPanel)host.Platform.Get<IDevOptions>();
+            var panel = (DevOptionsPanel)host.Services.DevOptions;
             Assert.True(panel.IsOpen);
             var logs = panel.Overlay!.Logs;
             Assert.Equal(new[] { "Analytics", "Second analytics", "Attribution", "Mediation" }, logs.Select(l => l.Title));

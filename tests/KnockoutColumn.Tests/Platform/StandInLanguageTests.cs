@@ -1,5 +1,6 @@
 using KnockoutColumn.Engine.Storage;
 using KnockoutColumn.Engine.Ui;
+using KnockoutColumn.Game.Economy;
 using KnockoutColumn.Game.Frontend;
 using KnockoutColumn.Game.Hosting;
 using KnockoutColumn.Game.Platform;

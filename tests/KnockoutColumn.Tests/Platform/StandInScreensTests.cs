@@ -2,10 +2,10 @@ using System.Numerics;
 using KnockoutColumn.Engine.Ui;
 using KnockoutColumn.Game.Frontend;
 using KnockoutColumn.Game.Hosting;
+using KnockoutColumn.Game.Kit;
 using KnockoutColumn.Game.Platform;
 using KnockoutColumn.Game.Platform.GameService;
 using KnockoutColumn.Game.Platform.Purchases;
-using KnockoutColumn.Game.Scenes;
 
 namespace KnockoutColumn.Tests.Platform;
 

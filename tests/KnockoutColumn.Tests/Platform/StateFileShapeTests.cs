@@ -2,6 +2,7 @@ using System.Text;
 using KnockoutColumn.Engine.Data;
 using KnockoutColumn.Engine.Diagnostics;
 using KnockoutColumn.Engine.Storage;
+using KnockoutColumn.Game.Hosting;
 using KnockoutColumn.Game.Platform;
 using KnockoutColumn.Game.Platform.Ads;
 using KnockoutColumn.Game.Platform.GameService;
@@ -91,7 +92,7 @@ public sealed class StateFileShapeTests : IDisposable
 
     public static TheoryData<string> StateFiles => new()
     {
-        GameSettings.FileName, StandIns.AdsStateFile, StandIns.StoreReviewStateFile, LocalGameService.StateFileName, PurchaseJournal.FileName,
+        GameSettings.FileName, DesktopServices.AdsStateFile, DesktopServices.StoreReviewStateFile, LocalGameService.StateFileName, PurchaseJournal.FileName,
     };
 
     [Theory]
@@ -106,10 +107,10 @@ public sealed class StateFileShapeTests : IDisposable
             case GameSettings.FileName:
                 Assert.Equal(AdSettings.Default, GameSettings.Load(new DataDirectory(TestPaths.Assets), temp.Path, _ => null).Ads);
                 break;
-            case StandIns.AdsStateFile:
-                Assert.Equal(AdConsent.Unknown, new AdConsentStore(new JsonStateFile(path)).GetModuleWide());
+            case DesktopServices.AdsStateFile:
+                Assert.Equal(AdConsent.Unknown, new AdConsentStore(new JsonStateFile(path)).GetDataPrivacyConsent());
                 break;
-            case StandIns.StoreReviewStateFile:
+            case DesktopServices.StoreReviewStateFile:
                 Assert.Empty(new StoreReviewQuota(StoreReviewSettings.Default, new JsonStateFile(path), () => now).Requests);
                 break;
             case LocalGameService.StateFileName:
@@ -188,13 +189,13 @@ public sealed class StateFileShapeTests : IDisposable
     [InlineData("""{ "networkConsent": "granted" }""")]
     public void Ads_state_of_the_wrong_types_is_kept_aside_with_one_line(string content)
     {
-        var path = temp.File(StandIns.AdsStateFile);
+        var path = temp.File(DesktopServices.AdsStateFile);
         File.WriteAllText(path, content);
         using var log = Log.Capture();
         var file = new JsonStateFile(path);
         var store = new AdConsentStore(file);
-        Assert.Equal(AdConsent.Unknown, store.GetModuleWide());
-        Assert.Equal(AdConsent.Unknown, store.Get("house"));
+        Assert.Equal(AdConsent.Unknown, store.GetDataPrivacyConsent());
+        Assert.Equal(AdConsent.Unknown, store.GetDataPrivacyConsent("house"));
         var line = Assert.Single(log.Lines);
         Assert.Contains(path, line.Text);
         Assert.Equal(content, File.ReadAllText(file.DamagedCopyPath!));
@@ -208,7 +209,7 @@ public sealed class StateFileShapeTests : IDisposable
     [InlineData("""{ "requests": ["soon"] }""")]
     public void Store_review_state_of_the_wrong_types_is_kept_aside_with_one_line(string content)
     {
-        var path = temp.File(StandIns.StoreReviewStateFile);
+        var path = temp.File(DesktopServices.StoreReviewStateFile);
         File.WriteAllText(path, content);
         using var log = Log.Capture();
         var file = new JsonStateFile(path);
@@ -222,7 +223,7 @@ public sealed class StateFileShapeTests : IDisposable
     [Fact]
     public void A_request_recorded_before_a_later_one_on_file_leaves_the_latest_last_as_the_next_start_reads_it()
     {
-        var path = temp.File(StandIns.StoreReviewStateFile);
+        var path = temp.File(DesktopServices.StoreReviewStateFile);
         // The clock went back a month since the last request.
         File.WriteAllText(path, """{ "disabled": false, "requests": [ "2026-07-01T12:00:00.000Z" ] }""");
         var quota = new StoreReviewQuota(StoreReviewSettings.Default, new JsonStateFile(path), () => now);

@@ -1,7 +1,7 @@
 using System.Globalization;
 using KnockoutColumn.Engine.Diagnostics;
+using KnockoutColumn.Game.Platform.Fakes;
 using KnockoutColumn.Game.Platform;
-using KnockoutColumn.Game.Platform.Links;
 using KnockoutColumn.Game.Platform.Settings;
 using KnockoutColumn.Game.Platform.StoreReview;
 

@@ -1,8 +1,8 @@
 using KnockoutColumn.Engine;
 using KnockoutColumn.Game.Frontend;
 using KnockoutColumn.Game.Hosting;
+using KnockoutColumn.Game.Kit;
 using KnockoutColumn.Game.Match;
-using KnockoutColumn.Game.Scenes;
 using static KnockoutColumn.Game.Match.GameStateHandler;
 using static KnockoutColumn.Tests.Scenes.FlowKit;
 

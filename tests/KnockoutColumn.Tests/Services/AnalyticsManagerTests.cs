@@ -2,6 +2,7 @@ using KnockoutColumn.Engine.Diagnostics;
 using KnockoutColumn.Game.Data;
 using KnockoutColumn.Game.Economy;
 using KnockoutColumn.Game.Platform.Analytics;
+using KnockoutColumn.Game.Platform.Fakes;
 using static KnockoutColumn.Game.Services.AnalyticsManager;
 
 namespace KnockoutColumn.Tests.Services;

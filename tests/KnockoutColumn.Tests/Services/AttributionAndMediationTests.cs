@@ -5,6 +5,7 @@ using KnockoutColumn.Game.Match;
 using KnockoutColumn.Game.Platform.Analytics;
 using KnockoutColumn.Game.Platform.Attribution;
 using KnockoutColumn.Game.Platform.Consent;
+using KnockoutColumn.Game.Platform.Fakes;
 using KnockoutColumn.Game.Platform.Mediation;
 using KnockoutColumn.Game.Scenes;
 using KnockoutColumn.Game.Services;
@@ -25,9 +26,9 @@ public sealed class AttributionAndMediationTests
         public Rig(IReadOnlyDictionary<string, string>? keys)
         {
             Host = HeadlessHost.Create(loadMainScene: false, serviceKeys: keys);
-            Region = (FakeRegionQuery)Host.Platform.Get<IRegionQuery>();
-            Attribution = (RecordedServiceCalls)((AttributionStandIn)Host.Platform.Get<IAttribution>()).Calls;
-            Mediation = (RecordedServiceCalls)((MediationStandIn)Host.Platform.Get<IMediation>()).Calls;
+            Region = (FakeRegionQuery)Host.Services.RegionQuery;
+            Attribution = (RecordedServiceCalls)((AttributionStandIn)Host.Services.Attribution).Calls;
+            Mediation = (RecordedServiceCalls)((MediationStandIn)Host.Services.Mediation).Calls;
         }
 
         public HeadlessHost Host { get; }
@@ -122,7 +123,7 @@ public sealed class AttributionAndMediationTests
         Assert.Equal(new[] { "onApplicationPause", "onApplicationPause" }, mediation.Names);
         Assert.Equal(false, mediation.Calls[1]["paused"]);
         Assert.Equal(new[] { "getInstance", "optIn", "connect" }, attribution.Names);
-        Assert.Equal(false, ((MediationStandIn)host.Platform.Get<IMediation>()).Paused);
+        Assert.Equal(false, ((MediationStandIn)host.Services.Mediation).Paused);
     }
 
     [Fact]
@@ -149,7 +150,7 @@ public sealed class AttributionAndMediationTests
         host.App.SetAppPaused(true);
         host.App.SetAppPaused(false);
         Assert.Equal(new[] { "getInstance", "optOut", "connect" }, attribution.Names);
-        Assert.Equal(false, ((AttributionStandIn)host.Platform.Get<IAttribution>()).OptedIn);
+        Assert.Equal(false, ((AttributionStandIn)host.Services.Attribution).OptedIn);
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using KnockoutColumn.Game.Frontend;
 using KnockoutColumn.Game.Hosting;
 using KnockoutColumn.Game.Platform.Analytics;
 using KnockoutColumn.Game.Platform.Consent;
+using KnockoutColumn.Game.Platform.Fakes;
 using KnockoutColumn.Game.Scenes;
 using KnockoutColumn.Game.Services;
 
@@ -10,8 +11,8 @@ namespace KnockoutColumn.Tests.Services;
 
 public sealed class GameAnalyticsHelperTests
 {
-    private static FakeRegionQuery Region(HeadlessHost host) => (FakeRegionQuery)host.Platform.Get<IRegionQuery>();
-    private static SecondAnalyticsStandIn Second(HeadlessHost host) => (SecondAnalyticsStandIn)host.Platform.Get<ISecondAnalytics>();
+    private static FakeRegionQuery Region(HeadlessHost host) => (FakeRegionQuery)host.Services.RegionQuery;
+    private static SecondAnalyticsStandIn Second(HeadlessHost host) => (SecondAnalyticsStandIn)host.Services.SecondAnalytics;
 
     private static void ToMainScene(HeadlessHost host) =>
         Assert.True(host.StepUntil(() => host.Runtime.Scenes.ActiveSceneIndex == MainScene.Index, 5f));
@@ -77,8 +78,8 @@ public sealed class GameAnalyticsHelperTests
     public void Without_a_PrivacyHandler_it_stays_off_with_an_error_line()
     {
         using var host = HeadlessHost.Create();
-        var analytics = (SecondAnalyticsStandIn)host.Platform.Get<ISecondAnalytics>();
-        var region = (FakeRegionQuery)host.Platform.Get<IRegionQuery>();
+        var analytics = (SecondAnalyticsStandIn)host.Services.SecondAnalytics;
+        var region = (FakeRegionQuery)host.Services.RegionQuery;
         region.Answer = EEARegionStatus.NotInEEA;
         PrivacyHandler.Instance!.Object.Destroy();
         host.Step();

@@ -4,8 +4,7 @@ using KnockoutColumn.Engine.Net;
 using KnockoutColumn.Game.Hosting;
 using KnockoutColumn.Game.Platform.Ads;
 using KnockoutColumn.Game.Platform.Connectivity;
-using KnockoutColumn.Game.Platform.GameService;
-using KnockoutColumn.Game.Platform.Purchases;
+using KnockoutColumn.Game.Platform.Fakes;
 using KnockoutColumn.Game.Platform.Settings;
 using KnockoutColumn.Game.Scenes;
 using KnockoutColumn.Game.Services;
@@ -18,10 +17,10 @@ public sealed class InternetCheckerTests : IDisposable
 
     public void Dispose() => host.Dispose();
 
-    private FakeConnectivity Net => (FakeConnectivity)host.Platform.Get<IConnectivity>();
-    private FakeAdvertising Ads => (FakeAdvertising)host.Platform.Get<IAdvertising>();
-    private FakePurchaseService Store => (FakePurchaseService)host.Platform.Get<IPurchaseService>();
-    private FakeGameService Games => (FakeGameService)host.Platform.Get<IGameService>();
+    private FakeConnectivity Net => (FakeConnectivity)host.Services.Connectivity;
+    private FakeAdvertising Ads => (FakeAdvertising)host.Services.Advertising;
+    private FakePurchaseService Store => (FakePurchaseService)host.Services.Purchases;
+    private FakeGameService Games => (FakeGameService)host.Services.GameService;
 
     private void LoadMain() =>
         Assert.True(host.StepUntil(() => host.Runtime.Scenes.ActiveSceneIndex == MainScene.Index, 5f));
@@ -172,12 +171,7 @@ public sealed class InternetCheckerTests : IDisposable
         public event Action<string, string>? RewardedAdCompleted;
         public event Action<string, string>? RewardedAdSkipped;
 #pragma warning restore CS0067
-        public AdConsent GetDataPrivacyConsent(string network) => AdConsent.Unknown;
-        public void GrantDataPrivacyConsent(string network) { }
-        public void RevokeDataPrivacyConsent(string network) { }
-        public AdConsent GetDataPrivacyConsent() => AdConsent.Unknown;
-        public void GrantDataPrivacyConsent() { }
-        public void RevokeDataPrivacyConsent() { }
+        public AdConsentStore Consent { get; } = new(null);
     }
 
     [Fact]

@@ -2,7 +2,10 @@ using System.Text.Json.Nodes;
 
 namespace KnockoutColumn.Game.Platform.Ads;
 
-/// <summary>The advertising consent, per network and module-wide, kept in the ads state file when there is one.</summary>
+/// <summary>
+/// The advertising consent, per network and module-wide, kept in the ads state file when there is one.
+/// Each advertising service holds one and answers the consent operations with it.
+/// </summary>
 public sealed class AdConsentStore
 {
     private readonly JsonStateFile? file;
@@ -19,19 +22,28 @@ public sealed class AdConsentStore
                 if (Read(v) is var c && c != AdConsent.Unknown) networks[k] = c;
     }
 
-    public AdConsent Get(string network) =>
+    /// <summary>The consent for one network: its own choice, else the module-wide one, else unknown.</summary>
+    public AdConsent GetDataPrivacyConsent(string network) =>
         network != null && networks.TryGetValue(network, out var c) ? c : moduleWide;
 
-    public AdConsent GetModuleWide() => moduleWide;
+    public void GrantDataPrivacyConsent(string network) => Set(network, AdConsent.Granted);
+    public void RevokeDataPrivacyConsent(string network) => Set(network, AdConsent.Revoked);
 
-    public void Set(string network, AdConsent consent)
+    /// <summary>Module-wide: for every network without its own choice.</summary>
+    public AdConsent GetDataPrivacyConsent() => moduleWide;
+
+    public void GrantDataPrivacyConsent() => SetModuleWide(AdConsent.Granted);
+    public void RevokeDataPrivacyConsent() => SetModuleWide(AdConsent.Revoked);
+
+    // Internal for the fuzz targets' round trip, which writes back whatever state it read.
+    internal void Set(string network, AdConsent consent)
     {
         ArgumentNullException.ThrowIfNull(network);
         networks[network] = consent;
         Save();
     }
 
-    public void SetModuleWide(AdConsent consent)
+    internal void SetModuleWide(AdConsent consent)
     {
         moduleWide = consent;
         Save();

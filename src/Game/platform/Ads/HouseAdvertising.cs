@@ -1,6 +1,6 @@
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Diagnostics;
-using KnockoutColumn.Game.Data;
+using KnockoutColumn.Game.Kit;
 using KnockoutColumn.Game.Platform.Settings;
 
 namespace KnockoutColumn.Game.Platform.Ads;
@@ -21,7 +21,7 @@ public sealed class HouseAdvertising : IAdvertising, IFrameService
     private readonly PendingEvents frame = new();
     private readonly Func<bool> isOnline;
     private readonly IHouseAdCreatives creatives;
-    private readonly AdConsentStore consent;
+    public AdConsentStore Consent { get; }
     private readonly Slot interstitial = new("interstitial");
     private readonly Slot rewarded = new("rewarded");
     private HouseAdView? view;
@@ -43,7 +43,7 @@ public sealed class HouseAdvertising : IAdvertising, IFrameService
         Settings = settings;
         this.isOnline = isOnline;
         this.creatives = creatives;
-        consent = new AdConsentStore(state);
+        Consent = new AdConsentStore(state);
         runtime.GetSystem<ServicePump>().Add(this);
     }
 
@@ -115,12 +115,6 @@ public sealed class HouseAdvertising : IAdvertising, IFrameService
         });
     }
 
-    public AdConsent GetDataPrivacyConsent(string network) => consent.Get(network);
-    public void GrantDataPrivacyConsent(string network) => consent.Set(network, AdConsent.Granted);
-    public void RevokeDataPrivacyConsent(string network) => consent.Set(network, AdConsent.Revoked);
-    public AdConsent GetDataPrivacyConsent() => consent.GetModuleWide();
-    public void GrantDataPrivacyConsent() => consent.SetModuleWide(AdConsent.Granted);
-    public void RevokeDataPrivacyConsent() => consent.SetModuleWide(AdConsent.Revoked);
 
     private HouseAdView View => view ??= HouseAdView.Create(runtime, assets, text);
 

@@ -47,12 +47,15 @@ public interface IAdvertising
     /// <summary>A rewarded advertisement was closed before its end.</summary>
     event Action<string, string>? RewardedAdSkipped;
 
+    /// <summary>The data-privacy consent, per network and module-wide; the operations below read and write it.</summary>
+    AdConsentStore Consent { get; }
+
     /// <summary>The consent for one network: its own choice, else the module-wide one, else unknown.</summary>
-    AdConsent GetDataPrivacyConsent(string network);
-    void GrantDataPrivacyConsent(string network);
-    void RevokeDataPrivacyConsent(string network);
+    AdConsent GetDataPrivacyConsent(string network) => Consent.GetDataPrivacyConsent(network);
+    void GrantDataPrivacyConsent(string network) => Consent.GrantDataPrivacyConsent(network);
+    void RevokeDataPrivacyConsent(string network) => Consent.RevokeDataPrivacyConsent(network);
     /// <summary>Module-wide: for every network.</summary>
-    AdConsent GetDataPrivacyConsent();
-    void GrantDataPrivacyConsent();
-    void RevokeDataPrivacyConsent();
+    AdConsent GetDataPrivacyConsent() => Consent.GetDataPrivacyConsent();
+    void GrantDataPrivacyConsent() => Consent.GrantDataPrivacyConsent();
+    void RevokeDataPrivacyConsent() => Consent.RevokeDataPrivacyConsent();
 }

@@ -1,10 +1,8 @@
 using System.Numerics;
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Ui;
-using KnockoutColumn.Game.Data;
-using KnockoutColumn.Game.Hosting;
+using KnockoutColumn.Game.Kit;
 using KnockoutColumn.Game.Platform.Links;
-using KnockoutColumn.Game.Scenes;
 
 namespace KnockoutColumn.Game.Platform.Consent;
 
@@ -13,7 +11,7 @@ namespace KnockoutColumn.Game.Platform.Consent;
 /// in their order in a scrolling column, its buttons along the bottom, and a close button when it may
 /// be dismissed (Esc too). Links in the texts open in the browser.
 /// </summary>
-public sealed class DesktopConsentDialogs : Component, IConsentDialogService
+public sealed class DesktopConsentDialogs : Component, IConsentDialogService, IBackKeyOwner
 {
     public const int CanvasOrder = 960;
     public const string CLOSE_OPERATION = "ConsentDismiss";

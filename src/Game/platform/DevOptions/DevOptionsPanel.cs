@@ -1,8 +1,6 @@
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Diagnostics;
-using KnockoutColumn.Game.Data;
-using KnockoutColumn.Game.Hosting;
-using KnockoutColumn.Game.Scenes;
+using KnockoutColumn.Game.Kit;
 
 namespace KnockoutColumn.Game.Platform.DevOptions;
 
@@ -19,6 +17,7 @@ public sealed class DevOptionsPanel : IDevOptions, IFrameService
     private readonly List<DevOption> all = new();
     private DevOptionsOverlay? overlay;
     private readonly List<string> runAtStart = new();
+    private int runAtStartScene = -1;
     private readonly List<(string Title, string Path)> serviceLogs = new();
 
     public DevOptionsPanel(Runtime runtime, GameAssets assets, bool available)
@@ -33,14 +32,15 @@ public sealed class DevOptionsPanel : IDevOptions, IFrameService
 
     public void Tick(float unscaledDeltaTime)
     {
-        if (runAtStart.Count > 0 && runtime.Scenes.ActiveSceneIndex == MainScene.Index) RunAtStart();
+        if (runAtStart.Count > 0 && runtime.Scenes.ActiveSceneIndex == runAtStartScene) RunAtStart();
         if (runtime.Input.WasReleased(InputMap.DevOptions)) Toggle();
     }
 
-    /// <summary>Options to run by name once the main scene is up; "DevOptions" opens the panel.</summary>
-    public void RunWhenMainSceneIsUp(IEnumerable<string> names)
+    /// <summary>Options to run by name once the scene <paramref name="mainSceneIndex"/> is up; "DevOptions" opens the panel.</summary>
+    public void RunWhenMainSceneIsUp(IEnumerable<string> names, int mainSceneIndex)
     {
         var list = names.ToArray();
+        runAtStartScene = mainSceneIndex;
         if (IsAvailable) runAtStart.AddRange(list);
         else if (list.Length > 0) Log.Warning("--dev-run is ignored without --dev.");
     }
@@ -134,35 +134,5 @@ public sealed class DevOptionsPanel : IDevOptions, IFrameService
         all.Clear();
         foreach (var (_, options) in containers) all.AddRange(options);
         if (IsOpen) overlay!.Show(all, LogTails());
-    }
-}
-
-/// <summary>The registry without a panel (headless tests): options are listed and run by hand.</summary>
-public sealed class FakeDevOptions : IDevOptions
-{
-    private readonly List<(object Container, IReadOnlyList<DevOption> Options)> containers = new();
-
-    public bool IsAvailable { get; set; } = true;
-    public bool IsOpen { get; private set; }
-    public IReadOnlyList<DevOption> Options => containers.SelectMany(c => c.Options).ToArray();
-
-    public void AddOptionContainer(object container, IReadOnlyList<DevOption> options)
-    {
-        RemoveOptionContainer(container);
-        containers.Add((container, options.ToArray()));
-    }
-
-    public void RemoveOptionContainer(object container) => containers.RemoveAll(c => ReferenceEquals(c.Container, container));
-    public void Open() { if (IsAvailable) IsOpen = true; }
-    public void Close() => IsOpen = false;
-    public void Toggle() { if (IsOpen) Close(); else Open(); }
-
-    /// <summary>Runs the option of that name; false when there is none.</summary>
-    public bool Run(string name)
-    {
-        var o = Options.FirstOrDefault(x => x.Name == name);
-        if (o == null) return false;
-        o.Invoke();
-        return true;
     }
 }

@@ -2,9 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Ui;
-using KnockoutColumn.Game.Data;
-using KnockoutColumn.Game.Hosting;
-using KnockoutColumn.Game.Scenes;
+using KnockoutColumn.Game.Kit;
 
 namespace KnockoutColumn.Game.Platform.GameService;
 
@@ -190,7 +188,7 @@ public sealed class GameServiceScreens : IGameServiceScreens
 
     /// <summary>Deactivates its object after a number of unscaled seconds.</summary>
     /// <summary>Closes the leaderboards on the back key while they show.</summary>
-    public sealed class BackKey : Component
+    public sealed class BackKey : Component, IBackKeyOwner
     {
         internal Action? close;
 

@@ -1,8 +1,7 @@
 using System.Numerics;
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Ui;
-using KnockoutColumn.Game.Data;
-using KnockoutColumn.Game.Scenes;
+using KnockoutColumn.Game.Kit;
 
 namespace KnockoutColumn.Game.Platform.Links;
 

@@ -1,5 +1,4 @@
 using System.Net;
-using KnockoutColumn.Game.Hosting;
 using KnockoutColumn.Game.Platform.Settings;
 
 namespace KnockoutColumn.Game.Platform.Promo;
@@ -35,8 +34,9 @@ public sealed class PromoServerSettings
     /// <summary>The request template with {0} for the code and {1} for the hash; empty when no address is set.</summary>
     public string CoderUrl => BaseUrl.Length == 0 ? "" : BaseUrl.TrimEnd('/') + PATH + QUERY;
 
-    public static PromoServerSettings From(GameSettings settings, GameOptions options) =>
-        new(options.PromoUrl ?? settings.GetSecret(UrlSecret), settings.GetSecret(SecretName),
+    /// <summary>The settings' server, or <paramref name="urlOption"/> (--promo-url) in place of its address.</summary>
+    public static PromoServerSettings From(GameSettings settings, string? urlOption) =>
+        new(urlOption ?? settings.GetSecret(UrlSecret), settings.GetSecret(SecretName),
             TimeSpan.FromSeconds(Math.Clamp(settings.Int("promo", "timeoutSeconds", (int)DefaultTimeout.TotalSeconds), 1, 120)));
 
     /// <summary>

@@ -1,9 +1,7 @@
 using System.Numerics;
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Ui;
-using KnockoutColumn.Game.Data;
-using KnockoutColumn.Game.Hosting;
-using KnockoutColumn.Game.Scenes;
+using KnockoutColumn.Game.Kit;
 
 namespace KnockoutColumn.Game.Platform.Purchases;
 
@@ -107,7 +105,7 @@ public sealed class SandboxStoreSheet : IPurchaseSheet
     }
 
     /// <summary>Cancels the sheet on the back key while it shows; the screens under it leave that key alone then.</summary>
-    public sealed class BackKey : Component
+    public sealed class BackKey : Component, IBackKeyOwner
     {
         public SandboxStoreSheet? sheet;
 

@@ -3,7 +3,7 @@ using System.Text;
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Diagnostics;
 using KnockoutColumn.Engine.Storage;
-using KnockoutColumn.Game.Data;
+using KnockoutColumn.Game.Kit;
 using KnockoutColumn.Game.Platform.Links;
 using KnockoutColumn.Game.Platform.Settings;
 
@@ -26,9 +26,10 @@ public sealed class DesktopStoreReview : IStoreReview, IFrameService
     private readonly Func<DateTime> utcNow;
     private readonly PendingEvents frame = new();
     private RatingDialogView? view;
+    private readonly Func<string, string?>? gameText;
 
     public DesktopStoreReview(Runtime runtime, GameAssets assets, StoreReviewSettings settings, JsonStateFile? state,
-        IUrlOpener urls, string feedbackPath, Func<DateTime>? utcNow = null)
+        IUrlOpener urls, string feedbackPath, Func<DateTime>? utcNow = null, Func<string, string?>? gameText = null)
     {
         this.runtime = runtime;
         this.assets = assets;
@@ -36,6 +37,7 @@ public sealed class DesktopStoreReview : IStoreReview, IFrameService
         this.urls = urls;
         this.feedbackPath = feedbackPath;
         this.utcNow = utcNow ?? (() => DateTime.UtcNow);
+        this.gameText = gameText;
         Quota = new StoreReviewQuota(settings, state, this.utcNow);
         runtime.GetSystem<ServicePump>().Add(this);
     }
@@ -63,7 +65,7 @@ public sealed class DesktopStoreReview : IStoreReview, IFrameService
             return;
         }
         Quota.RecordRequest();
-        view ??= RatingDialogView.Create(runtime, assets, Settings.HighRatingFrom);
+        view ??= RatingDialogView.Create(runtime, assets, Settings.HighRatingFrom, gameText);
         view.Open(content, Finished);
     }
 
@@ -71,7 +73,7 @@ public sealed class DesktopStoreReview : IStoreReview, IFrameService
     public void Preview(RatingDialogContent content)
     {
         if (IsDialogOpen) return;
-        view ??= RatingDialogView.Create(runtime, assets, Settings.HighRatingFrom);
+        view ??= RatingDialogView.Create(runtime, assets, Settings.HighRatingFrom, gameText);
         view.Open(content, Finished);
     }
 
@@ -114,26 +116,5 @@ public sealed class DesktopStoreReview : IStoreReview, IFrameService
         {
             Log.Error($"Feedback could not be saved to {feedbackPath}: {e.Message}");
         }
-    }
-}
-
-/// <summary>Store review for headless tests: a quota in memory and a record of the requests.</summary>
-public sealed class FakeStoreReview : IStoreReview
-{
-    public bool Disabled { get; set; }
-    public int Remaining { get; set; } = 3;
-    public bool CanRequestNow { get; set; } = true;
-    public List<RatingDialogContent> Requests { get; } = new();
-    /// <summary>Which queries were asked, in order ("disabled", "remaining", "can").</summary>
-    public List<string> Queries { get; } = new();
-
-    public bool IsRatingRequestDisabled() { Queries.Add("disabled"); return Disabled; }
-    public int ThisYearRemainingRequests() { Queries.Add("remaining"); return Remaining; }
-    public bool CanRequestRating() { Queries.Add("can"); return CanRequestNow && !Disabled && Remaining > 0; }
-
-    public void RequestRating(RatingDialogContent content)
-    {
-        Requests.Add(content);
-        if (Remaining > 0) Remaining--;
     }
 }

@@ -2,10 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Ui;
-using KnockoutColumn.Game.Data;
-using KnockoutColumn.Game.Frontend;
-using KnockoutColumn.Game.Hosting;
-using KnockoutColumn.Game.Scenes;
+using KnockoutColumn.Game.Kit;
 
 namespace KnockoutColumn.Game.Platform.StoreReview;
 
@@ -14,7 +11,7 @@ namespace KnockoutColumn.Game.Platform.StoreReview;
 /// refuse; a star at or above the high mark turns it into the thank-you with the rate button, a lower
 /// one into the feedback form.
 /// </summary>
-public sealed class RatingDialogView : Component
+public sealed class RatingDialogView : Component, IBackKeyOwner
 {
     public const int CanvasOrder = 950;
     public const string POSTPONE_OPERATION = "RatePostpone";
@@ -84,7 +81,8 @@ public sealed class RatingDialogView : Component
     public string ThanksText => thanksMessage.Text;
     public TextField Feedback => feedback;
 
-    public static RatingDialogView Create(Runtime runtime, GameAssets assets, int highRatingFrom)
+    /// <param name="gameText">The game's text for a key once its texts are loaded, or null.</param>
+    public static RatingDialogView Create(Runtime runtime, GameAssets assets, int highRatingFrom, Func<string, string?>? gameText = null)
     {
         RatingDialogView view = null!;
         runtime.Build(() =>
@@ -93,6 +91,7 @@ public sealed class RatingDialogView : Component
             o.KeepAcrossScenes();
             view = o.AddComponent<RatingDialogView>();
             view.highFrom = Math.Clamp(highRatingFrom, 1, STARS);
+            view.gameText = gameText;
             view.emptyStar = assets.UiSprite("icon_star_empty");
             view.fullStar = assets.UiSprite("icon_star");
             view.Build(new GuiUi(runtime, assets));
@@ -186,8 +185,8 @@ public sealed class RatingDialogView : Component
         lowMessage.Text = content.LowRatingMessage;
         foreach (var (label, text) in captions) label.Text = text(content);
         foreach (var s in starImages) s.Sprite = emptyStar;
-        feedbackPlaceholder.Text = content.FeedbackHint ?? GameText(LocalizationManager.RATE_FEEDBACK_HINT);
-        thanksMessage.Text = content.FeedbackThanks ?? GameText(LocalizationManager.RATE_FEEDBACK_THANKS);
+        feedbackPlaceholder.Text = content.FeedbackHint ?? GameText(FEEDBACK_HINT_KEY);
+        thanksMessage.Text = content.FeedbackThanks ?? GameText(FEEDBACK_THANKS_KEY);
         feedback.Text = "";
         ShowCount();
         feedbackButton.Interactable = false;
@@ -207,7 +206,11 @@ public sealed class RatingDialogView : Component
         if (n < highFrom) feedback.Focus();
     }
 
-    private static string GameText(string key) => LocalizationManager.Instance?.getText(key) ?? "";
+    // The game's text keys for the feedback page; the game hands in its lookup.
+    private const string FEEDBACK_HINT_KEY = "RATE_FEEDBACK_HINT", FEEDBACK_THANKS_KEY = "RATE_FEEDBACK_THANKS";
+    private Func<string, string?>? gameText;
+
+    private string GameText(string key) => gameText?.Invoke(key) ?? "";
 
     private void ShowCount() =>
         feedbackCount.Text = string.Create(CultureInfo.InvariantCulture, $"{feedback.Text.Length}/{FEEDBACK_LIMIT}");

@@ -1,4 +1,6 @@
-namespace KnockoutColumn.Game.Platform.Analytics;
+using KnockoutColumn.Game.Platform.Analytics;
+
+namespace KnockoutColumn.Game.Platform.Fakes;
 
 /// <summary>Keeps every event sent, for tests.</summary>
 public sealed class RecordingAnalyticsService : IAnalyticsService

@@ -1,11 +1,12 @@
 using System.Text.Json;
 using KnockoutColumn.Engine.Diagnostics;
 using KnockoutColumn.Game.Frontend;
-using KnockoutColumn.Game.Hosting;
+using KnockoutColumn.Game.Platform;
+using KnockoutColumn.Game.Platform.DevOptions;
 using KnockoutColumn.Game.Platform.Ads;
 using KnockoutColumn.Game.Platform.StoreReview;
 
-namespace KnockoutColumn.Game.Platform.DevOptions;
+namespace KnockoutColumn.Game.Hosting;
 
 /// <summary>
 /// Developer options that show each stand-in on demand: the banner, the two advertisement cards
@@ -16,20 +17,23 @@ public sealed class StandInOptions : IFrameService
     public const string Category = "Stand-ins";
     private readonly GameContext context;
     private readonly IAdvertising ads;
+    private readonly IStoreReview review;
     private bool interstitialWanted;
     private bool rewardedWanted;
 
-    private StandInOptions(GameContext context)
+    private StandInOptions(GameContext context, IAdvertising ads, IStoreReview review)
     {
         this.context = context;
-        ads = context.Platform.Get<IAdvertising>();
+        this.ads = ads;
+        this.review = review;
     }
 
-    public static void Register(GameContext context)
+    /// <summary>Lists the options in <paramref name="dev"/>; they drive the given advertising and rating stand-ins.</summary>
+    public static void Register(GameContext context, IAdvertising ads, IStoreReview review, IDevOptions dev)
     {
-        var o = new StandInOptions(context);
+        var o = new StandInOptions(context, ads, review);
         context.Runtime.GetSystem<ServicePump>().Add(o);
-        context.Platform.Get<IDevOptions>().AddOptionContainer(o, new[]
+        dev.AddOptionContainer(o, new[]
         {
             new DevOption(Category, "ShowBanner", o.ads.ShowBanner),
             new DevOption(Category, "HideBanner", o.ads.HideBanner),
@@ -55,7 +59,6 @@ public sealed class StandInOptions : IFrameService
             loc.getText(LocalizationManager.RATE_POSTPONE_BUTTON_LABEL), loc.getText(LocalizationManager.RATE_REFUSE_BUTTON_LABEL),
             loc.getText(LocalizationManager.RATE_RATE_BUTTON_LABEL), loc.getText(LocalizationManager.RATE_CANCEL_BUTTON_LABEL),
             loc.getText(LocalizationManager.RATE_FEEDBACK_BUTTON_LABEL));
-        var review = context.Platform.Get<IStoreReview>();
         // The desktop dialog can be looked at without using up the player's quota.
         if (review is DesktopStoreReview desktop) desktop.Preview(texts);
         else review.RequestRating(texts);

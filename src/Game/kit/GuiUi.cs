@@ -1,9 +1,8 @@
 using System.Numerics;
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Ui;
-using KnockoutColumn.Game.Data;
 
-namespace KnockoutColumn.Game.Scenes;
+namespace KnockoutColumn.Game.Kit;
 
 /// <summary>Small helpers that build interface objects in the house style.</summary>
 public sealed class GuiUi

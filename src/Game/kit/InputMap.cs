@@ -1,7 +1,7 @@
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Ui;
 
-namespace KnockoutColumn.Game.Hosting;
+namespace KnockoutColumn.Game.Kit;
 
 /// <summary>
 /// Every action the player has and all the keys and gamepad buttons that do it. Whatever reads input

@@ -1,6 +1,7 @@
 using KnockoutColumn.Engine;
+using KnockoutColumn.Game.Platform.Ads;
 
-namespace KnockoutColumn.Game.Platform.Ads;
+namespace KnockoutColumn.Game.Platform.Fakes;
 
 /// <summary>
 /// Advertising for headless tests: loads finish at once while <see cref="Online"/>, shows are counted,
@@ -11,7 +12,7 @@ namespace KnockoutColumn.Game.Platform.Ads;
 public sealed class FakeAdvertising : IAdvertising, IFrameService
 {
     private readonly PendingEvents frame = new();
-    private readonly AdConsentStore consent = new(null);
+    public AdConsentStore Consent { get; } = new(null);
 
     public FakeAdvertising(Runtime runtime) { runtime.GetSystem<ServicePump>().Add(this); }
 
@@ -101,11 +102,4 @@ public sealed class FakeAdvertising : IAdvertising, IFrameService
             : () => RewardedAdSkipped?.Invoke(HouseAdvertising.NetworkName, HouseAdvertising.RewardedPlacement));
         return true;
     }
-
-    public AdConsent GetDataPrivacyConsent(string network) => consent.Get(network);
-    public void GrantDataPrivacyConsent(string network) => consent.Set(network, AdConsent.Granted);
-    public void RevokeDataPrivacyConsent(string network) => consent.Set(network, AdConsent.Revoked);
-    public AdConsent GetDataPrivacyConsent() => consent.GetModuleWide();
-    public void GrantDataPrivacyConsent() => consent.SetModuleWide(AdConsent.Granted);
-    public void RevokeDataPrivacyConsent() => consent.SetModuleWide(AdConsent.Revoked);
 }

@@ -2,7 +2,7 @@ using System.Numerics;
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Ui;
 
-namespace KnockoutColumn.Game.Scenes;
+namespace KnockoutColumn.Game.Kit;
 
 /// <summary>Names the operation a button is bound to, so hosts and tests can press it by that name.</summary>
 public sealed class ButtonOperation : Component

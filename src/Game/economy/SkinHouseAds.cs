@@ -1,9 +1,9 @@
 using System.Numerics;
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Data;
-using KnockoutColumn.Game.Economy;
+using KnockoutColumn.Game.Platform.Ads;
 
-namespace KnockoutColumn.Game.Platform.Ads;
+namespace KnockoutColumn.Game.Economy;
 
 /// <summary>
 /// Our skins as house advertisements: the red fighter of each skin the player has not unlocked yet, read

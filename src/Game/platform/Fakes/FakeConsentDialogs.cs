@@ -1,4 +1,6 @@
-namespace KnockoutColumn.Game.Platform.Consent;
+using KnockoutColumn.Game.Platform.Consent;
+
+namespace KnockoutColumn.Game.Platform.Fakes;
 
 /// <summary>
 /// The consent dialog for tests: keeps the dialog on screen until a test completes or dismisses it; the

@@ -1,4 +1,6 @@
-namespace KnockoutColumn.Game.Platform.GameService;
+using KnockoutColumn.Game.Platform.GameService;
+
+namespace KnockoutColumn.Game.Platform.Fakes;
 
 /// <summary>Headless game service for tests: records calls, reports and screens; a sign-in completes at the next tick.</summary>
 public sealed class FakeGameService : IGameService, IFrameService

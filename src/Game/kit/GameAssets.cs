@@ -5,7 +5,7 @@ using KnockoutColumn.Engine.Data;
 using KnockoutColumn.Engine.Diagnostics;
 using KnockoutColumn.Engine.Ui;
 
-namespace KnockoutColumn.Game.Data;
+namespace KnockoutColumn.Game.Kit;
 
 /// <summary>
 /// The shipped pictures and sounds by name, loaded on first use and kept. A missing picture becomes a

@@ -1,4 +1,6 @@
-namespace KnockoutColumn.Game.Platform.Purchases;
+using KnockoutColumn.Game.Platform.Purchases;
+
+namespace KnockoutColumn.Game.Platform.Fakes;
 
 /// <summary>
 /// Headless purchases for tests: records every call and answers as scripted, on the next tick. By default
