@@ -4,11 +4,18 @@ using KnockoutColumn.Engine.Ui;
 
 namespace KnockoutColumn.Game.Economy;
 
-/// <summary>One row of the prize popup: a picture and a quantity.</summary>
+/// <summary>One row of the prize popup: a picture, a quantity and, for a skin, its name.</summary>
 public class LootItem : Component
 {
     public Image? lootImage;
     public Label? quantityLabel;
+    /// <summary>What the row is: a skin's shown name, or nothing for coins.</summary>
+    public Label? nameLabel;
+
+    public void SetName(string name)
+    {
+        if (nameLabel != null) nameLabel.Text = name;
+    }
 
     public void Setup(Sprite? sprite, int quantity)
     {

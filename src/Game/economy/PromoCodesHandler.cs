@@ -189,6 +189,7 @@ public class PromoCodesHandler : Component
         {
             lootItems[currentLootItem].Object.SetActive(true);
             lootItems[currentLootItem].Setup(coinSprite, prize.Coins);
+            lootItems[currentLootItem].SetName("");
             currentLootItem += 1;
         }
         foreach (var skinId in prize.Skins)
@@ -196,6 +197,7 @@ public class PromoCodesHandler : Component
             PlayerPrefsManager.unlockSkin(skinId, 1);
             lootItems[currentLootItem].Object.SetActive(true);
             lootItems[currentLootItem].Setup(spritesHandler.getSkinPortraitForIndex(skinId), 1);
+            lootItems[currentLootItem].SetName(skinId >= 0 && skinId < SkinCatalogue.All.Count ? SkinCatalogue.All[skinId].skinStoreName : "");
             currentLootItem += 1;
         }
         grantLoot(prize.Coins);

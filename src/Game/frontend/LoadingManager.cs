@@ -32,6 +32,10 @@ public class LoadingManager : Component
     private const float LOAD_DELAY_SECONDS = 1f;
     // An asynchronous load reports 0.9 when it is ready to swap in.
     private const float LOAD_READY_PROGRESS = 0.9f;
+    // The wait before the load is the start's first part: the bar moves through it to this share instead of
+    // sitting empty, since the load itself is over within two frames.
+    private const float WAIT_SHARE = 0.8f;
+    private float waitedForLoad = -1;
 
     public Image? progressBackground;
     public Image? progressImage;
@@ -70,6 +74,13 @@ public class LoadingManager : Component
     public bool IsLoading => loading != null;
 
     protected override void OnCreated() => SingleInstance.Set<LoadingManager>(this);
+
+    protected override void OnFrame()
+    {
+        if (waitedForLoad < 0 || progressImage == null) return;
+        waitedForLoad += Time.UnscaledDeltaTime;
+        progressImage.FillAmount = Math.Max(progressImage.FillAmount, WAIT_SHARE * Math.Min(1f, waitedForLoad / LOAD_DELAY_SECONDS));
+    }
 
     protected override void OnFirstFrame()
     {
@@ -164,6 +175,7 @@ public class LoadingManager : Component
     {
         if (loading != null) return;
         if (progressImage != null) progressImage.FillAmount = 0;
+        waitedForLoad = 0;
         loading = StartRoutine(loadAsynchronously());
     }
 
@@ -174,7 +186,8 @@ public class LoadingManager : Component
         var load = Runtime.Scenes.LoadAsync(MainScene.Index);
         while (!load.IsDone)
         {
-            if (progressImage != null) progressImage.FillAmount = BarFill(load.Progress);
+            // Never backwards from what the wait showed.
+            if (progressImage != null) progressImage.FillAmount = Math.Max(progressImage.FillAmount, BarFill(load.Progress));
             yield return Wait.EndOfFrame;
         }
     }

@@ -18,7 +18,9 @@ public static class PromoCodesSceneBuilder
     /// <summary>A prize shows at most its coins and every skin once.</summary>
     public const int LOOT_ROWS = UtilsKestrun.IMPLEMENTED_SKINS + 1;
     internal const int RowsPerLine = 7;
-    internal const float CellWidth = 122, CellHeight = 190;
+    /// <summary>A row at full size; a prize of many rows shrinks them all to fit <see cref="RowsArea"/>.</summary>
+    internal const float CellWidth = 230, CellHeight = 330;
+    internal static readonly Vector2 RowsArea = new(860, 640);
     /// <summary>
     /// What the field holds before the handler regroups it: a paste far longer than a code is cut here
     /// first (the handler then keeps sixteen letters and digits).
@@ -125,16 +127,18 @@ public static class PromoCodesSceneBuilder
         refs.Localize(ui.Label("Title", root, "", anchor: Center, pos: new Vector2(0, -400), size: new Vector2(720, 110), fontSize: 84), LocalizationManager.PROMO_YOU_GET);
 
         var rows = ui.Panel("Loot Rows", root, stretch: false);
-        rows.GetComponent<Widget>()!.SetLayout(Center, new Vector2(0, -40), new Vector2(RowsPerLine * CellWidth, 3 * CellHeight));
+        rows.GetComponent<Widget>()!.SetLayout(Center, new Vector2(0, -15), RowsArea);
         var items = new LootItem[LOOT_ROWS];
         for (var i = 0; i < items.Length; i++)
         {
             var cell = ui.Panel("LootItem " + i, rows, stretch: false);
             cell.GetComponent<Widget>()!.SetLayout(Center, Vector2.Zero, new Vector2(CellWidth, CellHeight));
             var item = items[i] = cell.AddComponent<LootItem>();
-            item.lootImage = ui.Image("lootImage", cell, "white", anchor: Center, pos: new Vector2(0, -30), size: new Vector2(110, 120));
+            item.lootImage = ui.Image("lootImage", cell, "white", anchor: Center, pos: new Vector2(0, -55), size: new Vector2(200, 220));
             item.lootImage.PreserveAspect = true;
-            item.quantityLabel = ui.Label("quantityLabel", cell, "", anchor: Center, pos: new Vector2(0, 65), size: new Vector2(CellWidth, 56), fontSize: 44);
+            item.nameLabel = ui.Label("nameLabel", cell, "", anchor: Center, pos: new Vector2(0, 85), size: new Vector2(CellWidth - 10, 56), fontSize: 40, outline: false);
+            item.nameLabel.Color = Ink;
+            item.quantityLabel = ui.Label("quantityLabel", cell, "", anchor: Center, pos: new Vector2(0, 140), size: new Vector2(CellWidth, 56), fontSize: 44);
             cell.SetActive(false);
         }
         rows.AddComponent<LootRowsLayout>().items = items;
@@ -148,7 +152,10 @@ public static class PromoCodesSceneBuilder
     }
 }
 
-/// <summary>Centres the shown prize rows, seven to a line, so a one-item prize sits in the middle.</summary>
+/// <summary>
+/// Centres the shown prize rows, so a one-item prize sits in the middle: up to four to a line at full size,
+/// more shrink together (seven to a line) until they fit the popup.
+/// </summary>
 public sealed class LootRowsLayout : Component
 {
     public LootItem[] items = Array.Empty<LootItem>();
@@ -156,17 +163,24 @@ public sealed class LootRowsLayout : Component
     protected override void OnFrame()
     {
         var shown = items.Count(i => i.Object.ActiveSelf);
-        var lines = (shown + PromoCodesSceneBuilder.RowsPerLine - 1) / PromoCodesSceneBuilder.RowsPerLine;
+        if (shown == 0) return;
+        var perLine = shown <= 4 ? shown : shown <= 8 ? 4 : PromoCodesSceneBuilder.RowsPerLine;
+        var lines = (shown + perLine - 1) / perLine;
+        var area = PromoCodesSceneBuilder.RowsArea;
+        var w = PromoCodesSceneBuilder.CellWidth;
+        var h = PromoCodesSceneBuilder.CellHeight;
+        var scale = MathF.Min(1f, MathF.Min(area.X / (perLine * w), area.Y / (lines * h)));
         var k = 0;
         foreach (var item in items)
         {
             if (!item.Object.ActiveSelf) continue;
-            var line = k / PromoCodesSceneBuilder.RowsPerLine;
-            var inLine = Math.Min(PromoCodesSceneBuilder.RowsPerLine, shown - line * PromoCodesSceneBuilder.RowsPerLine);
-            var col = k % PromoCodesSceneBuilder.RowsPerLine;
-            var x = (col - (inLine - 1) / 2f) * PromoCodesSceneBuilder.CellWidth;
-            var y = (line - (lines - 1) / 2f) * PromoCodesSceneBuilder.CellHeight;
+            var line = k / perLine;
+            var inLine = Math.Min(perLine, shown - line * perLine);
+            var col = k % perLine;
+            var x = (col - (inLine - 1) / 2f) * w * scale;
+            var y = (line - (lines - 1) / 2f) * h * scale;
             item.Object.GetComponent<Widget>()!.AnchoredPosition = new Vector2(x, y);
+            item.Transform.LocalScale = new Vector3(scale, scale, 1);
             k++;
         }
     }

@@ -60,6 +60,34 @@ public sealed class PromoCodesTests : IDisposable
     }
 
     [Fact]
+    public void A_small_prize_shows_large_pictures_with_each_skins_name_and_none_for_the_coins()
+    {
+        Redeem(CODE, FakeHttpReply.Ok("300%7%8"));
+        host.Step();
+        host.Runtime.GetSystem<KnockoutColumn.Engine.Ui.UiSystem>().LayoutNow();
+        var rows = ShownRows;
+        Assert.Equal(["", SkinCatalogue.All[7].skinStoreName, SkinCatalogue.All[8].skinStoreName], rows.Select(r => r.nameLabel!.Text).ToArray());
+        Assert.All(rows, r => Assert.InRange(r.lootImage!.Rect.H, 200f, 240f));
+    }
+
+    [Fact]
+    public void The_largest_prize_shrinks_its_rows_to_fit_between_the_title_and_the_button()
+    {
+        var skins = string.Join("%", Enumerable.Range(0, UtilsKestrun.IMPLEMENTED_SKINS));
+        Redeem(CODE, FakeHttpReply.Ok("1000%" + skins));
+        host.Step();
+        host.Runtime.GetSystem<KnockoutColumn.Engine.Ui.UiSystem>().LayoutNow();
+        var rows = ShownRows;
+        Assert.Equal(PromoCodesSceneBuilder.LOOT_ROWS, rows.Length);
+        var area = rows[0].Transform.Parent!.Object.GetComponent<KnockoutColumn.Engine.Ui.Widget>()!.Rect;
+        foreach (var r in rows)
+        {
+            var cell = r.Object.GetComponent<KnockoutColumn.Engine.Ui.Widget>()!.Rect;
+            Assert.True(cell.X >= area.X - 1 && cell.Right <= area.Right + 1 && cell.Y >= area.Y - 1 && cell.Bottom <= area.Bottom + 1, $"{r.Object.Name} at {cell} outside {area}");
+        }
+    }
+
+    [Fact]
     public void A_skins_only_prize_shows_both_portraits_owns_both_skins_and_leaves_the_wallet()
     {
         var before = Wallet;

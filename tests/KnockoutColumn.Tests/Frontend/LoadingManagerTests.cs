@@ -157,13 +157,17 @@ public class LoadingManagerTests
     }
 
     [Fact]
-    public void The_bar_waits_a_second_then_shows_the_caption_and_fills_with_the_load()
+    public void The_bar_fills_through_the_seconds_wait_then_shows_the_caption_and_fills_with_the_load()
     {
         using var run = new FirstRun(Stored(1, 1, 0));
         Assert.Equal("loading", run.Screen());
-        run.Host.StepSeconds(0.9f);
+        // The bar moves while the load waits: never an empty bar for a second, then the menu.
+        run.Host.StepSeconds(0.45f);
+        var early = run.Manager.progressImage!.FillAmount;
+        Assert.InRange(early, 0.2f, 0.5f);
+        run.Host.StepSeconds(0.45f);
         Assert.Equal(LoadingScene.Index, run.Host.Runtime.Scenes.ActiveSceneIndex);
-        Assert.Equal(0f, run.Manager.progressImage!.FillAmount);
+        Assert.InRange(run.Manager.progressImage.FillAmount, early + 0.2f, 0.99f);
         run.Host.StepSeconds(0.15f);
         Assert.Equal("Loading...", run.Manager.txtLoading!.Text);
         // The load reports 0.9 when it is ready to swap in: a full bar.
