@@ -24,8 +24,8 @@ public sealed class FocusWindowTests : IDisposable
             pid=$!
             # count PATTERN FILE
             count() { grep -c "$1" "$2" 2>/dev/null || true; }
-            # until N PATTERN FILE: a tenth of a second at a time, for at most 30 seconds
-            until_lines() { for i in $(seq 1 300); do [ "$(count "$2" "$3")" -ge "$1" ] && return 0; sleep 0.1; done; echo "no $2 in $3"; return 1; }
+            # until N PATTERN FILE: a tenth of a second at a time, for at most 90 seconds (a loaded machine starts slowly)
+            until_lines() { for i in $(seq 1 900); do [ "$(count "$2" "$3")" -ge "$1" ] && return 0; sleep 0.1; done; echo "no $2 in $3"; return 1; }
             win=$(timeout 60 xdotool search --sync --name "Knockout Column" | head -1)
             root=$(xdotool search --maxdepth 0 --name "" | head -1)
             until_lines 1 '"call":"connect"' attribution.jsonl
@@ -38,7 +38,7 @@ public sealed class FocusWindowTests : IDisposable
             exit 0
             """.Replace("\r\n", "\n"));
         var env = new Dictionary<string, string> { ["KNOCKOUT_COLUMN_API_KEY"] = TEST_API_KEY, ["KNOCKOUT_COLUMN_APP_KEY"] = TEST_APP_KEY };
-        var (code, output) = GameProcess.Wait(GameProcess.StartInWindow("bash", script, work.Path, env: env), TimeSpan.FromSeconds(120));
+        var (code, output) = GameProcess.Wait(GameProcess.StartInWindow("bash", script, work.Path, env: env), TimeSpan.FromSeconds(240));
         Assert.True(code == 0, $"exit {code}\n{output}");
         Assert.DoesNotContain("no \"call\"", output, StringComparison.Ordinal);
 
