@@ -26,9 +26,10 @@ public sealed class FocusWindowTests : IDisposable
             count() { grep -c "$1" "$2" 2>/dev/null || true; }
             # until N PATTERN FILE: a tenth of a second at a time, for at most 90 seconds (a loaded machine starts slowly)
             until_lines() { for i in $(seq 1 900); do [ "$(count "$2" "$3")" -ge "$1" ] && return 0; sleep 0.1; done; echo "no $2 in $3"; return 1; }
-            win=$(timeout 60 xdotool search --sync --name "Knockout Column" | head -1)
-            root=$(xdotool search --maxdepth 0 --name "" | head -1)
             until_lines 1 '"call":"connect"' attribution.jsonl
+            # Looked up once the game runs: SDL's start-up probe window briefly bears the title too.
+            win=$(timeout 60 xdotool search --sync --name "Knockout Column" | tail -1)
+            root=$(xdotool search --maxdepth 0 --name "" | head -1)
             xdotool windowfocus "$win"; sleep 0.5
             for i in $(seq 1 100); do xdotool windowfocus "$root"; [ "$(count '"paused":true' mediation.jsonl)" -ge 1 ] && break; sleep 0.2; done
             for i in $(seq 1 100); do xdotool windowfocus "$win"; [ "$(count '"paused":false' mediation.jsonl)" -ge 1 ] && break; sleep 0.2; done
