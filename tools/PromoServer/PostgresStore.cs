@@ -37,11 +37,16 @@ public sealed class PostgresStore : PromoStore
                 id bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
                 code text NOT NULL REFERENCES codes (code),
                 redeemed_at timestamptz NOT NULL,
-                client text NOT NULL);
+                client text NOT NULL,
+                request_id text);
             CREATE INDEX IF NOT EXISTS redemptions_code ON redemptions (code);
+            ALTER TABLE redemptions ADD COLUMN IF NOT EXISTS request_id text;
+            CREATE UNIQUE INDEX IF NOT EXISTS redemptions_request ON redemptions (code, client, request_id) WHERE request_id IS NOT NULL;
             """, ct);
         await tx.CommitAsync(ct);
     }
+
+    protected override bool IsDuplicate(DbException e) => e is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
 
     public override ValueTask DisposeAsync() => dataSource.DisposeAsync();
 }

@@ -102,12 +102,16 @@ public static class PromoApp
             if (hash.Count != 1 || !HashMatches(hash[0], expected)) return Results.StatusCode(StatusCodes.Status403Forbidden);
             var codeValues = query["code"];
             if (codeValues.Count != 1) return Results.BadRequest();
+            // Optional: the client's id of this redemption, so a repeat after a lost answer is answered alike.
+            var requestValues = query["request"];
+            if (requestValues.Count > 1 || (requestValues.Count == 1 && !PromoStore.IsRequestId(requestValues[0]))) return Results.BadRequest();
+            var request = requestValues.Count == 1 ? requestValues[0] : null;
             var code = PromoCode.Normalize(codeValues[0]);
             if (code == null) return Reply(PromoPrize.INVALID_CODE);
             try
             {
                 // Not cancelled with the request: once started, a redemption commits whole or not at all.
-                var prize = await store.RedeemAsync(code, ClientKey(ctx.Connection.RemoteIpAddress), CancellationToken.None);
+                var prize = await store.RedeemAsync(code, ClientKey(ctx.Connection.RemoteIpAddress), request, CancellationToken.None);
                 return Reply(prize ?? PromoPrize.INVALID_CODE);
             }
             catch (Exception e) when (e is System.Data.Common.DbException or TimeoutException or InvalidOperationException)

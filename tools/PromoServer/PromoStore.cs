@@ -22,21 +22,65 @@ public abstract class PromoStore : IAsyncDisposable
         await CreateSchemaAsync(c, ct);
     }
 
-    /// <summary>The prize of <paramref name="code"/> when a use was left and taken, else null.</summary>
-    public async Task<string?> RedeemAsync(string code, string client, CancellationToken ct = default)
+    /// <summary>The longest request id taken; the game sends 32 hex digits.</summary>
+    public const int MaxRequestLength = 64;
+
+    /// <summary>A request id: 1 to 64 ASCII letters, digits, "-" or "_".</summary>
+    public static bool IsRequestId(string? id) =>
+        id is { Length: > 0 and <= MaxRequestLength } && id.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
+
+    /// <summary>
+    /// The prize of <paramref name="code"/> when a use was left and taken, else null. With a
+    /// <paramref name="request"/> id, a repeat of a redemption this client was granted (its answer lost on the
+    /// way) answers the same prize and takes nothing more.
+    /// </summary>
+    public async Task<string?> RedeemAsync(string code, string client, string? request = null, CancellationToken ct = default)
     {
+        if (request != null && await GrantedAsync(code, client, request, ct) is { } granted) return granted;
         // Most requests name no open code (guesses, typos, codes used up): answer those from a plain
         // read. Only the update below decides a grant.
         await using (var c = await OpenAsync(ct))
         await using (var open = Command(c, null, "SELECT 1 FROM codes WHERE code = @code AND uses_left > 0 AND NOT revoked", ("code", code)))
             if (await open.ExecuteScalarAsync(ct) == null) return null;
-        return await TakeUseAsync(code, client, ct);
+        return await TakeUseAsync(code, client, request, ct);
     }
 
-    protected virtual async Task<string?> TakeUseAsync(string code, string client, CancellationToken ct)
+    private async Task<string?> GrantedAsync(string code, string client, string request, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        return await GrantedAsync(c, null, code, client, request, ct);
+    }
+
+    private static async Task<string?> GrantedAsync(DbConnection c, DbTransaction? tx, string code, string client, string request, CancellationToken ct)
+    {
+        await using var find = Command(c, tx,
+            "SELECT c.prize FROM redemptions r JOIN codes c ON c.code = r.code WHERE r.code = @code AND r.client = @client AND r.request_id = @request",
+            ("code", code), ("client", client), ("request", request));
+        return await find.ExecuteScalarAsync(ct) as string;
+    }
+
+    /// <summary>The database refused a second row for one (code, client, request id).</summary>
+    protected abstract bool IsDuplicate(DbException e);
+
+    protected virtual async Task<string?> TakeUseAsync(string code, string client, string? request, CancellationToken ct)
+    {
+        try { return await TakeUseOnceAsync(code, client, request, ct); }
+        catch (DbException e) when (request != null && IsDuplicate(e))
+        {
+            // The same request ran at the same time and was granted first: its answer is this one's.
+            return await GrantedAsync(code, client, request, ct);
+        }
+    }
+
+    private async Task<string?> TakeUseOnceAsync(string code, string client, string? request, CancellationToken ct)
     {
         await using var c = await OpenAsync(ct);
         await using var tx = await c.BeginTransactionAsync(ct);
+        if (request != null && await GrantedAsync(c, tx, code, client, request, ct) is { } granted)
+        {
+            await tx.RollbackAsync(ct);
+            return granted;
+        }
         string? prize;
         await using (var take = Command(c, tx,
             "UPDATE codes SET uses_left = uses_left - 1 WHERE code = @code AND uses_left > 0 AND NOT revoked RETURNING prize",
@@ -48,8 +92,8 @@ public abstract class PromoStore : IAsyncDisposable
             return null;
         }
         await using (var record = Command(c, tx,
-            "INSERT INTO redemptions (code, redeemed_at, client) VALUES (@code, @at, @client)",
-            ("code", code), ("at", DateTime.UtcNow), ("client", client)))
+            "INSERT INTO redemptions (code, redeemed_at, client, request_id) VALUES (@code, @at, @client, @request)",
+            ("code", code), ("at", DateTime.UtcNow), ("client", client), ("request", (object?)request ?? DBNull.Value)))
             await record.ExecuteNonQueryAsync(ct);
         await tx.CommitAsync(ct);
         return prize;

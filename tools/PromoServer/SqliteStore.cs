@@ -47,16 +47,25 @@ public sealed class SqliteStore : PromoStore
                 id INTEGER PRIMARY KEY,
                 code TEXT NOT NULL REFERENCES codes (code),
                 redeemed_at TEXT NOT NULL,
-                client TEXT NOT NULL);
+                client TEXT NOT NULL,
+                request_id TEXT);
             CREATE INDEX IF NOT EXISTS redemptions_code ON redemptions (code);
             """, ct);
+        // A database made before request ids gets the column; its old rows have none.
+        await using (var has = Command(c, null, "SELECT COUNT(*) FROM pragma_table_info('redemptions') WHERE name = 'request_id'"))
+            if (Convert.ToInt64(await has.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture) == 0)
+                await ExecuteAsync(c, null, "ALTER TABLE redemptions ADD COLUMN request_id TEXT", ct);
+        await ExecuteAsync(c, null,
+            "CREATE UNIQUE INDEX IF NOT EXISTS redemptions_request ON redemptions (code, client, request_id) WHERE request_id IS NOT NULL", ct);
     }
 
+    protected override bool IsDuplicate(DbException e) => e is SqliteException { SqliteErrorCode: 19 }; // SQLITE_CONSTRAINT
+
     // BeginTransaction on SQLite is BEGIN IMMEDIATE: the write lock is taken before the use is read.
-    protected override async Task<string?> TakeUseAsync(string code, string client, CancellationToken ct)
+    protected override async Task<string?> TakeUseAsync(string code, string client, string? request, CancellationToken ct)
     {
         await writer.WaitAsync(ct);
-        try { return await base.TakeUseAsync(code, client, ct); }
+        try { return await base.TakeUseAsync(code, client, request, ct); }
         finally { writer.Release(); }
     }
 

@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using KnockoutColumn.Engine.Diagnostics;
 using KnockoutColumn.Engine.Storage;
 using KnockoutColumn.Game.Audio;
@@ -183,6 +185,71 @@ public static class PlayerPrefsManager
 
     public static string PromoCodeKey(string code) => PROMO_CODE_KEY_PREFIX + code;
 
+    // Redemptions whose request left and whose answer was not handled yet, each with its request id: the
+    // server may have spent the use and the answer never arrived (the game quit, the connection dropped).
+    // Asked again with the same id, the server answers with the same prize and spends nothing more.
+    private const string PROMO_PENDING_KEY = "PROMO_PENDING_KEY";
+
+    /// <summary>How many unanswered redemptions are kept; the oldest goes first.</summary>
+    public const int MAX_PENDING_PROMO_CODES = 8;
+
+    /// <summary>Codes sent and not answered yet, oldest first, with their request ids.</summary>
+    public static IReadOnlyList<(string Code, string Request)> PendingPromoRedemptions()
+    {
+        var text = Store.GetString(PROMO_PENDING_KEY, "");
+        if (text.Length == 0) return Array.Empty<(string, string)>();
+        try
+        {
+            var list = new List<(string, string)>();
+            foreach (var item in JsonNode.Parse(text) as JsonArray ?? new JsonArray())
+                if (item is JsonArray { Count: 2 } pair && pair[0]?.GetValue<string>() is { Length: > 0 } code
+                    && pair[1]?.GetValue<string>() is { Length: > 0 } request)
+                    list.Add((code, request));
+            return list;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+        {
+            Log.Error("The promo codes awaiting an answer could not be read; they are not asked again");
+            return Array.Empty<(string, string)>();
+        }
+    }
+
+    /// <summary>
+    /// The request id of a redemption about to be sent: the one already journalled for this code, or a new
+    /// one. On disk when this returns (where the store can write), so a game killed after sending asks again.
+    /// </summary>
+    public static string BeginPromoRedemption(string code)
+    {
+        var pending = PendingPromoRedemptions();
+        foreach (var (c, request) in pending)
+            if (c == code) return request;
+        var id = Guid.NewGuid().ToString("N");
+        WritePending(pending.Append((code, id)).TakeLast(MAX_PENDING_PROMO_CODES));
+        Save();
+        try { Store.Flush(); }
+        catch (Exception e) { Log.Error($"Preferences could not be saved: {e.Message}"); }
+        return id;
+    }
+
+    /// <summary>
+    /// The server answered this code: it is no longer asked again. Not saved by itself when a prize follows:
+    /// the prize's saves write it with the coins and skins, in one file.
+    /// </summary>
+    public static void EndPromoRedemption(string code, bool save)
+    {
+        var pending = PendingPromoRedemptions();
+        if (!pending.Any(p => p.Code == code)) return;
+        WritePending(pending.Where(p => p.Code != code));
+        if (save) Save();
+    }
+
+    private static void WritePending(IEnumerable<(string Code, string Request)> pending)
+    {
+        var pairs = new JsonArray(pending.Select(p => (JsonNode)new JsonArray(p.Code, p.Request)).ToArray());
+        if (pairs.Count == 0) Store.DeleteKey(PROMO_PENDING_KEY);
+        else Store.SetString(PROMO_PENDING_KEY, pairs.ToJsonString());
+    }
+
     /// <summary>
     /// A key the game itself writes (every key but a bare promo code): the fixed keys, the skin keys, the
     /// prefixed promo records, and anything ending in "_KEY", as the game's keys do.
@@ -197,6 +264,7 @@ public static class PlayerPrefsManager
         ACCEPTED_TERMS_KEY, ACCEPTED_CONSENT_KEY, PAID_USER_KEY, MATCHES_PLAYED_KEY, CONTINUES_PURCHASED_KEY,
         ENEMIES_DEFEATED_KEY, CURRENT_GAMEOVERS_KEY, REWARD_TIP_INDEX_KEY, REWARD_TYPE_INDEX_KEY, OVERRIDE_CONTINUE_KEY,
         OVERRIDE_TIP_KEY, SAVE_FILE, MUSIC_VOLUME_KEY, EFFECTS_VOLUME_KEY, DELIVERED_PURCHASES_KEY,
+        PROMO_PENDING_KEY,
     };
 
     // ---- purchases paid ----

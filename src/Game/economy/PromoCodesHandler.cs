@@ -41,6 +41,7 @@ public class PromoCodesHandler : Component
     public Button? btnCheckCode;
 
     private bool requestRunning;
+    private bool askedPending;
 
     /// <summary>A code is this many letters and digits, shown in groups of four.</summary>
     public const int CODE_CHARACTERS = 16;
@@ -124,6 +125,26 @@ public class PromoCodesHandler : Component
     // Routines stop with the object; a request that can no longer finish must not block the next press.
     protected override void OnDisabled() => requestRunning = false;
 
+    // Once a run, as soon as the server can be asked: the codes sent before whose answer never came.
+    protected override void OnFrame()
+    {
+        if (askedPending || !CodesAvailable) return;
+        askedPending = true;
+        var pending = PlayerPrefsManager.PendingPromoRedemptions();
+        if (pending.Count > 0) StartRoutine(AskPendingAgain(pending));
+    }
+
+    private IEnumerator<Wait> AskPendingAgain(IReadOnlyList<(string Code, string Request)> pending)
+    {
+        foreach (var (code, _) in pending)
+        {
+            // One request at a time, and one prize popup at a time.
+            yield return Wait.Until(() => !requestRunning && redeemCodeLootPopup is not { ActiveSelf: true });
+            if (PlayerPrefsManager.HasRedeemedPromoCode(code)) PlayerPrefsManager.EndPromoRedemption(code, save: true);
+            else PushCodeToDB(code);
+        }
+    }
+
     public static string Md5Sum(string strToEncrypt) =>
         Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(strToEncrypt)));
 
@@ -140,6 +161,9 @@ public class PromoCodesHandler : Component
             yield break;
         }
         if (http == null) yield break;
+        // Journalled before it leaves: asked again (same id) at the next start or press until answered.
+        var request = PlayerPrefsManager.BeginPromoRedemption(code);
+        url += (url.Contains('?', StringComparison.Ordinal) ? "&" : "?") + "request=" + request;
         requestRunning = true;
         HttpRequest www;
         try { www = http.Get(url, requestTimeout); }
@@ -163,16 +187,20 @@ public class PromoCodesHandler : Component
         Log.Info(body.Length <= PromoPrize.MAX_REPLY_LENGTH ? body : $"(a reply of {body.Length} characters)");
         if (PromoPrize.IsInvalidCode(body))
         {
+            PlayerPrefsManager.EndPromoRedemption(code, save: true);
             txtInvalidCode?.Object.SetActive(true);
             yield break;
         }
         var prize = PromoPrize.Parse(body, lootItems.Length, out var reason);
         if (prize == null)
         {
+            PlayerPrefsManager.EndPromoRedemption(code, save: true);
             Log.Error($"Error: the promo server's reply is not a prize ({reason}); nothing granted");
             txtInvalidCode?.Object.SetActive(true);
             yield break;
         }
+        // Unsaved here: the skins' and coins' saves below write it with them.
+        PlayerPrefsManager.EndPromoRedemption(code, save: false);
         selectedPromoPrize = body;
         showLootPopup(prize);
         PlayerPrefsManager.RecordPromoCode(code);

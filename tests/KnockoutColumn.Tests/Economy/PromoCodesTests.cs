@@ -383,8 +383,66 @@ public sealed class PromoCodesTests : IDisposable
         promo.PushCodeToDB("A B&C=D/é");
         host.StepUntil(() => !promo.IsRequestRunning, 2f);
         var url = Assert.Single(http.RequestedUrls);
-        Assert.Equal(HeadlessServices.FakePromoUrl + "/zorbak/pcoder.php?code=A%20B%26C%3DD%2F%C3%A9&hash=" + PromoCodesHandler.Md5Sum(HeadlessServices.FakePromoSecret), url);
+        Assert.Equal(HeadlessServices.FakePromoUrl + "/zorbak/pcoder.php?code=A%20B%26C%3DD%2F%C3%A9&hash=" + PromoCodesHandler.Md5Sum(HeadlessServices.FakePromoSecret)
+            + "&request=" + RequestId(url), url);
         Assert.DoesNotContain(HeadlessServices.FakePromoSecret, url);
+    }
+
+    /// <summary>The request id a URL carries: 32 hex digits.</summary>
+    private static string RequestId(string url)
+    {
+        var m = System.Text.RegularExpressions.Regex.Match(url, "[?&]request=([0-9a-f]{32})$");
+        Assert.True(m.Success, url);
+        return m.Groups[1].Value;
+    }
+
+    [Fact]
+    public void A_code_whose_answer_never_came_is_asked_again_with_the_same_request_id_and_paid_once()
+    {
+        Redeem(CODE, FakeHttpReply.Timeout());
+        Assert.Single(PlayerPrefsManager.PendingPromoRedemptions());
+        Redeem(CODE, FakeHttpReply.Ok("250"));
+        Assert.Equal(250, Wallet);
+        Assert.Empty(PlayerPrefsManager.PendingPromoRedemptions());
+        promo.GUI_HideLootPopup();
+        // Another code is another redemption; its "0" ends it too.
+        Redeem("QRST-UVWX-YZ01-2345", FakeHttpReply.Ok("0"));
+        Assert.Empty(PlayerPrefsManager.PendingPromoRedemptions());
+
+        var ids = http.RequestedUrls.Select(RequestId).ToArray();
+        Assert.Equal(ids[0], ids[1]);
+        Assert.NotEqual(ids[0], ids[2]);
+    }
+
+    [Fact]
+    public void A_code_sent_just_before_the_game_stopped_is_asked_again_at_the_next_start_and_paid_once()
+    {
+        // The saves as the stopped game left them: the request went out, its answer was never read.
+        var saves = new KnockoutColumn.Engine.Storage.MemoryPreferenceStore();
+        string sent;
+        using (var first = HeadlessHost.Create(store: saves))
+        {
+            var firstHttp = (FakeHttpClient)first.Services.Http;
+            firstHttp.Enqueue(FakeHttpReply.Pending());
+            first.Find<PromoCodesHandler>().PushCodeToDB(CODE);
+            sent = Assert.Single(firstHttp.RequestedUrls);
+        }
+
+        for (var start = 0; start < 2; start++)
+        {
+            using var next = HeadlessHost.Create(store: saves, loadMainScene: false);
+            var nextHttp = (FakeHttpClient)next.Services.Http;
+            nextHttp.Enqueue(FakeHttpReply.Ok("1000%3"));
+            Assert.True(next.StepUntil(() => next.Runtime.Scenes.ActiveSceneIndex == MainScene.Index, 5f));
+            next.Step(5);
+            // Asked once, with the same id, at the first start only.
+            Assert.Equal(start == 0 ? [sent] : [], nextHttp.RequestedUrls);
+            Assert.Equal(1000, PlayerPrefsManager.getPlayerCoins());
+            Assert.True(PlayerPrefsManager.isSkinUnlocked(3));
+            Assert.True(PlayerPrefsManager.HasRedeemedPromoCode(CODE));
+            Assert.Empty(PlayerPrefsManager.PendingPromoRedemptions());
+            Assert.Equal(start == 0, next.Find<PromoCodesHandler>().redeemCodeLootPopup!.ActiveSelf);
+        }
     }
 
     [Theory]
