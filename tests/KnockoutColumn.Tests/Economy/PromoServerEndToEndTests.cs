@@ -8,6 +8,7 @@ using KnockoutColumn.Game.Economy;
 using KnockoutColumn.Game.Frontend;
 using KnockoutColumn.Game.Hosting;
 using KnockoutColumn.Game.Platform.Promo;
+using KnockoutColumn.Game.Scenes;
 
 namespace KnockoutColumn.Tests.Economy;
 
@@ -15,6 +16,7 @@ namespace KnockoutColumn.Tests.Economy;
 public sealed class PromoServerEndToEndTests : IAsyncLifetime
 {
     private const string SECRET = "k4n0ck";
+    private const string CODE = "ABCD-EFGH-IJKL-MNOP";
     private readonly SqliteBackend backend = new();
     private readonly List<HeadlessHost> hosts = new();
     private PromoStore? store;
@@ -82,6 +84,74 @@ public sealed class PromoServerEndToEndTests : IAsyncLifetime
     }
 
     private static bool Notice(PromoCodesHandler promo) => promo.txtInvalidCode!.Object.ActiveSelf;
+
+    /// <summary>The desktop game on a data folder, its saves in files, pointed at the server by its settings.</summary>
+    private HeadlessHost Desktop(string data)
+    {
+        var host = HeadlessHost.FromOptions(new GameOptions
+        {
+            Headless = true,
+            Seed = 1,
+            DataDir = data,
+            AssetsDir = TestPaths.Assets,
+            SkipFirstRun = true,
+            PromoUrl = server!.BaseAddress.ToString(),
+        });
+        Assert.True(host.StepUntil(() => host.Runtime.Scenes.ActiveSceneIndex == MainScene.Index, 5f));
+        return host;
+    }
+
+    private static void StepUntilReal(HeadlessHost host, Func<bool> condition)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition() && clock.Elapsed < TimeSpan.FromMinutes(1))
+        {
+            host.Step();
+            Thread.Sleep(2);
+        }
+        Assert.True(condition(), "not reached within a minute");
+    }
+
+    [Fact]
+    public async Task A_game_killed_after_sending_a_code_is_paid_once_at_the_next_start_and_the_server_spends_one_use()
+    {
+        await AddAsync(CODE, "1500%7", uses: 3);
+        await StartServerAsync();
+        using var dir = new TempFolder("kc-promo-kill-");
+        var data = dir.File("data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "settings.json"), $$"""{ "secrets": { "PromoSecret": "{{SECRET}}" } }""");
+
+        // REDEEM pressed; the server takes the use and answers, and the game dies before it reads the answer:
+        // its files as they are then are all the next start has.
+        var afterKill = dir.File("after-kill");
+        Directory.CreateDirectory(afterKill);
+        using (var host = Desktop(data))
+        {
+            var promo = host.Find<PromoCodesHandler>();
+            host.Press(nameof(GUI_Handler.GUI_OpenSettings));
+            Assert.True(host.Press(nameof(PromoCodesHandler.GUI_ShowRedeemCodeSection)));
+            promo.redeemCodeText!.Text = CODE;
+            Assert.True(host.Press(nameof(PromoCodesHandler.GUI_CheckPromoCode)));
+            Assert.True(promo.IsRequestRunning);
+            var clock = Stopwatch.StartNew();
+            while (await store!.CountRedemptionsAsync() == 0 && clock.Elapsed < TimeSpan.FromMinutes(1)) await Task.Delay(5);
+            foreach (var file in new[] { "settings.json", "prefs.json" })
+                File.Copy(Path.Combine(data, file), Path.Combine(afterKill, file));
+        }
+
+        for (var start = 0; start < 2; start++)
+        {
+            using var host = Desktop(afterKill);
+            if (start == 0) StepUntilReal(host, () => PlayerPrefsManager.HasRedeemedPromoCode(CODE));
+            else host.Step(30);
+            Assert.Equal(1500, PlayerPrefsManager.getPlayerCoins());
+            Assert.True(PlayerPrefsManager.isSkinUnlocked(7));
+            Assert.Equal(start == 0, host.Find<PromoCodesHandler>().redeemCodeLootPopup!.ActiveSelf);
+            var row = Assert.Single(await store!.ListAsync());
+            Assert.Equal((3, 2, 1L), (row.Uses, row.UsesLeft, row.Redemptions));
+        }
+    }
 
     [Fact]
     public async Task A_one_use_code_pays_its_coins_and_skins_once_then_is_refused_locally_and_by_the_server()

@@ -10,6 +10,9 @@ public interface IPromoBackend : IAsyncDisposable
 {
     string[] DatabaseArgs { get; }
     PromoStore OpenStore();
+
+    /// <summary>Runs SQL on the database directly, as an older server or an operator would have.</summary>
+    Task RunSqlAsync(string sql);
 }
 
 public sealed class SqliteBackend : IPromoBackend
@@ -19,6 +22,15 @@ public sealed class SqliteBackend : IPromoBackend
     public string[] DatabaseArgs => ["--sqlite", folder.File("codes.db")];
 
     public PromoStore OpenStore() => new SqliteStore(folder.File("codes.db"));
+
+    public async Task RunSqlAsync(string sql)
+    {
+        await using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={folder.File("codes.db")}");
+        await c.OpenAsync();
+        await using var command = c.CreateCommand();
+        command.CommandText = sql;
+        await command.ExecuteNonQueryAsync();
+    }
 
     public ValueTask DisposeAsync()
     {
@@ -58,6 +70,14 @@ public sealed class PostgresBackend : IPromoBackend
     public string[] DatabaseArgs => ["--postgres", connection];
 
     public PromoStore OpenStore() => new PostgresStore(connection);
+
+    public async Task RunSqlAsync(string sql)
+    {
+        await using var c = new NpgsqlConnection(connection);
+        await c.OpenAsync();
+        await using var command = new NpgsqlCommand(sql, c);
+        await command.ExecuteNonQueryAsync();
+    }
 
     public async ValueTask DisposeAsync()
     {

@@ -54,9 +54,10 @@ public abstract class PromoServerContract : IAsyncLifetime
         return line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[..6];
     }
 
-    private async Task<(HttpStatusCode Status, string Body)> AskAsync(RunningPromoServer server, string code, string? hash = null)
+    private async Task<(HttpStatusCode Status, string Body)> AskAsync(RunningPromoServer server, string code, string? hash = null, string? request = null)
     {
-        var url = new Uri(server.BaseAddress, $"{PromoApp.PATH}?code={Uri.EscapeDataString(code)}&hash={hash ?? Hash}");
+        var url = new Uri(server.BaseAddress, $"{PromoApp.PATH}?code={Uri.EscapeDataString(code)}&hash={hash ?? Hash}"
+            + (request == null ? "" : "&request=" + Uri.EscapeDataString(request)));
         using var response = await http.GetAsync(url);
         return (response.StatusCode, await response.Content.ReadAsStringAsync());
     }
@@ -95,6 +96,84 @@ public abstract class PromoServerContract : IAsyncLifetime
 
         Assert.Equal((HttpStatusCode.OK, "0"), await AskAsync(server, code));
         Assert.Equal((HttpStatusCode.OK, "500"), await AskAsync(server, CODE));
+    }
+
+    [BackendFact]
+    public async Task A_repeated_request_id_answers_the_same_prize_without_spending_another_use()
+    {
+        await AdminAsync("add", CODE, "1000%3", "--uses", "2");
+        await AdminAsync("add", "QRST-UVWX-YZ01-2345", "500");
+        var server = await StartAsync();
+
+        // The answer to r1 was lost on the way: asked again (in any spelling of the code), it is the same grant.
+        Assert.Equal((HttpStatusCode.OK, "1000%3"), await AskAsync(server, CODE, request: "r1"));
+        Assert.Equal((HttpStatusCode.OK, "1000%3"), await AskAsync(server, CODE, request: "r1"));
+        Assert.Equal((HttpStatusCode.OK, "1000%3"), await AskAsync(server, "abcdefghijklmnop", request: "r1"));
+        Assert.Equal([CODE, "1000%3", "2", "1", "1", "open"], await ListRowAsync(CODE));
+
+        Assert.Equal((HttpStatusCode.OK, "1000%3"), await AskAsync(server, CODE, request: "r2"));
+        // Used up: a repeat still answers its grant; a new request and the plain form get "0".
+        Assert.Equal((HttpStatusCode.OK, "1000%3"), await AskAsync(server, CODE, request: "r1"));
+        Assert.Equal((HttpStatusCode.OK, "0"), await AskAsync(server, CODE, request: "r3"));
+        Assert.Equal((HttpStatusCode.OK, "0"), await AskAsync(server, CODE));
+        Assert.Equal([CODE, "1000%3", "2", "0", "2", "used"], await ListRowAsync(CODE));
+
+        // An id belongs to its code, and to its client: the same id elsewhere is a redemption of its own.
+        Assert.Equal((HttpStatusCode.OK, "500"), await AskAsync(server, "QRST-UVWX-YZ01-2345", request: "r1"));
+        Assert.Equal("0", (await AdminAsync("list")).Out.Split('\n').Single(l => l.StartsWith("QRST", StringComparison.Ordinal))
+            .Split(' ', StringSplitOptions.RemoveEmptyEntries)[3]);
+        await AdminAsync("add", "AAAA-AAAA-AAAA-AAAA", "7", "--uses", "2");
+        Assert.Equal("7", await server.Store.RedeemAsync("AAAA-AAAA-AAAA-AAAA", "10.0.0.1", "r1"));
+        Assert.Equal("7", await server.Store.RedeemAsync("AAAA-AAAA-AAAA-AAAA", "10.0.0.2", "r1"));
+        Assert.Null(await server.Store.RedeemAsync("AAAA-AAAA-AAAA-AAAA", "10.0.0.3", "r1"));
+        Assert.Equal("7", await server.Store.RedeemAsync("AAAA-AAAA-AAAA-AAAA", "10.0.0.1", "r1"));
+    }
+
+    [BackendTheory]
+    [InlineData("")]
+    [InlineData("a b")]
+    [InlineData("r1'; DROP TABLE codes; --")]
+    [InlineData("é")]
+    [InlineData("TOO_LONG")]
+    [InlineData("TWICE")]
+    public async Task A_malformed_request_id_is_a_bad_request_and_takes_nothing(string request)
+    {
+        await AdminAsync("add", CODE, "250");
+        var server = await StartAsync();
+        var query = request switch
+        {
+            "TOO_LONG" => $"code={CODE}&hash={Hash}&request={new string('a', PromoStore.MaxRequestLength + 1)}",
+            "TWICE" => $"code={CODE}&hash={Hash}&request=r1&request=r2",
+            _ => $"code={CODE}&hash={Hash}&request={Uri.EscapeDataString(request)}",
+        };
+        using (var response = await http.GetAsync(new Uri(server.BaseAddress, $"{PromoApp.PATH}?{query}")))
+            Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Equal([CODE, "250", "1", "1", "0", "open"], await ListRowAsync(CODE));
+    }
+
+    [BackendFact]
+    public async Task Forty_parallel_repeats_of_one_request_through_two_servers_spend_one_use()
+    {
+        await AdminAsync("add", CODE, "100%1", "--uses", "5");
+        var servers = new[] { await StartAsync(), await StartAsync() };
+
+        var replies = await Task.WhenAll(Enumerable.Range(0, 40).Select(i => Task.Run(() => AskAsync(servers[i % 2], CODE, request: "same"))));
+
+        Assert.All(replies, r => Assert.Equal((HttpStatusCode.OK, "100%1"), r));
+        Assert.Equal([CODE, "100%1", "5", "4", "1", "open"], await ListRowAsync(CODE));
+    }
+
+    [BackendFact]
+    public async Task A_database_made_before_request_ids_gets_them_at_the_start_and_keeps_its_codes()
+    {
+        await AdminAsync("add", CODE, "250", "--uses", "3");
+        await backend.RunSqlAsync("DROP INDEX redemptions_request; ALTER TABLE redemptions DROP COLUMN request_id");
+        var server = await StartAsync();
+
+        Assert.Equal((HttpStatusCode.OK, "250"), await AskAsync(server, CODE));
+        Assert.Equal((HttpStatusCode.OK, "250"), await AskAsync(server, CODE, request: "r1"));
+        Assert.Equal((HttpStatusCode.OK, "250"), await AskAsync(server, CODE, request: "r1"));
+        Assert.Equal([CODE, "250", "3", "1", "2", "open"], await ListRowAsync(CODE));
     }
 
     [BackendFact]
