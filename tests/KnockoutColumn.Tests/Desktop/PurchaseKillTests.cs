@@ -51,6 +51,13 @@ public sealed class PurchaseKillTests : IDisposable
         return (store.GetInt("PLAYER_COINS_KEY"), journal.Entries.Count, journal.Pending.Count());
     }
 
+    // Read while the game writes: a file caught between its writes counts as none yet.
+    private static int Journalled(string data)
+    {
+        try { return File.ReadAllText(Path.Combine(data, PurchaseJournal.FileName)).Split("\"id\"").Length - 1; }
+        catch (IOException) { return 0; }
+    }
+
     [Fact]
     [Trait("Category", "Slow")]
     public void Killed_while_buying_the_game_never_pays_twice_and_loses_no_purchase()
@@ -67,8 +74,20 @@ public sealed class PurchaseKillTests : IDisposable
             using var p = GameProcess.Start($"--headless --skip-first-run --seed {round + 1} --script {script} --data-dir {data}");
             _ = p.StandardOutput.ReadToEndAsync();
             _ = p.StandardError.ReadToEndAsync();
-            // A random moment: mostly amid purchases, now and then during the start (which pays what was pending).
-            Thread.Sleep(300 + rng.Next(2700));
+            if (round % 2 == 0)
+            {
+                // A random moment from the start: during the start itself (which pays what was pending) or later.
+                Thread.Sleep(300 + rng.Next(2700));
+            }
+            else
+            {
+                // A random moment amid purchases, however slow the start is on a loaded machine.
+                var before = Journalled(data);
+                var clock = System.Diagnostics.Stopwatch.StartNew();
+                while (Journalled(data) <= before && clock.Elapsed < TimeSpan.FromMinutes(1) && !p.HasExited) Thread.Sleep(10);
+                Assert.True(Journalled(data) > before, $"round {round}: no purchase within a minute");
+                Thread.Sleep(rng.Next(1500));
+            }
             GameProcess.Kill(p);
             Assert.Equal(137, p.ExitCode);
 
