@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Data;
 using KnockoutColumn.Engine.Storage;
+using KnockoutColumn.Engine.Ui;
 using KnockoutColumn.Game.Economy;
 using KnockoutColumn.Wire;
 using KnockoutColumn.Game.Frontend;
@@ -97,6 +99,8 @@ public static class FuzzTargets
         new("store-review", "store_review.json, the rating quota", StoreReviewState, 16 * MB),
         new("game-service", "game_service.json, the sign-out flag", GameServiceState, 16 * MB),
         new("purchases", "purchases.json, the purchase journal", Purchases, 16 * MB),
+        new("wav", "a sound (RIFF/WAVE, 16-bit PCM)", Wav, 16 * MB),
+        new("font", "a font's metrics (fonts/NAME.json)", Font, 16 * MB),
         new("store-catalogue", "store_catalogue.json, the sandbox store's products", Catalogue, 16 * MB),
         new("promo-reply", "the promo server's reply", PromoReply, 1 * MB),
         new("script", "a --script file", Script, 16 * MB),
@@ -203,6 +207,31 @@ public static class FuzzTargets
                 "skin-sheets: more sheets or sprites than the limits");
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException or FormatException) { }
+    }
+
+    // ---- sounds and fonts ----
+
+    private static void Wav(byte[] input, Scratch scratch)
+    {
+        var clip = AudioClip.FromWav("fuzz", input);
+        var header = AudioClip.FromWav("fuzz", input, keepPcm: false);
+        Check((clip == null) == (header == null), "wav: keeping the samples changes whether the file is read");
+        if (clip == null) return;
+        Check(clip.Channels is 1 or 2 && clip.SampleRate is >= AudioClip.MinSampleRate and <= AudioClip.MaxSampleRate
+              && clip.Frames >= 0 && clip.Pcm!.Length == clip.Frames * 2 * clip.Channels && header!.Frames == clip.Frames,
+            "wav: a clip no backend can play, or samples that do not match its length");
+    }
+
+    private static readonly Texture FontPage = new("fuzz_font", 512, 512);
+
+    private static void Font(byte[] input, Scratch scratch)
+    {
+        var text = Text(input);
+        _ = UiFont.ReadPageName(text);
+        if (UiFont.Load(text, FontPage) is not { } font) return;
+        Check(font.Size > 0 && font.LineHeight > 0, "font: a font of no size");
+        var measured = font.Measure("Knockout Column 0123456789 ¿Qué? \t\n\uD83E\uDD4A", 48);
+        Check(!float.IsNaN(measured.X) && !float.IsNaN(measured.Y), "font: text measured as not a number");
     }
 
     // ---- localization ----

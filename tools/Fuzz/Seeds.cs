@@ -89,6 +89,8 @@ public static class Seeds
             Put("skin-sheets", bundle + ".json", ms.ToArray());
         }
 
+        Copy("wav", "click.wav", "sounds/click.wav");
+        Copy("font", "main.json", "fonts/main.json");
         Copy("localization", "en.json", "Localization_EN.json");
         Copy("localization", "es.json", "Localization_ES.json");
         Copy("settings", "shipped.json", GameSettings.FileName);

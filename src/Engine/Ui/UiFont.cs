@@ -35,7 +35,8 @@ public sealed class UiFont
             return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("page", out var p) && p.ValueKind == JsonValueKind.String
                 ? p.GetString() : null;
         }
-        catch (JsonException) { return null; }
+        // Well-formed JSON can still hold text that is not valid UTF-16 (a lone surrogate).
+        catch (Exception e) when (e is JsonException or InvalidOperationException) { return null; }
     }
 
     /// <summary>Reads the font's JSON; null when it is not valid font data.</summary>
@@ -47,7 +48,8 @@ public sealed class UiFont
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) return null;
             var size = Num(root, "size", 0);
-            if (!(size > 0)) return null;
+            // A font is at least a pixel tall: below that every measurement scales by infinity.
+            if (!(size >= 1)) return null;
             var lineHeight = Num(root, "lineHeight", size);
             if (!(lineHeight > 0)) lineHeight = size;
             var baseline = Num(root, "base", lineHeight * 0.8f);
@@ -65,7 +67,7 @@ public sealed class UiFont
             }
             return new UiFont(page, size, lineHeight, baseline, map);
         }
-        catch (JsonException) { return null; }
+        catch (Exception e) when (e is JsonException or InvalidOperationException) { return null; }
     }
 
     private static float Num(JsonElement e, string name, float fallback)

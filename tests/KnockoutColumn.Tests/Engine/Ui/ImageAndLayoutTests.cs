@@ -186,6 +186,10 @@ public class ImageAndLayoutTests
         Assert.Null(UiFont.Load("not json", h.Atlas));
         Assert.Null(UiFont.Load("{ \"size\": 0, \"glyphs\": [] }", h.Atlas));
         Assert.Null(UiFont.Load("[1,2]", h.Atlas));
+        // Below a pixel, every measurement scales by infinity: a glyph of no advance measured as NaN.
+        Assert.Null(UiFont.Load("{ \"size\": 1e-45, \"glyphs\": [ { \"c\": 65, \"xadvance\": 0 } ] }", h.Atlas));
+        Assert.Null(UiFont.ReadPageName("{ \"page\": \"\\ud800\" }"));
+        Assert.Null(UiFont.Load("{ \"size\": 10, \"glyphs\": [ { \"\\ud800\": 1, \"c\": 65 } ] }", h.Atlas));
         Assert.Equal("main.png", UiFont.ReadPageName(TestFont.Json()));
         var f = TestFont.Load(h.Atlas);
         Assert.Equal(new Vector2(60, 48), f.Measure("ABC\nA", 20));
