@@ -8,7 +8,9 @@ namespace KnockoutColumn.AssetForge;
 /// <summary>
 /// The game's own typeface: every glyph is a set of stroke skeletons on a grid (caps from y=0 at the
 /// top to y=10 on the baseline), stroked bold with round caps and joins. Lower case is drawn as small
-/// capitals. Paths are returned with the pen at the left end of the baseline, y downward.
+/// capitals in the display face (<see cref="Display"/>); the body face (<see cref="Body"/>) for paragraphs
+/// has real lower case (x-height at y=3.6, descenders to y=13) and a lighter stroke. Paths are returned with
+/// the pen at the left end of the baseline, y downward.
 /// </summary>
 public static class GlyphFont
 {
@@ -18,10 +20,38 @@ public static class GlyphFont
     public const float Stroke = 2.4f;
     const float GAP = 1.0f;
     const float SMALL_CAP_SCALE_X = 0.86f, SMALL_CAP_SCALE_Y = 0.72f;
+    // Lighter than the display weight so the lower case keeps open counters at paragraph sizes.
+    const float BODY_STROKE = 1.9f;
+    // Top of the body face's lower case (the x-height line), in grid units from the cap line.
+    const float X_TOP = 3.6f;
 
-    sealed record Glyph(string Skeleton, float Width);
+    internal sealed record Glyph(string Skeleton, float Width);
 
     static readonly Dictionary<int, Glyph> Glyphs = Build();
+
+    /// <summary>One face: a glyph set stroked at one weight.</summary>
+    public sealed class Face
+    {
+        readonly Dictionary<int, Glyph> glyphs;
+        readonly float stroke;
+
+        internal Face(Dictionary<int, Glyph> glyphs, float stroke) { this.glyphs = glyphs; this.stroke = stroke; }
+
+        public bool Has(char c) => glyphs.ContainsKey(c);
+
+        /// <summary>Filled outline of one character at the pen position; null for blanks.</summary>
+        public SKPath? CharPath(char c, float size, float penX = 0) => GlyphPath(Lookup(c), size, penX, stroke);
+
+        public float CharAdvance(char c, float size) => Advance(Lookup(c), size, stroke);
+
+        Glyph Lookup(char c) => glyphs.TryGetValue(c, out var g) ? g : glyphs['?'];
+    }
+
+    /// <summary>The small-caps display face, for titles, buttons and numbers.</summary>
+    public static Face Display { get; } = new(Glyphs, Stroke);
+
+    /// <summary>The reading face, for paragraphs: the same capitals, digits and signs, real lower case.</summary>
+    public static Face Body { get; } = new(BuildBody(), BODY_STROKE);
 
     /// <summary>Every code point the font draws, in a fixed order (space first).</summary>
     public static IReadOnlyList<int> CodePoints { get; } = BuildOrder();
@@ -55,9 +85,9 @@ public static class GlyphFont
     public static float CapHeight(float size) => (10f + Stroke / 2) * size / UNITS_PER_SIZE;
 
     /// <summary>Filled outline of one character at the pen position; null for blanks.</summary>
-    public static SKPath? CharPath(char c, float size, float penX = 0) => GlyphPath(Lookup(c), size, penX);
+    public static SKPath? CharPath(char c, float size, float penX = 0) => Display.CharPath(c, size, penX);
 
-    public static float CharAdvance(char c, float size) => Advance(Lookup(c), size);
+    public static float CharAdvance(char c, float size) => Display.CharAdvance(c, size);
 
     /// <summary>Text path centred on (cx, cy): horizontally by advance, vertically by cap height.</summary>
     public static SKPath CenteredTextPath(string text, float size, float cx, float cy)
@@ -69,20 +99,20 @@ public static class GlyphFont
 
     static Glyph Lookup(char c) => Glyphs.TryGetValue(c, out var g) ? g : Glyphs['?'];
 
-    static float Advance(Glyph g, float size) => (g.Width + Stroke + GAP) * size / UNITS_PER_SIZE;
+    static float Advance(Glyph g, float size, float stroke = Stroke) => (g.Width + stroke + GAP) * size / UNITS_PER_SIZE;
 
-    static SKPath? GlyphPath(Glyph g, float size, float penX)
+    static SKPath? GlyphPath(Glyph g, float size, float penX, float stroke = Stroke)
     {
         if (g.Skeleton.Length == 0) return null;
         float u = size / UNITS_PER_SIZE;
         using var skel = SKPath.ParseSvgPathData(g.Skeleton);
         // Grid to pixels: left side bearing of half a stroke plus half the gap, baseline at y = 0.
-        var m = SKMatrix.CreateScale(u, u).PostConcat(SKMatrix.CreateTranslation(penX + (Stroke + GAP) / 2 * u, -10f * u));
+        var m = SKMatrix.CreateScale(u, u).PostConcat(SKMatrix.CreateTranslation(penX + (stroke + GAP) / 2 * u, -10f * u));
         skel.Transform(m);
         using var paint = new SKPaint
         {
             Style = SKPaintStyle.Stroke,
-            StrokeWidth = Stroke * u,
+            StrokeWidth = stroke * u,
             StrokeCap = SKStrokeCap.Round,
             StrokeJoin = SKStrokeJoin.Round,
             IsAntialias = true,
@@ -210,6 +240,53 @@ public static class GlyphFont
         Accented('\u00E1', 'a', Acute); Accented('\u00E9', 'e', Acute); Accented('\u00ED', 'i', Acute);
         Accented('\u00F3', 'o', Acute); Accented('\u00FA', 'u', Acute); Accented('\u00FC', 'u', Diaeresis);
         Accented('\u00F1', 'n', Tilde);
+        return g;
+    }
+
+    // The body face: the display set with its small capitals replaced by lower-case letters.
+    static Dictionary<int, Glyph> BuildBody()
+    {
+        var g = new Dictionary<int, Glyph>(Glyphs);
+                string Bowl(float l, float r) =>
+            $"M{F((l + r) / 2)},{F(X_TOP)} Q{F(l)},{F(X_TOP)} {F(l)},6.8 Q{F(l)},10 {F((l + r) / 2)},10 Q{F(r)},10 {F(r)},6.8 Q{F(r)},{F(X_TOP)} {F((l + r) / 2)},{F(X_TOP)} Z ";
+        var lower = new Dictionary<char, Glyph>
+        {
+            ['a'] = new("M0.4,4.6 Q1,3.6 2.6,3.6 Q5,3.6 5,5.6 L5,10 M5,7 Q4.6,6.4 2.6,6.4 Q0,6.4 0,8.2 Q0,10 2.4,10 Q4.2,10 5,8.6", 5),
+            ['b'] = new("M0,0 L0,10 " + Bowl(0, 5.2f), 5.2f),
+            ['c'] = new("M5,4.8 Q4.3,3.6 2.6,3.6 Q0,3.6 0,6.8 Q0,10 2.6,10 Q4.3,10 5,8.8", 5),
+            ['d'] = new("M5.2,0 L5.2,10 " + Bowl(0, 5.2f), 5.2f),
+            ['e'] = new("M0,7 L5,7 Q5,3.6 2.5,3.6 Q0,3.6 0,6.8 Q0,10 2.6,10 Q4.2,10 4.9,9", 5),
+            ['f'] = new("M4,0.4 Q3.4,0 2.6,0 Q1.4,0 1.4,1.6 L1.4,10 M0,3.8 L3.6,3.8", 4),
+            // An open tail below the line, so g never reads as o.
+            ['g'] = new("M5,3.6 L5,11 Q5,13 2.5,13 Q0.8,13 0.2,12 M5,6.6 Q5,3.6 2.5,3.6 Q0,3.6 0,6.6 Q0,9.6 2.5,9.6 Q5,9.6 5,6.6", 5),
+            ['h'] = new("M0,0 L0,10 M0,6.2 Q0,3.6 2.6,3.6 Q5,3.6 5,5.8 L5,10", 5),
+            ['i'] = new("M0.35,3.8 L0.35,10 " + Dot(0.35f, 1.3f), 0.7f),
+            ['j'] = new("M1.8,3.8 L1.8,11.4 Q1.8,13 0,13 " + Dot(1.8f, 1.3f), 1.8f),
+            ['k'] = new("M0,0 L0,10 M4.6,3.6 L0,7.6 M1.8,6.1 L4.8,10", 4.8f),
+            ['l'] = new("M0.4,0 L0.4,8.4 Q0.4,10 2,10", 2),
+            ['m'] = new("M0,3.6 L0,10 M0,5.8 Q0,3.6 2,3.6 Q4,3.6 4,5.6 L4,10 M4,5.6 Q4,3.6 6,3.6 Q8,3.6 8,5.6 L8,10", 8),
+            ['n'] = new("M0,3.6 L0,10 M0,6.2 Q0,3.6 2.6,3.6 Q5,3.6 5,5.8 L5,10", 5),
+            ['o'] = new(Bowl(0, 5.2f), 5.2f),
+            ['p'] = new("M0,3.6 L0,13 " + Bowl(0, 5.2f), 5.2f),
+            ['q'] = new("M5.2,3.6 L5.2,13 " + Bowl(0, 5.2f), 5.2f),
+            ['r'] = new("M0,3.6 L0,10 M0,6.6 Q0,3.6 2.6,3.6 Q3.6,3.6 4,4.2", 4),
+            ['s'] = new("M4.6,4.6 Q4,3.6 2.4,3.6 Q0.2,3.6 0.2,5.2 Q0.2,6.6 2.4,6.8 Q4.8,7 4.8,8.4 Q4.8,10 2.4,10 Q0.8,10 0,9", 4.8f),
+            ['t'] = new("M1.4,1 L1.4,8.6 Q1.4,10 2.8,10 Q3.4,10 3.8,9.7 M0,3.8 L3.6,3.8", 3.8f),
+            ['u'] = new("M0,3.6 L0,7.6 Q0,10 2.4,10 Q5,10 5,7.2 M5,3.6 L5,10", 5),
+            ['v'] = new("M0,3.6 L2.5,10 L5,3.6", 5),
+            ['w'] = new("M0,3.6 L1.8,10 L3.7,5 L5.6,10 L7.4,3.6", 7.4f),
+            ['x'] = new("M0,3.6 L4.8,10 M4.8,3.6 L0,10", 4.8f),
+            ['y'] = new("M0,3.6 L2.6,9.6 M5.2,3.6 L2.4,11 Q1.6,13 0,13", 5.2f),
+            ['z'] = new("M0,3.6 L4.8,3.6 L0,10 L4.8,10", 4.8f),
+        };
+        foreach (var kv in lower) g[kv.Key] = kv.Value;
+        void Accented(char target, Glyph b, Func<float, float, string> mark) =>
+            g[target] = new Glyph(b.Skeleton + " " + mark(b.Width / 2, X_TOP), b.Width);
+        // The accented i drops its dot for the mark.
+        var dotless = new Glyph("M0.35,3.8 L0.35,10", 0.7f);
+        Accented('\u00E1', lower['a'], Acute); Accented('\u00E9', lower['e'], Acute); Accented('\u00ED', dotless, Acute);
+        Accented('\u00F3', lower['o'], Acute); Accented('\u00FA', lower['u'], Acute); Accented('\u00FC', lower['u'], Diaeresis);
+        Accented('\u00F1', lower['n'], Tilde);
         return g;
     }
 

@@ -5,7 +5,7 @@ using SkiaSharp;
 
 namespace KnockoutColumn.AssetForge;
 
-/// <summary>Renders GlyphFont into the bitmap-font pages the labels use.</summary>
+/// <summary>Renders GlyphFont's faces into the bitmap-font pages the labels use.</summary>
 static class UiFontAtlas
 {
     const int SIZE = 64, LINE_HEIGHT = 80, BASE = 64, PAGE_W = 1024, PAD = 2;
@@ -13,11 +13,12 @@ static class UiFontAtlas
 
     public static void Write(string fontsDir)
     {
-        Render(fontsDir, "main", 0);
-        Render(fontsDir, "outline", OutlineWidth);
+        Render(fontsDir, "main", 0, GlyphFont.Display);
+        Render(fontsDir, "outline", OutlineWidth, GlyphFont.Display);
+        Render(fontsDir, "body", 0, GlyphFont.Body);
     }
 
-    static void Render(string dir, string name, float outline)
+    static void Render(string dir, string name, float outline, GlyphFont.Face face)
     {
         var cps = GlyphFont.CodePoints;
         var paths = new SKPath?[cps.Count];
@@ -26,7 +27,7 @@ static class UiFontAtlas
         for (int i = 0; i < cps.Count; i++)
         {
             char ch = (char)cps[i];
-            paths[i] = GlyphFont.CharPath(ch, SIZE, outline);
+            paths[i] = face.CharPath(ch, SIZE, outline);
             if (paths[i] is SKPath p)
             {
                 var b = p.TightBounds;
@@ -65,7 +66,7 @@ static class UiFontAtlas
                 p.Dispose();
             }
             // Pen sits at the line top; the glyph paths have their baseline at y = 0.
-            int adv = (int)MathF.Round(GlyphFont.CharAdvance((char)cps[i], SIZE) + outline * 2);
+            int adv = (int)MathF.Round(face.CharAdvance((char)cps[i], SIZE) + outline * 2);
             json.Append($"    {{ \"c\": {cps[i]}, \"x\": {x}, \"y\": {y}, \"w\": {r.Width}, \"h\": {r.Height}, " +
                         $"\"xoffset\": {r.Left}, \"yoffset\": {(r.Width > 0 ? r.Top + baseLine : 0)}, \"xadvance\": {adv} }}");
             json.Append(i + 1 < cps.Count ? ",\n" : "\n");
