@@ -16,6 +16,7 @@ public sealed class GuiUi
         this.assets = assets;
         Font = assets.Font("main");
         Outline = assets.Font("outline") ?? Font;
+        Body = assets.Font("body") ?? Font;
     }
 
     /// <summary>The smallest share of its size a label may shrink to so its text fits.</summary>
@@ -23,6 +24,8 @@ public sealed class GuiUi
 
     public UiFont? Font { get; }
     public UiFont? Outline { get; }
+    /// <summary>The reading face with real lower case, for paragraphs; titles and buttons keep the display face.</summary>
+    public UiFont? Body { get; }
 
     public SceneObject Panel(string name, SceneObject parent, bool stretch = true)
     {
@@ -70,11 +73,12 @@ public sealed class GuiUi
     }
 
     public Label Label(string name, SceneObject parent, string text, Vector2 anchor, Vector2 pos, Vector2 size,
-        float fontSize, TextAlignment align = TextAlignment.MiddleCenter, bool outline = true)
+        float fontSize, TextAlignment align = TextAlignment.MiddleCenter, bool outline = true, bool body = false)
     {
         var o = rt.CreateObject(name, parent.Transform);
         var l = o.AddComponent<Label>();
-        l.Font = outline ? Outline : Font;
+        // The body face has no outlined variant: a paragraph sits on its own panel.
+        l.Font = body ? Body : outline ? Outline : Font;
         l.FontSize = fontSize;
         l.Text = text;
         l.Alignment = align;

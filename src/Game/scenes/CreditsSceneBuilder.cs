@@ -30,7 +30,7 @@ public static class CreditsSceneBuilder
         view.SetLayout(Center, new Vector2(0, 80), ViewSize);
         view.Horizontal = false;
         var content = ui.Label("Lbl_Credits", viewObj, refs.Text(LocalizationManager.CREDITS_CONTENT), anchor: Vector2.Zero, pos: Vector2.Zero,
-            size: new Vector2(ViewSize.X, ViewSize.Y), fontSize: 50, align: TextAlignment.TopCenter);
+            size: new Vector2(ViewSize.X, ViewSize.Y), fontSize: 50, align: TextAlignment.TopCenter, body: true);
         content.Pivot = Vector2.Zero;
         // The list grows with its text; the font keeps its size, the view scrolls instead.
         content.AutoShrink = false;

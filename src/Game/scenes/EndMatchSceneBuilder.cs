@@ -72,8 +72,10 @@ public static class EndMatchSceneBuilder
         over.RW_Rewards = new Sprite?[] { assets.UiSprite("reward_item_tip"), assets.UiSprite("reward_item_coins") };
 
         over.RW_Title = ui.Label("RW_Title", panel, "", anchor: Center, pos: new Vector2(0, 50), size: new Vector2(760, 110), fontSize: 80);
-        var description = ui.Label("RW_Description", panel, "", anchor: Center, pos: new Vector2(0, 235), size: new Vector2(760, 250), fontSize: 46);
+        var description = ui.Label("RW_Description", panel, "", anchor: Center, pos: new Vector2(0, 235), size: new Vector2(760, 250), fontSize: 46, body: true);
         description.WordWrap = true;
+        // Dark ink on the cream panel: the reading face has no outline.
+        description.Color = new Color(0.16f, 0.12f, 0.26f, 1f);
         over.RW_Description = labels.Lbl_Bonus_Description = description;
 
         refs.rewardAcceptButton = refs.LocalizeCaption(ui.Button("Accept Button", panel, "button_green", anchor: Center, pos: new Vector2(0, 465), size: new Vector2(560, 160),

@@ -85,7 +85,7 @@ public static class LoadingScene
         var popup = ui.Panel("Terms Popup", root);
         ui.Image("Panel", popup, "panel", anchor: Center, pos: new Vector2(0, 250), size: new Vector2(900, 900));
         manager.termsTitle = ui.Label("Title", popup, "", anchor: Center, pos: new Vector2(0, -90), size: new Vector2(780, 120), fontSize: 72);
-        var desc = manager.termsDesc = ui.Label("Description", popup, "", anchor: Center, pos: new Vector2(0, 110), size: new Vector2(760, 240), fontSize: 50, outline: false);
+        var desc = manager.termsDesc = ui.Label("Description", popup, "", anchor: Center, pos: new Vector2(0, 110), size: new Vector2(760, 240), fontSize: 50, body: true);
         desc.WordWrap = true;
         desc.Color = Ink;
         manager.termsPrivacy = LinkButton(ui, popup, "Privacy Policy Link", y: 300, operation: nameof(LoadingManager.GUI_OpenPrivacyPolicy), action: manager.GUI_OpenPrivacyPolicy);

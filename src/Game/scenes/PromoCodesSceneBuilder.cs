@@ -85,19 +85,19 @@ public static class PromoCodesSceneBuilder
         field.ValueChanged += _ => promo.GUI_OnRedeemCodeChanged();
         field.Submitted += _ => promo.GUI_CheckPromoCode();
 
-        var unavailable = refs.Localize(ui.Label("Codes Unavailable", root, "", anchor: Center, pos: new Vector2(0, -90), size: new Vector2(780, 180), fontSize: 52, outline: false),
+        var unavailable = refs.Localize(ui.Label("Codes Unavailable", root, "", anchor: Center, pos: new Vector2(0, -90), size: new Vector2(780, 180), fontSize: 52, body: true),
             LocalizationManager.PROMO_UNAVAILABLE);
         unavailable.WordWrap = true;
         unavailable.Color = Ink;
         unavailable.Object.SetActive(false);
 
-        var invalid = refs.Localize(ui.Label("txtInvalidCode", root, "", anchor: Center, pos: new Vector2(0, 50), size: new Vector2(780, 80), fontSize: 48, outline: false),
+        var invalid = refs.Localize(ui.Label("txtInvalidCode", root, "", anchor: Center, pos: new Vector2(0, 50), size: new Vector2(780, 80), fontSize: 48, body: true),
             LocalizationManager.PROMO_INVALID_CODE);
         invalid.Color = new Color(0.85f, 0.15f, 0.12f, 1f);
         invalid.Object.SetActive(false);
 
         // In the invalid notice's place: only one of the two shows at a time.
-        var failed = refs.Localize(ui.Label("txtRequestFailed", root, "", anchor: Center, pos: new Vector2(0, 50), size: new Vector2(780, 100), fontSize: 44, outline: false),
+        var failed = refs.Localize(ui.Label("txtRequestFailed", root, "", anchor: Center, pos: new Vector2(0, 50), size: new Vector2(780, 100), fontSize: 44, body: true),
             LocalizationManager.PROMO_REQUEST_FAILED);
         failed.WordWrap = true;
         failed.AutoShrink = true;

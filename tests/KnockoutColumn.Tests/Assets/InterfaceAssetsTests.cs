@@ -99,6 +99,7 @@ public class InterfaceAssetsTests
     [Theory]
     [InlineData("main")]
     [InlineData("outline")]
+    [InlineData("body")]
     public void Font_HasEveryGlyph_InsideItsPage(string font)
     {
         using var doc = JsonDocument.Parse(File.ReadAllText(Asset("fonts", font + ".json")));
@@ -123,6 +124,62 @@ public class InterfaceAssetsTests
             int top = g.GetProperty("yoffset").GetInt32();
             Assert.True(top >= 0 && top + h <= lineHeight + 8, $"'{ch}' sits outside its line ({top}..{top + h})");
         }
+    }
+
+    // Letters whose lower case is its own drawing in a reading face, not a smaller capital.
+    const string OWN_LOWER_CASE = "abdefghijlmnqrtáéíñ";
+
+    [Fact]
+    public void Body_font_draws_real_lower_case_with_descenders()
+    {
+        var body = FontPage.Load(Asset("fonts", "body.json"));
+        var display = FontPage.Load(Asset("fonts", "main.json"));
+        foreach (var c in OWN_LOWER_CASE)
+        {
+            var upper = char.ToUpperInvariant(c);
+            Assert.True(body.Difference(c, upper) > 0.2, $"body '{c}' is a small '{upper}' (differs by {body.Difference(c, upper):0.00})");
+        }
+        // The display face's small capitals are what the reading face replaces: its g is a small G.
+        Assert.True(display.Difference('g', 'G') < 0.2, $"display 'g' differs from 'G' by {display.Difference('g', 'G'):0.00}");
+        foreach (var c in "gjpqy")
+            Assert.True(body.Bottom(c) > body.Bottom('x') + 8, $"body '{c}' has no descender");
+        Assert.True(body.Top('h') < body.Top('n') - 8, "body 'h' has no ascender");
+    }
+
+    /// <summary>A font's glyph cells in its page, to compare letter shapes.</summary>
+    sealed class FontPage
+    {
+        readonly TexturePage page;
+        readonly Dictionary<int, (int x, int y, int w, int h, int top)> cells = new();
+
+        FontPage(TexturePage page) => this.page = page;
+
+        public static FontPage Load(string json)
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(json));
+            var f = new FontPage(TexturePage.Read(Path.Combine(Path.GetDirectoryName(json)!, doc.RootElement.GetProperty("page").GetString()!)));
+            foreach (var g in doc.RootElement.GetProperty("glyphs").EnumerateArray())
+                f.cells[g.GetProperty("c").GetInt32()] = (g.GetProperty("x").GetInt32(), g.GetProperty("y").GetInt32(),
+                    g.GetProperty("w").GetInt32(), g.GetProperty("h").GetInt32(), g.GetProperty("yoffset").GetInt32());
+            return f;
+        }
+
+        public int Top(char c) => cells[c].top;
+        public int Bottom(char c) => cells[c].top + cells[c].h;
+
+        /// <summary>Share of a 16×16 grid where the two glyphs, each stretched over the grid, disagree on ink.</summary>
+        public double Difference(char a, char b)
+        {
+            const int n = 16;
+            int differ = 0;
+            for (int gy = 0; gy < n; gy++)
+                for (int gx = 0; gx < n; gx++)
+                    if (Ink(cells[a], gx, gy, n) != Ink(cells[b], gx, gy, n)) differ++;
+            return differ / (double)(n * n);
+        }
+
+        bool Ink((int x, int y, int w, int h, int top) r, int gx, int gy, int n) =>
+            page.Alpha(r.x + (int)((gx + 0.5) * r.w / n), r.y + (int)((gy + 0.5) * r.h / n)) > 127;
     }
 
     [Theory]
@@ -163,6 +220,8 @@ public class InterfaceAssetsTests
                 if (rgba[i] < alpha) return true;
             return false;
         }
+
+        public byte Alpha(int x, int y) => rgba[(y * Width + x) * 4 + 3];
 
         public bool AnyOpaque(int x, int y, int w, int h)
         {

@@ -114,6 +114,7 @@ public partial class LocalizationFilesTests
     [Theory]
     [InlineData("main")]
     [InlineData("outline")]
+    [InlineData("body")]
     public void Every_character_is_in_the_font(string font)
     {
         using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(TestPaths.RepoRoot(), "assets", "fonts", font + ".json")));

@@ -142,11 +142,13 @@ public sealed class DesktopConsentDialogTests : IDisposable
     private readonly Runtime rt;
     private readonly FakeUrlOpener urls = new();
     private readonly DesktopConsentDialogs dialogs;
+    private readonly GameAssets assets;
 
     public DesktopConsentDialogTests()
     {
         var context = TestGame.Context();
         rt = context.Runtime;
+        assets = context.Assets;
         dialogs = DesktopConsentDialogs.Create(rt, context.Assets, urls);
         Step();
     }
@@ -186,6 +188,11 @@ public sealed class DesktopConsentDialogTests : IDisposable
         Step();
         var labels = rt.FindComponents<Label>().Where(l => l.IsActiveAndEnabled).Select(l => l.Text).ToList();
         Assert.Contains("off text", labels);
+        // The texts read in the body face; the toggle names keep the display face.
+        var shown = rt.FindComponents<Label>().Where(l => l.IsActiveAndEnabled).ToList();
+        Assert.Same(assets.Font("body"), shown.Single(l => l.Text == "off text").Font);
+        Assert.Same(assets.Font("body"), shown.Single(l => l.Text.Contains("privacy policy", StringComparison.Ordinal)).Font);
+        Assert.Same(assets.Font("outline"), shown.Single(l => l.Text == "Advertising").Font);
         Click("ConsentToggle:ads");
         Assert.DoesNotContain(rt.FindComponents<ButtonOperation>(), b => b.Operation == "ConsentToggle:stats" && b.CanPress);
         Assert.False(dialogs.Flip("stats"));

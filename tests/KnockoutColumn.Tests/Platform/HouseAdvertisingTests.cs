@@ -73,6 +73,10 @@ public sealed class HouseAdvertisingTests : IDisposable
         h.StepSeconds(1.1f);
         ads.ShowRewardedAd();
         var view = h.Rt.FindComponent<HouseAdView>()!;
+        // The card's description reads in the body face, its title in the display face.
+        var texts = h.Rt.FindComponents<KnockoutColumn.Engine.Ui.Label>();
+        Assert.Same(h.Assets.Font("body"), texts.Single(l => l.Object.Name == "Tagline" && l.Object.Transform.Parent?.Object.Name == "Panel").Font);
+        Assert.Same(h.Assets.Font("outline"), texts.Single(l => l.Object.Name == "Title" && l.Object.Transform.Parent?.Object.Name == "Panel").Font);
         h.StepSeconds(2.5f);
         Assert.InRange(view.Progress, 0.45f, 0.55f);
         h.StepSeconds(2.6f);

@@ -247,8 +247,8 @@ public static class GlyphFont
     static Dictionary<int, Glyph> BuildBody()
     {
         var g = new Dictionary<int, Glyph>(Glyphs);
-                string Bowl(float l, float r) =>
-            $"M{F((l + r) / 2)},{F(X_TOP)} Q{F(l)},{F(X_TOP)} {F(l)},6.8 Q{F(l)},10 {F((l + r) / 2)},10 Q{F(r)},10 {F(r)},6.8 Q{F(r)},{F(X_TOP)} {F((l + r) / 2)},{F(X_TOP)} Z ";
+        string Bowl(float l, float r) =>
+    $"M{F((l + r) / 2)},{F(X_TOP)} Q{F(l)},{F(X_TOP)} {F(l)},6.8 Q{F(l)},10 {F((l + r) / 2)},10 Q{F(r)},10 {F(r)},6.8 Q{F(r)},{F(X_TOP)} {F((l + r) / 2)},{F(X_TOP)} Z ";
         var lower = new Dictionary<char, Glyph>
         {
             ['a'] = new("M0.4,4.6 Q1,3.6 2.6,3.6 Q5,3.6 5,5.6 L5,10 M5,7 Q4.6,6.4 2.6,6.4 Q0,6.4 0,8.2 Q0,10 2.4,10 Q4.2,10 5,8.6", 5),

@@ -91,7 +91,7 @@ public sealed class HouseAdView : Component
         bannerArt = ui.Image("Art", banner, "white", anchor: new Vector2(0f, 0.5f), pos: new Vector2(90, 0), size: new Vector2(130, 140));
         bannerArt.PreserveAspect = true;
         bannerTitle = ui.Label("Title", banner, "", anchor: new Vector2(0f, 0.5f), pos: new Vector2(480, -30), size: new Vector2(620, 70), fontSize: 60, align: TextAlignment.MiddleLeft);
-        bannerTagline = ui.Label("Tagline", banner, "", anchor: new Vector2(0f, 0.5f), pos: new Vector2(480, 35), size: new Vector2(620, 50), fontSize: 36, align: TextAlignment.MiddleLeft, outline: false);
+        bannerTagline = ui.Label("Tagline", banner, "", anchor: new Vector2(0f, 0.5f), pos: new Vector2(480, 35), size: new Vector2(620, 50), fontSize: 36, align: TextAlignment.MiddleLeft, body: true);
         var tag = ui.Image("Ad Tag", banner, "white", anchor: new Vector2(1f, 0.5f), pos: new Vector2(-90, 0), size: new Vector2(130, 56));
         tag.Color = new Color(1f, 0.78f, 0.2f, 1f);
         bannerBadge = ui.Label("Ad Tag Text", tag.Object, "", anchor: Center, pos: Vector2.Zero, size: new Vector2(120, 56), fontSize: 36, outline: false);
@@ -109,8 +109,9 @@ public sealed class HouseAdView : Component
         cardTitle.WordWrap = true;
         cardArt = ui.Image("Art", panel.Object, "white", anchor: Center, pos: new Vector2(0, -20), size: new Vector2(560, 620));
         cardArt.PreserveAspect = true;
-        cardTagline = ui.Label("Tagline", panel.Object, "", anchor: Center, pos: new Vector2(0, 370), size: new Vector2(800, 130), fontSize: 46);
+        cardTagline = ui.Label("Tagline", panel.Object, "", anchor: Center, pos: new Vector2(0, 370), size: new Vector2(800, 130), fontSize: 46, body: true);
         cardTagline.WordWrap = true;
+        cardTagline.Color = new Color(0.16f, 0.12f, 0.26f, 1f);
 
         progress = ui.Panel("Progress", panel.Object, stretch: false);
         progress.GetComponent<Widget>()!.SetLayout(new Vector2(0.5f, 1f), new Vector2(0, -170), new Vector2(800, 80));

@@ -218,7 +218,7 @@ public sealed class DesktopConsentDialogs : Component, IConsentDialogService, IB
 
     private Label TextLabel(string name, string text, float size)
     {
-        var l = ui.Label(name, column.Object, text, anchor: Top, pos: Vector2.Zero, size: new Vector2(COLUMN_W, 4000), fontSize: size, align: TextAlignment.TopLeft, outline: false);
+        var l = ui.Label(name, column.Object, text, anchor: Top, pos: Vector2.Zero, size: new Vector2(COLUMN_W, 4000), fontSize: size, align: TextAlignment.TopLeft, body: true);
         l.Pivot = Top;
         l.AutoShrink = false;
         l.WordWrap = true;

@@ -57,7 +57,7 @@ public sealed class LinkNotice
         var bar = ui.Panel("Bar", notice, stretch: false);
         bar.GetComponent<Widget>()!.SetLayout(new Vector2(0.5f, 1f), new Vector2(0, -95), new Vector2(1000, 150));
         ui.Image("Back", bar, "panel_dark", anchor: new Vector2(0.5f, 0.5f), pos: Vector2.Zero, size: new Vector2(1000, 150));
-        message = ui.Label("Message", bar, "", anchor: new Vector2(0.5f, 0.5f), pos: new Vector2(0, -30), size: new Vector2(920, 56), fontSize: 38, outline: false);
+        message = ui.Label("Message", bar, "", anchor: new Vector2(0.5f, 0.5f), pos: new Vector2(0, -30), size: new Vector2(920, 56), fontSize: 38, body: true);
         address = ui.Label("Address", bar, "", anchor: new Vector2(0.5f, 0.5f), pos: new Vector2(0, 30), size: new Vector2(920, 56), fontSize: 36, outline: false);
         address.Color = new Color(1f, 0.85f, 0.3f, 1f);
         notice.SetActive(false);

@@ -96,7 +96,8 @@ public sealed class SandboxStoreSheet : IPurchaseSheet
         icon = ui.Image("Product Icon", sheet, "coinbag_small", anchor: Center, pos: new Vector2(0, -210), size: new Vector2(220, 220));
         icon.PreserveAspect = true;
         title = ui.Label("Product Title", sheet, "", anchor: Center, pos: new Vector2(0, -50), size: new Vector2(880, 90), fontSize: 70);
-        description = ui.Label("Product Description", sheet, "", anchor: Center, pos: new Vector2(0, 30), size: new Vector2(880, 60), fontSize: 48);
+        description = ui.Label("Product Description", sheet, "", anchor: Center, pos: new Vector2(0, 30), size: new Vector2(880, 60), fontSize: 48, body: true);
+        description.Color = ink;
         price = ui.Label("Product Price", sheet, "", anchor: Center, pos: new Vector2(0, 130), size: new Vector2(880, 110), fontSize: 96);
         cancelCaption = ui.Button("Cancel Button", sheet, "button", anchor: Center, pos: new Vector2(-230, 360), size: new Vector2(400, 150),
             operation: CancelOperation, action: () => cancel?.Invoke(), caption: "").Object.GetComponentInChildren<Label>();

@@ -106,7 +106,7 @@ public sealed class RatingDialogView : Component, IBackKeyOwner
         ui.Shade(root, new Color(0, 0, 0, 0.7f));
         var panel = ui.Image("Panel", root, "panel", anchor: Center, pos: Vector2.Zero, size: new Vector2(900, 1000)).Object;
         title = ui.Label("Title", panel, "", anchor: new Vector2(0.5f, 0f), pos: new Vector2(0, 110), size: new Vector2(800, 120), fontSize: 90);
-        message = ui.Label("Message", panel, "", anchor: new Vector2(0.5f, 0f), pos: new Vector2(0, 290), size: new Vector2(780, 200), fontSize: 50, outline: false);
+        message = ui.Label("Message", panel, "", anchor: new Vector2(0.5f, 0f), pos: new Vector2(0, 290), size: new Vector2(780, 200), fontSize: 50, body: true);
         message.WordWrap = true;
         message.Color = Ink;
 
@@ -125,7 +125,7 @@ public sealed class RatingDialogView : Component, IBackKeyOwner
             operation: "RateRefuse", action: () => Finish(RatingOutcome.Refused), caption: ""), c => c.RefuseButtonLabel);
 
         highPage = ui.Panel("High", panel);
-        highMessage = ui.Label("High Message", highPage, "", anchor: Center, pos: new Vector2(0, 40), size: new Vector2(780, 220), fontSize: 50, outline: false);
+        highMessage = ui.Label("High Message", highPage, "", anchor: Center, pos: new Vector2(0, 40), size: new Vector2(780, 220), fontSize: 50, body: true);
         highMessage.WordWrap = true;
         highMessage.Color = Ink;
         Caption(ui.Button("Rate Button", highPage, "button_green", anchor: Center, pos: new Vector2(-200, 320), size: new Vector2(360, 130),
@@ -134,7 +134,7 @@ public sealed class RatingDialogView : Component, IBackKeyOwner
             operation: "RateCancel", action: () => Finish(RatingOutcome.Cancelled), caption: ""), c => c.CancelButtonLabel);
 
         lowPage = ui.Panel("Low", panel);
-        lowMessage = ui.Label("Low Message", lowPage, "", anchor: Center, pos: new Vector2(0, -170), size: new Vector2(780, 160), fontSize: 46, outline: false);
+        lowMessage = ui.Label("Low Message", lowPage, "", anchor: Center, pos: new Vector2(0, -170), size: new Vector2(780, 160), fontSize: 46, body: true);
         lowMessage.WordWrap = true;
         lowMessage.Color = Ink;
         // Tall enough for the whole limit: the text wraps and shrinks inside the box, never out of it.
