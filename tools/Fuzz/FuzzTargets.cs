@@ -222,13 +222,14 @@ public static class FuzzTargets
             "wav: a clip no backend can play, or samples that do not match its length");
     }
 
-    private static readonly Texture FontPage = new("fuzz_font", 512, 512);
+    // Made on first use: under afl-fuzz no instrumented code may run before Fuzzer.Run (FuzzTargets.All is read first).
+    private static Texture? fontPage;
 
     private static void Font(byte[] input, Scratch scratch)
     {
         var text = Text(input);
         _ = UiFont.ReadPageName(text);
-        if (UiFont.Load(text, FontPage) is not { } font) return;
+        if (UiFont.Load(text, fontPage ??= new Texture("fuzz_font", 512, 512)) is not { } font) return;
         Check(font.Size > 0 && font.LineHeight > 0, "font: a font of no size");
         var measured = font.Measure("Knockout Column 0123456789 ¿Qué? \t\n\uD83E\uDD4A", 48);
         Check(!float.IsNaN(measured.X) && !float.IsNaN(measured.Y), "font: text measured as not a number");
