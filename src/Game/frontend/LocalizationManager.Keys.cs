@@ -94,6 +94,7 @@ public partial class LocalizationManager
     public const string SETTINGS_EFFECTS_VOLUME = "SETTINGS_EFFECTS_VOLUME";
     public const string SETTINGS_LEADERBOARDS = "SETTINGS_LEADERBOARDS";
     public const string SETTINGS_PRIVACY = "SETTINGS_PRIVACY";
+    public const string SETTINGS_REDEEM_CODE = "SETTINGS_REDEEM_CODE";
     public const string SETTINGS_FOLLOW_US = "SETTINGS_FOLLOW_US";
     public const string SETTINGS_MORE_GAMES = "SETTINGS_MORE_GAMES";
     public const string SETTINGS_VERSION = "SETTINGS_VERSION";

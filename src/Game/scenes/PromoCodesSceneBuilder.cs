@@ -33,7 +33,7 @@ public static class PromoCodesSceneBuilder
     /// <summary>The settings row whose button opens the section.</summary>
     public static void BuildSettingsRow(GuiUi ui, SceneObject row, SceneRefs refs, Label label, Action click)
     {
-        refs.Localize(label, LocalizationManager.PROMO_REDEEM_CODE);
+        refs.Localize(label, LocalizationManager.SETTINGS_REDEEM_CODE);
         ui.Button("Redeem Code Button", row, "button_round", anchor: new Vector2(1f, 0.5f), pos: new Vector2(-70, 0), size: new Vector2(120, 120),
             operation: nameof(PromoCodesHandler.GUI_ShowRedeemCodeSection), action: () => refs.promoCodesHandler.GUI_ShowRedeemCodeSection(), icon: "icon_gift", click: click);
     }

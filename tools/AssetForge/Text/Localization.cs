@@ -150,6 +150,8 @@ public static class Localization
         new("SETTINGS_EFFECTS_VOLUME", "Effects", "Efectos"),
         new("SETTINGS_LEADERBOARDS", "Leaderboards", "Clasificaciones"),
         new("SETTINGS_PRIVACY", "Data privacy", "Privacidad"),
+        // The settings row, written like its neighbours; the code section's title stays in capitals.
+        new("SETTINGS_REDEEM_CODE", "Redeem a code", "Canjear un código"),
         new("SETTINGS_FOLLOW_US", "Follow us", "Síguenos"),
         new("SETTINGS_MORE_GAMES", "More games", "Más juegos"),
         new("SETTINGS_VERSION", "Version {0}", "Versión {0}"),
