@@ -20,12 +20,12 @@ public sealed class HeadlessHost : IDisposable
     private readonly string? tempDir;
 
     private HeadlessHost(GameApp app, IPreferenceStore store, RecordingAnalyticsService? analytics,
-        RecordingAudioOutput audio, string? tempDir)
+        IAudioOutput audio, string? tempDir)
     {
         App = app;
         Store = store;
         Analytics = analytics;
-        Audio = audio;
+        AudioOutput = audio;
         this.tempDir = tempDir;
     }
 
@@ -33,7 +33,10 @@ public sealed class HeadlessHost : IDisposable
     public Runtime Runtime => App.Runtime;
     public IPreferenceStore Store { get; }
     public RecordingAnalyticsService? Analytics { get; }
-    public RecordingAudioOutput Audio { get; }
+    public IAudioOutput AudioOutput { get; }
+    /// <summary>The record of every sound started; only the hosts tests build keep one.</summary>
+    public RecordingAudioOutput Audio => AudioOutput as RecordingAudioOutput
+        ?? throw new InvalidOperationException("This host plays into a silent output and keeps no record of its sounds.");
     /// <summary>The service fakes (or, for --headless, the desktop stand-ins).</summary>
     public ServiceSet Services => App.Context.Services;
 
@@ -73,9 +76,10 @@ public sealed class HeadlessHost : IDisposable
     }
 
     /// <summary>The --headless mode: real files under the given or default user data folder.</summary>
-    public static HeadlessHost FromOptions(GameOptions options, ITextureFactory? textures = null)
+    /// <param name="audio">Where sounds go; silent when null, since a long run must not keep a record of every sound.</param>
+    public static HeadlessHost FromOptions(GameOptions options, ITextureFactory? textures = null, IAudioOutput? audio = null)
     {
-        var audio = new RecordingAudioOutput();
+        audio ??= new SilentAudioOutput();
         var app = GameApp.Create(options, new HeadlessPlatform(audio, textures));
         return new HeadlessHost(app, app.Context.Store, null, audio, null);
     }
