@@ -13,7 +13,11 @@ public sealed class HeadlessAudioTests
         using var temp = new TempFolder("kc-hl-audio-");
         using var host = HeadlessHost.FromOptions(new GameOptions
         {
-            Headless = true, Autoplay = true, Seed = 1, DataDir = temp.File("data"), AssetsDir = TestPaths.Assets,
+            Headless = true,
+            Autoplay = true,
+            Seed = 1,
+            DataDir = temp.File("data"),
+            AssetsDir = TestPaths.Assets,
         });
         Assert.True(host.StepUntil(() => host.Runtime.Scenes.ActiveSceneIndex == MainScene.Index, 5f));
         host.StepSeconds(20);
