@@ -17,6 +17,8 @@ public sealed class LocalGameServiceTests : IDisposable
         public List<IReadOnlyList<LeaderboardView>> Shown = new();
         public List<string> Welcomes = new();
         public void ShowLeaderboards(IReadOnlyList<LeaderboardView> boards) => Shown.Add(boards);
+        public int Unavailable { get; private set; }
+        public void ShowLeaderboardsUnavailable() => Unavailable++;
         public void ShowSignedIn(string player) => Welcomes.Add(player);
     }
 
@@ -177,6 +179,8 @@ public sealed class LocalGameServiceTests : IDisposable
         s.Tick(0.016f);
         s.ReportScore(4, Leaderboards.Highscore);
         s.ShowLeaderboards();
+        Assert.True(s.WaitForDatabase(TimeSpan.FromSeconds(10)));
+        s.Tick(0.016f);
         var shown = Assert.Single(screens.Shown);
         Assert.Equal(4, Assert.Single(shown[0].Top).Score);
     }
@@ -190,6 +194,7 @@ public sealed class LocalGameServiceTests : IDisposable
         File.WriteAllBytes(path, junk);
         using var log = Log.Capture();
         var s = SignedIn();
+        Assert.True(s.WaitForDatabase(TimeSpan.FromSeconds(10)));
         Assert.Contains(path, Assert.Single(log.Errors));
         Assert.Equal(junk, File.ReadAllBytes(path + ".damaged-1"));
 

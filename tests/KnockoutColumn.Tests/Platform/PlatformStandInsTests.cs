@@ -74,6 +74,7 @@ public sealed class PlatformStandInsTests : IDisposable
             service.SignIn();
             Frames(1);
             service.ShowLeaderboards();
+            Assert.True(Assert.IsType<LocalGameService>(service).WaitForDatabase(TimeSpan.FromSeconds(10)));
             Frames(1);
 
             var texts = app.Runtime.FindComponents<Label>().Where(l => l.IsActiveAndEnabled).Select(l => l.Text).ToList();

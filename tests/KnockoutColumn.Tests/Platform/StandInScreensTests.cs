@@ -101,8 +101,10 @@ public sealed class StandInScreensTests : IDisposable
         other.ManagedSignIn();
         other.Tick(0.016f);
         foreach (var s in new[] { 11, 5 }) other.ReportScore(s, Leaderboards.Highscore);
+        Assert.True(other.WaitForDatabase(TimeSpan.FromSeconds(10)));
 
         service.ShowLeaderboards();
+        Assert.True(service.WaitForDatabase(TimeSpan.FromSeconds(10)));
         host.Step();
         Assert.True(screens.LeaderboardsShown);
         var date = day.ToLocalTime().ToString("yyyy-MM-dd");
@@ -146,6 +148,49 @@ public sealed class StandInScreensTests : IDisposable
         }
     }
 
+    // Another program's exclusive transaction stalled every touch of the database for SQLite's 30-s wait.
+    [Fact]
+    public void A_database_locked_by_another_program_costs_the_leaderboards_never_a_frame()
+    {
+        var screens = new GameServiceScreens(host.Runtime, host.App.Context.Assets);
+        using var service = new LocalGameService(dir.Path, () => DateTime.UtcNow, screens, "Ana");
+        host.Runtime.GetSystem<ServicePump>().Add(service);
+        service.Activate();
+        service.ManagedSignIn();
+        host.Step();
+        Assert.True(service.WaitForDatabase(TimeSpan.FromSeconds(10)));
+
+        using var log = KnockoutColumn.Engine.Diagnostics.Log.Capture();
+        var holder = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={dir.File(LeaderboardDatabase.FileName)};Pooling=False");
+        holder.Open();
+        using (var begin = holder.CreateCommand()) { begin.CommandText = "BEGIN EXCLUSIVE"; begin.ExecuteNonQuery(); }
+
+        service.ReportScore(50, Leaderboards.Highscore);
+        service.ShowLeaderboards();
+        var slowest = TimeSpan.Zero;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!screens.ShowsUnavailable && clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            var frame = System.Diagnostics.Stopwatch.StartNew();
+            host.Step();
+            if (frame.Elapsed > slowest) slowest = frame.Elapsed;
+        }
+        Assert.True(screens.ShowsUnavailable);
+        Assert.True(screens.LeaderboardsShown);
+        // A generous bound: a frame waiting on the lock took at least a second.
+        Assert.True(slowest < TimeSpan.FromSeconds(1), $"a frame took {slowest}");
+        Assert.Contains(dir.File(LeaderboardDatabase.FileName), Assert.Single(log.Errors));
+
+        holder.Dispose();
+        service.ReportScore(60, Leaderboards.Highscore);
+        service.ShowLeaderboards();
+        Assert.True(service.WaitForDatabase(TimeSpan.FromSeconds(10)));
+        host.Step();
+        Assert.False(screens.ShowsUnavailable);
+        Assert.Equal("60", Assert.Single(screens.RowTexts(0))[2]);
+        Assert.Single(log.Errors);
+    }
+
     [Fact]
     public void The_back_key_closes_the_leaderboards_and_leaves_the_settings_under_them_open()
     {
@@ -158,6 +203,7 @@ public sealed class StandInScreensTests : IDisposable
         var gui = host.Find<GUI_Handler>();
         Assert.True(host.Press(nameof(GUI_Handler.GUI_OpenSettings)));
         service.ShowLeaderboards();
+        Assert.True(service.WaitForDatabase(TimeSpan.FromSeconds(10)));
         host.Step();
         Assert.True(screens.LeaderboardsShown);
 

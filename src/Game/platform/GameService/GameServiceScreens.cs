@@ -76,6 +76,9 @@ public sealed class GameServiceScreens : IGameServiceScreens
         }
     }
 
+    /// <summary>True while the screen says the boards cannot be read.</summary>
+    public bool ShowsUnavailable { get; private set; }
+
     public bool LeaderboardsShown => board is { IsDestroyed: false, ActiveSelf: true };
     public bool WelcomeShown => welcome is { IsDestroyed: false, ActiveSelf: true };
 
@@ -105,7 +108,15 @@ public sealed class GameServiceScreens : IGameServiceScreens
             }
         }
         RefreshTexts(boards);
+        ShowsUnavailable = false;
         board!.SetActive(true);
+    }
+
+    public void ShowLeaderboardsUnavailable()
+    {
+        ShowLeaderboards(Leaderboards.All.Select(b => new LeaderboardView(b, [])).ToList());
+        foreach (var e in empties) e.Text = Text("LEADERBOARDS_UNAVAILABLE", "The leaderboards are unavailable right now.");
+        ShowsUnavailable = true;
     }
 
     public void Close()

@@ -26,10 +26,14 @@ public sealed class LeaderboardDatabase
     {
         FilePath = path;
         // No pooling: a connection left open would hold the file when a damaged one has to be moved aside.
-        connectionString = new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString();
+        // A second's wait on another program's lock (SQLite's default is 30 s), then the work is given up.
+        connectionString = new SqliteConnectionStringBuilder { DataSource = path, Pooling = false, DefaultTimeout = 1 }.ToString();
     }
 
     public string FilePath { get; }
+
+    /// <summary>False while the file is refused, locked by another program or failing.</summary>
+    public bool Available => ready && !failing;
 
     /// <summary>Where a damaged database found at start was moved, or null.</summary>
     public string? DamagedCopyPath { get; private set; }
@@ -50,6 +54,7 @@ public sealed class LeaderboardDatabase
         {
             CreateSchema();
             ready = true;
+            failing = false;
         }
         catch (SqliteException e) when (IsDamage(e))
         {
@@ -118,6 +123,7 @@ public sealed class LeaderboardDatabase
                     DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal);
                 list.Add(new LeaderboardEntry(r.GetString(0), r.GetInt64(1), time));
             }
+            failing = false;
         }
         catch (Exception e) when (e is SqliteException or FormatException) { Fail(e); }
         return list;

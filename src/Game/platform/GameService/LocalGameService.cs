@@ -11,6 +11,8 @@ public sealed record LeaderboardView(string Name, IReadOnlyList<LeaderboardEntry
 public interface IGameServiceScreens
 {
     void ShowLeaderboards(IReadOnlyList<LeaderboardView> boards);
+    /// <summary>The leaderboard screen saying the boards cannot be read now (a locked or failing database).</summary>
+    void ShowLeaderboardsUnavailable();
     /// <summary>The short welcome a sign-in shows.</summary>
     void ShowSignedIn(string player);
 }
@@ -18,8 +20,10 @@ public interface IGameServiceScreens
 /// <summary>
 /// The desktop stand-in for the game service: a local profile and local leaderboards. Whether the
 /// player signed out is kept in game_service.json so a managed sign-in at the next start stays out.
+/// The database is touched only by a worker of its own: another program holding leaderboards.db
+/// costs the leaderboards, never a frame; its answers reach the game on the frame loop.
 /// </summary>
-public sealed class LocalGameService : IGameService, IFrameService
+public sealed class LocalGameService : IGameService, IFrameService, IDisposable
 {
     public const string StateFileName = "game_service.json";
     public const int TopCount = 10;
@@ -34,6 +38,9 @@ public sealed class LocalGameService : IGameService, IFrameService
     private bool signedOut;
     private bool stateBlocked;
     private bool signInPending;
+    private readonly PendingEvents events = new();
+    private readonly System.Collections.Concurrent.BlockingCollection<Action> work = new();
+    private readonly Thread worker;
 
     public LocalGameService(string userDataDir, Func<DateTime> utcNow, IGameServiceScreens? screens, string playerName)
     {
@@ -42,6 +49,8 @@ public sealed class LocalGameService : IGameService, IFrameService
         this.utcNow = utcNow;
         this.screens = screens;
         PlayerName = string.IsNullOrWhiteSpace(playerName) ? "Player" : playerName.Trim();
+        worker = new Thread(Work) { IsBackground = true, Name = "Leaderboard database" };
+        worker.Start();
     }
 
     public string PlayerName { get; }
@@ -58,7 +67,7 @@ public sealed class LocalGameService : IGameService, IFrameService
         if (activated) return;
         activated = true;
         LoadState();
-        database.Open();
+        Queue(database.Open);
     }
 
     public void ManagedSignIn()
@@ -86,21 +95,77 @@ public sealed class LocalGameService : IGameService, IFrameService
     {
         if (!IsInitialized) { Log.Warning($"Score {score} for '{leaderboardName}' not reported: not signed in to the game service"); return; }
         if (!Leaderboards.All.Contains(leaderboardName)) { Log.Warning($"Score {score} not reported: there is no leaderboard '{leaderboardName}'"); return; }
-        database.Add(leaderboardName, PlayerName, score, utcNow());
+        var (player, at) = (PlayerName, utcNow());
+        Queue(() => database.Add(leaderboardName, player, score, at));
     }
 
+    /// <summary>Opens the screen when the worker has read the boards, on a later frame.</summary>
     public void ShowLeaderboards()
     {
         if (!IsInitialized) { Log.Warning("Leaderboards not shown: not signed in to the game service"); return; }
-        screens?.ShowLeaderboards(Boards());
+        Queue(() =>
+        {
+            var boards = ReadBoards();
+            var available = database.Available;
+            events.Post(() =>
+            {
+                if (available) screens?.ShowLeaderboards(boards);
+                else screens?.ShowLeaderboardsUnavailable();
+            });
+        });
     }
 
-    /// <summary>The top ten of each board, Highscore first.</summary>
-    public List<LeaderboardView> Boards() =>
+    /// <summary>The top ten of each board, Highscore first, after everything reported before; waits for the worker, so never on the frame loop.</summary>
+    public List<LeaderboardView> Boards()
+    {
+        List<LeaderboardView> boards = new();
+        using var done = new ManualResetEventSlim();
+        if (Queue(() => { boards = ReadBoards(); done.Set(); })) done.Wait();
+        return boards;
+    }
+
+    /// <summary>Waits until the database work asked for so far has run (false when it did not within the time).</summary>
+    public bool WaitForDatabase(TimeSpan timeout)
+    {
+        var done = new ManualResetEventSlim();
+        return Queue(done.Set) && done.Wait(timeout);
+    }
+
+    private List<LeaderboardView> ReadBoards() =>
         Leaderboards.All.Select(b => new LeaderboardView(b, database.Top(b, TopCount))).ToList();
+
+    private bool Queue(Action job)
+    {
+        // The job logs as its caller would: to the caller's game.log and, in tests, its capture.
+        var context = ExecutionContext.Capture();
+        try { work.Add(context == null ? job : () => ExecutionContext.Run(context, _ => job(), null)); return true; }
+        catch (InvalidOperationException)
+        {
+            Log.Warning("Leaderboard work asked for after the game service closed; ignored");
+            return false;
+        }
+    }
+
+    private void Work()
+    {
+        foreach (var job in work.GetConsumingEnumerable())
+        {
+            try { job(); }
+            catch (Exception e) { Log.Error($"Leaderboard database work failed: {e.GetType().Name}: {e.Message}"); }
+        }
+    }
+
+    /// <summary>Lets reported scores reach the file, for a bounded time, then stops the worker.</summary>
+    public void Dispose()
+    {
+        work.CompleteAdding();
+        if (!worker.Join(TimeSpan.FromSeconds(3)))
+            Log.Warning($"Leaderboard database {database.FilePath} still busy at quit; scores not yet written are lost");
+    }
 
     public void Tick(float unscaledDeltaTime)
     {
+        events.Deliver();
         if (!signInPending) return;
         signInPending = false;
         IsInitialized = true;
