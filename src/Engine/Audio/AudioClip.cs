@@ -37,7 +37,8 @@ public sealed class AudioClip
                 var id = System.Text.Encoding.ASCII.GetString(wav, pos, 4);
                 var size = BitConverter.ToInt32(wav, pos + 4);
                 var body = pos + 8;
-                if (size < 0 || body + size > wav.Length) size = wav.Length - body;
+                // In long: a size near 2 GB would wrap past the end and pass for a six-hour sound.
+                if (size < 0 || (long)body + size > wav.Length) size = wav.Length - body;
                 if (id == "fmt " && size >= 16)
                 {
                     format = BitConverter.ToInt16(wav, body);
