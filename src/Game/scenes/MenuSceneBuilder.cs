@@ -42,7 +42,8 @@ public static class MenuSceneBuilder
         refs.LocalizeCaption(ui.Button("Shop Button", menu, "button", anchor: Bottom, pos: new Vector2(190, -520), size: new Vector2(340, 130),
             operation: nameof(GUI_Handler.GUI_OpenCoinShopUI), action: gui.GUI_OpenCoinShopUI, caption: "", click: click), LocalizationManager.MAIN_MENU_STORE);
 
-        refs.Localize(ui.Label("Controls Hint", menu, "", anchor: Bottom, pos: new Vector2(0, -190), size: new Vector2(560, 56), fontSize: 40), LocalizationManager.MAIN_MENU_CONTROLS_HINT);
+        // Narrow enough to sit between the glove pictures.
+        refs.Localize(ui.Label("Controls Hint", menu, "", anchor: Bottom, pos: new Vector2(0, -190), size: new Vector2(470, 56), fontSize: 34), LocalizationManager.MAIN_MENU_CONTROLS_HINT);
         SaveNotice(ui, menu, refs, new Vector2(0, -110));
         var damaged = refs.Localize(ui.Label("Skin Files Notice", menu, "", anchor: Bottom, pos: new Vector2(0, -640), size: new Vector2(940, 100), fontSize: 44),
             LocalizationManager.SKIN_FILES_DAMAGED);
