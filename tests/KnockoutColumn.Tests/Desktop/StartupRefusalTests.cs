@@ -21,7 +21,7 @@ public sealed class StartupRefusalTests : IDisposable
 
     public static TheoryData<string> LockEntries()
     {
-        var cases = SpecialFiles.All();
+        var cases = NonRegularFiles.All();
         cases.Add("link");
         return cases;
     }
@@ -35,14 +35,14 @@ public sealed class StartupRefusalTests : IDisposable
         var victim = temp.File("victim.txt");
         File.WriteAllText(victim, "someone's file");
         if (kind == "link") { Directory.CreateDirectory(data); File.CreateSymbolicLink(lockFile, victim); }
-        else SpecialFiles.Make(kind, lockFile);
+        else NonRegularFiles.Make(kind, lockFile);
 
         var (code, stdout, stderr) = GameProcess.Run($"--headless --frames 1 --data-dir {data}");
         Assert.True(code == 2, $"exit {code}\n{stdout}\n{stderr}");
         var line = Assert.Single(Lines(stderr));
         Assert.StartsWith($"Knockout Column cannot start: its lock file {lockFile} is a", line);
         Assert.EndsWith(", not a file.", line);
-        Assert.Equal(kind, SpecialFiles.TypeOf(lockFile));
+        Assert.Equal(kind, NonRegularFiles.TypeOf(lockFile));
         Assert.Equal("someone's file", File.ReadAllText(victim));
         Assert.False(File.Exists(Path.Combine(data, "prefs.json")));
     }
@@ -50,7 +50,7 @@ public sealed class StartupRefusalTests : IDisposable
     public static TheoryData<string, string> PreferenceEntries()
     {
         var cases = new TheoryData<string, string>();
-        foreach (var kind in SpecialFiles.Kinds())
+        foreach (var kind in NonRegularFiles.Kinds())
             foreach (var name in new[] { "", ".bak", ".tmp" }) cases.Add(kind, name);
         return cases;
     }
@@ -60,14 +60,14 @@ public sealed class StartupRefusalTests : IDisposable
     public void A_prefs_path_that_is_not_a_file_refuses_the_start_with_one_line_and_is_never_replaced(string kind, string name)
     {
         var prefs = temp.File("saves", "p.json");
-        SpecialFiles.Make(kind, prefs + name);
+        NonRegularFiles.Make(kind, prefs + name);
 
         var (code, stdout, stderr) = GameProcess.Run($"--headless --frames 1 --data-dir {temp.File("d")} --prefs {prefs}");
         Assert.True(code == 2, $"exit {code}\n{stdout}\n{stderr}");
         var line = Assert.Single(Lines(stderr));
         Assert.StartsWith($"The preferences file {prefs + name} is a", line);
         Assert.EndsWith("; pass a file to --prefs.", line);
-        Assert.Equal(kind, SpecialFiles.TypeOf(prefs + name));
+        Assert.Equal(kind, NonRegularFiles.TypeOf(prefs + name));
         Assert.Empty(Directory.GetFileSystemEntries(temp.File("saves"), "*.damaged-*"));
     }
 
@@ -76,11 +76,11 @@ public sealed class StartupRefusalTests : IDisposable
     {
         var data = temp.File("d");
         var prefs = Path.Combine(data, "prefs.json");
-        SpecialFiles.Make(SpecialFiles.Fifo, prefs);
+        NonRegularFiles.Make(NonRegularFiles.Fifo, prefs);
         var (code, stdout, stderr) = GameProcess.Run($"--headless --frames 1 --data-dir {data}");
         Assert.True(code == 2, $"exit {code}\n{stdout}\n{stderr}");
         Assert.Equal($"The preferences file {prefs} is a FIFO, not a file; it is left alone.", Assert.Single(Lines(stderr)));
-        Assert.Equal(SpecialFiles.Fifo, SpecialFiles.TypeOf(prefs));
+        Assert.Equal(NonRegularFiles.Fifo, NonRegularFiles.TypeOf(prefs));
     }
 
     [Fact]
@@ -110,7 +110,7 @@ public sealed class StartupRefusalTests : IDisposable
     public void A_script_that_is_a_FIFO_is_refused_with_one_line_instead_of_waiting_for_a_writer()
     {
         var script = temp.File("script.fifo");
-        SpecialFiles.Make(SpecialFiles.Fifo, script);
+        NonRegularFiles.Make(NonRegularFiles.Fifo, script);
         var (code, stdout, stderr) = GameProcess.Run($"--headless --script {script} --data-dir {temp.File("d")}");
         Assert.True(code == 2, $"exit {code}\n{stdout}\n{stderr}");
         Assert.Equal($"The script {script} is a FIFO, not a file.", Assert.Single(Lines(stderr)));

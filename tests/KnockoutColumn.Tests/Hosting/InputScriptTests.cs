@@ -139,7 +139,7 @@ public class InputScriptTests
         Assert.StartsWith("The script ", Assert.Single(errors));
     }
 
-    public static TheoryData<string> NotFiles => SpecialFiles.All();
+    public static TheoryData<string> NotFiles => NonRegularFiles.All();
 
     [Theory]
     [MemberData(nameof(NotFiles))]
@@ -147,7 +147,7 @@ public class InputScriptTests
     {
         using var temp = new TempFolder("kc-script-");
         var path = temp.File("script");
-        SpecialFiles.Make(kind, path);
+        NonRegularFiles.Make(kind, path);
         // Read on a worker: a FIFO used to hold the reader until someone wrote to it.
         var (script, errors) = await Task.Run(() => (InputScript.Load(path, out var errors), errors)).WaitAsync(TimeSpan.FromSeconds(30));
         Assert.Null(script);

@@ -20,14 +20,14 @@ public sealed class StateFileRefusalTests : IDisposable
 
     public void Dispose() => temp.Dispose();
 
-    public static TheoryData<string> NotFiles => SpecialFiles.All();
+    public static TheoryData<string> NotFiles => NonRegularFiles.All();
 
     // Each step on a worker, so a FIFO that is opened after all fails the test instead of holding it.
     private static Task<T> Soon<T>(Func<T> step) => Task.Run(step).WaitAsync(TimeSpan.FromSeconds(30));
 
     private void LeftAlone(string kind, string path)
     {
-        Assert.Equal(kind, SpecialFiles.TypeOf(path));
+        Assert.Equal(kind, NonRegularFiles.TypeOf(path));
         Assert.Empty(Directory.GetFileSystemEntries(temp.Path, "*.damaged-*"));
     }
 
@@ -36,7 +36,7 @@ public sealed class StateFileRefusalTests : IDisposable
     public async Task A_stand_in_state_file_is_refused_with_one_line_and_nothing_is_saved_over_it(string kind)
     {
         var path = temp.File("ads_state.json");
-        SpecialFiles.Make(kind, path);
+        NonRegularFiles.Make(kind, path);
         using var log = Log.Capture();
         var file = new JsonStateFile(path);
         Assert.Null(await Soon(() => file.Load()));
@@ -52,7 +52,7 @@ public sealed class StateFileRefusalTests : IDisposable
     public async Task A_purchase_journal_that_is_not_a_file_records_nothing_and_is_left_alone(string kind)
     {
         var path = temp.File(PurchaseJournal.FileName);
-        SpecialFiles.Make(kind, path);
+        NonRegularFiles.Make(kind, path);
         using var log = Log.Capture();
         var journal = await Soon(() => PurchaseJournal.Open(path, () => DateTime.UtcNow));
         Assert.False(journal.Add("t-1", "coins_medium"));
@@ -65,7 +65,7 @@ public sealed class StateFileRefusalTests : IDisposable
     public async Task A_game_service_state_that_is_not_a_file_keeps_the_sign_out_in_memory_only(string kind)
     {
         var path = temp.File(LocalGameService.StateFileName);
-        SpecialFiles.Make(kind, path);
+        NonRegularFiles.Make(kind, path);
         using var log = Log.Capture();
         var service = new LocalGameService(temp.Path, () => DateTime.UtcNow, null, "Tester");
         service.Activate();
@@ -81,7 +81,7 @@ public sealed class StateFileRefusalTests : IDisposable
     public async Task A_user_settings_file_that_is_not_a_file_is_one_line_and_the_defaults(string kind)
     {
         var path = temp.File(GameSettings.FileName);
-        SpecialFiles.Make(kind, path);
+        NonRegularFiles.Make(kind, path);
         using var log = Log.Capture();
         var settings = await Soon(() => GameSettings.Load(new DataDirectory(TestPaths.Assets), temp.Path, _ => null));
         Assert.NotNull(settings.Connectivity);
@@ -94,7 +94,7 @@ public sealed class StateFileRefusalTests : IDisposable
     public async Task The_opt_out_page_is_never_written_into_or_over_what_is_not_a_file(string kind)
     {
         var page = new AnalyticsOptOutPage(temp.Path, temp.File("analytics.jsonl"), () => true);
-        SpecialFiles.Make(kind, page.PagePath);
+        NonRegularFiles.Make(kind, page.PagePath);
         string? url = null, error = null;
         page.FetchOptOutUrl(u => url = u, e => error = e);
         await Soon(() => { page.Tick(1f); return 0; });
@@ -105,7 +105,7 @@ public sealed class StateFileRefusalTests : IDisposable
 
     public static TheoryData<string> DatabaseEntries()
     {
-        var cases = SpecialFiles.All();
+        var cases = NonRegularFiles.All();
         cases.Add("link");
         return cases;
     }
@@ -118,7 +118,7 @@ public sealed class StateFileRefusalTests : IDisposable
         var victim = temp.File("victim.txt");
         File.WriteAllText(victim, "not a database");
         if (kind == "link") File.CreateSymbolicLink(path, victim);
-        else SpecialFiles.Make(kind, path);
+        else NonRegularFiles.Make(kind, path);
         using var log = Log.Capture();
         var db = new LeaderboardDatabase(path);
         await Soon(() =>
@@ -139,7 +139,7 @@ public sealed class StateFileRefusalTests : IDisposable
     public void The_write_helpers_refuse_what_is_not_a_file_and_leave_it(string kind)
     {
         var path = temp.File("state.json");
-        SpecialFiles.Make(kind, path);
+        NonRegularFiles.Make(kind, path);
         var e = Assert.Throws<IOException>(() => StateFile.WriteAtomic(path, "{}"u8));
         Assert.StartsWith($"{path} is a", e.Message);
         Assert.Null(StateFile.SetAside(path, out var problem));

@@ -177,7 +177,7 @@ public sealed class StoreReviewTests : IDisposable
     [Fact]
     public async Task Feedback_is_never_written_into_a_FIFO_at_the_feedback_file()
     {
-        SpecialFiles.Make(SpecialFiles.Fifo, h.File("feedback.txt"));
+        NonRegularFiles.Make(NonRegularFiles.Fifo, h.File("feedback.txt"));
         OpenLowRating(Texts);
         h.Input.Text.Append("Too hard at first");
         h.Step();
@@ -185,7 +185,7 @@ public sealed class StoreReviewTests : IDisposable
         // On a worker: appending to a FIFO used to hold the frame until someone read it.
         Assert.True(await Task.Run(() => h.Click(h.ButtonFor("RateFeedback"))).WaitAsync(TimeSpan.FromSeconds(30)));
         Assert.Equal($"Feedback could not be saved to {h.File("feedback.txt")}: {h.File("feedback.txt")} is a FIFO, not a file", Assert.Single(log.Errors));
-        Assert.Equal(SpecialFiles.Fifo, SpecialFiles.TypeOf(h.File("feedback.txt")));
+        Assert.Equal(NonRegularFiles.Fifo, NonRegularFiles.TypeOf(h.File("feedback.txt")));
     }
 
     [Theory]

@@ -24,20 +24,20 @@ public class RotatingFileTests : IDisposable
         Assert.Equal(Enumerable.Range(60 - all.Length, all.Length).Select(i => $"line {i:D3} ........"), all);
     }
 
-    public static TheoryData<string> NotFiles => SpecialFiles.All();
+    public static TheoryData<string> NotFiles => NonRegularFiles.All();
 
     [Theory]
     [MemberData(nameof(NotFiles))]
     public async Task A_log_name_that_is_not_a_file_is_refused_without_waiting_and_left_alone(string kind)
     {
         var path = temp.File("game.log");
-        SpecialFiles.Make(kind, path);
+        NonRegularFiles.Make(kind, path);
         using var f = new RotatingFile(path, maxBytes: 100, keep: 3);
         var (opened, problem) = await Task.Run(() => (f.TryOpen(out var why), why)).WaitAsync(TimeSpan.FromSeconds(30));
         Assert.False(opened);
         Assert.StartsWith($"{path} is a", problem);
         Assert.False(await Task.Run(() => f.AppendLine("a line", out _)).WaitAsync(TimeSpan.FromSeconds(30)));
-        Assert.Equal(kind, SpecialFiles.TypeOf(path));
+        Assert.Equal(kind, NonRegularFiles.TypeOf(path));
         Assert.False(File.Exists(path + ".1"));
     }
 

@@ -53,9 +53,9 @@ public class PreferenceStoreFaultTests : IDisposable
     public static TheoryData<string, string> NotOurs()
     {
         var cases = new TheoryData<string, string>();
-        foreach (var kind in SpecialFiles.Kinds())
+        foreach (var kind in NonRegularFiles.Kinds())
             foreach (var name in new[] { "", ".bak", ".tmp" })
-                if (!(kind == SpecialFiles.Folder && name == "")) cases.Add(kind, name); // a folder at the main name: the test below
+                if (!(kind == NonRegularFiles.Folder && name == "")) cases.Add(kind, name); // a folder at the main name: the test below
         return cases;
     }
 
@@ -70,7 +70,7 @@ public class PreferenceStoreFaultTests : IDisposable
         first.Save();
         var entry = PrefsPath + name;
         File.Delete(entry);
-        SpecialFiles.Make(kind, entry);
+        NonRegularFiles.Make(kind, entry);
         var mainBefore = name == "" ? null : File.ReadAllBytes(PrefsPath);
 
         using var cap = Log.Capture();
@@ -82,14 +82,14 @@ public class PreferenceStoreFaultTests : IDisposable
         s.Save();
         s.Commit();
 
-        Assert.Equal($"{entry} is {(kind == SpecialFiles.Folder ? "a folder" : $"a {(kind == SpecialFiles.Fifo ? "FIFO" : kind)}, not a file")}", s.SaveProblem);
+        Assert.Equal($"{entry} is {(kind == NonRegularFiles.Folder ? "a folder" : $"a {(kind == NonRegularFiles.Fifo ? "FIFO" : kind)}, not a file")}", s.SaveProblem);
         Assert.StartsWith($"Preferences cannot be saved: {entry} is a", Assert.Single(cap.Errors));
-        Assert.Equal(kind, SpecialFiles.TypeOf(entry));
+        Assert.Equal(kind, NonRegularFiles.TypeOf(entry));
         Assert.Empty(Directory.GetFiles(temp.Path, "*.damaged-*"));
         if (mainBefore != null) Assert.Equal(mainBefore, File.ReadAllBytes(PrefsPath));
 
         // Once it is gone, the next save works.
-        if (kind == SpecialFiles.Folder) Directory.Delete(entry, recursive: true);
+        if (kind == NonRegularFiles.Folder) Directory.Delete(entry, recursive: true);
         else File.Delete(entry);
         s.Save();
         Assert.Null(s.SaveProblem);
@@ -100,7 +100,7 @@ public class PreferenceStoreFaultTests : IDisposable
     public async Task A_link_at_the_main_name_to_a_FIFO_is_not_read_and_not_followed()
     {
         var fifo = temp.File("elsewhere.fifo");
-        SpecialFiles.Make(SpecialFiles.Fifo, fifo);
+        NonRegularFiles.Make(NonRegularFiles.Fifo, fifo);
         File.CreateSymbolicLink(PrefsPath, fifo);
         using var cap = Log.Capture();
         var s = await Task.Run(() => new FilePreferenceStore(PrefsPath)).WaitAsync(TimeSpan.FromSeconds(30));
@@ -108,7 +108,7 @@ public class PreferenceStoreFaultTests : IDisposable
         s.Save();
         Assert.Equal($"{PrefsPath} is a link to a FIFO, not a file", s.SaveProblem);
         Assert.Single(cap.Errors);
-        Assert.Equal((SpecialFiles.Fifo, "link"), (SpecialFiles.TypeOf(fifo), SpecialFiles.TypeOf(PrefsPath)));
+        Assert.Equal((NonRegularFiles.Fifo, "link"), (NonRegularFiles.TypeOf(fifo), NonRegularFiles.TypeOf(PrefsPath)));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Net.Sockets;
+using KnockoutColumn.Engine.Storage;
 
 namespace KnockoutColumn.Tests;
 
@@ -7,7 +8,7 @@ namespace KnockoutColumn.Tests;
 /// Entries that are not regular files, made at a path in a test's own temp folder (never under /dev): a FIFO, a
 /// character device node (a copy of /dev/null's numbers, root only), a socket, a folder, a link.
 /// </summary>
-internal static class SpecialFiles
+internal static class NonRegularFiles
 {
     public const string Fifo = "fifo", Device = "device", Socket = "socket", Folder = "folder";
 
@@ -35,7 +36,7 @@ internal static class SpecialFiles
             case Device: Run("mknod", path, "c", "1", "3"); break;
             case Socket:
                 // Kept open: closing a socket it bound, .NET removes its entry.
-                var s = new System.Net.Sockets.Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+                var s = new System.Net.Sockets.Socket(AddressFamily.Unix, SocketType.Stream, default(ProtocolType)); // protocol 0: the family's own
                 s.Bind(new UnixDomainSocketEndPoint(path));
                 lock (Sockets) Sockets.Add(s);
                 break;
@@ -47,23 +48,19 @@ internal static class SpecialFiles
         }
     }
 
-    /// <summary>What <c>ls -l</c> would show of the entry's type, to check that it was left as it was.</summary>
+    /// <summary>The entry's type as the game's own check sees it, to check that it was left as it was.</summary>
     public static string TypeOf(string path)
     {
-        var info = new FileInfo(path);
-        if (info.LinkTarget != null) return "link";
-        if (Directory.Exists(path)) return File.Exists(Path.Combine(path, "inside.txt")) ? Folder : "emptied folder";
-        if (!info.Exists) return "missing";
-        var psi = new ProcessStartInfo("stat", ["-c", "%F", path]) { RedirectStandardOutput = true, UseShellExecute = false };
-        using var p = Process.Start(psi)!;
-        var type = p.StandardOutput.ReadToEnd().Trim();
-        p.WaitForExit();
-        return type switch
+        if (Directory.Exists(path) && new FileInfo(path).LinkTarget == null)
+            return File.Exists(Path.Combine(path, "inside.txt")) ? Folder : "emptied folder";
+        return FileKind.Of(path) switch
         {
-            "fifo" => Fifo,
-            "character special file" => Device,
-            "socket" => Socket,
-            _ => type,
+            EntryKind.Fifo => Fifo,
+            EntryKind.Device => Device,
+            EntryKind.Socket => Socket,
+            EntryKind.Link => "link",
+            EntryKind.Missing => "missing",
+            var other => other.ToString().ToLowerInvariant(),
         };
     }
 
