@@ -59,6 +59,9 @@ public sealed partial class UiSystem : RuntimeSystem
     /// <summary>True when a widget, or a canvas that blocks input, takes the point.</summary>
     public bool IsPointerOverUi(Vector2 canvasPoint) => RaycastCore(canvasPoint, out var blocked) != null || blocked;
 
+    /// <summary>The widget a pointer press at the point would go to (what lies on top there), or null.</summary>
+    public Widget? PressTargetAt(Vector2 canvasPoint) => RaycastCore(canvasPoint, out _) is { } hit ? FindHandler(hit, canvasPoint) : null;
+
     /// <summary>Recomputes every widget's rect now (the frame does this itself before input and drawing).</summary>
     public void LayoutNow()
     {

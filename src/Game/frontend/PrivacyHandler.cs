@@ -79,7 +79,14 @@ public class PrivacyHandler : Component
             () => Ads.GrantDataPrivacyConsent(AdNetworks.AdMob),
             () => Ads.RevokeDataPrivacyConsent(AdNetworks.AdMob));
 
-    public void ShowDataPrivacyButton(bool toggle) => Btn_DataPrivacy?.SetActive(toggle);
+    // The settings rows below close up when the row is hidden.
+    public Action<bool>? DataPrivacyRowShown;
+
+    public void ShowDataPrivacyButton(bool toggle)
+    {
+        Btn_DataPrivacy?.SetActive(toggle);
+        DataPrivacyRowShown?.Invoke(toggle);
+    }
 
     public bool IsUserInEEARegion() => isInEEARegion;
 

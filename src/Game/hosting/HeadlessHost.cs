@@ -1,6 +1,7 @@
 using System.Numerics;
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Storage;
+using KnockoutColumn.Engine.Ui;
 using KnockoutColumn.Game.Kit;
 using KnockoutColumn.Game.Platform;
 using KnockoutColumn.Game.Platform.Fakes;
@@ -137,12 +138,17 @@ public sealed class HeadlessHost : IDisposable
     public void TapLeft() => Tap(new Vector2(270, 1500));
     public void TapRight() => Tap(new Vector2(810, 1500));
 
-    /// <summary>Clicks the active, interactable button bound to the operation; false when there is none.</summary>
+    /// <summary>
+    /// Clicks the active, interactable button bound to the operation where it is drawn now; false when there is
+    /// none a player could press there (a button under a panel, a pop-up or the banner is not pressed).
+    /// </summary>
     public bool Press(string operation)
     {
+        var ui = Runtime.GetSystem<UiSystem>();
+        ui.LayoutNow();
         foreach (var b in Runtime.FindComponents<ButtonOperation>())
         {
-            if (b.Operation != operation || !b.CanPress) continue;
+            if (b.Operation != operation || !b.CanPress || ui.PressTargetAt(b.ScreenCenter) != b.Button) continue;
             Tap(b.ScreenCenter);
             Step();
             return true;

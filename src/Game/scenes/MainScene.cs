@@ -46,6 +46,7 @@ public static class MainScene
     {
         var privacy = refs.privacyHandler = rt.CreateObject("PrivacyHandler").AddComponent<PrivacyHandler>();
         privacy.Btn_DataPrivacy = refs.guiHandler.dataPrivacyButton;
+        if (privacy.Btn_DataPrivacy is { } row) privacy.DataPrivacyRowShown = shown => SettingsSceneBuilder.PlaceRowsBelowPrivacy(row, shown);
         privacy.regionQuery = refs.Context.Services.RegionQuery;
         privacy.consentDialogs = refs.Context.Services.ConsentDialogs;
         privacy.advertising = refs.Context.Services.Advertising;

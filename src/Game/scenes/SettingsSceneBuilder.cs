@@ -15,7 +15,7 @@ public static class SettingsSceneBuilder
 {
     public const int SortOrder = 40;
     internal const float RowWidth = 800, RowHeight = 130;
-    private const float LINKS_Y = 590;
+    private const float LINKS_Y = 590, PRIVACY_Y = 250, ROW_STEP = 120;
     private static readonly Vector2 Left = new(0f, 0.5f), Right = new(1f, 0.5f);
 
     public static void Build(GuiUi ui, GUI_Handler gui, SceneRefs refs)
@@ -73,13 +73,13 @@ public static class SettingsSceneBuilder
         RowButton(ui, creditsRow, "Credits Button", "icon_credits", nameof(GUI_Handler.GUI_OpenCredits), gui.GUI_OpenCredits, click);
 
         // Shown once the region is known to need consent (the EEA or an unknown region).
-        var privacyRow = Row(ui, root, "Data Privacy Row", y: 250);
+        var privacyRow = Row(ui, root, "Data Privacy Row", y: PRIVACY_Y);
         refs.Localize(RowLabel(ui, privacyRow, "Data Privacy Label"), LocalizationManager.SETTINGS_PRIVACY);
         RowButton(ui, privacyRow, "Data Privacy Button", "icon_privacy", nameof(GUI_Handler.GUI_OpenConsentDialog), gui.GUI_OpenConsentDialog, click);
         gui.dataPrivacyButton = privacyRow;
         privacyRow.SetActive(false);
 
-        var promoRow = Row(ui, root, "Redeem Code Row", y: 370);
+        var promoRow = Row(ui, root, "Redeem Code Row", y: PRIVACY_Y);
         PromoCodesSceneBuilder.BuildSettingsRow(ui, promoRow, refs, RowLabel(ui, promoRow, "Redeem Code Label"), click);
 
         // Links: follow us (Facebook, Twitter) and more games (the store page).
@@ -102,6 +102,13 @@ public static class SettingsSceneBuilder
 
     /// <summary>The game's version as players see it: major.minor.patch of the assembly.</summary>
     public static string AppVersion => typeof(GUI_Handler).Assembly.GetName().Version is { } v ? $"{v.Major}.{v.Minor}.{v.Build}" : "1.0.0";
+
+    /// <summary>The redeem row takes the privacy row's place while that is hidden, so no empty row shows.</summary>
+    internal static void PlaceRowsBelowPrivacy(SceneObject privacyRow, bool shown)
+    {
+        var promo = privacyRow.Transform.Parent?.Object.FindChild("Redeem Code Row");
+        promo?.GetComponent<Widget>()!.SetLayout(Center, new Vector2(0, shown ? PRIVACY_Y + ROW_STEP : PRIVACY_Y), new Vector2(RowWidth, RowHeight));
+    }
 
     private static SceneObject Row(GuiUi ui, SceneObject parent, string name, float y)
     {

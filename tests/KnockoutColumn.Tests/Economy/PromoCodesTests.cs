@@ -31,12 +31,15 @@ public sealed class PromoCodesTests : IDisposable
     private bool FailureShown => promo.txtRequestFailed!.Object.ActiveSelf;
     private LootItem[] ShownRows => promo.lootItems.Where(i => i.Object.ActiveSelf).ToArray();
 
-    /// <summary>Opens the section, types the code and presses REDEEM; steps until the reply is handled.</summary>
+    /// <summary>
+    /// Opens the section (it stays open after a failed try, over the settings row), types the code and presses
+    /// REDEEM; steps until the reply is handled.
+    /// </summary>
     private void Redeem(string code, params FakeHttpReply[] replies)
     {
         foreach (var r in replies) http.Enqueue(r);
         Assert.True(host.Press(nameof(GUI_Handler.GUI_OpenSettings)) || host.Refs.guiHandler.Settings_Popup!.ActiveSelf);
-        Assert.True(host.Press(nameof(PromoCodesHandler.GUI_ShowRedeemCodeSection)));
+        Assert.True(host.Press(nameof(PromoCodesHandler.GUI_ShowRedeemCodeSection)) || promo.redeemCodeSection!.ActiveSelf);
         promo.redeemCodeText!.Text = code;
         Assert.True(host.Press(nameof(PromoCodesHandler.GUI_CheckPromoCode)));
         host.StepUntil(() => !promo.IsRequestRunning, 2f);

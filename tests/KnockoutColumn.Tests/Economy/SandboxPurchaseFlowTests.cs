@@ -85,7 +85,9 @@ public sealed class SandboxPurchaseFlowTests : IDisposable
             host.Step();
             Assert.True(Sandbox(host).IsSheetOpen);
             // The shop's buttons lie under the sheet: a second buy tap reaches the sheet, not the store.
-            Assert.True(host.Press(nameof(CoinShop_Handler.GUI_BuyIAP_Medium)));
+            Assert.False(host.Press(nameof(CoinShop_Handler.GUI_BuyIAP_Medium)));
+            host.Tap(host.FindAll<ButtonOperation>().Single(b => b.Operation == nameof(CoinShop_Handler.GUI_BuyIAP_Medium)).ScreenCenter);
+            host.Step();
             Assert.True(Sandbox(host).IsSheetOpen);
 
             // Confirm twice in one frame, then once more in the next.
