@@ -43,8 +43,52 @@ public sealed class PostgresStore : PromoStore
             ALTER TABLE redemptions ADD COLUMN IF NOT EXISTS request_id text;
             CREATE UNIQUE INDEX IF NOT EXISTS redemptions_request ON redemptions (code, client, request_id) WHERE request_id IS NOT NULL;
             """, ct);
+        await MigrateAsync(c, tx, ct);
         await tx.CommitAsync(ct);
     }
+
+    protected override IReadOnlyList<string> Migrations { get; } =
+    [
+        """
+        CREATE TABLE players (
+            player_id text PRIMARY KEY,
+            secret bytea NOT NULL,
+            name text NOT NULL,
+            created_at bigint NOT NULL,
+            client text NOT NULL);
+        CREATE TABLE entries (
+            id bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+            player_id text NOT NULL REFERENCES players (player_id),
+            replay_sha256 text NOT NULL UNIQUE,
+            game_version text NOT NULL,
+            skin integer NOT NULL,
+            score bigint NOT NULL,
+            knockouts bigint NOT NULL,
+            frames integer NOT NULL,
+            submitted_at bigint NOT NULL,
+            client text NOT NULL,
+            replay bytea NOT NULL);
+        CREATE INDEX entries_player ON entries (player_id);
+        CREATE TABLE best (
+            board text NOT NULL,
+            skin integer NOT NULL,
+            player_id text NOT NULL REFERENCES players (player_id),
+            entry_id bigint NOT NULL REFERENCES entries (id),
+            score bigint NOT NULL,
+            PRIMARY KEY (board, skin, player_id));
+        CREATE INDEX best_rank ON best (board, skin, score DESC, entry_id);
+        CREATE TABLE request_nonces (
+            player_id text NOT NULL,
+            nonce text NOT NULL,
+            seen_at bigint NOT NULL,
+            PRIMARY KEY (player_id, nonce));
+        CREATE TABLE player_windows (
+            player_id text NOT NULL,
+            window_start bigint NOT NULL,
+            requests integer NOT NULL,
+            PRIMARY KEY (player_id, window_start));
+        """,
+    ];
 
     protected override bool IsDuplicate(DbException e) => e is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
 

@@ -8,11 +8,12 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using KnockoutColumn.Wire;
 using Microsoft.AspNetCore.HttpOverrides;
+using KnockoutColumn.PromoServer.Scores;
 
 namespace KnockoutColumn.PromoServer;
 
 /// <summary>The running server: its addresses and its store. Disposing stops it.</summary>
-public sealed class RunningPromoServer(WebApplication app, PromoStore store, IReadOnlyList<Uri> addresses) : IAsyncDisposable
+public sealed class RunningPromoServer(WebApplication app, PromoStore store, IReadOnlyList<Uri> addresses, VerificationQueue? verification) : IAsyncDisposable
 {
     public IReadOnlyList<Uri> Addresses { get; } = addresses;
     public Uri BaseAddress => Addresses[0];
@@ -23,6 +24,7 @@ public sealed class RunningPromoServer(WebApplication app, PromoStore store, IRe
     {
         await app.StopAsync();
         await app.DisposeAsync();
+        verification?.Dispose();
     }
 }
 
@@ -36,9 +38,11 @@ public static class PromoApp
 
     /// <summary>
     /// Starts the server on the settings' addresses with <paramref name="store"/> (already initialized).
-    /// Throws <see cref="ArgumentException"/> for settings it cannot serve with.
+    /// Throws <see cref="ArgumentException"/> for settings it cannot serve with. Without a
+    /// <paramref name="verifier"/> the leaderboards can be read but take no submissions.
     /// </summary>
-    public static async Task<RunningPromoServer> StartAsync(PromoSettings settings, PromoStore store, TextWriter? log = null)
+    public static async Task<RunningPromoServer> StartAsync(PromoSettings settings, PromoStore store, TextWriter? log = null,
+        IReplayVerifier? verifier = null, TimeProvider? clock = null)
     {
         if (settings.Secret.Length == 0) throw new ArgumentException("The promo secret is not set.");
         bool haveCert = settings.Cert != null && settings.CertKey != null;
@@ -74,15 +78,26 @@ public static class PromoApp
         builder.Services.AddRateLimiter(o =>
         {
             o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-            o.OnRejected = (ctx, _) =>
+            o.OnRejected = (ctx, token) =>
             {
                 if (ctx.Lease.TryGetMetadata(MetadataName.RetryAfter, out var after))
                     ctx.HttpContext.Response.Headers.RetryAfter = ((int)Math.Ceiling(after.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                // The leaderboard API answers JSON with a reason everywhere, also here; the promo path keeps its empty 429.
+                if (ctx.HttpContext.Request.Path.StartsWithSegments("/api", StringComparison.Ordinal))
+                    return new ValueTask(ctx.HttpContext.Response.WriteAsJsonAsync(new ReplyBody("refused", WorldScores.Reasons.RATE_LIMITED,
+                        $"more than {settings.ScoreRateLimit} requests from this address in {settings.RateWindow.TotalSeconds:0} s"), ScoreJson.Default.ReplyBody, cancellationToken: token));
                 return ValueTask.CompletedTask;
             };
             o.AddPolicy(POLICY, ctx => RateLimitPartition.GetFixedWindowLimiter(ClientKey(ctx.Connection.RemoteIpAddress), _ => new FixedWindowRateLimiterOptions
             {
                 PermitLimit = settings.RateLimit,
+                Window = settings.RateWindow,
+                QueueLimit = 0,
+                AutoReplenishment = true,
+            }));
+            o.AddPolicy(ScoreApi.POLICY, ctx => RateLimitPartition.GetFixedWindowLimiter(ClientKey(ctx.Connection.RemoteIpAddress), _ => new FixedWindowRateLimiterOptions
+            {
+                PermitLimit = settings.ScoreRateLimit,
                 Window = settings.RateWindow,
                 QueueLimit = 0,
                 AutoReplenishment = true,
@@ -121,10 +136,14 @@ public static class PromoApp
             }
         }).RequireRateLimiting(POLICY);
 
+        var verification = verifier == null ? null
+            : new VerificationQueue(verifier, settings.VerifyConcurrency, 4 * settings.VerifyConcurrency, settings.VerifyTime, settings.VerifyMemoryBytes);
+        ScoreApi.Map(app, settings, store, verification, clock ?? TimeProvider.System);
+
         await app.StartAsync();
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!
             .Addresses.Select(a => new Uri(a)).ToList();
-        return new RunningPromoServer(app, store, addresses);
+        return new RunningPromoServer(app, store, addresses, verification);
     }
 
     private static IResult Reply(string body) => Results.Text(body, "text/plain; charset=utf-8");

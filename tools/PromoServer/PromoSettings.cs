@@ -13,7 +13,8 @@ namespace KnockoutColumn.PromoServer;
 /// </summary>
 public sealed class PromoSettings
 {
-    public static readonly string[] Names = ["secret", "sqlite", "postgres", "urls", "rate-limit", "rate-window", "cert", "cert-key", "trust-proxy"];
+    public static readonly string[] Names = ["secret", "sqlite", "postgres", "urls", "rate-limit", "rate-window", "cert", "cert-key", "trust-proxy",
+        "score-rate-limit", "player-rate-limit", "verify-seconds", "verify-memory-mb", "verify-concurrency"];
     public const string ENVIRONMENT_PREFIX = "PROMOSERVER_";
     public const string DEFAULT_URL = "http://127.0.0.1:5080";
 
@@ -24,6 +25,16 @@ public sealed class PromoSettings
     /// <summary>Requests one client address may make per window.</summary>
     public int RateLimit { get; init; } = 10;
     public TimeSpan RateWindow { get; init; } = TimeSpan.FromSeconds(60);
+    /// <summary>Leaderboard requests (reads and submissions) one client address may make per window.</summary>
+    public int ScoreRateLimit { get; init; } = 120;
+    /// <summary>Submissions one player may make per window, counted in the database so every server shares it.</summary>
+    public int PlayerRateLimit { get; init; } = 30;
+    /// <summary>The time one replay's verification may take.</summary>
+    public TimeSpan VerifyTime { get; init; } = TimeSpan.FromSeconds(10);
+    /// <summary>The memory one replay's verification may allocate.</summary>
+    public long VerifyMemoryBytes { get; init; } = 512L * 1024 * 1024;
+    /// <summary>Verifications at once; more wait (a few), the rest are answered "busy".</summary>
+    public int VerifyConcurrency { get; init; } = Environment.ProcessorCount;
     public string? Cert { get; init; }
     public string? CertKey { get; init; }
     /// <summary>
@@ -97,6 +108,23 @@ public sealed class PromoSettings
             error = $"rate-window \"{rw}\" is not a number of seconds above 0 and up to 86400.";
             return null;
         }
+        int scoreRate = 120, playerRate = 30, verifySeconds = 10, verifyMemory = 512, verifyConcurrency = Environment.ProcessorCount;
+        foreach (var (name, min, max, set) in new (string, int, int, Action<int>)[]
+        {
+            ("score-rate-limit", 1, int.MaxValue, v => scoreRate = v), ("player-rate-limit", 1, int.MaxValue, v => playerRate = v),
+            ("verify-seconds", 1, 600, v => verifySeconds = v), ("verify-memory-mb", 16, 65536, v => verifyMemory = v),
+            ("verify-concurrency", 1, 1024, v => verifyConcurrency = v),
+        })
+        {
+            var text = Get(name);
+            if (text == null) continue;
+            if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int v) || v < min || v > max)
+            {
+                error = $"{name} \"{text}\" is not a whole number from {min} to {max}.";
+                return null;
+            }
+            set(v);
+        }
         var tp = Get("trust-proxy");
         if (tp is not (null or "true" or "false" or "True" or "False"))
         {
@@ -112,6 +140,11 @@ public sealed class PromoSettings
             Urls = urls == null ? [DEFAULT_URL] : urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
             RateLimit = rateLimit,
             RateWindow = TimeSpan.FromSeconds(rateWindow),
+            ScoreRateLimit = scoreRate,
+            PlayerRateLimit = playerRate,
+            VerifyTime = TimeSpan.FromSeconds(verifySeconds),
+            VerifyMemoryBytes = verifyMemory * 1024L * 1024,
+            VerifyConcurrency = verifyConcurrency,
             Cert = Get("cert"),
             CertKey = Get("cert-key"),
             TrustProxy = tp is "true" or "True",

@@ -9,7 +9,7 @@ public sealed record CodeRow(string Code, string Prize, int Uses, int UsesLeft, 
 /// is left and the code is not revoked, and the redemption row is written with it, so concurrent
 /// requests (from any number of server processes on one database) never grant more than the uses.
 /// </summary>
-public abstract class PromoStore : IAsyncDisposable
+public abstract partial class PromoStore : IAsyncDisposable
 {
     public abstract string Description { get; }
 
@@ -21,6 +21,26 @@ public abstract class PromoStore : IAsyncDisposable
         await using var c = await OpenAsync(ct);
         await CreateSchemaAsync(c, ct);
     }
+
+    /// <summary>Runs the migrations <paramref name="c"/> has not had yet, in order, inside <paramref name="tx"/>.</summary>
+    protected async Task MigrateAsync(DbConnection c, DbTransaction tx, CancellationToken ct)
+    {
+        await ExecuteAsync(c, tx, "CREATE TABLE IF NOT EXISTS schema_migrations (version INTEGER PRIMARY KEY, applied_at BIGINT NOT NULL)", ct);
+        long have;
+        await using (var max = Command(c, tx, "SELECT COALESCE(MAX(version), 0) FROM schema_migrations"))
+            have = Convert.ToInt64(await max.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture);
+        var migrations = Migrations;
+        for (int v = (int)have + 1; v <= migrations.Count; v++)
+        {
+            await ExecuteAsync(c, tx, migrations[v - 1], ct);
+            await using var done = Command(c, tx, "INSERT INTO schema_migrations (version, applied_at) VALUES (@v, @at)",
+                ("v", v), ("at", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
+            await done.ExecuteNonQueryAsync(ct);
+        }
+    }
+
+    /// <summary>The leaderboards' schema, one step per entry, in this database's dialect; never edit a step that shipped.</summary>
+    protected abstract IReadOnlyList<string> Migrations { get; }
 
     /// <summary>The longest request id taken; the game sends 32 hex digits.</summary>
     public const int MaxRequestLength = 64;

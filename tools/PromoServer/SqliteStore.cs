@@ -57,6 +57,59 @@ public sealed class SqliteStore : PromoStore
                 await ExecuteAsync(c, null, "ALTER TABLE redemptions ADD COLUMN request_id TEXT", ct);
         await ExecuteAsync(c, null,
             "CREATE UNIQUE INDEX IF NOT EXISTS redemptions_request ON redemptions (code, client, request_id) WHERE request_id IS NOT NULL", ct);
+        await using var tx = await c.BeginTransactionAsync(ct);
+        await MigrateAsync(c, tx, ct);
+        await tx.CommitAsync(ct);
+    }
+
+    protected override IReadOnlyList<string> Migrations { get; } =
+    [
+        """
+        CREATE TABLE players (
+            player_id TEXT PRIMARY KEY,
+            secret BLOB NOT NULL,
+            name TEXT NOT NULL,
+            created_at BIGINT NOT NULL,
+            client TEXT NOT NULL);
+        CREATE TABLE entries (
+            id INTEGER PRIMARY KEY,
+            player_id TEXT NOT NULL REFERENCES players (player_id),
+            replay_sha256 TEXT NOT NULL UNIQUE,
+            game_version TEXT NOT NULL,
+            skin INTEGER NOT NULL,
+            score BIGINT NOT NULL,
+            knockouts BIGINT NOT NULL,
+            frames INTEGER NOT NULL,
+            submitted_at BIGINT NOT NULL,
+            client TEXT NOT NULL,
+            replay BLOB NOT NULL);
+        CREATE INDEX entries_player ON entries (player_id);
+        CREATE TABLE best (
+            board TEXT NOT NULL,
+            skin INTEGER NOT NULL,
+            player_id TEXT NOT NULL REFERENCES players (player_id),
+            entry_id BIGINT NOT NULL REFERENCES entries (id),
+            score BIGINT NOT NULL,
+            PRIMARY KEY (board, skin, player_id));
+        CREATE INDEX best_rank ON best (board, skin, score DESC, entry_id);
+        CREATE TABLE request_nonces (
+            player_id TEXT NOT NULL,
+            nonce TEXT NOT NULL,
+            seen_at BIGINT NOT NULL,
+            PRIMARY KEY (player_id, nonce));
+        CREATE TABLE player_windows (
+            player_id TEXT NOT NULL,
+            window_start BIGINT NOT NULL,
+            requests INTEGER NOT NULL,
+            PRIMARY KEY (player_id, window_start));
+        """,
+    ];
+
+    protected override async Task<T> WriteAsync<T>(Func<Task<T>> write, CancellationToken ct)
+    {
+        await writer.WaitAsync(ct);
+        try { return await write(); }
+        finally { writer.Release(); }
     }
 
     protected override bool IsDuplicate(DbException e) => e is SqliteException { SqliteErrorCode: 19 }; // SQLITE_CONSTRAINT
