@@ -1,6 +1,8 @@
+using System.Buffers;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using System.Text.Json;
 
 namespace KnockoutColumn.Wire;
 
@@ -97,6 +99,64 @@ public static class WorldScores
         var text = string.Create(CultureInfo.InvariantCulture,
             $"{method.ToUpperInvariant()}\n{path}\n{unixSeconds}\n{nonce}\n{Convert.ToHexStringLower(SHA256.HashData(body))}");
         return Convert.ToHexStringLower(HMACSHA256.HashData(secret, Encoding.UTF8.GetBytes(text)));
+    }
+
+    /// <summary>The body of a registration: the id, the secret (base64) and the name.</summary>
+    public static byte[] RegistrationBody(string playerId, ReadOnlySpan<byte> secret, string name)
+    {
+        var secretText = Convert.ToBase64String(secret);
+        return Json(w =>
+        {
+            w.WriteString("player", playerId);
+            w.WriteString("secret", secretText);
+            w.WriteString("name", name);
+        });
+    }
+
+    /// <summary>The body of a submission: the name and the replay file (base64).</summary>
+    public static byte[] SubmissionBody(string name, ReadOnlySpan<byte> replay)
+    {
+        var replayText = Convert.ToBase64String(replay);
+        return Json(w =>
+        {
+            w.WriteString("name", name);
+            w.WriteString("replay", replayText);
+        });
+    }
+
+    private static byte[] Json(Action<Utf8JsonWriter> fields)
+    {
+        var buffer = new ArrayBufferWriter<byte>();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            fields(w);
+            w.WriteEndObject();
+        }
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    /// <summary>A registration request to the server at <paramref name="server"/> (its address without a path).</summary>
+    public static HttpRequestMessage Registration(Uri server, string playerId, ReadOnlySpan<byte> secret, string name) =>
+        new(HttpMethod.Post, new Uri(server, REGISTER_PATH))
+        {
+            Content = new ByteArrayContent(RegistrationBody(playerId, secret, name)) { Headers = { ContentType = new("application/json") } },
+        };
+
+    /// <summary>A signed submission of <paramref name="body"/> (<see cref="SubmissionBody"/>) at <paramref name="now"/>, with a fresh nonce unless one is given.</summary>
+    public static HttpRequestMessage Submission(Uri server, string playerId, ReadOnlySpan<byte> secret, byte[] body, DateTimeOffset now, string? nonce = null)
+    {
+        nonce ??= NewNonce();
+        long seconds = now.ToUnixTimeSeconds();
+        var request = new HttpRequestMessage(HttpMethod.Post, new Uri(server, SUBMIT_PATH))
+        {
+            Content = new ByteArrayContent(body) { Headers = { ContentType = new("application/json") } },
+        };
+        request.Headers.Add(PLAYER_HEADER, playerId);
+        request.Headers.Add(TIME_HEADER, seconds.ToString(CultureInfo.InvariantCulture));
+        request.Headers.Add(NONCE_HEADER, nonce);
+        request.Headers.Add(SIGNATURE_HEADER, Sign(secret, "POST", SUBMIT_PATH, seconds, nonce, body));
+        return request;
     }
 
     /// <summary>Whether <paramref name="given"/> is the signature, compared in constant time.</summary>
