@@ -16,6 +16,7 @@ using KnockoutColumn.Game.Platform.Promo;
 using KnockoutColumn.Game.Platform.Purchases;
 using KnockoutColumn.Game.Platform.Settings;
 using KnockoutColumn.Game.Platform.StoreReview;
+using KnockoutColumn.Game.Platform.World;
 using KnockoutColumn.Game.Scenes;
 
 namespace KnockoutColumn.Game.Hosting;
@@ -57,6 +58,8 @@ public sealed class DesktopServices : ServiceSet
             }));
         GameService = Ticked(context.Runtime, new LocalGameService(dir, utcNow,
             new GameServiceScreens(rt, context.Assets, GameText), Environment.UserName));
+        World = Ticked(context.Runtime, new WorldScoresClient(dir, WorldSettings.From(Settings, context.Options.ScoreUrl),
+            () => connectivity.IsOnline, () => DateTimeOffset.UtcNow, Environment.UserName));
         RegionQuery = new OsRegionQuery(rt, context.Options.Region);
         ConsentDialogs = DesktopConsentDialogs.Create(rt, context.Assets, urls);
         AnalyticsOptOut = Ticked(context.Runtime, new AnalyticsOptOutPage(dir, Path.Combine(dir, GameApp.AnalyticsFileName),
@@ -88,6 +91,7 @@ public sealed class DesktopServices : ServiceSet
     public override IDevOptions DevOptions { get; }
     public override IPurchaseService Purchases { get; }
     public override IGameService GameService { get; }
+    public override IWorldScores World { get; }
     public override IRegionQuery RegionQuery { get; }
     public override IConsentDialogService ConsentDialogs { get; }
     public override IAnalyticsOptOut AnalyticsOptOut { get; }

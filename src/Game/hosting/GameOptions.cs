@@ -28,6 +28,8 @@ public sealed class GameOptions
         "                         on a fresh data folder; consent is still asked in the EEA)\n" +
         "  --promo-url URL        the promo server (https://host[:port], or http:// on loopback);\n" +
         "                         without it, the PromoUrl setting\n" +
+        "  --score-url URL        the score server of the world leaderboards (https://host[:port], or\n" +
+        "                         http:// on loopback); without it, the \"world\" \"url\" setting\n" +
         "  --dev                  developer options: F12 opens the options panel\n" +
         "  --show store|leaderboards  open the sandbox store's sheet or the leaderboards once the menu is up\n" +
         "  --dev-run NAMES        with --dev: run these developer options (comma-separated; DevOptions\n" +
@@ -64,6 +66,8 @@ public sealed class GameOptions
     public string? Region { get; set; }
     /// <summary>The promo server's address, over the PromoUrl setting.</summary>
     public string? PromoUrl { get; set; }
+    /// <summary>The score server's address, over the world url setting.</summary>
+    public string? ScoreUrl { get; set; }
     /// <summary>Store the language-chosen and terms-accepted flags at start where they are missing.</summary>
     public bool SkipFirstRun { get; set; }
 
@@ -155,6 +159,11 @@ public sealed class GameOptions
                     o.PromoUrl = Next();
                     if (o.PromoUrl == null || !Uri.TryCreate(o.PromoUrl, UriKind.Absolute, out var promo) || (promo.Scheme != Uri.UriSchemeHttps && promo.Scheme != Uri.UriSchemeHttp))
                     { error = "--promo-url needs an http:// or https:// address, like https://promo.example.org."; return null; }
+                    break;
+                case "--score-url":
+                    o.ScoreUrl = Next();
+                    if (o.ScoreUrl == null || !Uri.TryCreate(o.ScoreUrl, UriKind.Absolute, out var score) || (score.Scheme != Uri.UriSchemeHttps && score.Scheme != Uri.UriSchemeHttp))
+                    { error = "--score-url needs an http:// or https:// address, like https://scores.example.org."; return null; }
                     break;
                 case "--assets":
                     o.AssetsDir = Next();

@@ -14,6 +14,7 @@ using KnockoutColumn.Game.Platform.Promo;
 using KnockoutColumn.Game.Platform.Purchases;
 using KnockoutColumn.Game.Platform.Settings;
 using KnockoutColumn.Game.Platform.StoreReview;
+using KnockoutColumn.Game.Platform.World;
 using KnockoutColumn.Game.Services;
 
 namespace KnockoutColumn.Game.Hosting;
@@ -55,6 +56,7 @@ public sealed class HeadlessServices : ServiceSet
         SecondAnalytics = new SecondAnalyticsStandIn(new RecordedServiceCalls());
         Attribution = new AttributionStandIn(new RecordedServiceCalls());
         Mediation = new MediationStandIn(new RecordedServiceCalls());
+        World = new FakeWorldScores();
     }
 
     public override GameSettings Settings { get; }
@@ -68,6 +70,7 @@ public sealed class HeadlessServices : ServiceSet
     public override IDevOptions DevOptions { get; }
     public override IPurchaseService Purchases { get; }
     public override IGameService GameService { get; }
+    public override IWorldScores World { get; }
     public override IRegionQuery RegionQuery { get; }
     public override IConsentDialogService ConsentDialogs { get; }
     public override IAnalyticsOptOut AnalyticsOptOut { get; }

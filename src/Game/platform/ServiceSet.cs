@@ -14,6 +14,7 @@ using KnockoutColumn.Game.Platform.Promo;
 using KnockoutColumn.Game.Platform.Purchases;
 using KnockoutColumn.Game.Platform.Settings;
 using KnockoutColumn.Game.Platform.StoreReview;
+using KnockoutColumn.Game.Platform.World;
 
 namespace KnockoutColumn.Game.Platform;
 
@@ -41,6 +42,7 @@ public abstract class ServiceSet : IDisposable
     public abstract ISecondAnalytics SecondAnalytics { get; }
     public abstract IAttribution Attribution { get; }
     public abstract IMediation Mediation { get; }
+    public abstract IWorldScores World { get; }
 
     private bool disposed;
 
@@ -54,7 +56,7 @@ public abstract class ServiceSet : IDisposable
     private IEnumerable<object> All() => new object[]
     {
         Settings, UrlOpener, InstalledApps, Connectivity, PromoServer, Http, Advertising, StoreReview, DevOptions,
-        Purchases, GameService, RegionQuery, ConsentDialogs, AnalyticsOptOut, SecondAnalytics, Attribution, Mediation,
+        Purchases, GameService, RegionQuery, ConsentDialogs, AnalyticsOptOut, SecondAnalytics, Attribution, Mediation, World,
     };
 
     /// <summary>Closes the services that hold something open; one that fails costs a warning, not the others.</summary>

@@ -37,8 +37,12 @@ public abstract class ScoreServerContract : IAsyncLifetime
         await store.InitializeAsync();
         var settings = new PromoSettings
         {
-            Secret = "k4n0ck", Urls = ["http://127.0.0.1:0"], PlayerRateLimit = playerRate, ScoreRateLimit = addressRate,
-            VerifyTime = TimeSpan.FromSeconds(verifySeconds), VerifyMemoryBytes = 64L * 1024 * 1024,
+            Secret = "k4n0ck",
+            Urls = ["http://127.0.0.1:0"],
+            PlayerRateLimit = playerRate,
+            ScoreRateLimit = addressRate,
+            VerifyTime = TimeSpan.FromSeconds(verifySeconds),
+            VerifyMemoryBytes = 64L * 1024 * 1024,
         };
         var server = await PromoApp.StartAsync(settings, store, TextWriter.Null, verifier ?? Kit.Verifier);
         owned.Add(server);

@@ -34,7 +34,11 @@ public abstract partial class PromoStore
                 ("id", playerId), ("secret", secret), ("name", name), ("at", nowMs), ("client", client)))
                 if (await add.ExecuteNonQueryAsync(ct) == 1) return Registration.Registered;
             var known = await SecretAsync(c, playerId, ct);
-            return known != null && CryptographicOperations.FixedTimeEquals(known, secret) ? Registration.AlreadyRegistered : Registration.Taken;
+            if (known == null || !CryptographicOperations.FixedTimeEquals(known, secret)) return Registration.Taken;
+            // The same player again: a lost answer, or a new name.
+            await using (var rename = Command(c, null, "UPDATE players SET name = @name WHERE player_id = @id", ("name", name), ("id", playerId)))
+                await rename.ExecuteNonQueryAsync(ct);
+            return Registration.AlreadyRegistered;
         }, ct);
 
     public async Task<byte[]?> PlayerSecretAsync(string playerId, CancellationToken ct = default)
