@@ -6,10 +6,12 @@ using Microsoft.Xna.Framework.Graphics;
 
 // A bare MonoGame DesktopGL program: the game's window, drawing the quads the menu draws (written by
 // `KnockoutColumn.Bench menu-quads`) from the same pages, the same way. bench/compare.sh runs it beside the game.
-//   BareMonoGame --quads PATH --assets DIR [--frames N] [--canvas]
+//   BareMonoGame --quads PATH --assets DIR [--frames N] [--canvas] [--fps N]
 //   --canvas draws into a 1080x1920 target scaled into the window, as the game did before it drew at window size.
+//   --fps N keeps to N frames a second the plain MonoGame way (a fixed time step), for comparing at the game's rate.
 string? quads = null, assets = null;
 long? frames = null;
+int? fps = null;
 var canvas = false;
 for (var i = 0; i < args.Length; i++)
 {
@@ -19,11 +21,17 @@ for (var i = 0; i < args.Length; i++)
         case "--assets": assets = args[++i]; break;
         case "--frames": frames = long.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--canvas": canvas = true; break;
+        case "--fps": fps = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         default: Console.Error.WriteLine($"Unknown option '{args[i]}'."); return 2;
     }
 }
-if (quads == null || assets == null) { Console.Error.WriteLine("Usage: BareMonoGame --quads PATH --assets DIR [--frames N] [--canvas]"); return 2; }
+if (quads == null || assets == null) { Console.Error.WriteLine("Usage: BareMonoGame --quads PATH --assets DIR [--frames N] [--canvas] [--fps N]"); return 2; }
 using var game = new Bare(quads, assets, frames, canvas);
+if (fps is int rate and > 0)
+{
+    game.IsFixedTimeStep = true;
+    game.TargetElapsedTime = TimeSpan.FromSeconds(1.0 / rate);
+}
 game.Run();
 return 0;
 

@@ -7,16 +7,17 @@ namespace KnockoutColumn.Bench;
 
 /// <summary>
 /// Writes the quads the menu draws (after two seconds on it) as text, so bench/BareMonoGame can draw exactly
-/// the same quads from the same pages without our engine.
+/// the same quads from the same pages without our engine; with <c>match</c>, those of a frame five seconds
+/// into an autoplayed match instead.
 /// </summary>
 public static class MenuQuads
 {
-    public static int Write(string path)
+    public static int Write(string path, bool match = false)
     {
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-        using var host = HeadlessHost.Create(seed: 1);
+        using var host = HeadlessHost.Create(seed: 1, autoplay: match);
         var list = new DrawList();
-        for (var i = 0; i < 120; i++) host.StepDrawn(list);
+        for (var i = 0; i < (match ? 420 : 120); i++) host.StepDrawn(list);
         var sb = new StringBuilder();
         var bg = host.Runtime.MainCamera?.Background ?? Color.Black;
         sb.AppendLine($"bg\t{bg.R}\t{bg.G}\t{bg.B}");

@@ -38,6 +38,11 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private long settlingSince;
     private bool memoryFailureLogged;
     private (int, int) lastDrawnSize;
+    private FramePacer pacer = new();
+    private readonly PictureWatch picture = new();
+    // This frame's picture goes to the screen; the frame has not had its wait yet.
+    private bool presentThisFrame, waitDue;
+    private bool minimised;
 
     /// <param name="creating">The game being built on <paramref name="platform"/> while the window opens.</param>
     public DesktopGame(GameOptions options, DesktopPlatform platform, Task<GameApp> creating)
@@ -62,7 +67,9 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
             SynchronizeWithVerticalRetrace = true,
             HardwareModeSwitch = false,
         };
+        // Frames are spaced by our own pacing, which also covers a window in the background.
         IsFixedTimeStep = false;
+        InactiveSleepTime = TimeSpan.Zero;
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = "Knockout Column";
@@ -99,13 +106,26 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
         // Built on a worker while SDL and GL set up the window; its textures upload here, on the device's thread.
         app = creating.GetAwaiter().GetResult();
         platform.Attach(GraphicsDevice);
-        Activated += (_, _) => app.SetAppPaused(false);
+        Activated += (_, _) => app.SetAppPaused(minimised);
         Deactivated += (_, _) => app.SetAppPaused(true);
+        pacer = new FramePacer(app.FrameRateCap());
+        pacer.DisplayRate = SdlWindowing.RefreshRate(Window.Handle);
+        Log.Info(pacer.Cap switch
+        {
+            0 => "Frames uncapped while the window has the focus",
+            int cap => $"Frames capped at {cap} a second",
+            _ => pacer.DisplayRate > 0 ? $"Frames kept to the display's {pacer.DisplayRate} Hz" : $"Frames kept to {FramePacer.DEFAULT_DISPLAY_RATE} a second (the display does not say its rate)",
+        } + $"; {FramePacer.UNFOCUSED_RATE} a second in the background, none drawn while minimised");
     }
 
     protected override void Update(Microsoft.Xna.Framework.GameTime gameTime)
     {
+        // A frame whose draw did not run waits here instead.
+        if (waitDue) WaitForNextFrame();
+        waitDue = true;
+        // The time since the last frame began, the waits included: pacing spaces the frames, never the game's clock.
         var dt = (float)gameTime.ElapsedGameTime.TotalSeconds;
+        FollowWindowState();
         ReadInput();
         // A frame whose draw MonoGame skips is ended by the runtime's next Update.
         app.Update(dt, input);
@@ -120,6 +140,7 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
         {
             app.EndFrame();
             Console.WriteLine(app.Summary());
+            LogFrames();
             Exit();
         }
         // Also here: a minimised window may not be drawn.
@@ -132,9 +153,16 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     protected override void Draw(Microsoft.Xna.Framework.GameTime gameTime)
     {
-        app.Draw(drawList);
+        // Minimised, nothing is drawn at all, unless a picture is to be saved this frame.
+        var shotDue = app.Script is { ShotsDue.Count: > 0 } || (options.ScreenshotPath != null && !screenshotTaken);
+        var drawn = !minimised || shotDue;
+        if (drawn) app.Draw(drawList);
         letterbox = BackBufferLetterbox();
-        DrawCanvas(letterbox);
+        var pp = GraphicsDevice.PresentationParameters;
+        var changed = drawn && picture.Changed(drawList, app.Runtime.MainCamera?.Background ?? KnockoutColumn.Engine.Color.Black,
+            pp.BackBufferWidth, pp.BackBufferHeight);
+        presentThisFrame = pacer.ShouldPresent(Seconds(), changed);
+        if (presentThisFrame) DrawCanvas(letterbox);
         base.Draw(gameTime);
 
         app.EndFrame();
@@ -177,12 +205,50 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     protected override void EndDraw()
     {
+        // The picture on screen is still this one: nothing to present.
+        if (!presentThisFrame)
+        {
+            WaitForNextFrame();
+            return;
+        }
         base.EndDraw();
+        WaitForNextFrame();
         if (presented) return;
         presented = true;
         // Start-up time as the player sees it, from the process's start to the first picture on screen.
         var ms = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"First frame presented after {ms:0} ms"));
+    }
+
+    private static double Seconds() => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
+
+    // Focus and minimising as the window system has them now; a minimised window pauses the game as a lost focus does.
+    private void FollowWindowState()
+    {
+        pacer.Focused = IsActive;
+        // Before its first picture the window is not shown yet: that is not minimised.
+        var now = presented && SdlWindowing.IsMinimised(Window.Handle);
+        if (now != minimised)
+        {
+            minimised = now;
+            pacer.Minimised = now;
+            Log.Info(now ? "Minimised: nothing is drawn until the window is back" : "The window is back from being minimised");
+            app.SetAppPaused(now || !IsActive);
+            // The screen lost what it showed.
+            if (!now) pacer.PresentNext();
+        }
+        if (SdlPointerWatch.TakeExposed()) pacer.PresentNext();
+        // The window may have moved to another display.
+        if (frames % 60 == 0) pacer.DisplayRate = SdlWindowing.RefreshRate(Window.Handle);
+    }
+
+    // The end of every frame: the pause that keeps frames to the rate the pacer aims at.
+    private void WaitForNextFrame()
+    {
+        waitDue = false;
+        var wait = pacer.WaitAfterFrame(Seconds());
+        // Sleep has whole milliseconds; what is left over is made good by the next frame's wait.
+        if (wait >= 0.001) Thread.Sleep((int)(wait * 1000));
     }
 
     private void SubmitDrawList(Letterbox letterbox)
@@ -356,8 +422,18 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
         }
     }
 
+    private bool framesLogged;
+
+    private void LogFrames()
+    {
+        if (framesLogged) return;
+        framesLogged = true;
+        Log.Info($"{frames} frames stepped: {pacer.Presented} presented, {pacer.Unchanged} left as they were on screen");
+    }
+
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
+        LogFrames();
         if (!graphics.IsFullScreen && SdlWindowing.PlainWindowBounds(Window.Handle) is { } now) windowed = now;
         RememberWindow();
         app?.Shutdown();

@@ -10,11 +10,18 @@ namespace KnockoutColumn.Desktop;
 /// </summary>
 internal static unsafe class SdlWindowing
 {
-    private const uint SDL_WINDOW_FULLSCREEN = 0x1, SDL_WINDOW_MINIMIZED = 0x40, SDL_WINDOW_MAXIMIZED = 0x80;
+    private const uint SDL_WINDOW_FULLSCREEN = 0x1, SDL_WINDOW_HIDDEN = 0x8, SDL_WINDOW_MINIMIZED = 0x40, SDL_WINDOW_MAXIMIZED = 0x80;
 
     private readonly struct SdlRect
     {
         public readonly int X, Y, W, H;
+    }
+
+    private readonly struct SdlDisplayMode
+    {
+        public readonly uint Format;
+        public readonly int W, H, RefreshRate;
+        public readonly IntPtr DriverData;
     }
 
     private static readonly delegate* unmanaged[Cdecl]<int> GetNumDisplays;
@@ -23,6 +30,8 @@ internal static unsafe class SdlWindowing
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, uint> GetWindowFlags;
     private static readonly delegate* unmanaged[Cdecl]<byte*, void> GetVersion;
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, byte*, int> GetWindowWMInfo;
+    private static readonly delegate* unmanaged[Cdecl]<IntPtr, int> GetWindowDisplayIndex;
+    private static readonly delegate* unmanaged[Cdecl]<int, SdlDisplayMode*, int> GetCurrentDisplayMode;
     private static delegate* unmanaged[Cdecl]<IntPtr, nuint, int*, int> xGetWindowAttributes;
     private static bool xTried;
 
@@ -45,6 +54,8 @@ internal static unsafe class SdlWindowing
             GetWindowFlags = (delegate* unmanaged[Cdecl]<IntPtr, uint>)F("SDL_GetWindowFlags");
             GetVersion = (delegate* unmanaged[Cdecl]<byte*, void>)F("SDL_GetVersion");
             GetWindowWMInfo = (delegate* unmanaged[Cdecl]<IntPtr, byte*, int>)F("SDL_GetWindowWMInfo");
+            GetWindowDisplayIndex = (delegate* unmanaged[Cdecl]<IntPtr, int>)F("SDL_GetWindowDisplayIndex");
+            GetCurrentDisplayMode = (delegate* unmanaged[Cdecl]<int, SdlDisplayMode*, int>)F("SDL_GetCurrentDisplayMode");
         }
         catch (Exception)
         {
@@ -129,4 +140,18 @@ internal static unsafe class SdlWindowing
         GetWindowSize(window, &w, &h);
         return w > 0 && h > 0 ? new RectI(x, y, w, h) : null;
     }
+
+    /// <summary>The refresh rate of the display the window is on; 0 when nothing says (SDL, or a virtual display).</summary>
+    public static int RefreshRate(IntPtr window)
+    {
+        if (window == IntPtr.Zero || GetWindowDisplayIndex == null || GetCurrentDisplayMode == null) return 0;
+        var index = GetWindowDisplayIndex(window);
+        if (index < 0) return 0;
+        SdlDisplayMode mode;
+        return GetCurrentDisplayMode(index, &mode) == 0 && mode.RefreshRate > 0 ? mode.RefreshRate : 0;
+    }
+
+    /// <summary>Minimised or hidden: nothing of the window is on screen.</summary>
+    public static bool IsMinimised(IntPtr window) =>
+        window != IntPtr.Zero && GetWindowFlags != null && (GetWindowFlags(window) & (SDL_WINDOW_MINIMIZED | SDL_WINDOW_HIDDEN)) != 0;
 }

@@ -44,6 +44,8 @@ public static class PlayerPrefsManager
     // Our own desktop keys: the two volume sliders of the settings pop-up, in percent.
     private const string MUSIC_VOLUME_KEY = "MUSIC_VOLUME_KEY";
     private const string EFFECTS_VOLUME_KEY = "EFFECTS_VOLUME_KEY";
+    // Our own desktop key: the window's frame-rate cap (0 for none); absent, the window keeps to the display's rate.
+    private const string FRAME_RATE_CAP_KEY = "FRAME_RATE_CAP_KEY";
 
     /// <summary>Languages that may be stored: EN = 0, ES = 1.</summary>
     private const int LANGUAGE_COUNT = 2;
@@ -77,6 +79,23 @@ public static class PlayerPrefsManager
     /// <summary>Effects volume (opponents and interface) in percent, 0 to 100.</summary>
     public static int getEffectsVolume() => Math.Clamp(ReadInt(EFFECTS_VOLUME_KEY, AudioMix.DEFAULT_EFFECTS_VOLUME), 0, 100);
     public static void setEffectsVolume(int percent) => WriteInt(EFFECTS_VOLUME_KEY, Math.Clamp(percent, 0, 100));
+
+    /// <summary>
+    /// The window's frame-rate cap as stored: 0 for none, or <see cref="FramePacer.MIN_CAP"/> to <see cref="FramePacer.MAX_CAP"/>
+    /// frames a second; null when none is stored or the stored value is none of these (one warning).
+    /// </summary>
+    public static int? getFrameRateCap()
+    {
+        if (!Store.HasKey(FRAME_RATE_CAP_KEY)) return null;
+        var cap = ReadInt(FRAME_RATE_CAP_KEY, -1);
+        if (cap == 0 || cap is >= FramePacer.MIN_CAP and <= FramePacer.MAX_CAP) return cap;
+        Log.Warning(string.Create(CultureInfo.InvariantCulture,
+            $"The stored frame-rate cap {cap} is neither 0 nor {FramePacer.MIN_CAP} to {FramePacer.MAX_CAP}; the window keeps to the display's rate."));
+        return null;
+    }
+
+    public static void setFrameRateCap(int cap) =>
+        WriteInt(FRAME_RATE_CAP_KEY, cap == 0 ? 0 : Math.Clamp(cap, FramePacer.MIN_CAP, FramePacer.MAX_CAP));
 
     // ---- wallet and scores ----
 
@@ -263,7 +282,7 @@ public static class PlayerPrefsManager
         LANGUAGE_KEY, AUDIO_TOGGLE_KEY, PLAYER_COINS_KEY, GLOBAL_HIGHSCORE_KEY, SELECTED_SKIN_KEY, INITIAL_LANG_SELECTED,
         ACCEPTED_TERMS_KEY, ACCEPTED_CONSENT_KEY, PAID_USER_KEY, MATCHES_PLAYED_KEY, CONTINUES_PURCHASED_KEY,
         ENEMIES_DEFEATED_KEY, CURRENT_GAMEOVERS_KEY, REWARD_TIP_INDEX_KEY, REWARD_TYPE_INDEX_KEY, OVERRIDE_CONTINUE_KEY,
-        OVERRIDE_TIP_KEY, SAVE_FILE, MUSIC_VOLUME_KEY, EFFECTS_VOLUME_KEY, DELIVERED_PURCHASES_KEY,
+        OVERRIDE_TIP_KEY, SAVE_FILE, MUSIC_VOLUME_KEY, EFFECTS_VOLUME_KEY, FRAME_RATE_CAP_KEY, DELIVERED_PURCHASES_KEY,
         PROMO_PENDING_KEY,
     };
 

@@ -3,6 +3,7 @@ using KnockoutColumn.Engine.Data;
 using KnockoutColumn.Engine.Diagnostics;
 using KnockoutColumn.Engine.Storage;
 using KnockoutColumn.Engine.Ui;
+using KnockoutColumn.Game.Data;
 using KnockoutColumn.Game.Debug;
 using KnockoutColumn.Game.Frontend;
 using KnockoutColumn.Game.Kit;
@@ -169,6 +170,13 @@ public sealed class GameApp
         mainLoadStart = 0;
         Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"Main scene ready after {ms:0.0} ms; collections so far gen0 {GC.CollectionCount(0)} gen1 {GC.CollectionCount(1)} gen2 {GC.CollectionCount(2)}"));
+    }
+
+    /// <summary>The window's frame-rate cap: --fps, else the player's preference; null keeps to the display's rate.</summary>
+    public int? FrameRateCap()
+    {
+        Context.MakeCurrent();
+        return Context.Options.Fps ?? PlayerPrefsManager.getFrameRateCap();
     }
 
     /// <summary>The window lost or got back the focus.</summary>

@@ -18,6 +18,8 @@ public sealed class GameOptions
         "  --screenshot-size WxH  draw the screenshot as a window of this size would (default 1080x1920)\n" +
         "  --window-size WxH      the window's starting size in pixels, over the remembered one (default:\n" +
         "                         as it was left, or the largest 9:16 size that fits the screen)\n" +
+        "  --fps N                the window's frames a second at most (10 to 1000; 0: no cap; default: the\n" +
+        "                         FRAME_RATE_CAP_KEY preference, else the display's refresh rate)\n" +
         "  --data-dir DIR         user data folder (saves, log, analytics)\n" +
         "  --prefs PATH           preferences file (default DIR/prefs.json)\n" +
         "  --assets DIR           read-only data folder (default: assets beside the program)\n" +
@@ -47,6 +49,8 @@ public sealed class GameOptions
     public float ScreenshotAfter { get; set; } = 2f;
     public (int Width, int Height)? ScreenshotSize { get; set; }
     public (int Width, int Height)? WindowSize { get; set; }
+    /// <summary>The window's frame-rate cap (0: none); null leaves it to the preference or the display.</summary>
+    public int? Fps { get; set; }
     public string? DataDir { get; set; }
     public string? PrefsPath { get; set; }
     public string? AssetsDir { get; set; }
@@ -142,6 +146,11 @@ public sealed class GameOptions
                 case "--window-size":
                     if (ParseSize(Next()) is not { } windowSize) { error = "--window-size needs a size like 540x960 (16 to 8192 pixels a side)."; return null; }
                     o.WindowSize = windowSize;
+                    break;
+                case "--fps":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var fps) || !(fps == 0 || fps is >= FramePacer.MIN_CAP and <= FramePacer.MAX_CAP))
+                    { error = $"--fps needs 0 (no cap) or a number of frames a second from {FramePacer.MIN_CAP} to {FramePacer.MAX_CAP}."; return null; }
+                    o.Fps = fps;
                     break;
                 case "--data-dir":
                     o.DataDir = Next();

@@ -1,0 +1,93 @@
+#!/usr/bin/env bash
+# CPU seconds per wall second of the game's window beside bench/BareMonoGame drawing the same quads, on one Xvfb
+# server with Mesa's software GL (vsync is not honoured there, so only pacing holds the rate). Both are the plain
+# Release builds; every process is pinned to the same cores and measured from /proc over the same window of time.
+#   menu, focused      the game (its own pacing) / the bare program at --fps 60
+#   menu, unfocused    the focus on the root window            / the bare program at --fps 15 (the game's rate there)
+#   menu, minimised    the window marked hidden and unmapped, as a window manager minimises it
+#   match              the game autoplaying (no misses)         / the bare program drawing a match frame at --fps 60
+#   uncapped           the game with --fps 0 and the bare program without --fps: as fast as each goes
+# Usage: bench/pacing.sh [ROUNDS] [SECONDS]   CORES=12-14 (taskset list)  DISPLAY_NUMBER=131  GAME=path/to/KnockoutColumn
+set -euo pipefail
+cd "$(dirname "$0")/.."
+rounds=${1:-3}
+window=${2:-10}
+cores=${CORES:-12-14}
+work=$(mktemp -d)
+dotnet build -c Release src/Desktop -v:q -nologo >/dev/null
+dotnet build -c Release bench/BareMonoGame -v:q -nologo >/dev/null
+game=${GAME:-src/Desktop/bin/Release/net10.0/KnockoutColumn}
+bare=bench/BareMonoGame/bin/Release/net10.0/BareMonoGame
+assets=src/Desktop/bin/Release/net10.0/assets
+dotnet run -c Release --project bench/KnockoutColumn.Bench -- menu-quads "$work/menu.tsv" | grep quads
+dotnet run -c Release --project bench/KnockoutColumn.Bench -- match-quads "$work/match.tsv" | grep quads
+printf '[general]\ndrivers=null\n' > "$work/alsoft.conf"
+export ALSOFT_CONF=$work/alsoft.conf
+
+display=:${DISPLAY_NUMBER:-$((131 + RANDOM % 9))}
+Xvfb "$display" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
+xvfb=$!
+pid=
+trap '[ -n "$pid" ] && kill $pid 2>/dev/null; kill $xvfb 2>/dev/null; rm -rf "$work"' EXIT
+sleep 1
+export DISPLAY=$display
+tck=$(getconf CLK_TCK)
+
+# CPU ticks (user + system, all threads) of process $1.
+ticks() { awk '{print $14 + $15}' "/proc/$1/stat"; }
+# One figure: CPU seconds per wall second of process $pid over $window seconds, appended to file $1.
+sample() {
+  local t0 c0 t1 c1
+  t0=$(date +%s.%N); c0=$(ticks "$pid")
+  sleep "$window"
+  t1=$(date +%s.%N); c1=$(ticks "$pid")
+  awk -v c="$((c1 - c0))" -v t0="$t0" -v t1="$t1" -v k="$tck" 'BEGIN {printf "%.4f\n", c / k / (t1 - t0)}' >> "$work/$1"
+}
+# start NAME LOGLINE CMD...: runs CMD pinned, waits for LOGLINE in its output and for its window, focuses it.
+start() {
+  local name=$1 ready=$2; shift 2
+  taskset -c "$cores" "$@" > "$work/$name.log" 2>&1 &
+  pid=$!
+  for _ in $(seq 1 600); do grep -q "$ready" "$work/$name.log" && break; sleep 0.1; done
+  grep -q "$ready" "$work/$name.log" || { echo "$name never said '$ready':" >&2; cat "$work/$name.log" >&2; exit 1; }
+  win=$(xdotool search --name "Knockout Column" | tail -1)
+  xdotool windowfocus "$win"
+  sleep 3
+}
+stop() { kill "$pid"; wait "$pid" 2>/dev/null || true; pid=; }
+unfocus() { xdotool windowfocus "$(xdotool search --maxdepth 0 --name "" | head -1)"; sleep 1; }
+minimise() {
+  xprop -id "$win" -f _NET_WM_STATE 32a -set _NET_WM_STATE _NET_WM_STATE_HIDDEN
+  xdotool windowunmap "$win"
+  sleep 1
+}
+
+for r in $(seq "$rounds"); do
+  start game "Main scene ready" "$game" --skip-first-run --data-dir "$(mktemp -d -p "$work")"
+  sample game.focused; unfocus; sample game.unfocused; minimise; sample game.minimised; stop
+  start bare "First frame presented" "$bare" --quads "$work/menu.tsv" --assets "$assets" --fps 60
+  sample bare.focused; unfocus; sample bare.unfocused; minimise; sample bare.minimised; stop
+  start bare15 "First frame presented" "$bare" --quads "$work/menu.tsv" --assets "$assets" --fps 15
+  sample bare15.focused; stop
+  start match "Main scene ready" "$game" --skip-first-run --autoplay 0 --data-dir "$(mktemp -d -p "$work")"
+  sample game.match; stop
+  start barematch "First frame presented" "$bare" --quads "$work/match.tsv" --assets "$assets" --fps 60
+  sample bare.match; stop
+  start fast "Main scene ready" "$game" --skip-first-run --fps 0 --data-dir "$(mktemp -d -p "$work")"
+  sample game.uncapped; stop
+  start barefast "First frame presented" "$bare" --quads "$work/menu.tsv" --assets "$assets"
+  sample bare.uncapped; stop
+  echo "round $r done" >&2
+done
+
+# median and range of a file of figures
+stats() { sort -n "$work/$1" | awk '{a[NR]=$1} END {m = (NR % 2) ? a[(NR+1)/2] : (a[NR/2] + a[NR/2+1]) / 2; printf "%6.3f (%.3f-%.3f)", m, a[1], a[NR]}'; }
+echo "$rounds rounds of $window s on cores $cores; CPU seconds per wall second, median (range)"
+printf "%-18s %-28s %-28s %s\n" "" "game" "bare program" "bare at"
+printf "%-18s %-28s %-28s %s\n" "menu, focused" "$(stats game.focused)" "$(stats bare.focused)" "60 fps"
+printf "%-18s %-28s %-28s %s\n" "menu, unfocused" "$(stats game.unfocused)" "$(stats bare15.focused)" "15 fps (focused)"
+printf "%-18s %-28s %-28s %s\n" "" "" "$(stats bare.unfocused)" "60 fps, unfocused"
+printf "%-18s %-28s %-28s %s\n" "menu, minimised" "$(stats game.minimised)" "$(stats bare.minimised)" "60 fps, minimised"
+printf "%-18s %-28s %-28s %s\n" "match" "$(stats game.match)" "$(stats bare.match)" "60 fps, a match frame"
+printf "%-18s %-28s %-28s %s\n" "menu, uncapped" "$(stats game.uncapped)" "$(stats bare.uncapped)" "uncapped"
+grep -h "frames stepped" "$work"/*.log | sed 's/^/  /' | head -3 || true
