@@ -82,6 +82,28 @@ public static class HttpGet
         }
     }
 
+    /// <summary>The status of a GET, its body left unread: what a probe needs, without the buffers a body takes.</summary>
+    internal static async Task StatusOnlyAsync(HttpRequest request, Uri uri, TimeSpan timeout)
+    {
+        using var cts = new CancellationTokenSource();
+        if (timeout != Timeout.InfiniteTimeSpan) cts.CancelAfter(timeout);
+        try
+        {
+            using var response = await Client.Value.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cts.Token)
+                .ConfigureAwait(false);
+            var status = (int)response.StatusCode;
+            request.TryComplete(status, "", response.IsSuccessStatusCode ? null : HttpRequest.StatusError(status, response.ReasonPhrase));
+        }
+        catch (OperationCanceledException) when (cts.IsCancellationRequested)
+        {
+            request.TryComplete(0, "", "timeout");
+        }
+        catch (Exception e)
+        {
+            request.TryComplete(0, "", Innermost(e));
+        }
+    }
+
     private static async Task<(string Text, bool TooLarge)> ReadBodyAsync(HttpContent content, CancellationToken token)
     {
         if (content.Headers.ContentLength > MaxBodyBytes) return ("", true);
@@ -112,4 +134,38 @@ public static class HttpGet
             if (!string.IsNullOrWhiteSpace(inner.Message)) message = inner.Message;
         return string.IsNullOrWhiteSpace(message) ? e.GetType().Name : message;
     }
+}
+
+/// <summary>
+/// The same GET sent again and again, one at a time, as a connectivity probe is: one request object serves every
+/// round, so starting a round allocates nothing and never waits on the caller's thread (the send runs on the
+/// thread pool), and only the status is read.
+/// </summary>
+public sealed class RepeatingProbe : IThreadPoolWorkItem
+{
+    private readonly HttpRequest request;
+    private readonly Uri? uri;
+    private readonly TimeSpan timeout;
+    private readonly string? refusal;
+
+    public RepeatingProbe(string url, TimeSpan timeout)
+    {
+        request = new HttpRequest(url ?? "");
+        this.timeout = timeout;
+        if (!HttpRequest.IsFetchable(url, out uri)) refusal = $"not an http or https address: {url}";
+        else if (timeout <= TimeSpan.Zero && timeout != Timeout.InfiniteTimeSpan) refusal = "timeout";
+        // Done, so the first start may rearm it.
+        request.TryComplete(0, "", refusal ?? "not sent yet");
+    }
+
+    /// <summary>Sends the next round and returns the request to poll; while a round is still out, that one.</summary>
+    public HttpRequest Start()
+    {
+        if (!request.Rearm()) return request;
+        if (refusal != null) request.TryComplete(0, "", refusal);
+        else ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        return request;
+    }
+
+    void IThreadPoolWorkItem.Execute() => _ = HttpGet.StatusOnlyAsync(request, uri!, timeout);
 }

@@ -51,6 +51,18 @@ public sealed class HttpRequest
         return r;
     }
 
+    /// <summary>A finished request made ready to be sent again (<see cref="RepeatingProbe"/>); false while it is still out.</summary>
+    internal bool Rearm()
+    {
+        if (Volatile.Read(ref done) == 0) return false;
+        Volatile.Write(ref done, 0);
+        statusCode = 0;
+        body = "";
+        error = null;
+        Volatile.Write(ref claimed, 0);
+        return true;
+    }
+
     /// <summary>Completes once; later attempts (a timeout racing the reply) are ignored.</summary>
     internal bool TryComplete(int status, string text, string? failure)
     {

@@ -29,7 +29,7 @@ public class LoadingManager : Component
     public const string button_accept_id = ConsentMachinery.button_accept_id;
     public const string AnalyticsOptOutURLPlaceholder = LocalizationManager.AnalyticsOptOutURLPlaceholder;
 
-    private const float LOAD_DELAY_SECONDS = 1f;
+    public const float LOAD_DELAY_SECONDS = 1f;
     // An asynchronous load reports 0.9 when it is ready to swap in.
     private const float LOAD_READY_PROGRESS = 0.9f;
     // The wait before the load is the start's first part: the bar moves through it to this share instead of
@@ -47,6 +47,11 @@ public class LoadingManager : Component
 
     // Set by the scene.
     public string appVersion = "";
+    /// <summary>
+    /// Seconds the load waits before it starts: the written second, or none in the desktop window, which starts
+    /// loading the main scene at once; the bar stays on screen until the main scene takes over either way.
+    /// </summary>
+    public float loadDelay = LOAD_DELAY_SECONDS;
     public IPurchaseService? purchases;
     public IGameService? gameService;
     public IAdvertising? advertising;
@@ -77,9 +82,9 @@ public class LoadingManager : Component
 
     protected override void OnFrame()
     {
-        if (waitedForLoad < 0 || progressImage == null) return;
+        if (waitedForLoad < 0 || progressImage == null || loadDelay <= 0) return;
         waitedForLoad += Time.UnscaledDeltaTime;
-        progressImage.FillAmount = Math.Max(progressImage.FillAmount, WAIT_SHARE * Math.Min(1f, waitedForLoad / LOAD_DELAY_SECONDS));
+        progressImage.FillAmount = Math.Max(progressImage.FillAmount, WAIT_SHARE * Math.Min(1f, waitedForLoad / loadDelay));
     }
 
     protected override void OnFirstFrame()
@@ -181,7 +186,7 @@ public class LoadingManager : Component
 
     private IEnumerator<Wait> loadAsynchronously()
     {
-        yield return Wait.Seconds(LOAD_DELAY_SECONDS);
+        if (loadDelay > 0) yield return Wait.Seconds(loadDelay);
         if (txtLoading != null) txtLoading.Text = Text("LOADING");
         var load = Runtime.Scenes.LoadAsync(MainScene.Index);
         while (!load.IsDone)

@@ -94,9 +94,12 @@ public sealed class FramePacer
             return 0;
         }
         var interval = 1.0 / rate;
-        var next = double.IsNaN(deadline) ? now + interval : deadline + interval;
-        // Behind by more than a frame, or the rate just went up from a far longer interval: start over from now.
-        if (next < now - interval || next > now + interval) next = now + interval;
+        // The next frame starts one interval after this one was due to.
+        var next = deadline + interval;
+        // The first frame, or behind by more than a frame: the schedule starts over from now.
+        if (double.IsNaN(next) || next < now - interval) next = now;
+        // Never more than one interval from now (the clock stepped back).
+        if (next > now + interval) next = now + interval;
         deadline = next;
         return next > now ? next - now : 0;
     }

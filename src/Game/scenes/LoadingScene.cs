@@ -42,6 +42,8 @@ public static class LoadingScene
 
         var manager = rt.CreateObject("LoadingManager").AddComponent<LoadingManager>();
         manager.appVersion = SettingsSceneBuilder.AppVersion;
+        // The window loads the menu at once; without one the game keeps the written second (scripts and tests count on it).
+        manager.loadDelay = context.Options.Headless ? LoadingManager.LOAD_DELAY_SECONDS : 0f;
         manager.purchases = services.Purchases;
         manager.gameService = services.GameService;
         manager.advertising = services.Advertising;

@@ -1,3 +1,4 @@
+using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Diagnostics;
 using KnockoutColumn.Engine.Storage;
 using KnockoutColumn.Game.Data;
@@ -173,6 +174,35 @@ public class LoadingManagerTests
         // The load reports 0.9 when it is ready to swap in: a full bar.
         Assert.True(run.Host.StepUntil(() => run.Manager.progressImage.FillAmount >= 1f || run.Host.Runtime.Scenes.ActiveSceneIndex == MainScene.Index, 1f));
         Assert.True(run.LoadsTheGame());
+    }
+
+    [Fact]
+    public void In_the_window_the_load_starts_at_once_and_the_bar_stays_on_screen_until_the_menu_takes_over()
+    {
+        using var temp = new TempFolder("kc-loading-");
+        var store = Stored(1, 1, 0);
+        // A desktop window's game (not --headless), stepped here without the window.
+        var app = GameApp.Create(new GameOptions { Seed = 1, DataDir = temp.Path }, new HeadlessPlatform(new RecordingAudioOutput()),
+            store, new RecordingAnalyticsService(), logToFile: false, services: c => new HeadlessServices(c));
+        try
+        {
+            var input = new InputFrame();
+            var frames = 0;
+            while (app.Runtime.Scenes.ActiveSceneIndex != MainScene.Index && frames < 60)
+            {
+                app.Update(HeadlessHost.FrameTime, input);
+                app.EndFrame();
+                frames++;
+                if (app.Runtime.Scenes.ActiveSceneIndex == MainScene.Index) break;
+                var manager = app.Runtime.FindComponent<LoadingManager>()!;
+                Assert.True(manager.IsLoading, $"frame {frames}: not loading");
+                Assert.True(manager.progressImage!.Enabled && manager.progressBackground!.Enabled, $"frame {frames}: no bar");
+                Assert.Equal("Loading...", manager.txtLoading!.Text);
+            }
+            // Within a few frames, not after the written second.
+            Assert.InRange(frames, 1, 5);
+        }
+        finally { app.Shutdown(); }
     }
 
     [Theory]

@@ -92,4 +92,79 @@ public sealed class ConnectivityTests
         Assert.Equal(new[] { "https://api.ipify.org/?format=0" }, http.RequestedUrls);
         Assert.Equal(TimeSpan.FromSeconds(5), ConnectivitySettings.Default.Timeout);
     }
+
+    [Fact]
+    public void Each_round_of_the_probe_reuses_its_request_reads_that_rounds_status_and_costs_the_frame_nothing()
+    {
+        var port = Loopback.FreePort();
+        using var listener = new HttpListener();
+        listener.Prefixes.Add($"http://127.0.0.1:{port}/");
+        listener.Start();
+        var statuses = new System.Collections.Concurrent.ConcurrentQueue<int>(new[] { 200, 503, 200, 200, 200, 200, 200, 200 });
+        _ = Task.Run(async () =>
+        {
+            while (listener.IsListening)
+            {
+                try
+                {
+                    var ctx = await listener.GetContextAsync();
+                    ctx.Response.StatusCode = statuses.TryDequeue(out var s) ? s : 200;
+                    ctx.Response.Close();
+                }
+                catch (Exception) { return; }
+            }
+        });
+        // The real interface reading, on its worker: the answer a frame gets is the last one read.
+        var c = new DesktopConnectivity(new ConnectivitySettings($"http://127.0.0.1:{port}/?format=0", TimeSpan.FromSeconds(10)));
+        Assert.True(SpinWait.SpinUntil(() => c.HasReadInterfaces, TimeSpan.FromSeconds(10)));
+        Assert.Equal(DesktopConnectivity.HasUsableInterface(), c.IsNetworkReachable);
+        var first = c.StartProbe();
+        PollUntilDone(first);
+        Assert.True(first.Succeeded);
+        var second = c.StartProbe();
+        Assert.Same(first, second);
+        PollUntilDone(second);
+        Assert.Equal("HTTP 503 Service Unavailable", second.Error);
+        Assert.False(c.IsOnline);
+        var third = c.StartProbe();
+        // Asked again while it is out, the round under way is the answer.
+        Assert.Same(third, c.StartProbe());
+        PollUntilDone(third);
+        Assert.True(third.Succeeded);
+
+        // What a frame does with the probe, once warm: start it, poll it, ask for the network. Nothing allocated.
+        long allocated = 0;
+        for (var round = 0; round < 3; round++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var probe = c.StartProbe();
+            var polls = 0;
+            while (!probe.IsDone && polls++ < 400_000)
+            {
+                _ = c.IsNetworkReachable;
+                _ = c.IsOnline;
+                Thread.SpinWait(200);
+            }
+            _ = probe.Error;
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            PollUntilDone(probe);
+        }
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void The_interface_reading_agrees_with_dotnets_and_allocates_nothing()
+    {
+        // The struct it walks is Linux's.
+        if (!OperatingSystem.IsLinux()) return;
+        var native = UnixInterfaces.HasUsableInterface();
+        Assert.NotNull(native);
+        var dotnet = System.Net.NetworkInformation.NetworkInterface.GetAllNetworkInterfaces().Any(n =>
+            n.OperationalStatus == System.Net.NetworkInformation.OperationalStatus.Up
+            && n.NetworkInterfaceType is not (System.Net.NetworkInformation.NetworkInterfaceType.Loopback or System.Net.NetworkInformation.NetworkInterfaceType.Tunnel));
+        Assert.Equal(dotnet, native);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 20; i++) UnixInterfaces.HasUsableInterface();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

@@ -51,7 +51,12 @@ public sealed class PlatformStandInsTests : IDisposable
                 Assert.False(connectivity.IsNetworkReachable);
                 Assert.False(connectivity.IsOnline);
             }
-            else Assert.Equal(DesktopConnectivity.HasUsableInterface(), connectivity.IsNetworkReachable);
+            else
+            {
+                // The interfaces are read on a worker, started as the game is built.
+                Assert.True(SpinWait.SpinUntil(() => connectivity.HasReadInterfaces, TimeSpan.FromSeconds(10)));
+                Assert.Equal(DesktopConnectivity.HasUsableInterface(), connectivity.IsNetworkReachable);
+            }
         }
         finally { app.Shutdown(); }
     }
