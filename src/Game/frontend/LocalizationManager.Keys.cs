@@ -126,6 +126,12 @@ public partial class LocalizationManager
     public const string LEADERBOARD_ENEMIES_DEFEATED = "LEADERBOARD_ENEMIES_DEFEATED";
     public const string LEADERBOARD_HIGHSCORE = "LEADERBOARD_HIGHSCORE";
     public const string LEADERBOARDS_EMPTY = "LEADERBOARDS_EMPTY";
+    public const string SETTINGS_WORLD_NAME_BUTTON = "SETTINGS_WORLD_NAME_BUTTON";
+    public const string WORLD_NAME_TITLE = "WORLD_NAME_TITLE";
+    public const string WORLD_NAME_HINT = "WORLD_NAME_HINT";
+    public const string WORLD_NAME_INVALID = "WORLD_NAME_INVALID";
+    public const string WORLD_NAME_SAVED = "WORLD_NAME_SAVED";
+    public const string WORLD_NAME_SAVE = "WORLD_NAME_SAVE";
     public const string RATE_FEEDBACK_HINT = "RATE_FEEDBACK_HINT";
     public const string RATE_FEEDBACK_THANKS = "RATE_FEEDBACK_THANKS";
     public const string PROMO_ENTER_CODE = "PROMO_ENTER_CODE";

@@ -56,10 +56,11 @@ public sealed class DesktopServices : ServiceSet
                 context.Store.Flush();
                 return context.Store.SaveProblem == null;
             }));
-        GameService = Ticked(context.Runtime, new LocalGameService(dir, utcNow,
-            new GameServiceScreens(rt, context.Assets, GameText), Environment.UserName));
-        World = Ticked(context.Runtime, new WorldScoresClient(dir, WorldSettings.From(Settings, context.Options.ScoreUrl),
+        var world = Ticked(context.Runtime, new WorldScoresClient(dir, WorldSettings.From(Settings, context.Options.ScoreUrl),
             () => connectivity.IsOnline, () => DateTimeOffset.UtcNow, Environment.UserName));
+        World = world;
+        GameService = Ticked(context.Runtime, new LocalGameService(dir, utcNow,
+            new GameServiceScreens(rt, context.Assets, GameText) { World = world }, Environment.UserName));
         RegionQuery = new OsRegionQuery(rt, context.Options.Region);
         ConsentDialogs = DesktopConsentDialogs.Create(rt, context.Assets, urls);
         AnalyticsOptOut = Ticked(context.Runtime, new AnalyticsOptOutPage(dir, Path.Combine(dir, GameApp.AnalyticsFileName),

@@ -83,6 +83,7 @@ public static class GuiSceneBuilder
         EndMatchSceneBuilder.Build(rt, ui, root, gui, refs);
         SettingsSceneBuilder.Build(ui, gui, refs);
         PromoCodesSceneBuilder.Build(rt, ui, refs);
+        WorldNameSceneBuilder.Build(rt, ui, refs);
         controls.promoCodesHandler = refs.promoCodesHandler;
         CreditsSceneBuilder.Build(rt, ui, gui, refs);
         SkinsSceneBuilder.Build(rt, ui, root, gui, refs);

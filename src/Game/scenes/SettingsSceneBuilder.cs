@@ -67,6 +67,7 @@ public static class SettingsSceneBuilder
         var boardsRow = Row(ui, root, "Leaderboards Row", y: 10);
         refs.Localize(RowLabel(ui, boardsRow, "Leaderboards Label"), LocalizationManager.SETTINGS_LEADERBOARDS);
         RowButton(ui, boardsRow, "Leaderboards Button", "icon_leaderboard", nameof(GUI_Handler.GUI_ShowLeaderboards), gui.GUI_ShowLeaderboards, click);
+        WorldNameSceneBuilder.BuildSettingsButton(ui, boardsRow, refs, click);
 
         var creditsRow = Row(ui, root, "Credits Row", y: 130);
         refs.Localize(RowLabel(ui, creditsRow, "Credits Label"), LocalizationManager.SETTINGS_CREDITS);

@@ -3,6 +3,7 @@ using System.Numerics;
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Ui;
 using KnockoutColumn.Game.Kit;
+using KnockoutColumn.Game.Platform.World;
 
 namespace KnockoutColumn.Game.Platform.GameService;
 
@@ -36,6 +37,38 @@ public sealed class GameServiceScreens : IGameServiceScreens
     private readonly List<Label> empties = new();
     private SceneObject? welcome;
     private Label? welcomeText;
+    // With a score server: the LOCAL and WORLD tabs, and the world's board.
+    private SceneObject? localView, worldView;
+    private Button? localTab, worldTab;
+    private Label? worldName, worldStatus, ownRank;
+    private readonly List<Label> worldHeaders = new();
+    private readonly List<WorldRow> worldRows = new();
+    private int worldRead;
+
+    /// <summary>The online boards; with a server configured the screen shows the WORLD tab.</summary>
+    public IWorldScores? World { get; set; }
+
+    /// <summary>Plays a replay in the window (the WATCH buttons); without it they stay hidden.</summary>
+    public Action<byte[]>? Watch { get; set; }
+
+    public const string LocalTabOperation = "Leaderboards_Local", WorldTabOperation = "Leaderboards_World", WatchOperation = "Leaderboards_Watch_";
+    /// <summary>World rows: the top ten, then the entries around this player.</summary>
+    public const int WorldTop = 10, WorldAround = 5;
+
+    private sealed record WorldRow(SceneObject Strip, Label[] Cells, Button Watch)
+    {
+        public WorldEntry? Entry { get; set; }
+    }
+
+    /// <summary>The WORLD tab shows.</summary>
+    public bool ShowsWorld => worldView is { IsDestroyed: false, ActiveSelf: true } && LeaderboardsShown;
+
+    /// <summary>The world rows as shown: rank, player, score, date (top ten first, then the rows around this player).</summary>
+    public IReadOnlyList<string[]> WorldRowTexts() =>
+        worldRows.Where(r => r.Strip.ActiveSelf).Select(r => r.Cells.Select(l => l.Text).ToArray()).ToList();
+
+    /// <summary>What the world tab says instead of rows ("" while rows show).</summary>
+    public string WorldStatus => worldStatus is { Object.ActiveSelf: true } ? worldStatus.Text : "";
 
     /// <param name="text">The game's text for a key in the current language, or null to keep the English one.</param>
     public GameServiceScreens(Runtime rt, GameAssets assets, Func<string, string?>? text = null)
@@ -74,6 +107,17 @@ public sealed class GameServiceScreens : IGameServiceScreens
             var col = h % Columns.Length;
             headers[h].Text = col == 0 ? "#" : Text(Columns[col].Key, Columns[col].Header);
         }
+        for (var h = 0; h < worldHeaders.Count; h++) worldHeaders[h].Text = h == 0 ? "#" : Text(Columns[h].Key, Columns[h].Header);
+        if (worldName == null) return;
+        worldName.Text = Text("LEADERBOARD_HIGHSCORE", "High score").ToUpperInvariant();
+        SetCaption(localTab, Text("LEADERBOARDS_TAB_LOCAL", "LOCAL"));
+        SetCaption(worldTab, Text("LEADERBOARDS_TAB_WORLD", "WORLD"));
+        foreach (var r in worldRows) SetCaption(r.Watch, Text("LEADERBOARDS_WATCH", "WATCH"));
+    }
+
+    private static void SetCaption(Button? button, string text)
+    {
+        if (button?.Object.GetComponentInChildren<Label>() is { } label) label.Text = text;
     }
 
     /// <summary>True while the screen says the boards cannot be read.</summary>
@@ -110,6 +154,89 @@ public sealed class GameServiceScreens : IGameServiceScreens
         RefreshTexts(boards);
         ShowsUnavailable = false;
         board!.SetActive(true);
+        ShowLocal();
+    }
+
+    /// <summary>The LOCAL tab: the boards of this machine.</summary>
+    public void ShowLocal()
+    {
+        if (board == null) return;
+        worldView?.SetActive(false);
+        localView?.SetActive(true);
+        bool tabs = World is { IsConfigured: true };
+        localTab?.Object.SetActive(tabs);
+        worldTab?.Object.SetActive(tabs);
+        MarkTab(localTab, worldTab);
+    }
+
+    // The tab that shows is bright, the other dimmed; both stay pressable.
+    private static void MarkTab(Button? shown, Button? other)
+    {
+        if (shown?.TargetImage != null) shown.TargetImage.Color = Color.White;
+        if (other?.TargetImage != null) other.TargetImage.Color = new Color(0.5f, 0.5f, 0.55f, 1f);
+    }
+
+    /// <summary>The WORLD tab: asks the server for the board and shows it when the answer comes.</summary>
+    public void ShowWorld()
+    {
+        if (board == null || World is not { IsConfigured: true } world) return;
+        localView?.SetActive(false);
+        worldView!.SetActive(true);
+        MarkTab(worldTab, localTab);
+        foreach (var r in worldRows) r.Strip.SetActive(false);
+        ownRank!.Object.SetActive(false);
+        SetWorldStatus(Text("LEADERBOARDS_WORLD_LOADING", "Loading the world's scores..."));
+        int read = ++worldRead;
+        world.ReadBoard(b => { if (read == worldRead) ShowWorldBoard(b); });
+    }
+
+    private void SetWorldStatus(string text)
+    {
+        worldStatus!.Text = text;
+        worldStatus.Object.SetActive(text.Length > 0);
+    }
+
+    private void ShowWorldBoard(WorldBoard b)
+    {
+        if (worldView is not { IsDestroyed: false, ActiveSelf: true }) return;
+        if (b.Problem != null)
+        {
+            SetWorldStatus(Text("LEADERBOARDS_WORLD_UNAVAILABLE", "The world leaderboards cannot be reached right now."));
+            return;
+        }
+        SetWorldStatus(b.Top.Count == 0 ? Text("LEADERBOARDS_WORLD_EMPTY", "No world scores yet. Be the first!") : "");
+        var me = World?.PlayerId ?? "";
+        for (int i = 0; i < worldRows.Count; i++)
+        {
+            var entry = i < WorldTop ? (i < b.Top.Count ? b.Top[i] : null) : (i - WorldTop < b.Around.Count ? b.Around[i - WorldTop] : null);
+            var row = worldRows[i];
+            row.Entry = entry;
+            row.Strip.SetActive(entry != null);
+            if (entry == null) continue;
+            row.Cells[0].Text = entry.Rank.ToString(CultureInfo.InvariantCulture);
+            row.Cells[1].Text = entry.Name;
+            row.Cells[2].Text = entry.Score.ToString(CultureInfo.InvariantCulture);
+            row.Cells[3].Text = entry.AtUtc.ToLocalTime().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+            var own = entry.PlayerId == me;
+            foreach (var c in row.Cells) c.Color = own ? new Color(1f, 0.85f, 0.3f, 1f) : Color.White;
+            row.Watch.Object.SetActive(Watch != null && entry.ReplayPath.Length > 0);
+        }
+        ownRank!.Object.SetActive(true);
+        ownRank.Text = b.OwnRank is { } rank
+            ? Text("LEADERBOARDS_YOUR_RANK", "YOUR WORLD RANK: {0}").Replace("{0}", rank.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
+            : Text("LEADERBOARDS_NO_RANK", "Finish a match to get a world rank.");
+    }
+
+    private void WatchRow(WorldRow row)
+    {
+        if (row.Entry is not { } entry || World == null || Watch == null) return;
+        var watch = Watch;
+        World.DownloadReplay(entry, bytes =>
+        {
+            if (bytes == null) { SetWorldStatus(Text("LEADERBOARDS_REPLAY_FAILED", "That replay could not be downloaded.")); return; }
+            Close();
+            watch(bytes);
+        });
     }
 
     public void ShowLeaderboardsUnavailable()
@@ -148,38 +275,93 @@ public sealed class GameServiceScreens : IGameServiceScreens
             operation: CloseOperation, action: Close, icon: "icon_close");
 
         const float rowH = 56;
-        var top = -650f;
+        bool tabs = World is { IsConfigured: true };
+        // The tabs sit under the title; the local boards move down to make room.
+        var top = tabs ? -590f : -650f;
+        localView = ui.Panel("Local", board);
+        var parent = localView;
         for (var b = 0; b < boards.Count; b++)
         {
-            var name = ui.Label("Board " + b, board, "", anchor: Center, pos: new Vector2(0, top), size: new Vector2(900, 70), fontSize: 60);
+            var name = ui.Label("Board " + b, parent, "", anchor: Center, pos: new Vector2(0, top), size: new Vector2(900, 70), fontSize: 60);
             name.Color = new Color(1f, 0.85f, 0.3f, 1f);
             boardNames.Add(name);
             for (var col = 0; col < Columns.Length; col++)
             {
                 var (_, _, x, w, align) = Columns[col];
-                var header = ui.Label($"Header {b}.{col}", board, "", anchor: Center, pos: new Vector2(x, top + 60), size: new Vector2(w, 40), fontSize: 30, align: align, outline: false);
+                var header = ui.Label($"Header {b}.{col}", parent, "", anchor: Center, pos: new Vector2(x, top + 60), size: new Vector2(w, 40), fontSize: 30, align: align, outline: false);
                 header.Color = new Color(0.7f, 0.7f, 0.75f, 1f);
                 headers.Add(header);
             }
             var y = top + 110;
-            empties.Add(ui.Label("Board Empty " + b, board, "", anchor: Center, pos: new Vector2(0, y + 60), size: new Vector2(900, 56), fontSize: 40, outline: false));
+            empties.Add(ui.Label("Board Empty " + b, parent, "", anchor: Center, pos: new Vector2(0, y + 60), size: new Vector2(900, 56), fontSize: 40, outline: false));
             for (var i = 0; i < LocalGameService.TopCount; i++, y += rowH)
             {
-                var strip = ui.Image($"Row {b}.{i}", board, "list_row", anchor: Center, pos: new Vector2(0, y), size: new Vector2(ROW_W, rowH - 6));
+                var strip = ui.Image($"Row {b}.{i}", parent, "list_row", anchor: Center, pos: new Vector2(0, y), size: new Vector2(ROW_W, rowH - 6));
                 strip.Color = new Color(1, 1, 1, i % 2 == 0 ? 0.16f : 0.08f);
                 var decor = new List<SceneObject> { strip.Object };
-                if (i < 3) decor.Add(ui.Image($"Medal {b}.{i}", board, $"medal_{i + 1}", anchor: Center, pos: new Vector2(MEDAL_X, y), size: new Vector2(rowH - 4, rowH - 4)).Object);
+                if (i < 3) decor.Add(ui.Image($"Medal {b}.{i}", parent, $"medal_{i + 1}", anchor: Center, pos: new Vector2(MEDAL_X, y), size: new Vector2(rowH - 4, rowH - 4)).Object);
                 rowDecor.Add(decor.ToArray());
                 var row = new Label[Columns.Length];
                 for (var col = 0; col < Columns.Length; col++)
                 {
                     var (header, _, x, w, align) = Columns[col];
-                    row[col] = ui.Label($"{header} {b}.{i}", board, "", anchor: Center, pos: new Vector2(x, y), size: new Vector2(w, rowH), fontSize: col == 3 ? 34 : 40, align: align, outline: false);
+                    row[col] = ui.Label($"{header} {b}.{i}", parent, "", anchor: Center, pos: new Vector2(x, y), size: new Vector2(w, rowH), fontSize: col == 3 ? 34 : 40, align: align, outline: false);
                 }
                 rows.Add(row);
             }
             top = y + 40;
         }
+        if (tabs) BuildWorld(ui);
+    }
+
+    // World columns: the local ones made narrower for the WATCH button at the row's end.
+    private static readonly (float X, float W, TextAlignment Align)[] WorldColumns =
+    {
+        (-365, 56, TextAlignment.MiddleCenter), (-160, 330, TextAlignment.MiddleLeft), (95, 150, TextAlignment.MiddleRight), (250, 140, TextAlignment.MiddleRight),
+    };
+
+    private void BuildWorld(GuiUi ui)
+    {
+        localTab = ui.Button("Local Tab", board!, "button_green", anchor: Center, pos: new Vector2(-130, -665), size: new Vector2(240, 76),
+            operation: LocalTabOperation, action: ShowLocal, caption: "LOCAL");
+        worldTab = ui.Button("World Tab", board!, "button_green", anchor: Center, pos: new Vector2(130, -665), size: new Vector2(240, 76),
+            operation: WorldTabOperation, action: ShowWorld, caption: "WORLD");
+        worldView = ui.Panel("World", board!);
+        worldName = ui.Label("World Board", worldView, "", anchor: Center, pos: new Vector2(0, -580), size: new Vector2(900, 70), fontSize: 60);
+        worldName.Color = new Color(1f, 0.85f, 0.3f, 1f);
+        for (var col = 0; col < WorldColumns.Length; col++)
+        {
+            var (x, w, align) = WorldColumns[col];
+            var header = ui.Label($"World Header {col}", worldView, "", anchor: Center, pos: new Vector2(x, -520), size: new Vector2(w, 40), fontSize: 30, align: align, outline: false);
+            header.Color = new Color(0.7f, 0.7f, 0.75f, 1f);
+            worldHeaders.Add(header);
+        }
+        worldStatus = ui.Label("World Status", worldView, "", anchor: Center, pos: new Vector2(0, -400), size: new Vector2(900, 120), fontSize: 40, outline: false);
+        const float rowH = 56;
+        var y = -470f;
+        for (var i = 0; i < WorldTop + WorldAround; i++, y += rowH)
+        {
+            if (i == WorldTop)
+            {
+                ownRank = ui.Label("World Own Rank", worldView, "", anchor: Center, pos: new Vector2(0, y + 30), size: new Vector2(900, 60), fontSize: 44);
+                y += 110;
+            }
+            var strip = ui.Image($"World Row {i}", worldView, "list_row", anchor: Center, pos: new Vector2(0, y), size: new Vector2(ROW_W, rowH - 6));
+            strip.Color = new Color(1, 1, 1, i % 2 == 0 ? 0.16f : 0.08f);
+            var cells = new Label[WorldColumns.Length];
+            for (var col = 0; col < WorldColumns.Length; col++)
+            {
+                var (x, w, align) = WorldColumns[col];
+                cells[col] = ui.Label($"World Cell {i}.{col}", strip.Object, "", anchor: Center, pos: new Vector2(x, 0), size: new Vector2(w, rowH), fontSize: col == 3 ? 32 : 38, align: align, outline: false);
+            }
+            WorldRow? made = null;
+            var watch = ui.Button($"World Watch {i}", strip.Object, "button_green", anchor: Center, pos: new Vector2(395, 0), size: new Vector2(120, rowH - 8),
+                operation: WatchOperation + (i + 1).ToString(CultureInfo.InvariantCulture), action: () => WatchRow(made!), caption: "WATCH");
+            made = new WorldRow(strip.Object, cells, watch);
+            worldRows.Add(made);
+            strip.Object.SetActive(false);
+        }
+        worldView.SetActive(false);
     }
 
     private void BuildWelcome()
