@@ -41,7 +41,7 @@ public partial class LocalizationFilesTests
         "RATE_FEEDBACK_THANKS PROMO_ENTER_CODE";
 
     // The same text in both languages on purpose: language names in their own language, the price stand-in.
-    private static readonly HashSet<string> SameInBoth = ["SETTINGS_LANGUAGE_EN", "SETTINGS_LANGUAGE_ES", "COINSHOP_PRICE_PENDING"];
+    private static readonly HashSet<string> SameInBoth = ["SETTINGS_LANGUAGE_EN", "SETTINGS_LANGUAGE_ES", "COINSHOP_PRICE_PENDING", "LEADERBOARDS_TAB_LOCAL"];
 
     private static readonly string[] Files = ["Localization_EN.json", "Localization_ES.json"];
 

@@ -107,8 +107,9 @@ public sealed class EndlessVerifier : IReplayVerifier
         while (true)
         {
             budget.Check();
-            if (replay.Length > 1) hoard.Add(new byte[64 * 1024]);
-            Thread.SpinWait(1000);
+            // A megabyte a round reaches the memory budget long before the time one, however loaded the machine.
+            if (replay.Length > 1) hoard.Add(new byte[1024 * 1024]);
+            else Thread.SpinWait(1000);
         }
     }
 }
