@@ -46,30 +46,50 @@ public sealed class Label : Widget
     private IReadOnlyList<Sprite>? spriteSet;
 
     private bool dirty = true;
-    private float cachedW = -1, cachedH = -1;
+    private float cachedW = -1, cachedH = -1, cachedCap = float.PositiveInfinity;
+    // The size this label would fit at alone, for its size group.
+    private bool fitDirty = true;
+    private float fitW = -1, fitH = -1, ownFit;
+    private LabelSizeGroup? sizeGroup;
     private float usedSize;
     private Vector2 textSize;
     private Vector3 caret; // x, top, height in label pixels
     private int pressedLink = -1;
 
-    public string Text { get => text; set { value ??= ""; if (value != text) { text = value; dirty = true; } } }
-    public UiFont? Font { get => font; set { if (font != value) { font = value; dirty = true; } } }
+    public string Text { get => text; set { value ??= ""; if (value != text) { text = value; Invalidate(); } } }
+    public UiFont? Font { get => font; set { if (font != value) { font = value; Invalidate(); } } }
     /// <summary>Used for &lt;b&gt; text when set (an outlined or heavier cut); otherwise bold is drawn twice, offset.</summary>
-    public UiFont? BoldFont { get => boldFont; set { if (boldFont != value) { boldFont = value; dirty = true; } } }
+    public UiFont? BoldFont { get => boldFont; set { if (boldFont != value) { boldFont = value; Invalidate(); } } }
     /// <summary>Pixels.</summary>
-    public float FontSize { get => fontSize; set { if (fontSize != value && value > 0 && float.IsFinite(value)) { fontSize = value; dirty = true; } } }
+    public float FontSize { get => fontSize; set { if (fontSize != value && value > 0 && float.IsFinite(value)) { fontSize = value; Invalidate(); } } }
     /// <summary>Smallest size <see cref="AutoShrink"/> goes down to.</summary>
-    public float MinFontSize { get => minFontSize; set { if (minFontSize != value && value > 0) { minFontSize = value; dirty = true; } } }
+    public float MinFontSize { get => minFontSize; set { if (minFontSize != value && value > 0) { minFontSize = value; Invalidate(); } } }
     /// <summary>Shrinks the font (down to <see cref="MinFontSize"/>) until the text fits the rect.</summary>
-    public bool AutoShrink { get => autoShrink; set { if (autoShrink != value) { autoShrink = value; dirty = true; } } }
-    public bool WordWrap { get => wordWrap; set { if (wordWrap != value) { wordWrap = value; dirty = true; } } }
+    public bool AutoShrink { get => autoShrink; set { if (autoShrink != value) { autoShrink = value; Invalidate(); } } }
+    public bool WordWrap { get => wordWrap; set { if (wordWrap != value) { wordWrap = value; Invalidate(); } } }
     /// <summary>When false, markup is shown as typed (a text field's own text).</summary>
-    public bool RichText { get => richText; set { if (richText != value) { richText = value; dirty = true; } } }
+    public bool RichText { get => richText; set { if (richText != value) { richText = value; Invalidate(); } } }
     /// <summary>Multiplier of the font's line height between lines.</summary>
-    public float LineSpacing { get => lineSpacing; set { if (lineSpacing != value && float.IsFinite(value)) { lineSpacing = value; dirty = true; } } }
-    public TextAlignment Alignment { get => alignment; set { if (alignment != value) { alignment = value; dirty = true; } } }
+    public float LineSpacing { get => lineSpacing; set { if (lineSpacing != value && float.IsFinite(value)) { lineSpacing = value; Invalidate(); } } }
+    public TextAlignment Alignment { get => alignment; set { if (alignment != value) { alignment = value; Invalidate(); } } }
     /// <summary>Sprites for &lt;sprite=N&gt;.</summary>
-    public IReadOnlyList<Sprite>? SpriteSet { get => spriteSet; set { if (!ReferenceEquals(spriteSet, value)) { spriteSet = value; dirty = true; } } }
+    public IReadOnlyList<Sprite>? SpriteSet { get => spriteSet; set { if (!ReferenceEquals(spriteSet, value)) { spriteSet = value; Invalidate(); } } }
+    /// <summary>
+    /// Sibling captions drawn at one size: the largest at which every member of the group fits
+    /// (null: this label fits on its own).
+    /// </summary>
+    public LabelSizeGroup? SizeGroup
+    {
+        get => sizeGroup;
+        set
+        {
+            if (sizeGroup == value) return;
+            sizeGroup?.Remove(this);
+            sizeGroup = value;
+            value?.Add(this);
+            Invalidate();
+        }
+    }
     public Color Color { get; set; } = Color.White;
     public Color LinkColor { get; set; } = new(0.35f, 0.65f, 1f, 1f);
     /// <summary>Sets the rect's height to the text's each frame (scrolling credits); width still wraps.</summary>
@@ -107,36 +127,66 @@ public sealed class Label : Widget
         EnsureLayout(size.X, size.Y);
     }
 
+    private void Invalidate()
+    {
+        dirty = true;
+        fitDirty = true;
+    }
+
     private void EnsureLayout(float w, float h)
     {
-        if (!dirty && w == cachedW && h == cachedH) return;
+        var cap = sizeGroup?.SizeFor(this) ?? float.PositiveInfinity;
+        if (!dirty && w == cachedW && h == cachedH && cap == cachedCap) return;
         dirty = false;
-        cachedW = w; cachedH = h;
-        var spriteCount = spriteSet?.Count ?? 0;
-        global::KnockoutColumn.Engine.Ui.RichText.ParseInto(text, richText, elements, links, spriteCount, spriteSet);
-        quads.Clear(); linkBoxes.Clear(); lines.Clear();
+        cachedW = w; cachedH = h; cachedCap = cap;
+        Parse();
         if (font == null) { usedSize = fontSize; textSize = Vector2.Zero; caret = Vector3.Zero; return; }
 
-        var size = fontSize;
-        if (autoShrink && !Fits(size, w, h))
-        {
-            // Largest whole size that fits, found by halving.
-            var lo = Math.Min(minFontSize, fontSize);
-            var hi = fontSize;
-            if (Fits(lo, w, h))
-            {
-                while (hi - lo > 0.5f)
-                {
-                    var mid = MathF.Floor((lo + hi) * 0.5f);
-                    if (mid <= lo) break;
-                    if (Fits(mid, w, h)) lo = mid; else hi = mid;
-                }
-            }
-            size = lo;
-        }
+        var size = FitSize(MathF.Min(fontSize, cap), w, h);
         usedSize = size;
         BreakLines(size, w);
         Emit(size, w, h);
+    }
+
+    private void Parse()
+    {
+        var spriteCount = spriteSet?.Count ?? 0;
+        global::KnockoutColumn.Engine.Ui.RichText.ParseInto(text, richText, elements, links, spriteCount, spriteSet);
+        quads.Clear(); linkBoxes.Clear(); lines.Clear();
+    }
+
+    // The largest whole size up to start at which the text fits (start itself without auto-shrink).
+    private float FitSize(float start, float w, float h)
+    {
+        if (!autoShrink || Fits(start, w, h)) return start;
+        // Largest whole size that fits, found by halving.
+        var lo = Math.Min(minFontSize, start);
+        var hi = start;
+        if (Fits(lo, w, h))
+        {
+            while (hi - lo > 0.5f)
+            {
+                var mid = MathF.Floor((lo + hi) * 0.5f);
+                if (mid <= lo) break;
+                if (Fits(mid, w, h)) lo = mid; else hi = mid;
+            }
+        }
+        return lo;
+    }
+
+    /// <summary>The size this label would be drawn at without its size group.</summary>
+    internal float OwnFittedSize()
+    {
+        var size = LocalSize(out _, out _);
+        if (!fitDirty && size.X == fitW && size.Y == fitH) return ownFit;
+        fitDirty = false;
+        fitW = size.X; fitH = size.Y;
+        if (font == null) return ownFit = fontSize;
+        Parse();
+        ownFit = FitSize(fontSize, size.X, size.Y);
+        // The lines and quads were cleared for the trial: the drawn layout is redone next time.
+        dirty = true;
+        return ownFit;
     }
 
     private bool Fits(float size, float w, float h)

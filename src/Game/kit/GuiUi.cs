@@ -118,6 +118,10 @@ public sealed class GuiUi
         return b;
     }
 
+    /// <summary>The captions of a row of buttons share one size: the largest at which all of them fit.</summary>
+    public static LabelSizeGroup ShareCaptionSize(params Button[] buttons) =>
+        new(buttons.Select(b => b.Object.GetComponentInChildren<Label>() ?? throw new ArgumentException(b.Object.Name + " has no caption.")).ToArray());
+
     // Atlas sprites that carry a nine-slice border stretch by their slices, not as a whole.
     private Image AtlasImage(SceneObject o, string sprite)
     {

@@ -64,8 +64,11 @@ public static class CoinShopSceneBuilder
 
         var packages = ui.Panel("objIAPPackages", root);
         var prices = new Label[Bags.Length];
+        // The bags read as one list: their names, coins and prices each at one size.
+        var (names, amounts) = (new LabelSizeGroup(), new LabelSizeGroup());
         for (var i = 0; i < Bags.Length; i++)
-            prices[i] = BuildBag(ui, packages, shop, refs, index: i, y: -220 + i * 290, click);
+            prices[i] = BuildBag(ui, packages, shop, refs, index: i, y: -220 + i * 290, click, names, amounts);
+        new LabelSizeGroup(prices);
         shop.lbl_priceSmall = prices[0];
         shop.lbl_priceMedium = prices[1];
         shop.lbl_priceLarge = prices[2];
@@ -91,7 +94,8 @@ public static class CoinShopSceneBuilder
     }
 
     // One bag: its picture, name and coins on the left, the buy button with the store's price on the right.
-    private static Label BuildBag(GuiUi ui, SceneObject parent, CoinShop_Handler shop, SceneRefs refs, int index, float y, Action click)
+    private static Label BuildBag(GuiUi ui, SceneObject parent, CoinShop_Handler shop, SceneRefs refs, int index, float y, Action click,
+        LabelSizeGroup names, LabelSizeGroup amounts)
     {
         var (iconName, nameKey, tagKey, operation) = Bags[index];
         var card = ui.Panel("Bag " + (index + 1), parent, stretch: false);
@@ -99,11 +103,12 @@ public static class CoinShopSceneBuilder
         ui.Image("Card", card, "list_row", anchor: Center, pos: Vector2.Zero, size: new Vector2(CardWidth, CardHeight));
         var icon = ui.Image("Icon", card, iconName, anchor: Left, pos: new Vector2(115, 0), size: new Vector2(180, 180));
         icon.PreserveAspect = true;
-        refs.Localize(ui.Label("Name", card, "", anchor: Left, pos: new Vector2(370, -40), size: new Vector2(310, 70), fontSize: 50, align: TextAlignment.MiddleLeft), nameKey);
+        refs.Localize(ui.Label("Name", card, "", anchor: Left, pos: new Vector2(370, -40), size: new Vector2(310, 70), fontSize: 50, align: TextAlignment.MiddleLeft), nameKey).SizeGroup = names;
         var coins = IAPHandler.CoinsFor(BagProducts[index]).ToString(CultureInfo.InvariantCulture);
         var amount = refs.Localize(ui.Label("Coins", card, "", anchor: Left, pos: new Vector2(370, 40), size: new Vector2(310, 70), fontSize: 50, align: TextAlignment.MiddleLeft),
             LocalizationManager.COINSHOP_BAG_COINS, coins);
         amount.Color = new Color(1f, 0.85f, 0.35f, 1f);
+        amount.SizeGroup = amounts;
         var buy = ui.Button("Buy Button", card, "button_green", anchor: Right, pos: new Vector2(-140, 0), size: new Vector2(250, 140), operation: operation,
             action: index switch { 0 => shop.GUI_BuyIAP_Small, 1 => shop.GUI_BuyIAP_Medium, _ => shop.GUI_BuyIAP_Big }, caption: "...", click: click);
         if (tagKey != null)

@@ -123,6 +123,7 @@ public static class EndMatchSceneBuilder
         var video = ui.Image("Video Icon", adsButton.Object, "icon_video", anchor: new Vector2(0f, 0.5f), pos: new Vector2(95, 0), size: new Vector2(96, 96));
         video.PreserveAspect = true;
         over.CT_Ads = adsButton;
+        GuiUi.ShareCaptionSize(coins, adsButton);
 
         // The wallet, so the coin price can be weighed against it; above the panel, clear of the banner strip.
         ui.Image("Coins Pill", panel, "pill", anchor: TopRight, pos: new Vector2(-150, WALLET_Y), size: new Vector2(230, 90));

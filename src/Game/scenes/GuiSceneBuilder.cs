@@ -104,12 +104,19 @@ public static class GuiSceneBuilder
         refs.goScore = ui.Label("GO_score", go, "0", anchor: Center, pos: new Vector2(170, -240), size: new Vector2(380, 150), fontSize: 140);
         labels.Lbl_GameOver_Highscore = ui.Label("Best Caption", go, refs.Text(LocalizationManager.GAMEPLAY_GAMEOVER_HIGHSCORE), anchor: Center, pos: new Vector2(-170, 20), size: new Vector2(380, 60), fontSize: 50);
         refs.goHighscore = ui.Label("GO_highscore", go, "0", anchor: Center, pos: new Vector2(-170, 95), size: new Vector2(380, 100), fontSize: 90);
-        labels.Lbl_GameOver_SkinBest = ui.Label("Skin Best Caption", go, refs.Text(LocalizationManager.GAMEOVER_SKIN_BEST), anchor: Center, pos: new Vector2(170, 20), size: new Vector2(380, 60), fontSize: 44);
+        labels.Lbl_GameOver_SkinBest = ui.Label("Skin Best Caption", go, refs.Text(LocalizationManager.GAMEOVER_SKIN_BEST), anchor: Center, pos: new Vector2(170, 20), size: new Vector2(380, 60), fontSize: 50);
+        // The two captions of one row: the longer one sets the size of both.
+        new LabelSizeGroup(labels.Lbl_GameOver_Highscore, labels.Lbl_GameOver_SkinBest);
         refs.goSkinHighscore = ui.Label("GO_skinHighscore", go, "0", anchor: Center, pos: new Vector2(170, 95), size: new Vector2(380, 100), fontSize: 90);
-        var badge = ui.Image("GO_newHighscoreIcon", go, "badge_new_best", anchor: Center, pos: new Vector2(0, -80));
+        // The band stretches between its tails to hold the longer language's words; its star sits on its top edge.
+        var badge = ui.Image("GO_newHighscoreIcon", go, "badge_new_best", anchor: Center, pos: new Vector2(0, -80), size: new Vector2(680, 160));
+        var star = ui.Image("Star", badge.Object, "icon_star", anchor: Center, pos: new Vector2(0, -62), size: new Vector2(44, 44));
+        star.PreserveAspect = true;
         refs.goNewHighscoreIcon = badge.Object;
+        // Inside the band's face, clear of its rim: the longer language's words on one line.
         labels.Lbl_GameOver_New = ui.Label("New Best Caption", badge.Object, refs.Text(LocalizationManager.GAMEPLAY_GAMEOVER_NEW), anchor: Center,
-            pos: new Vector2(0, 4), size: new Vector2(380, 80), fontSize: 60);
+            pos: new Vector2(0, 4), size: new Vector2(520, 76), fontSize: 52);
+        labels.Lbl_GameOver_New.WordWrap = false;
         refs.LocalizeCaption(ui.Button("Play Again Button", go, "button_green", anchor: Center, pos: new Vector2(0, 225), size: new Vector2(560, 160),
             operation: nameof(GUI_Handler.GUI_StartGameplay), action: gui.GUI_StartGameplay, caption: "", click: refs.sfxManager.UI_PlayMenuClickSfx),
             LocalizationManager.GAMEPLAY_GAMEOVER_RETRY);

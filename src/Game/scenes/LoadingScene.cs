@@ -69,17 +69,19 @@ public static class LoadingScene
     {
         var panel = ui.Panel("Language Selection", root);
         ui.Image("Panel", panel, "panel", anchor: Center, pos: new Vector2(0, 300), size: new Vector2(820, 640));
-        LanguageButton(ui, panel, "English Button", "flag_en", "English", y: 160, operation: nameof(LoadingManager.GUI_SetLangEng), action: manager.GUI_SetLangEng);
-        LanguageButton(ui, panel, "Spanish Button", "flag_es", "Español", y: 440, operation: nameof(LoadingManager.GUI_SetLangSpa), action: manager.GUI_SetLangSpa);
+        GuiUi.ShareCaptionSize(
+            LanguageButton(ui, panel, "English Button", "flag_en", "English", y: 160, operation: nameof(LoadingManager.GUI_SetLangEng), action: manager.GUI_SetLangEng),
+            LanguageButton(ui, panel, "Spanish Button", "flag_es", "Español", y: 440, operation: nameof(LoadingManager.GUI_SetLangSpa), action: manager.GUI_SetLangSpa));
         return panel;
     }
 
-    private static void LanguageButton(GuiUi ui, SceneObject parent, string name, string flag, string caption, float y, string operation, Action action)
+    private static Button LanguageButton(GuiUi ui, SceneObject parent, string name, string flag, string caption, float y, string operation, Action action)
     {
         var b = ui.Button(name, parent, "button", anchor: Center, pos: new Vector2(0, y), size: new Vector2(620, 200), operation: operation, action: action);
         var icon = ui.Image("Flag", b.Object, flag, anchor: new Vector2(0f, 0.5f), pos: new Vector2(130, 0), size: new Vector2(144, 96));
         icon.PreserveAspect = true;
         ui.Label("Caption", b.Object, caption, anchor: new Vector2(0f, 0.5f), pos: new Vector2(390, 0), size: new Vector2(360, 120), fontSize: 80);
+        return b;
     }
 
     private static SceneObject BuildTermsPopup(GuiUi ui, SceneObject root, LoadingManager manager)

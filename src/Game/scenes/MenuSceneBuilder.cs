@@ -39,8 +39,9 @@ public static class MenuSceneBuilder
         var skins = ui.Button("Skins Button", menu, "button", anchor: Bottom, pos: new Vector2(-190, -520), size: new Vector2(340, 130),
             operation: nameof(GUI_Handler.GUI_OpenSkins), action: gui.GUI_OpenSkins, caption: "", click: click);
         labels.Lbl_Menu_Skin_Btn = Caption(skins, refs, LocalizationManager.MAIN_MENU_SKIN);
-        refs.LocalizeCaption(ui.Button("Shop Button", menu, "button", anchor: Bottom, pos: new Vector2(190, -520), size: new Vector2(340, 130),
+        var shop = refs.LocalizeCaption(ui.Button("Shop Button", menu, "button", anchor: Bottom, pos: new Vector2(190, -520), size: new Vector2(340, 130),
             operation: nameof(GUI_Handler.GUI_OpenCoinShopUI), action: gui.GUI_OpenCoinShopUI, caption: "", click: click), LocalizationManager.MAIN_MENU_STORE);
+        GuiUi.ShareCaptionSize(skins, shop);
 
         // Narrow enough to sit between the glove pictures.
         refs.Localize(ui.Label("Controls Hint", menu, "", anchor: Bottom, pos: new Vector2(0, -190), size: new Vector2(470, 56), fontSize: 34), LocalizationManager.MAIN_MENU_CONTROLS_HINT);

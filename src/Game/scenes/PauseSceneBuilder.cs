@@ -19,10 +19,11 @@ public static class PauseSceneBuilder
         ui.Image("Panel", pause, "panel_dark", anchor: Center, pos: new Vector2(0, 0), size: new Vector2(760, 800));
         refs.labelsHandler.Lbl_Pause_Title = ui.Label("Title", pause, refs.Text(LocalizationManager.GAMEPLAY_PAUSE),
             anchor: Center, pos: new Vector2(0, -260), size: new Vector2(660, 130), fontSize: 110);
-        refs.LocalizeCaption(ui.Button("Resume Button", pause, "button_green", anchor: Center, pos: new Vector2(0, -60), size: new Vector2(520, 150),
+        var resume = refs.LocalizeCaption(ui.Button("Resume Button", pause, "button_green", anchor: Center, pos: new Vector2(0, -60), size: new Vector2(520, 150),
             operation: nameof(GUI_Handler.GUI_HidePause), action: gui.GUI_HidePause, caption: "", click: click), LocalizationManager.GAMEPLAY_PLAY);
-        refs.LocalizeCaption(ui.Button("Menu Button", pause, "button", anchor: Center, pos: new Vector2(0, 120), size: new Vector2(520, 150),
+        var menu = refs.LocalizeCaption(ui.Button("Menu Button", pause, "button", anchor: Center, pos: new Vector2(0, 120), size: new Vector2(520, 150),
             operation: nameof(GUI_Handler.GUI_GoBackToMenu), action: gui.GUI_GoBackToMenu, caption: "", click: click), LocalizationManager.GAMEPLAY_MENU);
+        GuiUi.ShareCaptionSize(resume, menu);
         var sound = ui.Button("Sound Button", pause, "button_round", anchor: Center, pos: new Vector2(0, 290), size: new Vector2(130, 130),
             operation: nameof(GUI_Handler.GUI_ToggleAudio), action: gui.GUI_ToggleAudio, icon: "icon_sound_on", click: click);
         gui.Img_Pause_Audio_Button = FindIcon(sound);

@@ -106,8 +106,9 @@ public static class PromoCodesSceneBuilder
 
         var check = refs.LocalizeCaption(ui.Button("Redeem Button", root, "button_green", anchor: Center, pos: new Vector2(-200, 230), size: new Vector2(360, 130),
             operation: nameof(PromoCodesHandler.GUI_CheckPromoCode), action: promo.GUI_CheckPromoCode, caption: "", click: click), LocalizationManager.PROMO_REDEEM);
-        refs.LocalizeCaption(ui.Button("Close Code Button", root, "button", anchor: Center, pos: new Vector2(200, 230), size: new Vector2(360, 130),
+        var close = refs.LocalizeCaption(ui.Button("Close Code Button", root, "button", anchor: Center, pos: new Vector2(200, 230), size: new Vector2(360, 130),
             operation: nameof(PromoCodesHandler.GUI_HideRedeemCodeSection), action: promo.GUI_HideRedeemCodeSection, caption: "", click: click), LocalizationManager.PROMO_CLOSE);
+        GuiUi.ShareCaptionSize(check, close);
 
         promo.redeemCodeSection = section;
         promo.redeemCodeText = field;

@@ -127,6 +127,54 @@ public sealed class StandInLanguageTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_banner_up_across_a_language_change_is_rewritten_in_the_new_language()
+    {
+        var h = Start(LocalizationManager.LANGUAGES.EN);
+        var view = HouseAdView.Create(h.Runtime, h.App.Context.Assets, GameText);
+        var creative = new SkinHouseAds(h.Runtime, h.App.Context.Data).Get(0) with { Art = null };
+        view.ShowBanner(creative);
+        h.Step();
+        Assert.Contains("New fighter in the skins screen", ShownTexts());
+        Assert.Contains("AD", ShownTexts());
+
+        LocalizationManager.Instance!.NextLanguage();
+        h.Step();
+        var texts = ShownTexts();
+        Assert.Contains("Nuevo rival en la pantalla de aspectos", texts);
+        Assert.Contains("ANUNCIO", texts);
+        Assert.Contains("NUEVO ASPECTO: " + creative.Name, texts);
+        Assert.DoesNotContain("New fighter in the skins screen", texts);
+        AssertShownLabelsFit();
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_card_description_and_the_banner_tag_read_at_full_size_in_both_languages(bool coinShop)
+    {
+        var sizes = new Dictionary<LocalizationManager.LANGUAGES, (float Tagline, float Tag)>();
+        foreach (var lang in new[] { LocalizationManager.LANGUAGES.EN, LocalizationManager.LANGUAGES.ES })
+        {
+            host?.Dispose();
+            var h = Start(lang);
+            var view = HouseAdView.Create(h.Runtime, h.App.Context.Assets, GameText);
+            // A skin's advertisement, or the coin shop's for a player who owns every skin.
+            var creative = new SkinHouseAds(h.Runtime, h.App.Context.Data, isOwned: _ => coinShop).Get(0) with { Art = null };
+            Assert.Equal(coinShop, creative.CoinShop);
+            view.ShowBanner(creative);
+            view.ShowCard(HouseAdKind.Interstitial, creative, TimeSpan.Zero, TimeSpan.FromSeconds(5), _ => { });
+            h.Step();
+            AssertShownLabelsFit();
+            var tagline = h.FindAll<Label>().Single(l => l.IsActiveAndEnabled && l.Object.Name == "Tagline" && l.Transform.Parent!.Parent!.Object.Name == "Card");
+            var tag = h.FindAll<Label>().Single(l => l.IsActiveAndEnabled && l.Object.Name == "Ad Tag Text");
+            Assert.Equal(tagline.FontSize, tagline.RenderedFontSize);
+            Assert.Equal(tag.FontSize, tag.RenderedFontSize);
+            sizes[lang] = (tagline.RenderedFontSize, tag.RenderedFontSize);
+        }
+        Assert.Equal(sizes[LocalizationManager.LANGUAGES.EN], sizes[LocalizationManager.LANGUAGES.ES]);
+    }
+
     [Theory]
     [InlineData(LocalizationManager.LANGUAGES.EN, "This link could not be opened here")]
     [InlineData(LocalizationManager.LANGUAGES.ES, "Este enlace no se puede abrir")]

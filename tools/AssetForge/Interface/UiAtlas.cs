@@ -71,7 +71,8 @@ static partial class UiAtlas
         new("coinbag_small", 200, 200, null, (c, w, h) => CoinBag(c, 0)),
         new("coinbag_medium", 200, 200, null, (c, w, h) => CoinBag(c, 1)),
         new("coinbag_large", 200, 200, null, (c, w, h) => CoinBag(c, 2)),
-        new("badge_new_best", 440, 160, null, BadgeNewBest),
+        // Sliced between the tails, so the band widens to the language's words; the game puts the star on top.
+        new("badge_new_best", 440, 160, [90, 0, 90, 0], BadgeNewBest),
         new("white", 8, 8, null, (c, w, h) => c.Clear(SKColors.White)),
         new("shadow", 128, 48, null, ShadowBlob),
         .. ScreenSprites(),
@@ -680,15 +681,8 @@ static partial class UiAtlas
         if (size >= 2) { Coin(c, 22, 140, 18, true); Coin(c, 178, 136, 18, true); Coin(c, 100, 182, 16, true); }
     }
 
-    static void BadgeNewBest(SKCanvas c, int w, int h)
-    {
-        RibbonBand(c, w);
-        using var o = Stroke(Ink, 10);
-        // The words are a label of the game's, in its language.
-        using var star = Star(w / 2f, 16, 16, 7, 5);
-        using var sf = Fill(Hex(0xFFD23A));
-        c.DrawPath(star, o); c.DrawPath(star, sf);
-    }
+    // The words are a label of the game's, in its language.
+    static void BadgeNewBest(SKCanvas c, int w, int h) => RibbonBand(c, w);
 
     static void ShadowBlob(SKCanvas c, int w, int h)
     {

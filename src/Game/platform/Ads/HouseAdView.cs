@@ -57,6 +57,9 @@ public sealed class HouseAdView : Component
 
     private Func<string, string?>? text;
     private string? rewardIn, rewardEarned, skipWarning;
+    // The banner's advertisement and the title text it was written from: a language change gives a new one.
+    private HouseAdCreative? bannerCreative;
+    private string? bannerTitleText;
 
     private string Text(string key, string english) => text?.Invoke(key) ?? english;
 
@@ -90,11 +93,12 @@ public sealed class HouseAdView : Component
         edge.Color = new Color(1f, 0.78f, 0.2f, 1f);
         bannerArt = ui.Image("Art", banner, "white", anchor: new Vector2(0f, 0.5f), pos: new Vector2(90, 0), size: new Vector2(130, 140));
         bannerArt.PreserveAspect = true;
-        bannerTitle = ui.Label("Title", banner, "", anchor: new Vector2(0f, 0.5f), pos: new Vector2(480, -30), size: new Vector2(620, 70), fontSize: 60, align: TextAlignment.MiddleLeft);
-        bannerTagline = ui.Label("Tagline", banner, "", anchor: new Vector2(0f, 0.5f), pos: new Vector2(480, 35), size: new Vector2(620, 50), fontSize: 36, align: TextAlignment.MiddleLeft, body: true);
-        var tag = ui.Image("Ad Tag", banner, "white", anchor: new Vector2(1f, 0.5f), pos: new Vector2(-90, 0), size: new Vector2(130, 56));
+        bannerTitle = ui.Label("Title", banner, "", anchor: new Vector2(0f, 0.5f), pos: new Vector2(510, -30), size: new Vector2(680, 70), fontSize: 60, align: TextAlignment.MiddleLeft);
+        bannerTagline = ui.Label("Tagline", banner, "", anchor: new Vector2(0f, 0.5f), pos: new Vector2(510, 35), size: new Vector2(680, 50), fontSize: 36, align: TextAlignment.MiddleLeft, body: true);
+        // Wide enough for the longer word ("ANUNCIO") at full size, with a margin inside the tag.
+        var tag = ui.Image("Ad Tag", banner, "white", anchor: new Vector2(1f, 0.5f), pos: new Vector2(-120, 0), size: new Vector2(190, 56));
         tag.Color = new Color(1f, 0.78f, 0.2f, 1f);
-        bannerBadge = ui.Label("Ad Tag Text", tag.Object, "", anchor: Center, pos: Vector2.Zero, size: new Vector2(120, 56), fontSize: 36, outline: false);
+        bannerBadge = ui.Label("Ad Tag Text", tag.Object, "", anchor: Center, pos: Vector2.Zero, size: new Vector2(166, 56), fontSize: 36, outline: false);
         bannerBadge.Color = new Color(0.08f, 0.07f, 0.16f, 1f);
         banner.SetActive(false);
 
@@ -107,9 +111,10 @@ public sealed class HouseAdView : Component
         // Two lines when the language's words and the skin's name need them.
         cardTitle = ui.Label("Title", panel.Object, "", anchor: Top, pos: new Vector2(0, 205), size: new Vector2(820, 210), fontSize: 84);
         cardTitle.WordWrap = true;
-        cardArt = ui.Image("Art", panel.Object, "white", anchor: Center, pos: new Vector2(0, -20), size: new Vector2(560, 620));
+        cardArt = ui.Image("Art", panel.Object, "white", anchor: Center, pos: new Vector2(0, -40), size: new Vector2(560, 580));
         cardArt.PreserveAspect = true;
-        cardTagline = ui.Label("Tagline", panel.Object, "", anchor: Center, pos: new Vector2(0, 370), size: new Vector2(800, 130), fontSize: 46, body: true);
+        // Three lines tall: a language with longer words wraps once more instead of shrinking.
+        cardTagline = ui.Label("Tagline", panel.Object, "", anchor: Center, pos: new Vector2(0, 345), size: new Vector2(800, 180), fontSize: 46, body: true);
         cardTagline.WordWrap = true;
         cardTagline.Color = new Color(0.16f, 0.12f, 0.26f, 1f);
 
@@ -130,19 +135,28 @@ public sealed class HouseAdView : Component
 
     public void ShowBanner(HouseAdCreative creative)
     {
+        bannerCreative = creative;
         bannerArt.Sprite = creative.Art;
         bannerArt.Color = creative.Art == null ? Color.White.WithAlpha(0) : Color.White;
+        WriteBannerTexts(creative);
+        banner.SetActive(true);
+    }
+
+    private void WriteBannerTexts(HouseAdCreative creative)
+    {
+        bannerTitleText = TitleText(creative);
         bannerTitle.Text = Title(creative);
         bannerTagline.Text = creative.CoinShop
             ? Text("ADS_COINSHOP_BANNER_TEXT", "Bags of coins in the shop")
             : Text("ADS_BANNER_TEXT", "New fighter in the skins screen");
         bannerBadge.Text = Text("ADS_BADGE", "AD");
-        banner.SetActive(true);
     }
 
-    private string Title(HouseAdCreative creative) => creative.CoinShop
+    private string TitleText(HouseAdCreative creative) => creative.CoinShop
         ? Text("ADS_COINSHOP_TITLE", "COIN SHOP")
-        : Text("ADS_HOUSE_TITLE", "NEW SKIN: {0}").Replace("{0}", creative.Name, StringComparison.Ordinal);
+        : Text("ADS_HOUSE_TITLE", "NEW SKIN: {0}");
+
+    private string Title(HouseAdCreative creative) => TitleText(creative).Replace("{0}", creative.Name, StringComparison.Ordinal);
 
     public void HideBanner() => banner.SetActive(false);
 
@@ -177,6 +191,10 @@ public sealed class HouseAdView : Component
 
     protected override void OnFrame()
     {
+        // The banner stays up across a language change: it is rewritten once its texts are another language's.
+        // (The same text object while the language stays, so the check itself allocates nothing.)
+        if (bannerCreative != null && banner.ActiveSelf && !ReferenceEquals(TitleText(bannerCreative), bannerTitleText))
+            WriteBannerTexts(bannerCreative);
         if (Showing == HouseAdKind.None || Runtime.AppPaused) return;
         var dt = Time.UnscaledDeltaTime;
         if (closableIn > 0) closableIn = Math.Max(0, closableIn - dt);

@@ -171,6 +171,7 @@ public sealed class DesktopConsentDialogs : Component, IConsentDialogService, IB
 
         var buttons = d.Buttons;
         var width = Math.Min(520f, (COLUMN_W - 30 * (buttons.Count - 1)) / Math.Max(1, buttons.Count));
+        var captions = new LabelSizeGroup();
         for (var i = 0; i < buttons.Count; i++)
         {
             var b = buttons[i];
@@ -180,6 +181,7 @@ public sealed class DesktopConsentDialogs : Component, IConsentDialogService, IB
             button.TargetImage!.Color = b.BodyColor;
             button.Object.GetComponentInChildren<Label>()!.Color = b.TitleColor;
             button.Object.GetComponentInChildren<Label>()!.Font = ui.Font;
+            button.Object.GetComponentInChildren<Label>()!.SizeGroup = captions;
         }
         Relayout();
     }

@@ -103,6 +103,7 @@ public sealed class SandboxStoreSheet : IPurchaseSheet
             operation: CancelOperation, action: () => cancel?.Invoke(), caption: "").Object.GetComponentInChildren<Label>();
         confirmCaption = ui.Button("Confirm Button", sheet, "button_green", anchor: Center, pos: new Vector2(230, 360), size: new Vector2(400, 150),
             operation: ConfirmOperation, action: () => confirm?.Invoke(), caption: "").Object.GetComponentInChildren<Label>();
+        new LabelSizeGroup(cancelCaption!, confirmCaption!);
     }
 
     /// <summary>Cancels the sheet on the back key while it shows; the screens under it leave that key alone then.</summary>

@@ -119,19 +119,21 @@ public sealed class RatingDialogView : Component, IBackKeyOwner
                 operation: $"RateStar{n}", action: () => Choose(n));
             starImages[i] = b.TargetImage!;
         }
-        Caption(ui.Button("Postpone Button", askPage, "button", anchor: Center, pos: new Vector2(-200, 320), size: new Vector2(360, 130),
-            operation: POSTPONE_OPERATION, action: () => Finish(RatingOutcome.Postponed), caption: ""), c => c.PostponeButtonLabel);
-        Caption(ui.Button("Refuse Button", askPage, "button", anchor: Center, pos: new Vector2(200, 320), size: new Vector2(360, 130),
-            operation: "RateRefuse", action: () => Finish(RatingOutcome.Refused), caption: ""), c => c.RefuseButtonLabel);
+        GuiUi.ShareCaptionSize(
+            Caption(ui.Button("Postpone Button", askPage, "button", anchor: Center, pos: new Vector2(-200, 320), size: new Vector2(360, 130),
+                operation: POSTPONE_OPERATION, action: () => Finish(RatingOutcome.Postponed), caption: ""), c => c.PostponeButtonLabel),
+            Caption(ui.Button("Refuse Button", askPage, "button", anchor: Center, pos: new Vector2(200, 320), size: new Vector2(360, 130),
+                operation: "RateRefuse", action: () => Finish(RatingOutcome.Refused), caption: ""), c => c.RefuseButtonLabel));
 
         highPage = ui.Panel("High", panel);
         highMessage = ui.Label("High Message", highPage, "", anchor: Center, pos: new Vector2(0, 40), size: new Vector2(780, 220), fontSize: 50, body: true);
         highMessage.WordWrap = true;
         highMessage.Color = Ink;
-        Caption(ui.Button("Rate Button", highPage, "button_green", anchor: Center, pos: new Vector2(-200, 320), size: new Vector2(360, 130),
-            operation: "RateRate", action: () => Finish(RatingOutcome.Rated), caption: ""), c => c.RateButtonLabel);
-        Caption(ui.Button("Cancel Button", highPage, "button", anchor: Center, pos: new Vector2(200, 320), size: new Vector2(360, 130),
-            operation: "RateCancel", action: () => Finish(RatingOutcome.Cancelled), caption: ""), c => c.CancelButtonLabel);
+        GuiUi.ShareCaptionSize(
+            Caption(ui.Button("Rate Button", highPage, "button_green", anchor: Center, pos: new Vector2(-200, 320), size: new Vector2(360, 130),
+                operation: "RateRate", action: () => Finish(RatingOutcome.Rated), caption: ""), c => c.RateButtonLabel),
+            Caption(ui.Button("Cancel Button", highPage, "button", anchor: Center, pos: new Vector2(200, 320), size: new Vector2(360, 130),
+                operation: "RateCancel", action: () => Finish(RatingOutcome.Cancelled), caption: ""), c => c.CancelButtonLabel));
 
         lowPage = ui.Panel("Low", panel);
         lowMessage = ui.Label("Low Message", lowPage, "", anchor: Center, pos: new Vector2(0, -170), size: new Vector2(780, 160), fontSize: 46, body: true);
@@ -159,9 +161,10 @@ public sealed class RatingDialogView : Component, IBackKeyOwner
         };
         feedbackButton = ui.Button("Feedback Button", lowPage, "button_green", anchor: Center, pos: new Vector2(-200, 330), size: new Vector2(360, 130),
             operation: "RateFeedback", action: () => { if (feedback.Text.Trim().Length > 0) Finish(RatingOutcome.FeedbackSent); }, caption: "");
-        Caption(feedbackButton, c => c.FeedbackButtonLabel);
-        Caption(ui.Button("Low Cancel Button", lowPage, "button", anchor: Center, pos: new Vector2(200, 330), size: new Vector2(360, 130),
-            operation: "RateCancel", action: () => Finish(RatingOutcome.Cancelled), caption: ""), c => c.CancelButtonLabel);
+        GuiUi.ShareCaptionSize(
+            Caption(feedbackButton, c => c.FeedbackButtonLabel),
+            Caption(ui.Button("Low Cancel Button", lowPage, "button", anchor: Center, pos: new Vector2(200, 330), size: new Vector2(360, 130),
+                operation: "RateCancel", action: () => Finish(RatingOutcome.Cancelled), caption: ""), c => c.CancelButtonLabel));
 
         thanksPage = ui.Panel("Thanks", panel);
         thanksMessage = ui.Label("Thanks Message", thanksPage, "", anchor: Center, pos: new Vector2(0, 40), size: new Vector2(780, 220), fontSize: 60, outline: false);
@@ -172,8 +175,11 @@ public sealed class RatingDialogView : Component, IBackKeyOwner
         canvas.Enabled = false;
     }
 
-    private void Caption(Button b, Func<RatingDialogContent, string> text) =>
+    private Button Caption(Button b, Func<RatingDialogContent, string> text)
+    {
         captions.Add((b.Object.GetComponentInChildren<Label>()!, text));
+        return b;
+    }
 
     public void Open(RatingDialogContent content, Action<RatingOutcome, int, string> onFinished)
     {

@@ -131,6 +131,37 @@ public class LabelTests
     }
 
     [Fact]
+    public void A_size_group_draws_every_member_at_the_size_its_longest_text_fits_and_follows_text_changes()
+    {
+        // One line 100 wide: "AB" fits at 20, ten letters only at 10, five at 20 again.
+        var labels = new[] { NewLabel("AB", w: 100, hgt: 24, size: 20), NewLabel("ABCDEFGHIJ", w: 100, hgt: 24, size: 20) };
+        foreach (var l in labels) { l.WordWrap = false; l.AutoShrink = true; l.MinFontSize = 4; }
+        var group = new LabelSizeGroup(labels);
+        h.Frame();
+        Assert.Equal([10f, 10f], labels.Select(l => l.RenderedFontSize));
+        // A hidden member still counts: showing it later does not resize the others.
+        labels[1].Object.SetActive(false);
+        h.Frame();
+        Assert.Equal(10f, labels[0].RenderedFontSize);
+        labels[1].Object.SetActive(true);
+        labels[1].Text = "ABCDE";
+        h.Frame();
+        Assert.Equal([20f, 20f], labels.Select(l => l.RenderedFontSize));
+        labels[0].SizeGroup = null;
+        labels[1].Text = "ABCDEFGHIJ";
+        h.Frame();
+        Assert.Equal([20f, 10f], labels.Select(l => l.RenderedFontSize));
+        Assert.Equal(new[] { labels[1] }, group.Members);
+        // Drawing an unchanged group allocates nothing.
+        labels[0].SizeGroup = group;
+        for (var i = 0; i < 3; i++) h.Frame();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 10; i++) h.Rt.Draw(h.List);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal([10f, 10f], labels.Select(l => l.RenderedFontSize));
+    }
+
+    [Fact]
     public void Inline_sprite_is_sized_to_the_line_height_and_pushes_the_text_on()
     {
         var icons = new Texture("icons", 64, 64);
