@@ -66,6 +66,16 @@ public sealed class Runtime
 
     internal bool IsBuilding => buildDepth > 0;
 
+    /// <summary>Changes whenever an object is activated, deactivated, destroyed or moved to another parent.</summary>
+    internal long HierarchyVersion { get; private set; }
+
+    internal void HierarchyChanged() => HierarchyVersion++;
+
+    // Something was destroyed or removed since the lists were last compacted.
+    private bool compactDue;
+
+    internal void ObjectDestroyed() => compactDue = true;
+
     // ---- systems ----
     public T GetSystem<T>() where T : RuntimeSystem, new()
     {
@@ -164,6 +174,7 @@ public sealed class Runtime
         if (c.CreatedCalled && c.IsActiveAndEnabled) c.InvokeDisabled(stopRoutines: true);
         c.StopAllRoutines();
         c.IsRemoved = true;
+        compactDue = true;
         c.Object.RemoveComponent(c);
     }
 
@@ -252,6 +263,8 @@ public sealed class Runtime
 
     private void Compact()
     {
+        if (!compactDue) return;
+        compactDue = false;
         var any = false;
         foreach (var c in components) if (c.IsRemoved || c.Object.IsDestroyed) { any = true; break; }
         if (any) components.RemoveAll(c => c.IsRemoved || c.Object.IsDestroyed);

@@ -6,6 +6,11 @@ public sealed class SceneObject
     private readonly List<Component> components = new();
     private bool activeSelf = true;
     private bool lastActiveInHierarchy;
+    private bool isDestroyed;
+    // ActiveInHierarchy as last worked out, valid while the runtime's hierarchy version is unchanged:
+    // components ask it several times a frame, and the walk up the parents is most of a frame's cost.
+    private bool cachedActive;
+    private long cachedVersion = -1;
 
     internal SceneObject(Runtime runtime, string name, Transform? parent, int sceneIndex)
     {
@@ -21,13 +26,33 @@ public sealed class SceneObject
     public string Name { get; set; }
     public Transform Transform { get; }
     public IReadOnlyList<Component> Components => components;
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => isDestroyed;
+        internal set
+        {
+            if (isDestroyed == value) return;
+            isDestroyed = value;
+            Runtime.HierarchyChanged();
+            Runtime.ObjectDestroyed();
+        }
+    }
 
     /// <summary>Scene that owns the object; -1 when kept across scenes.</summary>
     public int SceneIndex { get; internal set; }
 
     public bool ActiveSelf => activeSelf;
-    public bool ActiveInHierarchy => activeSelf && !IsDestroyed && (Transform.Parent?.Object.ActiveInHierarchy ?? true);
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            var version = Runtime.HierarchyVersion;
+            if (cachedVersion == version) return cachedActive;
+            cachedActive = activeSelf && !isDestroyed && (Transform.Parent?.Object.ActiveInHierarchy ?? true);
+            cachedVersion = version;
+            return cachedActive;
+        }
+    }
 
     public T AddComponent<T>() where T : Component, new()
     {
@@ -75,6 +100,7 @@ public sealed class SceneObject
     {
         if (activeSelf == active || IsDestroyed) return;
         activeSelf = active;
+        Runtime.HierarchyChanged();
         RefreshActive();
     }
 

@@ -26,6 +26,7 @@ public sealed class Transform
         var worldAngle = Angle;
         Parent?.children.Remove(this);
         Parent = parent;
+        Object.Runtime.HierarchyChanged();
         parent?.children.Add(this);
         if (keepWorld) { Position = worldPos; Angle = worldAngle; }
         Object.OnParentChanged();
