@@ -1,3 +1,7 @@
+using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
+using System.Reflection;
+
 namespace KnockoutColumn.Engine;
 
 /// <summary>Backend services the runtime draws and plays through.</summary>
@@ -27,6 +31,11 @@ public sealed class Runtime
 {
     private readonly List<SceneObject> objects = new();
     private readonly List<Component> components = new();
+    // In the order of components: those whose first frame has not run, and those with a frame hook of
+    // their own. Most components have neither, and the frame need not visit them.
+    private readonly List<Component> unstarted = new();
+    private readonly List<Component> framed = new();
+    private static readonly ConcurrentDictionary<Type, bool> FrameHooks = new();
     private readonly List<Component> pendingCreated = new();
     private readonly List<SceneObject> pendingDestroy = new();
     // Replaced, never changed in place: a system created during a phase (the interface's white texture
@@ -134,6 +143,8 @@ public sealed class Runtime
     internal void OnComponentAdded(Component c)
     {
         components.Add(c);
+        unstarted.Add(c);
+        if (HasFrameHook(c.GetType())) framed.Add(c);
         if (IsBuilding) { pendingCreated.Add(c); return; }
         CallCreated(c);
     }
@@ -205,17 +216,22 @@ public sealed class Runtime
         foreach (var s in systems) s.AfterInput();
         Scenes.ProcessPending();
 
-        var n = components.Count;
-        for (var i = 0; i < n && i < components.Count; i++)
+        // Components added by these hooks wait for the next frame.
+        var n = unstarted.Count;
+        var framedCount = framed.Count;
+        var anyStarted = false;
+        for (var i = 0; i < n && i < unstarted.Count; i++)
         {
-            var c = components[i];
+            var c = unstarted[i];
             if (c.Started || !c.CreatedCalled || !c.IsActiveAndEnabled) continue;
             c.Started = true;
+            anyStarted = true;
             try { c.CallFirstFrame(); } catch (Exception e) { ReportException(c, e); }
         }
-        for (var i = 0; i < n && i < components.Count; i++)
+        if (anyStarted) unstarted.RemoveAll(c => c.Started);
+        for (var i = 0; i < framedCount && i < framed.Count; i++)
         {
-            var c = components[i];
+            var c = framed[i];
             if (!c.Started || !c.IsActiveAndEnabled) continue;
             try { c.CallFrame(); } catch (Exception e) { ReportException(c, e); }
         }
@@ -267,11 +283,24 @@ public sealed class Runtime
         compactDue = false;
         var any = false;
         foreach (var c in components) if (c.IsRemoved || c.Object.IsDestroyed) { any = true; break; }
-        if (any) components.RemoveAll(c => c.IsRemoved || c.Object.IsDestroyed);
+        if (any)
+        {
+            components.RemoveAll(IsGone);
+            unstarted.RemoveAll(IsGone);
+            framed.RemoveAll(IsGone);
+        }
         var anyObj = false;
         foreach (var o in objects) if (o.IsDestroyed) { anyObj = true; break; }
         if (anyObj) objects.RemoveAll(o => o.IsDestroyed);
     }
+
+    private static readonly Predicate<Component> IsGone = c => c.IsRemoved || c.Object.IsDestroyed;
+
+    // Whether the type overrides OnFrame; the base hook does nothing, so a type without one is never called.
+    [UnconditionalSuppressMessage("Trimming", "IL2070",
+        Justification = "An override that is called is kept with its metadata; a method not found counts as a hook, so at worst an empty one is called.")]
+    private static bool HasFrameHook(Type type) => FrameHooks.GetOrAdd(type, static t =>
+        t.GetMethod("OnFrame", BindingFlags.Instance | BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Component));
 
     internal void Guard(Component c, Action hook)
     {
