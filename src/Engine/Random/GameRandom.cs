@@ -21,6 +21,9 @@ public sealed class GameRandom
         if ((s0 | s1) == 0) s1 = 1;
     }
 
+    /// <summary>Where the sequence stands (tests compare two sources with it).</summary>
+    internal (ulong, ulong) State => (s0, s1);
+
     public ulong NextUInt64()
     {
         var a = s0;

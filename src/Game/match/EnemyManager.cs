@@ -39,7 +39,8 @@ public class EnemyManager : Component
     public AudioSource audioSourceScreams = null!;
     public AudioSource audioSourceHits = null!;
     public InputHandler inputHandler = null!;
-    public SpritesHandler spriteHandler = null!;
+    /// <summary>Where the skin's pictures come from; none in the verification simulation, whose opponents are not drawn.</summary>
+    public SpritesHandler? spriteHandler;
     public GameOverHandler gameOverHandler = null!;
     public CameraShake cameraShake = null!;
 
@@ -60,6 +61,7 @@ public class EnemyManager : Component
 
     private void getSelectedSkinSprites()
     {
+        if (spriteHandler == null) return;
         CopySprites(spriteHandler.getSelectedSkinSprites());
         GUI_Handler.Instance?.ShowSkinFilesDamaged(spriteHandler.SkinFilesDamaged);
     }
@@ -190,6 +192,7 @@ public class EnemyManager : Component
 
     public void OnSkinChanged(int skinIndex, bool isSkinUnlocked)
     {
+        if (spriteHandler == null) return;
         var pack = spriteHandler.getSkinSpritesForIndex(skinIndex);
         GUI_Handler.Instance?.ShowSkinFilesDamaged(spriteHandler.SkinFilesDamaged);
         var front = FrontEnemy.getType();

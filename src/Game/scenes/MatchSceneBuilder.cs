@@ -38,9 +38,20 @@ public static class MatchSceneBuilder
     private const float BANNER_HEIGHT = HouseAdView.BannerHeight;
     internal static readonly Vector3 COIN_REST_POSITION = new(0f, -30f, 0f);
 
-    public static void Build(Runtime rt, SceneRefs refs)
+    // Each opponent sound comes in this many takes; the column draws one at random for every sound.
+    internal const int SOUND_TAKES = 3;
+
+    public static void Build(Runtime rt, SceneRefs refs) => Build(rt, refs, withInterface: true);
+
+    /// <summary>
+    /// The match objects. Without the interface (the verification simulation) the match keeps every
+    /// component and body that decides its course, in the same order, and goes without pictures, gloves,
+    /// the HUD, the banner, the developer options and sound data: its sounds are silent takes, still drawn
+    /// at random as the game draws them.
+    /// </summary>
+    internal static void Build(Runtime rt, SceneRefs refs, bool withInterface)
     {
-        var assets = refs.Context.Assets;
+        var assets = withInterface ? refs.Context.Assets : null;
 
         var physics = rt.GetSystem<PhysicsSystem>();
         physics.SetLayerCollision(LAYER_ENEMY, LAYER_ENEMY, false);
@@ -56,12 +67,22 @@ public static class MatchSceneBuilder
         refs.scoreHandler = rt.CreateObject("ScoreHandler", match).AddComponent<ScoreHandler>();
         BuildColumn(rt, refs, match, assets);
         refs.timeHandler = rt.CreateObject("TimeHandler", match).AddComponent<TimeHandler>();
-        BuildGloves(rt, refs, assets);
-        BuildHud(rt, refs, assets);
+        if (assets != null)
+        {
+            BuildGloves(rt, refs, assets);
+            BuildHud(rt, refs, assets);
+        }
+        else
+        {
+            refs.inputHandler = rt.CreateObject("InputHandler").AddComponent<InputHandler>();
+            // The coins fly to the counter's place on the canvas; the counter itself is not drawn.
+            refs.coinCounterIcon = rt.CreateObject("CoinCounter").AddComponent<Image>();
+            LayOutCoinCounter(refs.coinCounterIcon);
+        }
         BuildFloor(rt, assets);
         BuildCoins(rt, refs, match, assets);
         refs.gameOverHandler = rt.CreateObject("GameOverHandler", match).AddComponent<GameOverHandler>();
-        BuildBanner(rt, refs, assets);
+        if (assets != null) BuildBanner(rt, refs, assets);
 
         LinkMatch(refs);
     }
@@ -98,19 +119,22 @@ public static class MatchSceneBuilder
         refs.cameraShake.camTransform = cam.Transform;
     }
 
-    private static void BuildColumn(Runtime rt, SceneRefs refs, SceneObject match, GameAssets assets)
+    private static void BuildColumn(Runtime rt, SceneRefs refs, SceneObject match, GameAssets? assets)
     {
         var managerObj = rt.CreateObject("EnemyManager", match);
         var manager = refs.enemyManager = managerObj.AddComponent<EnemyManager>();
         manager.offset = EnemyManager.ADVANCE_STEP;
         manager.audioSourceScreams = rt.CreateObject("Screams", managerObj).AddComponent<AudioSource>();
         manager.audioSourceHits = rt.CreateObject("Hits", managerObj).AddComponent<AudioSource>();
-        manager.screams = assets.Sounds("scream", 3);
-        manager.hitSounds = assets.Sounds("hit", 3);
-        manager.missSounds = assets.Sounds("miss", 3);
-        var dev = managerObj.AddComponent<MatchDevOptions>();
-        dev.devOptions = refs.Context.Services.DevOptions;
-        dev.enemyManager = manager;
+        manager.screams = assets?.Sounds("scream", SOUND_TAKES) ?? SilentTakes("scream");
+        manager.hitSounds = assets?.Sounds("hit", SOUND_TAKES) ?? SilentTakes("hit");
+        manager.missSounds = assets?.Sounds("miss", SOUND_TAKES) ?? SilentTakes("miss");
+        if (assets != null)
+        {
+            var dev = managerObj.AddComponent<MatchDevOptions>();
+            dev.devOptions = refs.Context.Services.DevOptions;
+            dev.enemyManager = manager;
+        }
 
         var column = rt.CreateObject("Enemies");
         refs.enemies.Clear();
@@ -120,6 +144,7 @@ public static class MatchSceneBuilder
             // Laid out in its slot already, so nothing jumps before the column's own set-up runs.
             o.Transform.Position = manager.SlotPosition(i);
             o.Transform.LocalScale = new Vector3(Enemy.STAND_SCALE, Enemy.STAND_SCALE, Enemy.STAND_SCALE);
+            // The renderer's colour times the fade of a knocked-out opponent, drawn or not.
             var renderer = o.AddComponent<SpriteRenderer>();
             renderer.Enabled = false;
             var body = RestingBody(o, ENEMY_GRAVITY_SCALE);
@@ -136,6 +161,14 @@ public static class MatchSceneBuilder
             refs.enemies.Add(enemy);
         }
         manager.enemies = new List<Enemy>(refs.enemies);
+    }
+
+    // Clips without samples: drawing one costs the same random number as a real take, and plays nothing.
+    private static AudioClip[] SilentTakes(string name)
+    {
+        var takes = new AudioClip[SOUND_TAKES];
+        for (var i = 0; i < takes.Length; i++) takes[i] = new AudioClip($"{name}_{i}", 44100, 1, 0);
+        return takes;
     }
 
     // Opponents and coins: dynamic bodies of unit mass, held still until their throw.
@@ -173,34 +206,40 @@ public static class MatchSceneBuilder
         return o.Transform;
     }
 
-    private static void BuildFloor(Runtime rt, GameAssets assets)
+    private static void BuildFloor(Runtime rt, GameAssets? assets)
     {
         var floor = rt.CreateObject("Floor");
         floor.Transform.Position = new Vector3(0, FLOOR_Y, 0.1f);
-        var r = floor.AddComponent<SpriteRenderer>();
-        r.Sprite = assets.UiSprite("floor");
-        r.Color = new Color(1, 1, 1, 0.35f);
+        if (assets != null)
+        {
+            var r = floor.AddComponent<SpriteRenderer>();
+            r.Sprite = assets.UiSprite("floor");
+            r.Color = new Color(1, 1, 1, 0.35f);
+        }
         var box = floor.AddComponent<BoxCollider2D>();
         box.Size = new Vector2(5.4f, 0.2f);
         box.Layer = LAYER_GROUND;
     }
 
-    private static void BuildCoins(Runtime rt, SceneRefs refs, SceneObject match, GameAssets assets)
+    private static void BuildCoins(Runtime rt, SceneRefs refs, SceneObject match, GameAssets? assets)
     {
         var handler = refs.coinsHandler = rt.CreateObject("CoinsHandler", match).AddComponent<CoinsHandler>();
         handler.scoreHandler = refs.scoreHandler;
         handler.gameplayCoins = refs.gameplayCoinsLabel;
         handler.coinProgressTransform = refs.coinCounterIcon;
-        var sprite = assets.UiSprite("coin");
+        var sprite = assets?.UiSprite("coin");
         refs.coins.Clear();
         for (var i = 0; i < CoinsHandler.MAX_COINS; i++)
         {
             var o = rt.CreateObject($"Coin_{i}", handler.Object);
             o.Transform.Position = COIN_REST_POSITION;
             o.Transform.LocalScale = new Vector3(0.8f, 0.8f, 1f);
-            var r = o.AddComponent<SpriteRenderer>();
-            r.Sprite = sprite;
-            r.SortingOrder = 10;
+            if (assets != null)
+            {
+                var r = o.AddComponent<SpriteRenderer>();
+                r.Sprite = sprite;
+                r.SortingOrder = 10;
+            }
             var body = RestingBody(o, COIN_GRAVITY_SCALE);
             body.IsBullet = true;
             var circle = o.AddComponent<CircleCollider2D>();
@@ -246,8 +285,7 @@ public static class MatchSceneBuilder
         refs.scoreLabel.Alignment = TextAlignment.MiddleCenter;
         refs.scoreLabel.Text = "0";
 
-        refs.coinCounterIcon = Widget<Image>(rt, hud, "CoinCounter",
-            w => w.SetLayout(new Vector2(1f, 0f), new Vector2(-250, BANNER_HEIGHT + 70), new Vector2(80, 80)));
+        refs.coinCounterIcon = Widget<Image>(rt, hud, "CoinCounter", LayOutCoinCounter);
         refs.coinCounterIcon.Sprite = assets.UiSprite("icon_coin");
         refs.gameplayCoinsLabel = Widget<Label>(rt, hud, "CoinCount",
             w => w.SetLayout(new Vector2(1f, 0f), new Vector2(-110, BANNER_HEIGHT + 70), new Vector2(180, 80)));
@@ -259,6 +297,9 @@ public static class MatchSceneBuilder
         var score = refs.scoreHandler;
         score.currentScoreText = refs.scoreLabel;
     }
+
+    private static void LayOutCoinCounter(Widget w) =>
+        w.SetLayout(new Vector2(1f, 0f), new Vector2(-250, BANNER_HEIGHT + 70), new Vector2(80, 80));
 
     private static T Widget<T>(Runtime rt, SceneObject parent, string name, Action<T> layout) where T : Widget, new()
     {
