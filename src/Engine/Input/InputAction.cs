@@ -12,6 +12,11 @@ public readonly record struct InputBinding
     public Key Key { get; }
     public GamepadButton Button { get; }
 
+    /// <summary>The device it is on; no binding at all counts as the keyboard's.</summary>
+    public InputDevice Device => Button != GamepadButton.None ? InputDevice.Gamepad : InputDevice.Keyboard;
+
+    public bool IsNone => Key == Key.None && Button == GamepadButton.None;
+
     public static implicit operator InputBinding(Key key) => new(key, GamepadButton.None);
     public static implicit operator InputBinding(GamepadButton button) => new(Key.None, button);
 
@@ -60,34 +65,44 @@ public sealed class InputAction
     /// <summary>Its keys and buttons, the preferred one first.</summary>
     public IReadOnlyList<InputBinding> Bindings => bindings;
 
-    public bool WasReleased(InputFrame frame)
+    /// <summary>Whether one of its default keys or buttons was released (a game reads the player's through <see cref="InputState"/>).</summary>
+    public bool WasReleased(InputFrame frame) => WasReleased(bindings, frame);
+
+    /// <summary>Two of its keys released in one frame are two releases, and so is one key tapped twice.</summary>
+    public int CountReleases(InputFrame frame) => CountReleases(bindings, frame);
+
+    public bool Binds(Key key) => Binds(bindings, key);
+
+    public bool Binds(GamepadButton button) => Binds(bindings, button);
+
+    // Indexed loops: read every frame, they must not allocate an enumerator.
+    internal static bool WasReleased(IReadOnlyList<InputBinding> list, InputFrame frame)
     {
-        foreach (var b in bindings)
-            if (b.IsReleasedIn(frame)) return true;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i].IsReleasedIn(frame)) return true;
         return false;
     }
 
-    /// <summary>Two of its keys released in one frame are two releases, and so is one key tapped twice.</summary>
-    public int CountReleases(InputFrame frame)
+    internal static int CountReleases(IReadOnlyList<InputBinding> list, InputFrame frame)
     {
         var n = 0;
-        foreach (var b in bindings) n += b.CountReleasesIn(frame);
+        for (var i = 0; i < list.Count; i++) n += list[i].CountReleasesIn(frame);
         return n;
     }
 
-    public bool Binds(Key key)
+    internal static bool Binds(IReadOnlyList<InputBinding> list, Key key)
     {
         if (key == Key.None) return false;
-        foreach (var b in bindings)
-            if (b.Key == key) return true;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i].Key == key) return true;
         return false;
     }
 
-    public bool Binds(GamepadButton button)
+    internal static bool Binds(IReadOnlyList<InputBinding> list, GamepadButton button)
     {
         if (button == GamepadButton.None) return false;
-        foreach (var b in bindings)
-            if (b.Button == button) return true;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i].Button == button) return true;
         return false;
     }
 

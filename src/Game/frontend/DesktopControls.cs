@@ -18,9 +18,12 @@ public sealed class DesktopControls : Component
         foreach (var view in Runtime.FindComponents<IBackKeyOwner>())
             if (view.OwnsBackKey) return;
         var state = GameStateHandler.Instance?.getCurrentState();
-        // The panel on top closes first: the prize popup and the code section, then credits, lie over the settings.
+        // The panel on top closes first: the prize popup and the code section, then the controls page, the second
+        // settings page and credits, lie over the settings.
         if (promoCodesHandler?.redeemCodeLootPopup is { ActiveSelf: true }) promoCodesHandler.GUI_HideLootPopup();
         else if (promoCodesHandler?.redeemCodeSection is { ActiveSelf: true }) promoCodesHandler.GUI_HideRedeemCodeSection();
+        else if (guiHandler.controlsPage is { IsOpen: true }) guiHandler.GUI_CloseControls();
+        else if (guiHandler.MoreSettings_Popup is { ActiveSelf: true }) guiHandler.GUI_CloseMoreSettings();
         else if (guiHandler.creditsContent is { ActiveSelf: true }) guiHandler.GUI_CloseCredits();
         else if (guiHandler.Settings_Popup is { ActiveSelf: true }) guiHandler.GUI_CloseSettings();
         else if (guiHandler.CoinShop_UI is { ActiveSelf: true }) guiHandler.GUI_CloseCoinShopUI();

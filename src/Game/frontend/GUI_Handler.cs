@@ -29,6 +29,9 @@ public class GUI_Handler : Component
     public SceneObject? CoinShop_UI;
     public SceneObject? Gameplay_UI;
     public SceneObject? Settings_Popup;
+    /// <summary>The second settings page, reached from the settings pop-up.</summary>
+    public SceneObject? MoreSettings_Popup;
+    public ControlsPage? controlsPage;
     public SceneObject? Pause_UI;
     public SceneObject? GameOver_UI;
     public SceneObject? Reward_UI;
@@ -187,6 +190,11 @@ public class GUI_Handler : Component
 
     public virtual void GUI_OpenSettings() => Settings_Popup?.SetActive(true);
     public virtual void GUI_CloseSettings() => Settings_Popup?.SetActive(false);
+
+    public virtual void GUI_OpenMoreSettings() => MoreSettings_Popup?.SetActive(true);
+    public virtual void GUI_CloseMoreSettings() => MoreSettings_Popup?.SetActive(false);
+    public virtual void GUI_OpenControls() => controlsPage?.Open();
+    public virtual void GUI_CloseControls() => controlsPage?.Close();
 
     public virtual void GUI_ToggleLanguage()
     {

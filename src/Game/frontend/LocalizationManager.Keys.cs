@@ -137,4 +137,26 @@ public partial class LocalizationManager
     public const string PROMO_ENTER_CODE = "PROMO_ENTER_CODE";
     public const string PROMO_UNAVAILABLE = "PROMO_UNAVAILABLE";
     public const string PROMO_REQUEST_FAILED = "PROMO_REQUEST_FAILED";
+    // The second settings page and the controls page.
+    public const string SETTINGS_MORE_TITLE = "SETTINGS_MORE_TITLE";
+    public const string SETTINGS_CONTROLS = "SETTINGS_CONTROLS";
+    public const string CONTROLS_TITLE = "CONTROLS_TITLE";
+    public const string CONTROLS_KEYBOARD = "CONTROLS_KEYBOARD";
+    public const string CONTROLS_GAMEPAD = "CONTROLS_GAMEPAD";
+    public const string CONTROLS_LEFT_GLOVE = "CONTROLS_LEFT_GLOVE";
+    public const string CONTROLS_RIGHT_GLOVE = "CONTROLS_RIGHT_GLOVE";
+    public const string CONTROLS_PAUSE_BACK = "CONTROLS_PAUSE_BACK";
+    public const string CONTROLS_PRESS = "CONTROLS_PRESS";
+    public const string CONTROLS_FOCUS_NEXT = "CONTROLS_FOCUS_NEXT";
+    public const string CONTROLS_FOCUS_PREVIOUS = "CONTROLS_FOCUS_PREVIOUS";
+    public const string CONTROLS_FULLSCREEN = "CONTROLS_FULLSCREEN";
+    public const string CONTROLS_DEV_OPTIONS = "CONTROLS_DEV_OPTIONS";
+    public const string CONTROLS_PRESS_KEY = "CONTROLS_PRESS_KEY";
+    public const string CONTROLS_PRESS_BUTTON = "CONTROLS_PRESS_BUTTON";
+    public const string CONTROLS_REFUSED = "CONTROLS_REFUSED";
+    public const string CONTROLS_BOUND = "CONTROLS_BOUND";
+    public const string CONTROLS_CANCELLED = "CONTROLS_CANCELLED";
+    public const string CONTROLS_RESET = "CONTROLS_RESET";
+    public const string CONTROLS_RESET_DONE = "CONTROLS_RESET_DONE";
+    public const string PAUSE_RESUME_HINT = "PAUSE_RESUME_HINT";
 }

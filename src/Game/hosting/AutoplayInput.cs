@@ -85,7 +85,8 @@ public sealed class AutoplayInput
             var front = column.FrontEnemy;
             var correct = front.getType() == Enemy.ENEMY_TYPE.RED ? InputMap.LeftGlove : InputMap.RightGlove;
             var wrong = correct == InputMap.LeftGlove ? InputMap.RightGlove : InputMap.LeftGlove;
-            (random.Value < missRate ? wrong : correct).AddRelease(frame);
+            // As the player has bound it: a rebound glove is punched with its own key.
+            runtime.Input.Bindings.Of(random.Value < missRate ? wrong : correct)[0].AddRelease(frame);
             return;
         }
         if (s == GameStateHandler.STATE.PAUSE) return;

@@ -72,6 +72,7 @@ public sealed class GameApp
         var context = new GameContext(runtime, store, analytics, new GameRandom(seed), data, new GameAssets(runtime, data),
             options, userDir, logFile);
         context.MakeCurrent();
+        context.Controls.Load();
         if (ownStore && store is IDisposable closing) context.Own(closing);
         // The host's service set, before any scene: the desktop stand-ins or the headless fakes.
         context.Services = services?.Invoke(context) ?? new DesktopServices(context);

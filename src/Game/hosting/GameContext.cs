@@ -42,6 +42,7 @@ public sealed class GameContext : IDisposable
         Options = options ?? new GameOptions();
         UserDataDir = userDataDir;
         LogFile = logFile;
+        Controls = new ControlBindings(runtime.Input.Bindings, store);
     }
 
     /// <summary>The game running on this flow, or null before any game ran here.</summary>
@@ -74,6 +75,9 @@ public sealed class GameContext : IDisposable
             services = value;
         }
     }
+
+    /// <summary>The player's bindings of keys and buttons (read from the store by the game as it starts).</summary>
+    public ControlBindings Controls { get; }
 
     /// <summary>The sound buses and their gains, which the main scene's sources play through.</summary>
     public AudioMix Mix { get; } = new();

@@ -21,9 +21,8 @@ public sealed class GameAssets
     private readonly HashSet<string> reported = new();
     private readonly Dictionary<string, UiFont?> fonts = new();
     private List<Sprite>? inline;
-    private Dictionary<string, JsonElement>? atlasRects;
+    private Dictionary<string, (JsonElement Rect, Texture Page)>? atlasRects;
     private readonly List<string> inlineNames = new();
-    private Texture? atlasPage;
     // The atlas itself failed and said so once: its sprites stand in without a line each.
     private bool atlasFailed;
 
@@ -34,13 +33,14 @@ public sealed class GameAssets
     }
 
 
-    /// <summary>A sprite of the interface atlas (assets/ui/atlas.json).</summary>
+    /// <summary>A sprite of the interface atlas (assets/ui/atlas.json) or of the prompts' glyph page (ui/glyphs.json).</summary>
     public Sprite UiSprite(string name)
     {
         if (ui.TryGetValue(name, out var s)) return s;
         LoadAtlas();
-        if (atlasRects != null && atlasPage != null && atlasRects.TryGetValue(name, out var r))
+        if (atlasRects != null && atlasRects.TryGetValue(name, out var entry))
         {
+            var (r, atlasPage) = entry;
             try
             {
                 var rect = new RectI(r.GetProperty("x").GetInt32(), r.GetProperty("y").GetInt32(), r.GetProperty("w").GetInt32(), r.GetProperty("h").GetInt32());
@@ -196,24 +196,41 @@ public sealed class GameAssets
     private void LoadAtlas()
     {
         if (atlasRects != null) return;
-        atlasRects = new Dictionary<string, JsonElement>();
-        var json = data.ReadText("ui/atlas.json");
-        atlasFailed = true;
-        if (json == null) { Report("Interface atlas ui/atlas.json is missing."); return; }
+        atlasRects = new Dictionary<string, (JsonElement, Texture)>();
+        atlasFailed = !LoadPage("ui/atlas.json", "atlas.kct", "ui_atlas", keepInlineNames: true);
+        // The glyphs fail on their own, and then a prompt's glyph tag draws nothing: the game stays playable.
+        LoadPage("ui/glyphs.json", "glyphs.kct", "ui_glyphs", keepInlineNames: false);
+    }
+
+    // One page of the interface's sprites: its rects and its inline names join the others. The first
+    // page keeps its inline names even without its picture, so the numbered tags keep their sprites.
+    private bool LoadPage(string file, string defaultPage, string textureName, bool keepInlineNames)
+    {
+        var json = data.ReadText(file);
+        if (json == null) { Report($"Interface atlas {file} is missing."); return false; }
         try
         {
             using var doc = JsonDocument.Parse(json);
             var root = doc.RootElement;
-            var page = "ui/" + Path.GetFileName(root.TryGetProperty("page", out var p) ? p.GetString() ?? "atlas.kct" : "atlas.kct");
-            foreach (var prop in root.GetProperty("sprites").EnumerateObject()) atlasRects[prop.Name] = prop.Value.Clone();
+            var page = "ui/" + Path.GetFileName(root.TryGetProperty("page", out var p) ? p.GetString() ?? defaultPage : defaultPage);
+            var rects = new List<(string, JsonElement)>();
+            foreach (var prop in root.GetProperty("sprites").EnumerateObject()) rects.Add((prop.Name, prop.Value.Clone()));
+            var names = new List<string>();
             if (root.TryGetProperty("inline", out var arr) && arr.ValueKind == JsonValueKind.Array)
-                foreach (var n in arr.EnumerateArray()) inlineNames.Add(n.GetString() ?? "");
-            atlasPage = LoadTexture(page, "ui_atlas");
+                foreach (var n in arr.EnumerateArray()) names.Add(n.GetString() ?? "");
+            if (keepInlineNames) inlineNames.AddRange(names);
+            var texture = LoadTexture(page, textureName);
             // A page that is there but damaged was already named, with its fault, by the picture's own line.
-            if (atlasPage == null && !data.Exists(page)) Report($"Interface atlas page {page} is missing.");
-            atlasFailed = atlasPage == null;
+            if (texture == null)
+            {
+                if (!data.Exists(page)) Report($"Interface atlas page {page} is missing.");
+                return false;
+            }
+            foreach (var (name, rect) in rects) atlasRects![name] = (rect, texture);
+            if (!keepInlineNames) inlineNames.AddRange(names);
+            return true;
         }
-        catch (Exception) { Report("Interface atlas ui/atlas.json is damaged."); }
+        catch (Exception) { Report($"Interface atlas {file} is damaged."); return false; }
     }
 
     private void Report(string line)

@@ -6,8 +6,10 @@ namespace KnockoutColumn.Game.Kit;
 /// <summary>
 /// Every action the player has and all the keys and gamepad buttons that do it. Whatever reads input
 /// reads these actions, never raw keys; each fires when one of its keys or buttons is released.
-/// The pointer is read apart: where it is released decides what it does. The backend reads exactly
-/// the keys and buttons listed here (<see cref="Keys"/>, <see cref="Buttons"/>).
+/// The pointer is read apart: where it is released decides what it does. The bindings here are the
+/// defaults: the player can rebind the <see cref="Rebindable"/> ones (the runtime's
+/// <see cref="InputBindings"/> holds what they chose), and the backend reads every key and button
+/// they could choose.
 /// </summary>
 public static class InputMap
 {
@@ -46,6 +48,20 @@ public static class InputMap
     public static readonly IReadOnlyList<InputAction> All =
         new[] { LeftGlove, RightGlove, PauseOrBack, Fullscreen, DevOptions, PressFocused, FocusNext, FocusPrevious, SliderDown, SliderUp };
 
+    /// <summary>The actions the controls page lists and the player can rebind, each with the name its stored bindings go under.</summary>
+    public static readonly IReadOnlyList<(string Id, InputAction Action)> Rebindable = new[]
+    {
+        ("LEFT_GLOVE", LeftGlove), ("RIGHT_GLOVE", RightGlove), ("PAUSE_BACK", PauseOrBack), ("PRESS", PressFocused),
+        ("FOCUS_NEXT", FocusNext), ("FOCUS_PREVIOUS", FocusPrevious), ("FULLSCREEN", Fullscreen),
+    };
+
+    /// <summary>The sliders turn with the gloves' keys, as the player binds them.</summary>
+    public static void Link(InputBindings bindings)
+    {
+        bindings.Follow(SliderDown, LeftGlove);
+        bindings.Follow(SliderUp, RightGlove);
+    }
+
     /// <summary>
     /// The keys a focused text field reads itself as they go down: Backspace erases, Enter submits
     /// (typed characters come as text, not keys, and so do Backspace's repeats while it is held). The
@@ -53,11 +69,11 @@ public static class InputMap
     /// </summary>
     public static readonly IReadOnlyList<Key> TextFieldKeys = new[] { Key.Backspace, Key.Enter };
 
-    /// <summary>Every key the game reads, once each: the actions' and the text field's.</summary>
+    /// <summary>Every key the defaults and the text field use, once each.</summary>
     public static readonly IReadOnlyList<Key> Keys =
         All.SelectMany(a => a.Bindings).Select(b => b.Key).Concat(TextFieldKeys).Where(k => k != Key.None).Distinct().ToArray();
 
-    /// <summary>Every gamepad button the game reads, once each.</summary>
+    /// <summary>Every gamepad button the defaults use, once each.</summary>
     public static readonly IReadOnlyList<GamepadButton> Buttons =
         All.SelectMany(a => a.Bindings).Select(b => b.Button).Where(b => b != GamepadButton.None).Distinct().ToArray();
 }

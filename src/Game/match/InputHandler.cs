@@ -32,14 +32,14 @@ public class InputHandler : Component
         var keys = input.KeysReleased;
         for (var i = 0; i < keys.Count; i++)
         {
-            if (InputMap.LeftGlove.Binds(keys[i])) Tap(Sides.LEFT);
-            else if (InputMap.RightGlove.Binds(keys[i])) Tap(Sides.RIGHT);
+            if (input.Binds(InputMap.LeftGlove, keys[i])) Tap(Sides.LEFT);
+            else if (input.Binds(InputMap.RightGlove, keys[i])) Tap(Sides.RIGHT);
         }
         var buttons = input.ButtonsReleased;
         for (var i = 0; i < buttons.Count; i++)
         {
-            if (InputMap.LeftGlove.Binds(buttons[i])) Tap(Sides.LEFT);
-            else if (InputMap.RightGlove.Binds(buttons[i])) Tap(Sides.RIGHT);
+            if (input.Binds(InputMap.LeftGlove, buttons[i])) Tap(Sides.LEFT);
+            else if (input.Binds(InputMap.RightGlove, buttons[i])) Tap(Sides.RIGHT);
         }
 
         // A release an interface widget has already taken is not a punch.

@@ -82,6 +82,8 @@ public static class GuiSceneBuilder
         BuildGameOver(ui, root, gui, refs);
         EndMatchSceneBuilder.Build(rt, ui, root, gui, refs);
         SettingsSceneBuilder.Build(ui, gui, refs);
+        MoreSettingsSceneBuilder.Build(ui, gui, refs);
+        ControlsSceneBuilder.Build(ui, gui, refs);
         PromoCodesSceneBuilder.Build(rt, ui, refs);
         WorldNameSceneBuilder.Build(rt, ui, refs);
         controls.promoCodesHandler = refs.promoCodesHandler;

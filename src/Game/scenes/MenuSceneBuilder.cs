@@ -43,8 +43,9 @@ public static class MenuSceneBuilder
             operation: nameof(GUI_Handler.GUI_OpenCoinShopUI), action: gui.GUI_OpenCoinShopUI, caption: "", click: click), LocalizationManager.MAIN_MENU_STORE);
         GuiUi.ShareCaptionSize(skins, shop);
 
-        // Narrow enough to sit between the glove pictures.
-        refs.Localize(ui.Label("Controls Hint", menu, "", anchor: Bottom, pos: new Vector2(0, -190), size: new Vector2(470, 56), fontSize: 34), LocalizationManager.MAIN_MENU_CONTROLS_HINT);
+        // Narrow enough to sit between the glove pictures; the gloves' glyphs follow the device used last.
+        PromptLabel.Attach(ui.Label("Controls Hint", menu, "", anchor: Bottom, pos: new Vector2(0, -190), size: new Vector2(470, 60), fontSize: 40),
+            () => refs.Text(LocalizationManager.MAIN_MENU_CONTROLS_HINT), InputMap.LeftGlove, InputMap.RightGlove);
         SaveNotice(ui, menu, refs, new Vector2(0, -110));
         var damaged = refs.Localize(ui.Label("Skin Files Notice", menu, "", anchor: Bottom, pos: new Vector2(0, -640), size: new Vector2(940, 100), fontSize: 44),
             LocalizationManager.SKIN_FILES_DAMAGED);

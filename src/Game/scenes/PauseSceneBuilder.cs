@@ -27,6 +27,9 @@ public static class PauseSceneBuilder
         var sound = ui.Button("Sound Button", pause, "button_round", anchor: Center, pos: new Vector2(0, 290), size: new Vector2(130, 130),
             operation: nameof(GUI_Handler.GUI_ToggleAudio), action: gui.GUI_ToggleAudio, icon: "icon_sound_on", click: click);
         gui.Img_Pause_Audio_Button = FindIcon(sound);
+        // Below the panel: the key or button that resumes, as bound on the device used last.
+        PromptLabel.Attach(ui.Label("Resume Hint", pause, "", anchor: Center, pos: new Vector2(0, 460), size: new Vector2(600, 70), fontSize: 46),
+            () => refs.Text(LocalizationManager.PAUSE_RESUME_HINT), InputMap.PauseOrBack);
         // The panel's closing animation (when one is given) hides it through this hook.
         pause.AddComponent<KnockoutMessage>();
         gui.Pause_UI = pause;

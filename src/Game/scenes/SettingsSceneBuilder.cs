@@ -9,7 +9,8 @@ namespace KnockoutColumn.Game.Scenes;
 
 /// <summary>
 /// The settings pop-up: language with its flag, sound, sign-in and sign-out, leaderboards, data
-/// privacy, credits, and the social and store links. A modal layer of its own over the menu.
+/// privacy, credits, and the social and store links; the bottom corner's button opens the second page
+/// (<see cref="MoreSettingsSceneBuilder"/>). A modal layer of its own over the menu.
 /// </summary>
 public static class SettingsSceneBuilder
 {
@@ -92,6 +93,11 @@ public static class SettingsSceneBuilder
             operation: nameof(GUI_Handler.GUI_OpenTwitter), action: gui.GUI_OpenTwitter, icon: "icon_megaphone", click: click).Object;
         gui.playstoreButton = ui.Button("Store Button", root, "button_round", anchor: Center, pos: new Vector2(240, LINKS_Y), size: new Vector2(130, 130),
             operation: nameof(GUI_Handler.GUI_OpenKestrunPlaystore), action: gui.GUI_OpenKestrunPlaystore, icon: "icon_more_games", click: click).Object;
+
+        // The second page of settings (controls and the desktop's own): the panel's last corner, so the
+        // focus reaches it after every row and link.
+        ui.Button("More Settings Button", root, "button_round", anchor: Center, pos: new Vector2(398, 662), size: new Vector2(86, 86),
+            operation: nameof(GUI_Handler.GUI_OpenMoreSettings), action: gui.GUI_OpenMoreSettings, icon: "icon_more", click: click);
 
         var version = ui.Label("Version", root, "", anchor: Center, pos: new Vector2(0, 705), size: new Vector2(700, 50), fontSize: 36, outline: false);
         version.Color = new Color(0.35f, 0.3f, 0.25f, 1f);

@@ -119,6 +119,8 @@ public sealed class GameAssetsTests
     [InlineData("atlas.json damaged", "Interface atlas ui/atlas.json is damaged.")]
     [InlineData("page missing", "Interface atlas page ui/atlas.kct is missing.")]
     [InlineData("page damaged", "Picture ui_atlas is refused: ")]
+    [InlineData("glyphs missing", "Interface atlas ui/glyphs.json is missing.")]
+    [InlineData("glyph page missing", "Interface atlas page ui/glyphs.kct is missing.")]
     public void A_broken_interface_atlas_is_one_error_line_however_many_sprites_are_asked_for(string damage, string line)
     {
         using var temp = new TempFolder("kc-atlas-");
@@ -129,6 +131,9 @@ public sealed class GameAssetsTests
         if (damage == "atlas.json damaged") File.WriteAllText(Path.Combine(ui, "atlas.json"), "{ \"sprites\": [");
         if (damage != "page missing") File.Copy(Path.Combine(shipped, "atlas.kct"), Path.Combine(ui, "atlas.kct"));
         if (damage == "page damaged") File.WriteAllBytes(Path.Combine(ui, "atlas.kct"), new byte[64]);
+        // The prompts' glyphs are a page of their own, broken apart from the first.
+        if (damage != "glyphs missing") File.Copy(Path.Combine(shipped, "glyphs.json"), Path.Combine(ui, "glyphs.json"));
+        if (damage != "glyph page missing") File.Copy(Path.Combine(shipped, "glyphs.kct"), Path.Combine(ui, "glyphs.kct"));
 
         using var log = Log.Capture();
         var assets = new GameAssets(new Runtime(new HeadlessPlatform()), new DataDirectory(temp.Path));

@@ -58,6 +58,8 @@ public class ButtonsInSightTests
         },
         ["credits"] = h => Open(h, nameof(GUI_Handler.GUI_OpenSettings), nameof(GUI_Handler.GUI_OpenCredits)),
         ["promo"] = h => Open(h, nameof(GUI_Handler.GUI_OpenSettings), nameof(PromoCodesHandler.GUI_ShowRedeemCodeSection)),
+        ["more settings"] = h => Open(h, nameof(GUI_Handler.GUI_OpenSettings), nameof(GUI_Handler.GUI_OpenMoreSettings)),
+        ["controls"] = h => Open(h, nameof(GUI_Handler.GUI_OpenSettings), nameof(GUI_Handler.GUI_OpenMoreSettings), nameof(GUI_Handler.GUI_OpenControls)),
         ["skins"] = h => Open(h, nameof(GUI_Handler.GUI_OpenSkins)),
         ["shop"] = h => Open(h, nameof(GUI_Handler.GUI_OpenCoinShopUI)),
         ["leaderboards"] = h =>

@@ -84,15 +84,21 @@ static partial class UiAtlas
 
     public static void Write(string uiDir, out SKImage atlas, out Dictionary<string, SKRectI> rects)
     {
+        atlas = WritePage(uiDir, "atlas", PAGE_W, Sprites(), Inline, out rects);
+        // The prompts' glyphs have a page of their own: the first page is as tall as a page may be.
+        using var glyphs = WritePage(uiDir, "glyphs", GLYPH_PAGE_W, GlyphSprites().ToList(), GlyphNames.ToArray(), out _);
+    }
+
+    static SKImage WritePage(string uiDir, string name, int pageW, List<Sprite> sprites, string[] inline, out Dictionary<string, SKRectI> rects)
+    {
         rects = new Dictionary<string, SKRectI>();
-        var sprites = Sprites();
-        var (_, h) = UiPacker.PackSkyline(sprites.Select(s => (s.W, s.H)).ToList(), PAGE_W, PAD, out var pos);
+        var (_, h) = UiPacker.PackSkyline(sprites.Select(s => (s.W, s.H)).ToList(), pageW, PAD, out var pos);
         int pageH = (h + 7) / 8 * 8;
-        using var surface = Surface(PAGE_W, pageH);
+        using var surface = Surface(pageW, pageH);
         var c = surface.Canvas;
         var json = new StringBuilder();
-        json.Append("{ \"page\": \"atlas.kct\",\n  \"inline\": [");
-        json.Append(string.Join(", ", Inline.Select(n => $"\"{n}\"")));
+        json.Append($"{{ \"page\": \"{name}.kct\",\n  \"inline\": [");
+        json.Append(string.Join(", ", inline.Select(n => $"\"{n}\"")));
         json.Append("],\n  \"sprites\": {\n");
         for (int i = 0; i < sprites.Count; i++)
         {
@@ -109,9 +115,10 @@ static partial class UiAtlas
             json.Append(i + 1 < sprites.Count ? " },\n" : " }\n");
         }
         json.Append("  } }\n");
-        atlas = surface.Snapshot();
-        SaveTexture(atlas, Path.Combine(uiDir, "atlas.kct"));
-        File.WriteAllText(Path.Combine(uiDir, "atlas.json"), json.ToString());
+        var image = surface.Snapshot();
+        SaveTexture(image, Path.Combine(uiDir, name + ".kct"));
+        File.WriteAllText(Path.Combine(uiDir, name + ".json"), json.ToString());
+        return image;
     }
 
     // ---------- frames and buttons ----------

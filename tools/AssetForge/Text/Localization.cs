@@ -140,7 +140,8 @@ public static class Localization
         // Notices on the menu.
         new("SAVE_FAILED_NOTICE", "Progress is not being saved: ", "No se está guardando el progreso: "),
         new("SKIN_FILES_DAMAGED", "Some skin files are damaged. Reinstall the game to repair them.", "Algunos archivos de aspectos están dañados. Reinstala el juego para repararlos."),
-        new("MAIN_MENU_CONTROLS_HINT", "LEFT: RED    RIGHT: BLUE", "IZQUIERDA: ROJO    DERECHA: AZUL"),
+        // {0} and {1}: the gloves' glyphs of the device used last.
+        new("MAIN_MENU_CONTROLS_HINT", "{0} RED    {1} BLUE", "{0} ROJO    {1} AZUL"),
         new("MAIN_MENU_LEADERBOARDS", "RANKINGS", "RÉCORDS"),
         // Pause panel.
         new("GAMEPLAY_MENU", "MENU", "MENÚ"),
@@ -227,6 +228,28 @@ public static class Localization
         new("PROMO_ENTER_CODE", "Enter your code", "Introduce tu código"),
         new("PROMO_UNAVAILABLE", "Promo codes are not available in this copy of the game.", "Los códigos promocionales no están disponibles en esta copia del juego."),
         new("PROMO_REQUEST_FAILED", "The code could not be checked. Check your connection and try again.", "No se pudo comprobar el código. Revisa tu conexión y vuelve a intentarlo."),
+        // The second settings page and the controls page; {0}, {1} in prompts are glyphs of keys or buttons.
+        new("SETTINGS_MORE_TITLE", "MORE SETTINGS", "MÁS AJUSTES"),
+        new("SETTINGS_CONTROLS", "Controls", "Controles"),
+        new("CONTROLS_TITLE", "CONTROLS", "CONTROLES"),
+        new("CONTROLS_KEYBOARD", "Keyboard", "Teclado"),
+        new("CONTROLS_GAMEPAD", "Gamepad", "Mando"),
+        new("CONTROLS_LEFT_GLOVE", "Left glove", "Guante izquierdo"),
+        new("CONTROLS_RIGHT_GLOVE", "Right glove", "Guante derecho"),
+        new("CONTROLS_PAUSE_BACK", "Pause / back", "Pausa / atrás"),
+        new("CONTROLS_PRESS", "Press", "Pulsar"),
+        new("CONTROLS_FOCUS_NEXT", "Next button", "Botón siguiente"),
+        new("CONTROLS_FOCUS_PREVIOUS", "Previous button", "Botón anterior"),
+        new("CONTROLS_FULLSCREEN", "Fullscreen", "Pantalla completa"),
+        new("CONTROLS_DEV_OPTIONS", "Developer options", "Opciones de desarrollo"),
+        new("CONTROLS_PRESS_KEY", "Press a key for {0}. {1} cancels.", "Pulsa una tecla para {0}. {1} cancela."),
+        new("CONTROLS_PRESS_BUTTON", "Press a button for {0}. {1} cancels.", "Pulsa un botón para {0}. {1} cancela."),
+        new("CONTROLS_REFUSED", "{0} is already used by {1}.", "{0} ya se usa para {1}."),
+        new("CONTROLS_BOUND", "{0} now uses {1}.", "{0} usa ahora {1}."),
+        new("CONTROLS_CANCELLED", "Nothing was changed.", "No se ha cambiado nada."),
+        new("CONTROLS_RESET", "Reset to defaults", "Restablecer"),
+        new("CONTROLS_RESET_DONE", "The default controls are back.", "Se han restablecido los controles."),
+        new("PAUSE_RESUME_HINT", "{0} RESUME", "{0} CONTINUAR"),
     ];
 
     public static void Generate(string assetsDir)

@@ -13,6 +13,8 @@ public sealed class DevOptionsOverlay : Component
     private const float ROW = 130f, HEADING = 90f, WIDTH = 860f, LOG_HEADING = 60f, LOG_LINE = 36f;
     private static readonly Vector2 Center = new(0.5f, 0.5f), TopLeft = new(0f, 0f);
 
+    private const string CLOSE_HINT = "{0} closes this panel";
+
     private GuiUi ui = null!;
     private Action<DevOption> run = null!;
     private Canvas canvas = null!;
@@ -50,6 +52,9 @@ public sealed class DevOptionsOverlay : Component
         ui.Shade(root, new Color(0, 0, 0, 0.75f));
         var panel = ui.Image("Panel", root, "panel_dark", anchor: Center, pos: Vector2.Zero, size: new Vector2(960, 1600)).Object;
         ui.Label("Title", panel, "DEVELOPER OPTIONS", anchor: new Vector2(0.5f, 0f), pos: new Vector2(-50, 90), size: new Vector2(700, 100), fontSize: 64);
+        // The key that closes it again, as a key cap (the options have no gamepad button).
+        PromptLabel.Attach(ui.Label("Close Hint", panel, "", anchor: new Vector2(0.5f, 0f), pos: new Vector2(-50, 162), size: new Vector2(700, 44), fontSize: 32, outline: false),
+            () => CLOSE_HINT, InputMap.DevOptions);
         ui.Button("Close Button", panel, "button_round", anchor: new Vector2(1f, 0f), pos: new Vector2(-80, 90), size: new Vector2(110, 110),
             operation: "DevOptionsClose", action: Hide, icon: "icon_close");
 
