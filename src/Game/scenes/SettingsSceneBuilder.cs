@@ -16,6 +16,8 @@ public static class SettingsSceneBuilder
 {
     public const int SortOrder = 40;
     internal const float RowWidth = 800, RowHeight = 130;
+    /// <summary>Where every row's caption starts, from the row's left edge.</summary>
+    internal const float LabelLeft = 10;
     private const float LINKS_Y = 590, PRIVACY_Y = 250, ROW_STEP = 120;
     private static readonly Vector2 Left = new(0f, 0.5f), Right = new(1f, 0.5f);
 
@@ -33,9 +35,12 @@ public static class SettingsSceneBuilder
         ui.Button("Close Button", root, "button_round", anchor: Center, pos: new Vector2(380, -750), size: new Vector2(110, 110),
             operation: nameof(GUI_Handler.GUI_CloseSettings), action: gui.GUI_CloseSettings, icon: "icon_close", click: click);
 
+        // The rows' captions read as one column: one size, set by the longest.
+        var labels = new LabelSizeGroup();
+
         // Language: the flag and the language's own name on one button.
         var langRow = Row(ui, root, "Language Row", y: -560);
-        refs.Localize(RowLabel(ui, langRow, "Language Label"), LocalizationManager.SETTINGS_LANGUAGE_LABEL);
+        refs.Localize(RowLabel(ui, langRow, "Language Label", labels, width: 440), LocalizationManager.SETTINGS_LANGUAGE_LABEL);
         var lang = ui.Button("Language Button", langRow, "button", anchor: Right, pos: new Vector2(-170, 0), size: new Vector2(340, 120),
             operation: nameof(GUI_Handler.GUI_ToggleLanguage), action: gui.GUI_ToggleLanguage, click: click);
         gui.settingsFlag = ui.Image("Flag", lang.Object, "flag_en", anchor: Left, pos: new Vector2(70, 0), size: new Vector2(84, 56));
@@ -44,18 +49,18 @@ public static class SettingsSceneBuilder
         gui.sprFlags = new Sprite?[] { assets.UiSprite("flag_en"), assets.UiSprite("flag_es") };
 
         var soundRow = Row(ui, root, "Sound Row", y: -440);
-        refs.Localize(RowLabel(ui, soundRow, "Sound Label"), LocalizationManager.SETTINGS_SOUND_LABEL);
+        refs.Localize(RowLabel(ui, soundRow, "Sound Label", labels), LocalizationManager.SETTINGS_SOUND_LABEL);
         gui.Img_Audio_Button = PauseSceneBuilder.FindIcon(RowButton(ui, soundRow, "Sound Button", "icon_sound_on",
             nameof(GUI_Handler.GUI_ToggleAudio), gui.GUI_ToggleAudio, click));
         gui.sprAudioOn = assets.UiSprite("icon_sound_on");
         gui.sprAudioOff = assets.UiSprite("icon_sound_off");
-        refs.volumeHandler = VolumeSceneBuilder.Build(ui, root, refs, musicY: -330, effectsY: -220);
+        refs.volumeHandler = VolumeSceneBuilder.Build(ui, root, refs, musicY: -330, effectsY: -220, labels);
 
         // Sign-in and sign-out share one button; its caption and face say which comes next.
         var signRow = Row(ui, root, "Sign In Row", y: -110);
-        var notSigned = RowLabel(ui, signRow, "GPGS_NotLoggedIn");
+        var notSigned = RowLabel(ui, signRow, "GPGS_NotLoggedIn", labels);
         refs.Localize(notSigned, LocalizationManager.SETTINGS_LOGIN);
-        var signed = RowLabel(ui, signRow, "GPGS_LoggedIn");
+        var signed = RowLabel(ui, signRow, "GPGS_LoggedIn", labels);
         refs.Localize(signed, LocalizationManager.SETTINGS_LOGOUT);
         gui.GPGS_NotLoggedIn = notSigned.Object;
         gui.GPGS_LoggedIn = signed.Object;
@@ -66,23 +71,23 @@ public static class SettingsSceneBuilder
         gui.sprGPGS_Logout = assets.UiSprite("gpgs_logout");
 
         var boardsRow = Row(ui, root, "Leaderboards Row", y: 10);
-        refs.Localize(RowLabel(ui, boardsRow, "Leaderboards Label"), LocalizationManager.SETTINGS_LEADERBOARDS);
+        refs.Localize(RowLabel(ui, boardsRow, "Leaderboards Label", labels, width: 450), LocalizationManager.SETTINGS_LEADERBOARDS);
         RowButton(ui, boardsRow, "Leaderboards Button", "icon_leaderboard", nameof(GUI_Handler.GUI_ShowLeaderboards), gui.GUI_ShowLeaderboards, click);
         WorldNameSceneBuilder.BuildSettingsButton(ui, boardsRow, refs, click);
 
         var creditsRow = Row(ui, root, "Credits Row", y: 130);
-        refs.Localize(RowLabel(ui, creditsRow, "Credits Label"), LocalizationManager.SETTINGS_CREDITS);
+        refs.Localize(RowLabel(ui, creditsRow, "Credits Label", labels), LocalizationManager.SETTINGS_CREDITS);
         RowButton(ui, creditsRow, "Credits Button", "icon_credits", nameof(GUI_Handler.GUI_OpenCredits), gui.GUI_OpenCredits, click);
 
         // Shown once the region is known to need consent (the EEA or an unknown region).
         var privacyRow = Row(ui, root, "Data Privacy Row", y: PRIVACY_Y);
-        refs.Localize(RowLabel(ui, privacyRow, "Data Privacy Label"), LocalizationManager.SETTINGS_PRIVACY);
+        refs.Localize(RowLabel(ui, privacyRow, "Data Privacy Label", labels), LocalizationManager.SETTINGS_PRIVACY);
         RowButton(ui, privacyRow, "Data Privacy Button", "icon_privacy", nameof(GUI_Handler.GUI_OpenConsentDialog), gui.GUI_OpenConsentDialog, click);
         gui.dataPrivacyButton = privacyRow;
         privacyRow.SetActive(false);
 
         var promoRow = Row(ui, root, "Redeem Code Row", y: PRIVACY_Y);
-        PromoCodesSceneBuilder.BuildSettingsRow(ui, promoRow, refs, RowLabel(ui, promoRow, "Redeem Code Label"), click);
+        PromoCodesSceneBuilder.BuildSettingsRow(ui, promoRow, refs, RowLabel(ui, promoRow, "Redeem Code Label", labels), click);
 
         // Links: follow us (Facebook, Twitter) and more games (the store page).
         refs.Localize(ui.Label("Follow Us", root, "", anchor: Center, pos: new Vector2(-200, LINKS_Y - 120), size: new Vector2(400, 70), fontSize: 52), LocalizationManager.SETTINGS_FOLLOW_US);
@@ -124,8 +129,13 @@ public static class SettingsSceneBuilder
         return row;
     }
 
-    private static Label RowLabel(GuiUi ui, SceneObject row, string name) =>
-        ui.Label(name, row, "", anchor: Left, pos: new Vector2(250, 0), size: new Vector2(480, 100), fontSize: 58, align: TextAlignment.MiddleLeft);
+    // Up to the round button at the row's end unless told narrower (a wider button, or a second one).
+    private static Label RowLabel(GuiUi ui, SceneObject row, string name, LabelSizeGroup group, float width = 640)
+    {
+        var label = ui.Label(name, row, "", anchor: Left, pos: new Vector2(LabelLeft + width / 2, 0), size: new Vector2(width, 100), fontSize: 58, align: TextAlignment.MiddleLeft);
+        label.SizeGroup = group;
+        return label;
+    }
 
     private static Button RowButton(GuiUi ui, SceneObject row, string name, string face, string operation, Action action, Action click, bool faceIsIcon = true) =>
         faceIsIcon

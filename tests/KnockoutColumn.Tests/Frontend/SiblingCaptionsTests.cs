@@ -20,6 +20,8 @@ public class SiblingCaptionsTests
         ["continue buttons"] = ("Continue_UI", ["CT_Coins Label", "CT_Ads Label"]),
         ["coin shop bag names"] = ("objIAPPackages", ["Name", "Name", "Name"]),
         ["coin shop bag coins"] = ("objIAPPackages", ["Coins", "Coins", "Coins"]),
+        ["settings row captions"] = ("Settings_Popup", ["Language Label", "Sound Label", "Music Label", "Effects Label", "GPGS_NotLoggedIn", "GPGS_LoggedIn",
+            "Leaderboards Label", "Credits Label", "Data Privacy Label", "Redeem Code Label"]),
         ["coin shop prices"] = ("objIAPPackages", ["Buy Button Label", "Buy Button Label", "Buy Button Label"]),
     };
 
