@@ -36,6 +36,7 @@ public abstract class Component
         {
             if (enabled == value) return;
             enabled = value;
+            owner?.Runtime.StartablesChanged();
             if (!CreatedCalled || !Object.ActiveInHierarchy) return;
             if (value) InvokeEnabled(); else InvokeDisabled(stopRoutines: false);
         }

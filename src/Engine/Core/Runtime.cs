@@ -78,7 +78,22 @@ public sealed class Runtime
     /// <summary>Changes whenever an object is activated, deactivated, destroyed or moved to another parent.</summary>
     internal long HierarchyVersion { get; private set; }
 
-    internal void HierarchyChanged() => HierarchyVersion++;
+    internal void HierarchyChanged()
+    {
+        HierarchyVersion++;
+        startables++;
+    }
+
+    // Counts every change that decides whose hooks run (a component added, created, started, switched on or
+    // off or removed, a change of the hierarchy). While it stands still, the first-frame pass that found
+    // nothing more to start would find nothing again, and the components whose frame hook runs are the same.
+    private long startables;
+    private long startablesScanned = -1;
+    // Positions in framed of the components whose frame hook ran, as of startables = liveFramedAt.
+    private readonly List<int> liveFramed = new();
+    private long liveFramedAt = -1;
+
+    internal void StartablesChanged() => startables++;
 
     // Something was destroyed or removed since the lists were last compacted.
     private bool compactDue;
@@ -144,6 +159,7 @@ public sealed class Runtime
     {
         components.Add(c);
         unstarted.Add(c);
+        startables++;
         if (HasFrameHook(c.GetType())) framed.Add(c);
         if (IsBuilding) { pendingCreated.Add(c); return; }
         CallCreated(c);
@@ -153,6 +169,7 @@ public sealed class Runtime
     {
         if (c.CreatedCalled || c.IsRemoved || c.Object.IsDestroyed) return;
         c.CreatedCalled = true;
+        startables++;
         Guard(c, c.CallCreated);
         if (c.IsActiveAndEnabled) c.InvokeEnabled();
     }
@@ -186,6 +203,7 @@ public sealed class Runtime
         c.StopAllRoutines();
         c.IsRemoved = true;
         compactDue = true;
+        startables++;
         c.Object.RemoveComponent(c);
     }
 
@@ -220,6 +238,9 @@ public sealed class Runtime
         var n = unstarted.Count;
         var framedCount = framed.Count;
         var anyStarted = false;
+        // Nothing changed since a pass that left the rest unable to start: this one would start nothing either.
+        if (startablesScanned == startables) n = 0;
+        else startablesScanned = startables;
         for (var i = 0; i < n && i < unstarted.Count; i++)
         {
             var c = unstarted[i];
@@ -228,18 +249,45 @@ public sealed class Runtime
             anyStarted = true;
             try { c.CallFirstFrame(); } catch (Exception e) { ReportException(c, e); }
         }
-        if (anyStarted) unstarted.RemoveAll(c => c.Started);
-        for (var i = 0; i < framedCount && i < framed.Count; i++)
+        if (anyStarted)
         {
-            var c = framed[i];
-            if (!c.Started || !c.IsActiveAndEnabled) continue;
-            try { c.CallFrame(); } catch (Exception e) { ReportException(c, e); }
+            unstarted.RemoveAll(c => c.Started);
+            startables++;
         }
+        RunFrameHooks(framedCount);
 
         Routines.RunUpdatePhase();
         var dt = Time.DeltaTime;
         foreach (var s in systems) s.Animate(dt);
         foreach (var s in systems) s.Physics(dt);
+    }
+
+    private void RunFrameHooks(int count)
+    {
+        if (liveFramedAt != startables)
+        {
+            liveFramed.Clear();
+            for (var i = 0; i < framed.Count; i++)
+                if (framed[i].Started && framed[i].IsActiveAndEnabled) liveFramed.Add(i);
+            liveFramedAt = startables;
+        }
+        var version = startables;
+        for (var k = 0; k < liveFramed.Count; k++)
+        {
+            var i = liveFramed[k];
+            if (i >= count || i >= framed.Count) return;
+            var c = framed[i];
+            try { c.CallFrame(); } catch (Exception e) { ReportException(c, e); }
+            if (startables == version) continue;
+            // The hook changed who runs: the rest of the pass asks each component again.
+            for (var j = i + 1; j < count && j < framed.Count; j++)
+            {
+                var d = framed[j];
+                if (!d.Started || !d.IsActiveAndEnabled) continue;
+                try { d.CallFrame(); } catch (Exception e) { ReportException(d, e); }
+            }
+            return;
+        }
     }
 
     /// <summary>Frame step 9: every system's layer in order (world sprites, then the interface).</summary>
@@ -285,6 +333,7 @@ public sealed class Runtime
         foreach (var c in components) if (c.IsRemoved || c.Object.IsDestroyed) { any = true; break; }
         if (any)
         {
+            startables++;
             components.RemoveAll(IsGone);
             unstarted.RemoveAll(IsGone);
             framed.RemoveAll(IsGone);

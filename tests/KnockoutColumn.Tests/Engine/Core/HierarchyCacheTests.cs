@@ -104,6 +104,49 @@ public sealed class HierarchyCacheTests
         Assert.Equal(1, late.FirstFrames);
     }
 
+    // Switches a later component off or on from its own frame hook, by its object or its flag.
+    private sealed class Switcher : Component
+    {
+        public Counter target = null!;
+        public bool byObject;
+        public bool[] schedule = Array.Empty<bool>();
+        private int frame;
+        protected override void OnFrame()
+        {
+            var on = schedule[Math.Min(frame++, schedule.Length - 1)];
+            if (byObject) target.Object.SetActive(on);
+            else target.Enabled = on;
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_frame_hook_switching_a_later_component_off_or_on_is_obeyed_in_the_same_frame(bool byObject)
+    {
+        var rt = new Runtime(new HeadlessPlatform());
+        Counter target = null!, after = null!;
+        var schedule = new[] { true, false, false, true, true, false, true };
+        rt.Build(() =>
+        {
+            var s = rt.CreateObject("switcher").AddComponent<Switcher>();
+            target = rt.CreateObject("target").AddComponent<Counter>();
+            after = rt.CreateObject("after").AddComponent<Counter>();
+            s.target = target;
+            s.byObject = byObject;
+            s.schedule = schedule;
+        });
+        var seen = new List<int>();
+        for (var i = 0; i < schedule.Length; i++)
+        {
+            rt.Step(1f / 60, new InputFrame());
+            seen.Add(target.Frames);
+        }
+        // The target runs in exactly the frames its switcher left it on, and the component after it in every frame.
+        Assert.Equal(new[] { 1, 1, 1, 2, 3, 3, 4 }, seen);
+        Assert.Equal(schedule.Length, after.Frames);
+    }
+
     [Fact]
     public void A_removed_component_and_a_destroyed_object_leave_the_frame()
     {
