@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Diagnostics;
 using Microsoft.Xna.Framework.Audio;
@@ -13,6 +14,15 @@ internal sealed class MonoAudio : IAudioOutput
     private const int MAX_VOICES = 32;
     private readonly List<Voice> voices = new();
     private readonly HashSet<AudioClip> refused = new();
+    // Stereo copies of clips played off the centre, one per clip and pan: the speakers' gains are
+    // our own pan law, baked into the samples, not OpenAL's placement of a source in space.
+    private readonly Dictionary<(AudioClip Clip, float Pan), SoundEffect> panned = new();
+
+    // What OpenAL-soft (the build MonoGame ships) gives each speaker of a mono source at the
+    // listener, as every centred sound plays, against 1 for a channel of a stereo buffer: measured
+    // through its wave driver, -4.6 dB. The stereo copies are scaled to it, so a sound moved off
+    // the centre keeps the loudness it has there and the mix plan's levels hold.
+    private const float CENTRE_GAIN = 0.59f;
     private bool silent, open;
 
     public bool KeepsPcm => true;
@@ -66,6 +76,57 @@ internal sealed class MonoAudio : IAudioOutput
             return new Voice(inst, clip);
         });
     }
+
+    public IAudioVoice? Play(AudioClip clip, float volume, bool loop, float pan)
+    {
+        if (pan == 0f || float.IsNaN(pan)) return Play(clip, volume, loop);
+        if (silent || !open) return null;
+        Prepare(clip);
+        if (clip.Native is not SoundEffect || clip.Pcm == null) return null;
+        if (!panned.TryGetValue((clip, pan), out var effect))
+        {
+            try
+            {
+                effect = new SoundEffect(Panned(clip, pan), clip.SampleRate, AudioChannels.Stereo);
+            }
+            catch (Exception e)
+            {
+                GoSilent(e);
+                return null;
+            }
+            panned[(clip, pan)] = effect;
+        }
+        return Start(() =>
+        {
+            var inst = effect.CreateInstance();
+            inst.IsLooped = loop;
+            inst.Volume = Math.Clamp(volume, 0f, 1f);
+            inst.Play();
+            return new Voice(inst, clip);
+        });
+    }
+
+    // The clip's 16-bit samples as an interleaved stereo pair at the pan's two gains.
+    private static byte[] Panned(AudioClip clip, float pan)
+    {
+        var (left, right) = StereoPan.Gains(pan);
+        left *= CENTRE_GAIN;
+        right *= CENTRE_GAIN;
+        var pcm = clip.Pcm!;
+        var frames = clip.Frames;
+        var stereo = clip.Channels == 2;
+        var dst = new byte[frames * 4];
+        for (var i = 0; i < frames; i++)
+        {
+            var l = BinaryPrimitives.ReadInt16LittleEndian(pcm.AsSpan(stereo ? i * 4 : i * 2));
+            var r = stereo ? BinaryPrimitives.ReadInt16LittleEndian(pcm.AsSpan(i * 4 + 2)) : l;
+            BinaryPrimitives.WriteInt16LittleEndian(dst.AsSpan(i * 4), Sample(l * left));
+            BinaryPrimitives.WriteInt16LittleEndian(dst.AsSpan(i * 4 + 2), Sample(r * right));
+        }
+        return dst;
+    }
+
+    private static short Sample(float v) => (short)Math.Clamp(MathF.Round(v), short.MinValue, short.MaxValue);
 
     public IJoinableVoice? PlayJoinable(AudioClip first, float volume)
     {
@@ -126,6 +187,11 @@ internal sealed class MonoAudio : IAudioOutput
             voices.RemoveAt(i);
         }
         refused.Remove(clip);
+        foreach (var key in panned.Keys.Where(k => ReferenceEquals(k.Clip, clip)).ToList())
+        {
+            panned[key].Dispose();
+            panned.Remove(key);
+        }
         if (clip.Native is SoundEffect effect) effect.Dispose();
         clip.Native = null;
     }

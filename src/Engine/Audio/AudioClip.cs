@@ -91,6 +91,12 @@ public interface IAudioOutput
     IAudioVoice? Play(AudioClip clip, float volume, bool loop);
 
     /// <summary>
+    /// Plays a one-shot placed between the speakers: <paramref name="pan"/> −1 is all left, 0 the
+    /// centre (as <see cref="Play(AudioClip, float, bool)"/>), 1 all right. A backend without stereo plays it centred.
+    /// </summary>
+    IAudioVoice? Play(AudioClip clip, float volume, bool loop, float pan) => Play(clip, volume, loop);
+
+    /// <summary>
     /// Plays <paramref name="first"/> once in a voice that can take a loop behind it later
     /// (<see cref="IJoinableVoice.Join"/>), joined sample for sample; null when this backend cannot,
     /// and the caller then starts the loop itself when the first clip ends.

@@ -132,7 +132,11 @@ public sealed class AudioSource : Component
         return true;
     }
 
-    public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
+    /// <summary>
+    /// Plays <paramref name="clip"/> once over whatever sounds; <paramref name="pan"/> places it between
+    /// the speakers (−1 left, 0 centre, 1 right) for its whole length.
+    /// </summary>
+    public void PlayOneShot(AudioClip? clip, float volumeScale = 1f, float pan = 0f)
     {
         if (clip == null || clip.Frames <= 0) return;
         if (MaxOneShots > 0)
@@ -149,7 +153,9 @@ public sealed class AudioSource : Component
                 playing--;
             }
         }
-        var v = Runtime.Platform.Audio.Play(clip, EffectiveVolume * volumeScale, false);
+        var output = Runtime.Platform.Audio;
+        pan = float.IsNaN(pan) ? 0f : Math.Clamp(pan, -1f, 1f);
+        var v = pan == 0f ? output.Play(clip, EffectiveVolume * volumeScale, false) : output.Play(clip, EffectiveVolume * volumeScale, false, pan);
         oneShots.Add(new OneShot { Clip = clip, Scale = volumeScale, Voice = v });
         Runtime.GetSystem<AudioSystem>().Track(this);
     }

@@ -3,7 +3,7 @@ namespace KnockoutColumn.Engine;
 /// <summary>Remembers every sound started, for tests.</summary>
 public sealed class RecordingAudioOutput : IAudioOutput
 {
-    public readonly record struct Played(string Clip, float Volume, bool Loop);
+    public readonly record struct Played(string Clip, float Volume, bool Loop, float Pan = 0f);
     public List<Played> Plays { get; } = new();
     /// <summary>Names of the clips released, in order.</summary>
     public List<string> Released { get; } = new();
@@ -13,9 +13,11 @@ public sealed class RecordingAudioOutput : IAudioOutput
     /// <summary>Every voice started, in order, with each volume it was sent and whether it was stopped.</summary>
     public List<Voice> Voices { get; } = new();
 
-    public IAudioVoice? Play(AudioClip clip, float volume, bool loop)
+    public IAudioVoice? Play(AudioClip clip, float volume, bool loop) => Play(clip, volume, loop, 0f);
+
+    public IAudioVoice? Play(AudioClip clip, float volume, bool loop, float pan)
     {
-        Plays.Add(new Played(clip.Name, volume, loop));
+        Plays.Add(new Played(clip.Name, volume, loop, pan));
         var v = new Voice(clip.Name, loop, volume);
         Voices.Add(v);
         return v;

@@ -28,6 +28,17 @@ public sealed class AudioMix
     /// <summary>Seconds a sound takes to fade out when a newer one of its family takes its place.</summary>
     public const float VOICE_STEAL_FADE = 0.05f;
 
+    /// <summary>
+    /// Where a glove's sounds sit between the speakers: its punch and the opponent's reaction to it
+    /// (the block, the counter-punch, the scream) lean a little toward its side; the music and the
+    /// interface stay centred. With the backend's constant-power law (<see cref="StereoPan"/>) the near speaker is 1.4 dB above
+    /// the centre and the far one 2.1 dB under it: 3.5 dB between them.
+    /// </summary>
+    public const float GLOVE_PAN = 0.25f;
+
+    /// <summary>The pan of the left glove's sounds (the right's is its opposite).</summary>
+    public static float GlovePan(bool left) => left ? -GLOVE_PAN : GLOVE_PAN;
+
     public AudioBus Music { get; } = new("Music", MUSIC_BUS_GAIN * Gain(DEFAULT_MUSIC_VOLUME));
     public AudioBus Effects { get; } = new("Effects", EFFECTS_BUS_GAIN * Gain(DEFAULT_EFFECTS_VOLUME));
 

@@ -79,12 +79,12 @@ public class Enemy : Component
         switch (type, side)
         {
             case (ENEMY_TYPE.RED, InputHandler.Sides.LEFT):
-                enemyManager.playRandomHit();
+                enemyManager.playRandomPunchHit();
                 die(1);
                 m_spriteRenderer.Sprite = enemySpriteRed_Dead;
                 break;
             case (ENEMY_TYPE.BLUE, InputHandler.Sides.RIGHT):
-                enemyManager.playRandomHit();
+                enemyManager.playRandomPunchHit();
                 die(-1);
                 m_spriteRenderer.Sprite = enemySpriteBlue_Dead;
                 break;
@@ -126,7 +126,7 @@ public class Enemy : Component
     {
         m_spriteRenderer.Sprite = type == ENEMY_TYPE.RED ? enemySpriteRed_Attack : enemySpriteBlue_Attack;
         Tween.PunchScale(m_transform, new Vector3(0.5f, 0.5f, 0.5f), 0.25f, 1, 1f).OnComplete(activateKnockOutAnimation);
-        enemyManager.playRandomHit();
+        enemyManager.playRandomPunchHit();
         AnalyticsManager.OnGameOverByWrongTap();
         StartRoutine(callEnemyGameOver());
     }

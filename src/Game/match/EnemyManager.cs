@@ -46,6 +46,10 @@ public class EnemyManager : Component
 
     public event Action? onEnemyDefeated;
 
+    // The glove of the last tap: its punch, and the opponent's block, counter-punch and scream, lean
+    // toward its side of the stereo picture.
+    internal InputHandler.Sides punchSide;
+
     // Knock-outs since the column was last laid out; decides the return slot. deadEnemies keeps
     // counting across a continue because the timer's drain reads it.
     internal int deadSinceLayout;
@@ -123,6 +127,7 @@ public class EnemyManager : Component
             FrontEnemy.setVisibility(true);
             GUI_Handler.Instance?.HideEnemyTemplate();
         }
+        punchSide = side;
         cameraShake.shake();
         FrontEnemy.OnTapRegistered(side);
     }
@@ -180,14 +185,19 @@ public class EnemyManager : Component
 
     public void OnGameOver() => gameOverHandler.OnGameOver();
 
-    public void playRandomScream() => PlayRandom(audioSourceScreams, screams);
-    public void playRandomHit() => PlayRandom(audioSourceHits, hitSounds);
-    public void playRandomMiss() => PlayRandom(audioSourceHits, missSounds);
+    public void playRandomScream() => PlayRandom(audioSourceScreams, screams, PunchPan);
+    /// <summary>A punch in the middle of the picture (the skins screen's choice).</summary>
+    public void playRandomHit() => PlayRandom(audioSourceHits, hitSounds, 0f);
+    public void playRandomMiss() => PlayRandom(audioSourceHits, missSounds, PunchPan);
+    /// <summary>A punch of the match: the glove's, or the counter-punch answering it, on its side.</summary>
+    internal void playRandomPunchHit() => PlayRandom(audioSourceHits, hitSounds, PunchPan);
 
-    private void PlayRandom(AudioSource? source, AudioClip[] clips)
+    private float PunchPan => AudioMix.GlovePan(punchSide == InputHandler.Sides.LEFT);
+
+    private static void PlayRandom(AudioSource? source, AudioClip[] clips, float pan)
     {
         if (source == null || clips.Length == 0) return;
-        source.PlayOneShot(clips[MatchRandom.Range(0, clips.Length)]);
+        source.PlayOneShot(clips[MatchRandom.Range(0, clips.Length)], 1f, pan);
     }
 
     public void OnSkinChanged(int skinIndex, bool isSkinUnlocked)

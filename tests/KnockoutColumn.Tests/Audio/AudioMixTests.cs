@@ -178,4 +178,42 @@ public sealed class AudioMixTests
         foreach (var v in screamVoices.Where(v => v.Stopped)) Assert.Equal(0f, v.Volume);
         Assert.Contains(screamVoices, v => v.Stopped);
     }
+
+    [Fact]
+    public void Each_glove_punch_and_the_opponents_answer_lean_to_its_side_and_the_music_and_interface_stay_centred()
+    {
+        using var host = HeadlessHost.Create(seed: 4, autoplay: true, autoplayInterval: 0.1f);
+        host.StepSeconds(8);
+        var hits = host.Audio.Plays.Where(p => p.Clip.StartsWith("hit", StringComparison.Ordinal) || p.Clip.StartsWith("scream", StringComparison.Ordinal)).ToArray();
+        Assert.True(hits.Length > 40, $"only {hits.Length} punches and screams in 8 s");
+        Assert.All(hits, p => Assert.Equal(AudioMix.GLOVE_PAN, Math.Abs(p.Pan)));
+        Assert.Contains(hits, p => p.Pan < 0);
+        Assert.Contains(hits, p => p.Pan > 0);
+        // The music, the bell, the coins and the clicks stay in the middle.
+        Assert.All(host.Audio.Plays.Where(p => !hits.Contains(p)), p => Assert.Equal(0f, p.Pan));
+    }
+
+    [Theory]
+    [InlineData(InputHandler.Sides.LEFT, Enemy.ENEMY_TYPE.BLUE, -AudioMix.GLOVE_PAN)]
+    [InlineData(InputHandler.Sides.RIGHT, Enemy.ENEMY_TYPE.RED, AudioMix.GLOVE_PAN)]
+    [InlineData(InputHandler.Sides.LEFT, Enemy.ENEMY_TYPE.RED, -AudioMix.GLOVE_PAN)]
+    [InlineData(InputHandler.Sides.RIGHT, Enemy.ENEMY_TYPE.BLUE, AudioMix.GLOVE_PAN)]
+    public void A_punch_its_block_and_the_counter_punch_sit_on_the_punching_gloves_side(InputHandler.Sides side, Enemy.ENEMY_TYPE front, float pan)
+    {
+        using var host = HeadlessHost.Create();
+        host.Step();
+        Assert.True(host.Press(nameof(GUI_Handler.GUI_StartGameplay)));
+        host.StepSeconds(1);
+        var column = host.Refs.enemyManager;
+        column.FrontEnemy.type = front;
+        var before = host.Audio.Plays.Count;
+        if (side == InputHandler.Sides.LEFT) host.TapLeft(); else host.TapRight();
+        host.StepSeconds(1);
+        var played = host.Audio.Plays.Skip(before).Where(p => p.Clip.StartsWith("hit", StringComparison.Ordinal)
+            || p.Clip.StartsWith("miss", StringComparison.Ordinal) || p.Clip.StartsWith("scream", StringComparison.Ordinal)).ToArray();
+        var knockedOut = (front == Enemy.ENEMY_TYPE.RED) == (side == InputHandler.Sides.LEFT);
+        // A knock-out: punch and scream; a block: the block and the counter-punch.
+        Assert.Equal(knockedOut ? new[] { "hit", "scream" } : new[] { "miss", "hit" }, played.Select(p => p.Clip[..p.Clip.IndexOf('_')]).ToArray());
+        Assert.All(played, p => Assert.Equal(pan, p.Pan));
+    }
 }

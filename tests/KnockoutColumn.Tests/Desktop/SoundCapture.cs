@@ -170,5 +170,56 @@ internal sealed class SoundCapture
         return Db(Math.Sqrt(rest / Math.Max(1, partLength)));
     }
 
+    /// <summary>
+    /// The gains the clip plays at on the left and the right channel over the given piece (least
+    /// squares on each channel alone), for a capture of two channels.
+    /// </summary>
+    public (double Left, double Right) FitStereo(float[] clip, int clipStart, int partStart, int partLength)
+    {
+        if (Channels != 2) throw new InvalidOperationException($"{Channels} channels captured, not two");
+        double cl = 0, cr = 0, pp = 0;
+        for (var j = 0; j < partLength; j++)
+        {
+            var p = clip[partStart + j];
+            var at = 2 * (clipStart + partStart + j);
+            cl += Samples[at] * p;
+            cr += Samples[at + 1] * p;
+            pp += p * p;
+        }
+        return pp > 0 ? (cl / pp, cr / pp) : (0, 0);
+    }
+
+    /// <summary>The RMS in dBFS of one channel over the given samples.</summary>
+    public double ChannelRmsDb(int channel, int from, int to)
+    {
+        double e = 0;
+        to = Math.Min(to, Mono.Length);
+        for (var i = from; i < to; i++) e += (double)Samples[i * Channels + channel] * Samples[i * Channels + channel];
+        return Db(Math.Sqrt(e / Math.Max(1, to - from)));
+    }
+
+    /// <summary>
+    /// Where sounds start: the first sample of each 5 ms block at least twice as energetic as the
+    /// 20 ms before it and above -40 dBFS.
+    /// </summary>
+    public List<int> Onsets(int from = 0)
+    {
+        var block = Math.Max(1, Rate / 200);
+        var energy = new List<double>();
+        for (var b = from; b + block <= Mono.Length; b += block)
+        {
+            double e = 0;
+            for (var i = b; i < b + block; i++) e += (double)Mono[i] * Mono[i];
+            energy.Add(e / block);
+        }
+        var onsets = new List<int>();
+        for (var k = 4; k < energy.Count; k++)
+        {
+            var before = (energy[k - 1] + energy[k - 2] + energy[k - 3] + energy[k - 4]) / 4;
+            if (energy[k] > 1e-4 && energy[k] > 2 * before) onsets.Add(from + k * block);
+        }
+        return onsets;
+    }
+
     public static double Db(double v) => v > 0 ? 20 * Math.Log10(v) : -200;
 }

@@ -66,6 +66,56 @@ public sealed class SoundMixWindowTests : IDisposable
     }
 
     [Fact]
+    public void Each_gloves_punches_lean_to_its_own_side_by_the_pan_law_and_the_music_stays_centred()
+    {
+        var cap = Play("stereo", work.File("stereo"), "--autoplay --autoplay-interval 0.1", "12 quit\n");
+        Assert.Equal(2, cap.Channels);
+        var onset = cap.FirstAudible();
+        Assert.True(onset >= 0, "nothing was heard");
+
+        // The music alone on the menu: the same on both speakers.
+        var intro = cap.Resampled(Music("las_vegas_intro"));
+        var (introAt, _) = cap.Find(intro, 0, cap.At(0.5), onset - cap.At(0.05), onset + cap.At(0.05));
+        int menuFrom = introAt + cap.At(0.1), menuTo = introAt + cap.At(0.8);
+        var musicSides = cap.ChannelRmsDb(0, menuFrom, menuTo) - cap.ChannelRmsDb(1, menuFrom, menuTo);
+
+        // Every punch found in the match (each variant tried at each onset), fitted on each speaker.
+        var punches = Enumerable.Range(0, 3).Select(i => cap.Resampled(AudioClip.FromWav($"hit_{i}",
+            File.ReadAllBytes(Path.Combine(TestPaths.Assets, "sounds", $"hit_{i}.wav")))!)).ToArray();
+        var part = cap.At(0.03);
+        var sides = new List<double>();
+        var last = -1;
+        foreach (var at in cap.Onsets(introAt + cap.At(1.0)))
+        {
+            if (at - last < cap.At(0.05)) continue;
+            var best = punches.Select(p => (Clip: p, Found: cap.Find(p, 0, part, at - cap.At(0.01), at + cap.At(0.01)))).MaxBy(f => f.Found.Correlation);
+            if (best.Found.Correlation < 0.5 || best.Found.ClipStart + part >= cap.Mono.Length) continue;
+            var (l, r) = cap.FitStereo(best.Clip, best.Found.ClipStart, 0, part);
+            if (l <= 0 || r <= 0) continue;
+            sides.Add(20 * Math.Log10(l / r));
+            last = best.Found.ClipStart;
+        }
+        var (near, far) = StereoPan.Gains(-AudioMix.GLOVE_PAN);
+        var want = 20 * Math.Log10(near / far);
+        double[] left = sides.Where(d => d > 0).Order().ToArray(), right = sides.Where(d => d < 0).Select(d => -d).Order().ToArray();
+        // Punches overlap at this pace (three voices, a scream with each): a few fits are off, so the
+        // figures are each side's median and the share of punches within 1 dB of the law.
+        static double Median(double[] v) => v.Length == 0 ? 0 : v[v.Length / 2];
+        var close = sides.Count(d => Math.Abs(Math.Abs(d) - want) <= 1.0) / (double)Math.Max(1, sides.Count);
+        log.WriteLine($"stereo, {F(cap.Seconds)} s: music on the menu left - right {F(musicSides)} dB; {sides.Count} punches found: " +
+                      $"{left.Length} louder on the left by {F(Median(left))} dB (median), {right.Length} louder on the right by {F(Median(right))} dB; " +
+                      $"{close:P0} within 1 dB of the law's {F(want)} dB; clipped {cap.Clipped()}, peak {F(cap.PeakDb())} dBFS, " +
+                      $"RMS left {F(cap.ChannelRmsDb(0, onset, int.MaxValue))} right {F(cap.ChannelRmsDb(1, onset, int.MaxValue))} dBFS");
+
+        Assert.InRange(musicSides, -0.05, 0.05);
+        Assert.True(left.Length >= 10 && right.Length >= 10, $"{left.Length} punches found to the left, {right.Length} to the right");
+        Assert.InRange(Median(left), want - 0.5, want + 0.5);
+        Assert.InRange(Median(right), want - 0.5, want + 0.5);
+        Assert.True(close >= 0.75, $"only {close:P0} of the punches within 1 dB of the law");
+        Assert.Equal(0, cap.Clipped());
+    }
+
+    [Fact]
     public void Each_slider_moves_the_captured_level_of_its_own_bus_by_the_square_curve_and_keeps_it_after_a_restart()
     {
         const string fast = "--autoplay --autoplay-interval 0.1";
