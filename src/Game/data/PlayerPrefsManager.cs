@@ -46,6 +46,9 @@ public static class PlayerPrefsManager
     private const string EFFECTS_VOLUME_KEY = "EFFECTS_VOLUME_KEY";
     // Our own desktop key: the window's frame-rate cap (0 for none); absent, the window keeps to the display's rate.
     private const string FRAME_RATE_CAP_KEY = "FRAME_RATE_CAP_KEY";
+    // Our own desktop keys: the two assists of the settings, 1 on, 0 off (the default).
+    private const string COLOUR_BLIND_ASSIST_KEY = "COLOUR_BLIND_ASSIST_KEY";
+    private const string REDUCED_MOTION_KEY = "REDUCED_MOTION_KEY";
 
     /// <summary>Languages that may be stored: EN = 0, ES = 1.</summary>
     private const int LANGUAGE_COUNT = 2;
@@ -96,6 +99,16 @@ public static class PlayerPrefsManager
 
     public static void setFrameRateCap(int cap) =>
         WriteInt(FRAME_RATE_CAP_KEY, cap == 0 ? 0 : Math.Clamp(cap, FramePacer.MIN_CAP, FramePacer.MAX_CAP));
+
+    // ---- assists ----
+
+    /// <summary>The opponents wear their team's arrow besides its colour; off unless stored as 1.</summary>
+    public static bool getColourBlindAssist() => ReadInt(COLOUR_BLIND_ASSIST_KEY, 0) == 1;
+    public static void setColourBlindAssist(bool value) => WriteInt(COLOUR_BLIND_ASSIST_KEY, value ? 1 : 0);
+
+    /// <summary>No camera shake, no flashes, softer knock-outs; off unless stored as 1.</summary>
+    public static bool getReducedMotion() => ReadInt(REDUCED_MOTION_KEY, 0) == 1;
+    public static void setReducedMotion(bool value) => WriteInt(REDUCED_MOTION_KEY, value ? 1 : 0);
 
     // ---- wallet and scores ----
 
@@ -282,7 +295,7 @@ public static class PlayerPrefsManager
         LANGUAGE_KEY, AUDIO_TOGGLE_KEY, PLAYER_COINS_KEY, GLOBAL_HIGHSCORE_KEY, SELECTED_SKIN_KEY, INITIAL_LANG_SELECTED,
         ACCEPTED_TERMS_KEY, ACCEPTED_CONSENT_KEY, PAID_USER_KEY, MATCHES_PLAYED_KEY, CONTINUES_PURCHASED_KEY,
         ENEMIES_DEFEATED_KEY, CURRENT_GAMEOVERS_KEY, REWARD_TIP_INDEX_KEY, REWARD_TYPE_INDEX_KEY, OVERRIDE_CONTINUE_KEY,
-        OVERRIDE_TIP_KEY, SAVE_FILE, MUSIC_VOLUME_KEY, EFFECTS_VOLUME_KEY, FRAME_RATE_CAP_KEY, DELIVERED_PURCHASES_KEY,
+        OVERRIDE_TIP_KEY, SAVE_FILE, MUSIC_VOLUME_KEY, EFFECTS_VOLUME_KEY, FRAME_RATE_CAP_KEY, COLOUR_BLIND_ASSIST_KEY, REDUCED_MOTION_KEY, DELIVERED_PURCHASES_KEY,
         PROMO_PENDING_KEY,
     };
 

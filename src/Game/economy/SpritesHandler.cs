@@ -26,6 +26,15 @@ public sealed class SpritesHandler : Component
     /// <summary>The catalogue, index = SKINS value.</summary>
     public IReadOnlyList<Skin> SkinArray = SkinCatalogue.All;
 
+    /// <summary>
+    /// The colour-blind assist: the skins' sheets wearing the team's arrow are loaded instead of the
+    /// plain ones (the next load takes it; <see cref="GUI_Handler"/>'s switch reloads the column).
+    /// </summary>
+    public bool markedSheets;
+    private const string MARKED_SUFFIX = "_marked";
+    // Bundles that came without the marked sheets: warned about once, then shown plain.
+    private readonly HashSet<string> unmarkedBundles = new();
+
     // Empty slots from creation; replaced as a whole by each successful load.
     private Sprite?[] enemySprites = new Sprite?[SLOTS];
     private readonly LinkedList<(string Bundle, Dictionary<string, Texture> Pages)> pageCache = new();
@@ -75,7 +84,7 @@ public sealed class SpritesHandler : Component
         // One dropped here may still be read by its decode, so its pages go to the collector, not the pool.
         warmBundles.Add(bundle);
         if (warmBundles.Count > WARM_BUNDLES) warmBundles.RemoveAt(0);
-        foreach (var sheetName in new[] { skin.redSpriteSheetName, skin.blueSpriteSheetName })
+        foreach (var sheetName in SheetNames(skin, bundle))
             if (sheetName != null && bundle.Sheets.TryGetValue(sheetName, out var sheet) && bundle.OpenPage(sheet.Page) is { } file)
                 Runtime.Platform.Textures.Prefetch(bundle.Name + "/" + sheet.Page, file);
     }
@@ -156,7 +165,7 @@ public sealed class SpritesHandler : Component
         foreach (var w in warmBundles)
         {
             if (w.Name != skin.assetBundleName) continue;
-            foreach (var sheetName in new[] { skin.redSpriteSheetName, skin.blueSpriteSheetName })
+            foreach (var sheetName in SheetNames(skin, w))
                 if (sheetName != null && w.Sheets.TryGetValue(sheetName, out var sheet) && Runtime.Platform.Textures.IsPrefetchPending(w.Name + "/" + sheet.Page))
                     return true;
         }
@@ -229,9 +238,23 @@ public sealed class SpritesHandler : Component
         if (bundle == null) return null;
         var pages = PagesOf(skin.assetBundleName);
         var slots = new Sprite?[SLOTS];
-        if (LoadSheet(bundle, skin.redSpriteSheetName, pages, slots, 0) is { } red) { problem = red; return null; }
-        if (LoadSheet(bundle, skin.blueSpriteSheetName, pages, slots, POSES) is { } blue) { problem = blue; return null; }
+        var names = SheetNames(skin, bundle);
+        if (LoadSheet(bundle, names[0], pages, slots, 0) is { } red) { problem = red; return null; }
+        if (LoadSheet(bundle, names[1], pages, slots, POSES) is { } blue) { problem = blue; return null; }
         return slots;
+    }
+
+    // The red and the blue sheet to show: with the assist on, those wearing the arrows where the
+    // bundle has both of them.
+    private string[] SheetNames(Skin skin, SkinBundle bundle)
+    {
+        string red = skin.redSpriteSheetName, blue = skin.blueSpriteSheetName;
+        if (!markedSheets) return new[] { red, blue };
+        if (bundle.Sheets.ContainsKey(red + MARKED_SUFFIX) && bundle.Sheets.ContainsKey(blue + MARKED_SUFFIX))
+            return new[] { red + MARKED_SUFFIX, blue + MARKED_SUFFIX };
+        if (unmarkedBundles.Add(bundle.Name))
+            Log.Warning($"{BundlePath(skin)} has no sheets {red}{MARKED_SUFFIX} and {blue}{MARKED_SUFFIX}: its opponents show without the colour-blind arrows.");
+        return new[] { red, blue };
     }
 
     // Sprites 0 to 3 of the sheet, in the order the bundle lists them, go to slots first .. first + 3. Null, or what is wrong.

@@ -92,6 +92,13 @@ public partial class LocalizationManager
     public const string SETTINGS_SOUND_LABEL = "SETTINGS_SOUND_LABEL";
     public const string SETTINGS_MUSIC_VOLUME = "SETTINGS_MUSIC_VOLUME";
     public const string SETTINGS_EFFECTS_VOLUME = "SETTINGS_EFFECTS_VOLUME";
+    public const string ASSISTS_TITLE = "ASSISTS_TITLE";
+    public const string ASSISTS_COLOUR_BLIND = "ASSISTS_COLOUR_BLIND";
+    public const string ASSISTS_COLOUR_BLIND_HINT = "ASSISTS_COLOUR_BLIND_HINT";
+    public const string ASSISTS_REDUCED_MOTION = "ASSISTS_REDUCED_MOTION";
+    public const string ASSISTS_REDUCED_MOTION_HINT = "ASSISTS_REDUCED_MOTION_HINT";
+    public const string ASSISTS_ON = "ASSISTS_ON";
+    public const string ASSISTS_OFF = "ASSISTS_OFF";
     public const string SETTINGS_LEADERBOARDS = "SETTINGS_LEADERBOARDS";
     public const string SETTINGS_PRIVACY = "SETTINGS_PRIVACY";
     public const string SETTINGS_REDEEM_CODE = "SETTINGS_REDEEM_CODE";

@@ -1,9 +1,13 @@
 using System.Numerics;
 using KnockoutColumn.Engine;
+using KnockoutColumn.Game.Data;
 
 namespace KnockoutColumn.Game.Match;
 
-/// <summary>A short random shake of the view on every tap.</summary>
+/// <summary>
+/// A short random shake of the view on every tap. With reduced motion the view stays still, but the
+/// shake still draws its offsets: the match's random sequence, and so every opponent's colour, is the same.
+/// </summary>
 public class CameraShake : Component
 {
     public Transform? camTransform;
@@ -36,7 +40,8 @@ public class CameraShake : Component
     {
         while (currentShake > 0)
         {
-            camTransform!.LocalPosition = originalPos + MatchRandom.InsideUnitSphere() * shakeAmount;
+            var offset = MatchRandom.InsideUnitSphere() * shakeAmount;
+            camTransform!.LocalPosition = PlayerPrefsManager.getReducedMotion() ? originalPos : originalPos + offset;
             currentShake -= Time.DeltaTime * decreaseFactor;
             yield return Wait.EndOfFrame;
         }

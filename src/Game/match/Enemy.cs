@@ -3,6 +3,7 @@ using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Animation;
 using KnockoutColumn.Engine.Physics;
 using KnockoutColumn.Engine.Ui;
+using KnockoutColumn.Game.Data;
 using KnockoutColumn.Game.Services;
 
 namespace KnockoutColumn.Game.Match;
@@ -35,6 +36,10 @@ public class Enemy : Component
     public bool fadeShake = true;
 
     internal const float STAND_SCALE = 1.5f;
+
+    // Reduced motion: the share of the guard's shake and of the counter-punch's swell that is kept,
+    // and how far the blocked punch's red veil rises (the flashes go up to opaque).
+    internal const float REDUCED_SHAKE = 0.2f, REDUCED_PUNCH = 0.3f, REDUCED_FLASH_ALPHA = 0.35f;
 
     // Set while knocked out and fading, until it stands at the back again.
     internal bool isFading;
@@ -101,14 +106,18 @@ public class Enemy : Component
     {
         hasBlocked = true;
         GameStateHandler.Instance?.OnGameOver();
+        var reduced = PlayerPrefsManager.getReducedMotion();
         if (hitFlash != null)
         {
             var flash = hitFlash;
-            Tween.Color(flash.Object, () => flash.Color, c => flash.Color = c, new Color(1, 0, 0, 1), 0.5f).SetEase(Ease.Flash, 4, 1);
+            // Reduced motion: one soft red veil rising over the same half second, no flashes.
+            if (reduced) Tween.Color(flash.Object, () => flash.Color, c => flash.Color = c, new Color(1, 0, 0, REDUCED_FLASH_ALPHA), 0.5f);
+            else Tween.Color(flash.Object, () => flash.Color, c => flash.Color = c, new Color(1, 0, 0, 1), 0.5f).SetEase(Ease.Flash, 4, 1);
         }
         enemyManager.playRandomMiss();
         m_spriteRenderer.Sprite = guard;
-        Tween.ShakePosition(m_transform, shakeDuration, shakeStrenght, shakeVibrato, shakeRandomness, snapShake, fadeShake,
+        // The shake keeps its length (the counter-attack comes at the same moment) and its draw.
+        Tween.ShakePosition(m_transform, shakeDuration, reduced ? shakeStrenght * REDUCED_SHAKE : shakeStrenght, shakeVibrato, shakeRandomness, snapShake, fadeShake,
             MatchRandom.Range(0, int.MaxValue)).OnComplete(attack);
     }
 
@@ -125,7 +134,8 @@ public class Enemy : Component
     public void attack()
     {
         m_spriteRenderer.Sprite = type == ENEMY_TYPE.RED ? enemySpriteRed_Attack : enemySpriteBlue_Attack;
-        Tween.PunchScale(m_transform, new Vector3(0.5f, 0.5f, 0.5f), 0.25f, 1, 1f).OnComplete(activateKnockOutAnimation);
+        var punch = PlayerPrefsManager.getReducedMotion() ? 0.5f * REDUCED_PUNCH : 0.5f;
+        Tween.PunchScale(m_transform, new Vector3(punch, punch, punch), 0.25f, 1, 1f).OnComplete(activateKnockOutAnimation);
         enemyManager.playRandomPunchHit();
         AnalyticsManager.OnGameOverByWrongTap();
         StartRoutine(callEnemyGameOver());

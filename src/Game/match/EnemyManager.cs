@@ -220,6 +220,16 @@ public class EnemyManager : Component
         }
     }
 
+    /// <summary>
+    /// Dresses the column again in the selected skin's sprites as they load now (the colour-blind
+    /// assist switched), and the menu's picture of the front opponent with them.
+    /// </summary>
+    internal void Redress()
+    {
+        OnSkinConfirmed();
+        if (isWaitingForFirstTap) ShowTemplate(IdleSpriteOf(FrontEnemy.getType()), true);
+    }
+
     public void toggleAudio(bool activated)
     {
         var volume = activated ? 1f : 0f;

@@ -1,4 +1,5 @@
 using KnockoutColumn.Engine;
+using KnockoutColumn.Game.Data;
 using KnockoutColumn.Engine.Animation;
 using KnockoutColumn.Engine.Ui;
 using KnockoutColumn.Game.Audio;
@@ -31,6 +32,7 @@ public class TimeHandler : Component
     internal IEnumerator<Wait>? timerRoutine;
 
     private static readonly Color FlashRest = new(1, 0, 0, 1);
+    internal const float REDUCED_FLASH = 0.2f;
 
     protected override void OnFirstFrame()
     {
@@ -76,7 +78,8 @@ public class TimeHandler : Component
     public void OnEnemyDefeated()
     {
         currentTime = Math.Min(maxTime, currentTime + timeForKill);
-        if (timeFlash != null) timeFlash.Color = Color.White;
+        // The bar lights up at each knock-out; with reduced motion only a little, never a white flash.
+        if (timeFlash != null) timeFlash.Color = PlayerPrefsManager.getReducedMotion() ? Color.Lerp(FlashRest, Color.White, REDUCED_FLASH) : Color.White;
     }
 
     public void stopTimer()

@@ -3,6 +3,7 @@ using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Animation;
 using KnockoutColumn.Engine.Physics;
 using KnockoutColumn.Engine.Ui;
+using KnockoutColumn.Game.Data;
 using KnockoutColumn.Game.Debug;
 using KnockoutColumn.Game.EndMatch;
 using KnockoutColumn.Game.Kit;
@@ -187,6 +188,8 @@ public static class MatchSceneBuilder
         var input = refs.inputHandler = rt.CreateObject("InputHandler").AddComponent<InputHandler>();
         refs.redGlove = Glove(rt, "RedGlove", new Vector3(-1.75f, -3.7f, -3f), assets.UiSprite("glove_red"));
         refs.blueGlove = Glove(rt, "BlueGlove", new Vector3(1.75f, -3.7f, -3f), assets.UiSprite("glove_blue"));
+        refs.redGloveMark = GloveMark(rt, refs.redGlove, assets.UiSprite("mark_left"));
+        refs.blueGloveMark = GloveMark(rt, refs.blueGlove, assets.UiSprite("mark_right"));
         input.redPunch = refs.redGlove;
         input.bluePunch = refs.blueGlove;
         // A quick jab: big push, few swings, settles in a fifth of a second.
@@ -205,6 +208,20 @@ public static class MatchSceneBuilder
         r.SortingOrder = 20;
         return o.Transform;
     }
+
+    // On the glove's back, above its cuff; it swings with the punch as part of the glove.
+    private static SceneObject GloveMark(Runtime rt, Transform glove, Sprite? sprite)
+    {
+        var o = rt.CreateObject("Mark", glove.Object);
+        o.Transform.LocalPosition = new Vector3(0, GLOVE_MARK_Y, -0.01f);
+        var r = o.AddComponent<SpriteRenderer>();
+        r.Sprite = sprite;
+        r.SortingOrder = 21;
+        o.SetActive(false);
+        return o;
+    }
+
+    internal const float GLOVE_MARK_Y = 0.15f;
 
     private static void BuildFloor(Runtime rt, GameAssets? assets)
     {
@@ -324,9 +341,10 @@ public static class MatchSceneBuilder
 
         var animator = refs.knockOutAnimator = o.AddComponent<Animator>();
         animator.Bind("ko.alpha", v => ko.Alpha = v);
-        animator.Bind("ko.scale", v => ko.Transform.LocalScale = new Vector3(v, v, 1));
+        // Reduced motion keeps a fifth of the banner's zoom: it fades in almost at its size.
+        animator.Bind("ko.scale", v => ko.Transform.LocalScale = Banner(v));
         animator.Bind("timeup.alpha", v => timeUp.Alpha = v);
-        animator.Bind("timeup.scale", v => timeUp.Transform.LocalScale = new Vector3(v, v, 1));
+        animator.Bind("timeup.scale", v => timeUp.Transform.LocalScale = Banner(v));
 
         var hidden = new AnimationClip("Hidden", 0.1f)
             .Curve("ko.alpha", new Keyframe(0, 0))
@@ -346,6 +364,14 @@ public static class MatchSceneBuilder
         animator.AddAnyStateTransition("KO", "KO");
         animator.AddAnyStateTransition("TimeUp", "TimeUp");
         animator.AddAnyStateTransition("Hidden", "Retry");
+    }
+
+    internal const float REDUCED_BANNER_ZOOM = 0.2f;
+
+    private static Vector3 Banner(float scale)
+    {
+        if (PlayerPrefsManager.getReducedMotion()) scale = 1 + (scale - 1) * REDUCED_BANNER_ZOOM;
+        return new Vector3(scale, scale, 1);
     }
 
     private static void LinkMatch(SceneRefs refs)

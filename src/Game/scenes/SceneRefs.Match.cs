@@ -21,6 +21,9 @@ public sealed partial class SceneRefs
     public GameOverHandler gameOverHandler = null!;
     public Transform redGlove = null!;
     public Transform blueGlove = null!;
+    /// <summary>The colour-blind assist's arrows on the two gloves, shown while it is on.</summary>
+    public SceneObject redGloveMark = null!, blueGloveMark = null!;
+    public Frontend.AssistsHandler assistsHandler = null!;
 
     /// <summary>The knock-out / time-up banner; triggers "KO", "TimeUp", "Retry".</summary>
     public Animator knockOutAnimator = null!;

@@ -15,19 +15,19 @@ public class SkinBundleTests
 
     [Theory]
     [MemberData(nameof(Bundles))]
-    public void Bundle_holds_two_sheets_of_four_aligned_poses(string bundle)
+    public void Bundle_holds_two_sheets_of_four_aligned_poses_and_the_same_two_wearing_the_assists_arrows(string bundle)
     {
         var path = Path.Combine(TestPaths.RepoRoot(), "assets", "skins", bundle);
         Assert.True(File.Exists(path), $"missing skin bundle {path}");
         using var zip = ZipFile.OpenRead(path);
-        Assert.Equal(new[] { "sheets.json", "red.kct", "blue.kct" }, zip.Entries.Select(e => e.FullName).ToArray());
+        Assert.Equal(new[] { "sheets.json", "red.kct", "blue.kct", "red_marked.kct", "blue_marked.kct" }, zip.Entries.Select(e => e.FullName).ToArray());
 
         using var doc = JsonDocument.Parse(ReadAll(zip.GetEntry("sheets.json")!));
         Assert.Equal(1, doc.RootElement.GetProperty("version").GetInt32());
         var sheets = doc.RootElement.GetProperty("sheets");
-        Assert.Equal(2, sheets.EnumerateObject().Count());
+        Assert.Equal(4, sheets.EnumerateObject().Count());
 
-        foreach (var team in new[] { "red", "blue" })
+        foreach (var team in new[] { "red", "blue", "red_marked", "blue_marked" })
         {
             Assert.True(sheets.TryGetProperty($"{bundle}_{team}", out var sheet), $"{bundle}_{team} missing");
             var page = sheet.GetProperty("page").GetString()!;

@@ -15,6 +15,12 @@ internal sealed class Team
     public required SKColor Deep { get; init; }
     public required SKColor Bright { get; init; }
     public required SKColor Glow { get; init; }
+    /// <summary>The colour-blind assist's arrow: -1 points left, 1 right, 0 none.</summary>
+    public int Mark { get; init; }
+    public bool MarkLeft => Mark < 0;
+
+    /// <summary>The same team wearing its arrow.</summary>
+    public Team Marked() => new() { Suffix = Suffix + "_marked", Main = Main, Deep = Deep, Bright = Bright, Glow = Glow, Mark = this == Red ? -1 : 1 };
 
     public static readonly Team Red = new()
     {
@@ -415,12 +421,16 @@ internal static class Body
         look.Head(x);
         c.Restore();
         look.Front(x);
+        // The assist's arrow on the waistband, over whatever the costume wears there.
+        if (team.Mark != 0) Marks.Stamp(c, Rig.Cx, 446, 40, team.MarkLeft, 4);
         // the non-punching arm first so the punch overlaps it
         var order = r.R.Punch ? new[] { (r.L, true), (r.R, false) } : new[] { (r.L, true), (r.R, false) };
         foreach (var (arm, left) in order)
         {
             ArmTubes(x, arm);
             Glove(x, arm, left);
+            // and on each glove, upright whatever the arm's angle
+            if (team.Mark != 0) Marks.Stamp(c, arm.Glove.X, arm.Glove.Y - arm.GloveR * 0.05f, arm.GloveR * 0.7f, team.MarkLeft, 3.5f);
         }
         c.Restore();
         if (pose == Pose.Dead) DizzyStars(x);

@@ -21,9 +21,14 @@ public static class Characters
         var looks = Looks.All;
         const float sheetScale = 0.5f;
         int cellW = (int)(SpriteW * sheetScale), cellH = (int)(SpriteH * sheetScale);
-        using var sheet = new SKBitmap(new SKImageInfo(cellW * 8, cellH * looks.Length, SKColorType.Rgba8888, SKAlphaType.Premul));
-        using var sheetCanvas = new SKCanvas(sheet);
-        sheetCanvas.Clear(new SKColor(128, 128, 128));
+        // One review sheet as the teams play, one with the colour-blind assist's arrows.
+        var sheets = new[] { "contact_sheet.png", "contact_sheet_assist.png" }.Select(name =>
+        {
+            var bmp = new SKBitmap(new SKImageInfo(cellW * 8, cellH * looks.Length, SKColorType.Rgba8888, SKAlphaType.Premul));
+            var canvas = new SKCanvas(bmp);
+            canvas.Clear(new SKColor(128, 128, 128));
+            return (Name: name, Bitmap: bmp, Canvas: canvas);
+        }).ToArray();
         using var scalePaint = new SKPaint { IsAntialias = true };
         var sampling = new SKSamplingOptions(SKCubicResampler.Mitchell);
 
@@ -32,23 +37,32 @@ public static class Characters
             var look = looks[row];
             var bundle = look.Name.ToLowerInvariant();
             var pages = new List<byte[]>();
-            int col = 0;
-            foreach (var team in new[] { Team.Red, Team.Blue })
+            for (int marked = 0; marked < 2; marked++)
             {
-                using var page = RenderPage(look, team);
-                using var img = SKImage.FromBitmap(page);
-                Posterize(page, 4);
-                pages.Add(TextureOf(EncodePng(page)));
-                for (int p = 0; p < 4; p++, col++)
+                int col = 0;
+                foreach (var plain in new[] { Team.Red, Team.Blue })
                 {
-                    using var sub = img.Subset(new SKRectI(p * SpriteW, 0, (p + 1) * SpriteW, SpriteH));
-                    sheetCanvas.DrawImage(sub, new SKRect(col * cellW, row * cellH, (col + 1) * cellW, (row + 1) * cellH), sampling, scalePaint);
+                    var team = marked == 1 ? plain.Marked() : plain;
+                    using var page = RenderPage(look, team);
+                    using var img = SKImage.FromBitmap(page);
+                    Posterize(page, 4);
+                    pages.Add(TextureOf(EncodePng(page)));
+                    for (int p = 0; p < 4; p++, col++)
+                    {
+                        using var sub = img.Subset(new SKRectI(p * SpriteW, 0, (p + 1) * SpriteW, SpriteH));
+                        sheets[marked].Canvas.DrawImage(sub, new SKRect(col * cellW, row * cellH, (col + 1) * cellW, (row + 1) * cellH), sampling, scalePaint);
+                    }
                 }
             }
-            WriteBundle(Path.Combine(skinsDir, bundle), bundle, pages[0], pages[1]);
+            WriteBundle(Path.Combine(skinsDir, bundle), bundle, pages);
         }
 
-        File.WriteAllBytes(Path.Combine(reviewDir, "contact_sheet.png"), EncodePng(sheet));
+        foreach (var (name, bitmap, canvas) in sheets)
+        {
+            File.WriteAllBytes(Path.Combine(reviewDir, name), EncodePng(bitmap));
+            canvas.Dispose();
+            bitmap.Dispose();
+        }
     }
 
     // Snaps opaque colours to a coarser grid: invisible on the gradients, a quarter off the bundle size.
@@ -95,7 +109,7 @@ public static class Characters
             canvas.Save();
             canvas.ClipRect(new SKRect(i * SpriteW, 0, (i + 1) * SpriteW, SpriteH));
             canvas.Translate(i * SpriteW, 0);
-            using (var glow = Glow(figure, team.Glow))
+            using (var glow = Glow(figure, team))
             using (var glowImg = SKImage.FromBitmap(glow))
                 canvas.DrawImage(glowImg, 0, 0, SKSamplingOptions.Default, null);
             WarnIfCut(look, poses[i], team, figure);
@@ -146,21 +160,24 @@ public static class Characters
     }
 
     // Team-coloured rim behind the figure: a solid band just outside the dark outline and a
-    // translucent halo beyond it, from an exact distance transform of the silhouette.
-    static SKBitmap Glow(SKBitmap figure, SKColor col)
+    // translucent halo beyond it, from an exact distance transform of the silhouette. With the
+    // colour-blind assist the band is wider and carries a chain of the team's arrows.
+    static SKBitmap Glow(SKBitmap figure, Team team)
     {
+        var col = team.Glow;
         int w = figure.Width, h = figure.Height;
         var src = figure.GetPixelSpan();
         var f = new float[w * h];
         for (int i = 0; i < w * h; i++) f[i] = src[i * 4 + 3] >= 128 ? 0 : 1e20f;
         DistanceTransform(f, w, h);
+        float bandPx = team.Mark != 0 ? MARKED_BAND_PX : BAND_PX, haloPx = team.Mark != 0 ? MARKED_HALO_PX : HALO_PX;
         var glow = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
         var dst = glow.GetPixelSpan();
         for (int i = 0; i < w * h; i++)
         {
             float d = MathF.Sqrt(f[i]);
-            float band = Math.Clamp(BAND_PX + 0.5f - d, 0, 1);
-            float halo = Math.Clamp(HALO_PX + 0.5f - d, 0, 1) * HALO_ALPHA;
+            float band = Math.Clamp(bandPx + 0.5f - d, 0, 1);
+            float halo = Math.Clamp(haloPx + 0.5f - d, 0, 1) * HALO_ALPHA;
             float a = MathF.Max(band, halo);
             byte ab = (byte)MathF.Round(a * 255);
             dst[i * 4 + 0] = (byte)((col.Red * ab + 127) / 255);
@@ -169,7 +186,47 @@ public static class Characters
             dst[i * 4 + 3] = ab;
         }
         glow.NotifyPixelsChanged();
+        if (team.Mark != 0) RimArrows(glow, f, team.MarkLeft);
         return glow;
+    }
+
+    const float MARKED_BAND_PX = 17, MARKED_HALO_PX = 23;
+    /// <summary>The rim's arrows: their height, and the least distance between two of them.</summary>
+    public const float RIM_ARROW_PX = 12, RIM_ARROW_SPACING = 26;
+
+    // Arrows along the middle of the band, taken in reading order wherever a whole one fits inside the
+    // band and clear of the ones before it (deterministic, and none is cut by the band's edges).
+    static void RimArrows(SKBitmap glow, float[] squaredDistance, bool left)
+    {
+        int w = glow.Width, h = glow.Height;
+        const float mid = MARKED_BAND_PX / 2 + 0.5f, reach = RIM_ARROW_PX * 0.62f;
+        var placed = new List<SKPoint>();
+        float D(int x, int y) => x < 0 || y < 0 || x >= w || y >= h ? 1e9f : MathF.Sqrt(squaredDistance[y * w + x]);
+        bool Fits(int cx, int cy)
+        {
+            for (int dy = -(int)reach; dy <= reach; dy++)
+                for (int dx = -(int)reach; dx <= reach; dx++)
+                {
+                    if (dx * dx + dy * dy > reach * reach) continue;
+                    var d = D(cx + dx, cy + dy);
+                    if (d < 1.5f || d > MARKED_BAND_PX - 0.5f) return false;
+                }
+            return true;
+        }
+        // Clear of the faded bottom rows, where an arrow would show only in part.
+        for (int y = (int)reach; y < h - FADE_PX; y++)
+            for (int x = (int)reach; x < w - reach; x++)
+            {
+                if (MathF.Abs(D(x, y) - mid) > 0.5f) continue;
+                bool clear = true;
+                foreach (var p in placed)
+                    if ((p.X - x) * (p.X - x) + (p.Y - y) * (p.Y - y) < RIM_ARROW_SPACING * RIM_ARROW_SPACING) { clear = false; break; }
+                if (!clear || !Fits(x, y)) continue;
+                placed.Add(new SKPoint(x, y));
+            }
+        using var c = new SKCanvas(glow);
+        foreach (var p in placed) Marks.Stamp(c, p.X, p.Y, RIM_ARROW_PX, left, 0);
+        c.Flush();
     }
 
     const float BAND_PX = 5, HALO_PX = 11, HALO_ALPHA = 0.45f;
@@ -240,7 +297,10 @@ public static class Characters
         return bmp;
     }
 
-    static void WriteBundle(string path, string bundle, byte[] red, byte[] blue)
+    // Pages in the order red, blue, then the same two wearing the colour-blind assist's arrows.
+    static readonly string[] PageTeams = { "red", "blue", "red_marked", "blue_marked" };
+
+    static void WriteBundle(string path, string bundle, IReadOnlyList<byte[]> pages)
     {
         using var fs = new FileStream(path, FileMode.Create, FileAccess.Write);
         using var zip = new ZipArchive(fs, ZipArchiveMode.Create);
@@ -253,8 +313,7 @@ public static class Characters
             s.Write(bytes);
         }
         Add("sheets.json", Encoding.UTF8.GetBytes(SheetsJson(bundle)));
-        Add("red.kct", red);
-        Add("blue.kct", blue);
+        for (int i = 0; i < PageTeams.Length; i++) Add(PageTeams[i] + ".kct", pages[i]);
     }
 
     static string SheetsJson(string bundle)
@@ -262,7 +321,7 @@ public static class Characters
         var inv = CultureInfo.InvariantCulture;
         var sb = new StringBuilder();
         sb.Append("{\n  \"version\": 1,\n  \"sheets\": {\n");
-        string[] teams = { "red", "blue" };
+        var teams = PageTeams;
         for (int t = 0; t < teams.Length; t++)
         {
             sb.Append(inv, $"    \"{bundle}_{teams[t]}\": {{ \"page\": \"{teams[t]}.kct\", \"ppu\": {Ppu}, \"sprites\": [\n");

@@ -58,6 +58,10 @@ static partial class UiAtlas
         new("banner_timeup", 900, 320, null, BannerTimeUp),
         new("glove_red", 300, 300, null, (c, w, h) => Glove(c, Hex(0xFF4A3D), Hex(0xC41414), Hex(0x6E0707), true)),
         new("glove_blue", 300, 300, null, (c, w, h) => Glove(c, Hex(0x4AA8FF), Hex(0x1650D8), Hex(0x0A2470), false)),
+        // The colour-blind assist's arrows on the player's gloves, the same shape as on the opponents.
+        new("mark_left", 96, 96, null, (c, w, h) => Marks.Stamp(c, 48, 48, 74, true, 6)),
+        new("mark_right", 96, 96, null, (c, w, h) => Marks.Stamp(c, 48, 48, 74, false, 6)),
+        new("icon_assists", 96, 96, null, (c, w, h) => { Marks.Stamp(c, 27, 48, 50, true, 5); Marks.Stamp(c, 69, 48, 50, false, 5); }),
         new("coin", 96, 96, null, (c, w, h) => Coin(c, 48, 48, 44, true)),
         new("floor", 1080, 40, null, Floor),
         new("reward_tip_0", 320, 420, null, (c, _, _) => UiFigures.Referee(c, UiFigures.Pose.TipLow)),

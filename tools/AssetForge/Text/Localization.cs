@@ -149,6 +149,14 @@ public static class Localization
         new("SETTINGS_SOUND_LABEL", "Sound", "Sonido"),
         new("SETTINGS_MUSIC_VOLUME", "Music", "Música"),
         new("SETTINGS_EFFECTS_VOLUME", "Effects", "Efectos"),
+        // The assists page of the settings.
+        new("ASSISTS_TITLE", "ASSISTS", "AYUDAS"),
+        new("ASSISTS_COLOUR_BLIND", "Colour-blind arrows", "Flechas para daltónicos"),
+        new("ASSISTS_COLOUR_BLIND_HINT", "Every opponent wears an arrow pointing to the glove that knocks it out.", "Cada rival lleva una flecha que señala el guante que lo noquea."),
+        new("ASSISTS_REDUCED_MOTION", "Reduced motion", "Menos movimiento"),
+        new("ASSISTS_REDUCED_MOTION_HINT", "No shaking or flashing, softer knock-outs. The match keeps its pace.", "Sin sacudidas ni destellos, nocauts más suaves. La partida no cambia de ritmo."),
+        new("ASSISTS_ON", "ON", "SÍ"),
+        new("ASSISTS_OFF", "OFF", "NO"),
         new("SETTINGS_LEADERBOARDS", "Leaderboards", "Clasificaciones"),
         new("SETTINGS_PRIVACY", "Data privacy", "Privacidad"),
         // The settings row, written like its neighbours; the code section's title stays in capitals.
