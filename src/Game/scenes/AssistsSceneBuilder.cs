@@ -31,7 +31,7 @@ public static class AssistsSceneBuilder
 
         var popup = ui.ModalLayer("Assists_Popup", SortOrder, out var root);
         ui.Shade(root, new Color(0, 0, 0, 0.6f));
-        ui.Image("Panel", root, "panel", anchor: Center, pos: new Vector2(0, -40), size: new Vector2(920, 1000));
+        ui.Image("Panel", root, "panel", anchor: Center, pos: new Vector2(0, -130), size: new Vector2(920, 820));
         refs.Localize(ui.Label("Title", root, "", anchor: Center, pos: new Vector2(0, -430), size: new Vector2(640, 120), fontSize: 96), LocalizationManager.ASSISTS_TITLE);
         ui.Button("Close Button", root, "button_round", anchor: Center, pos: new Vector2(380, -470), size: new Vector2(110, 110),
             operation: nameof(AssistsHandler.GUI_CloseAssists), action: handler.GUI_CloseAssists, icon: "icon_close", click: click);
