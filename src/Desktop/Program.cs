@@ -2,6 +2,7 @@ using KnockoutColumn.Desktop;
 using KnockoutColumn.Engine.Diagnostics;
 using KnockoutColumn.Engine.Storage;
 using KnockoutColumn.Game.Hosting;
+using KnockoutColumn.Game.Replay;
 
 var options = GameOptions.Parse(args, out var error);
 if (options == null)
@@ -25,6 +26,7 @@ if (options.ScriptPath != null)
         return 2;
     }
 }
+if (options.Verify) return VerifyReplay(options.ReplayPath!);
 if (options.AssetsDir != null && AssetsFolderProblem(options.AssetsDir) is { } assetsProblem)
 {
     Console.Error.WriteLine(assetsProblem);
@@ -97,6 +99,30 @@ static void CloseUntaken(Task<GameApp> creating)
     try { creating.GetAwaiter().GetResult().Shutdown(); }
     // The window's own failure is the one reported as the error; this is a line beside it.
     catch (Exception e) { Log.Warning($"The game built beside the window did not close cleanly: {e.Message}"); }
+}
+
+// --headless --replay FILE --verify: the match played again on a bare simulation; no data folder, no window.
+static int VerifyReplay(string path)
+{
+    Replay replay;
+    try { replay = ReplayStore.Load(path); }
+    catch (ReplayFormatException e)
+    {
+        Console.WriteLine($"{path}: {e.Message} ({e.Reason})");
+        return 1;
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    {
+        Console.WriteLine($"{path}: the replay cannot be read: {e.Message}");
+        return 1;
+    }
+    var result = ReplayVerifier.Verify(replay);
+    Console.WriteLine($"score {result.Score} knock-outs {result.KnockOuts} coins {result.Coins}");
+    Console.WriteLine(result.HashesMatched
+        ? $"state hashes: all {replay.Hashes.Count} matched"
+        : result.DivergedAtFrame > 0 ? $"state hashes: differ from frame {result.DivergedAtFrame}" : "state hashes: not checked");
+    if (!result.Verified) Console.WriteLine($"refused ({result.Reason}): {result.Message}");
+    return result.Verified ? 0 : 1;
 }
 
 // The game's pictures and sounds never sit at the top of a file system: every data path would be read from its system folders.

@@ -15,6 +15,7 @@ using KnockoutColumn.Game.Platform.GameService;
 using KnockoutColumn.Game.Platform.Purchases;
 using KnockoutColumn.Game.Platform.Settings;
 using KnockoutColumn.Game.Platform.StoreReview;
+using KnockoutColumn.Game.Replay;
 
 namespace KnockoutColumn.Fuzz;
 
@@ -104,6 +105,7 @@ public static class FuzzTargets
         new("store-catalogue", "store_catalogue.json, the sandbox store's products", Catalogue, 16 * MB),
         new("promo-reply", "the promo server's reply", PromoReply, 1 * MB),
         new("script", "a --script file", Script, 16 * MB),
+        new("replay", "a replay (.kcr), read and played again", ReplayFile, 96 * MB),
     ];
 
     public static FuzzTarget? Find(string name) => All.FirstOrDefault(t => t.Name == name);
@@ -356,6 +358,31 @@ public static class FuzzTargets
     }
 
     // ---- --script ----
+
+    // ---- replays ----
+
+    // A fuzzed replay is played only this far: enough to reach the match's actions, quick enough for the fuzzer.
+    private static readonly VerificationBudget ReplayBudget = new(1200, TimeSpan.FromSeconds(5));
+
+    private static void ReplayFile(byte[] input, Scratch scratch)
+    {
+        Replay replay;
+        try { replay = ReplayFormat.Read(input); }
+        catch (ReplayFormatException e)
+        {
+            Check(e.Reason != ReplayRefusal.None && !e.Message.Contains('\n'), "replay: refused without a reason or in more than one line");
+            return;
+        }
+        // What is accepted is written back and reads the same.
+        var again = ReplayFormat.Read(ReplayFormat.Write(replay));
+        Check(again.Steps.SequenceEqual(replay.Steps) && again.Actions.SequenceEqual(replay.Actions) && again.ActionEnds.SequenceEqual(replay.ActionEnds)
+            && again.Hashes.SequenceEqual(replay.Hashes) && again.ReseedStates.SequenceEqual(replay.ReseedStates)
+            && (again.Score, again.KnockOuts, again.Coins, again.Clock, again.Random0, again.Random1) == (replay.Score, replay.KnockOuts, replay.Coins, replay.Clock, replay.Random0, replay.Random1),
+            "replay: its own output reads differently");
+        // And played again, whatever it holds, it ends with a verdict.
+        var result = ReplayVerifier.Verify(replay, ReplayBudget);
+        Check(result.Verified == (result.Reason == ReplayRefusal.None) && !result.Message.Contains('\n'), "replay: a verdict without its reason");
+    }
 
     private static void Script(byte[] input, Scratch scratch)
     {

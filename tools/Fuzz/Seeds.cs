@@ -9,6 +9,7 @@ using KnockoutColumn.Game.Platform.GameService;
 using KnockoutColumn.Game.Platform.Purchases;
 using KnockoutColumn.Game.Platform.Settings;
 using KnockoutColumn.Game.Platform.StoreReview;
+using KnockoutColumn.Game.Replay;
 
 namespace KnockoutColumn.Fuzz;
 
@@ -140,5 +141,16 @@ public static class Seeds
             +0.8 shot out/continue.png
             9.0 quit
             """);
+
+        // Replays as the recorder writes them: a short match at a steady step, and one with a jittered
+        // step, a pause and a continue.
+        Put("replay", "steady.kcr", ReplayFormat.Write(ReplayBot.Record(2, StepPattern.Fixed60, missRate: 0.3f)));
+        for (var seed = 40; ; seed++)
+        {
+            var r = ReplayBot.Record(seed, StepPattern.WindowJitter, missRate: 0.1f);
+            if (!r.Actions.Contains((byte)Game.Match.MatchAction.Continue) || r.FrameCount > 2400) continue;
+            Put("replay", "jittered-continued.kcr", ReplayFormat.Write(r));
+            break;
+        }
     }
 }

@@ -14,6 +14,13 @@ public sealed class GameTime
     public double UnscaledTime { get; private set; }
     public long FrameCount { get; private set; }
 
+    /// <summary>Sets the scaled clock, as a replay's match found it when it began: the waits of its routines then fall on the same frames.</summary>
+    public void SetClock(double time)
+    {
+        if (!double.IsFinite(time) || time < 0) throw new ArgumentOutOfRangeException(nameof(time), "A clock is a finite, non-negative number of seconds.");
+        Time = time;
+    }
+
     internal void Advance(float rawDelta)
     {
         if (!float.IsFinite(rawDelta) || rawDelta < 0) rawDelta = 0;

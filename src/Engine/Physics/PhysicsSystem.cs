@@ -49,6 +49,20 @@ public sealed class PhysicsSystem : RuntimeSystem
         set { gravity = value; world.Gravity = new AVector2(value.X, value.Y); }
     }
 
+    /// <summary>
+    /// Frame time not yet stepped (under one fixed step): where the next step falls. A replay starts its match with
+    /// the remainder the game had, so every throw is stepped at the same moments.
+    /// </summary>
+    public double PendingTime
+    {
+        get => accumulator;
+        set
+        {
+            if (!double.IsFinite(value) || value < 0 || value >= FixedStep + 1e-6) throw new ArgumentOutOfRangeException(nameof(value), "Pending time is under one fixed step.");
+            accumulator = value;
+        }
+    }
+
     /// <summary>Fixed steps taken since the system started.</summary>
     public long StepCount { get; private set; }
 

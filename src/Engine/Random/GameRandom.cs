@@ -21,8 +21,16 @@ public sealed class GameRandom
         if ((s0 | s1) == 0) s1 = 1;
     }
 
-    /// <summary>Where the sequence stands (tests compare two sources with it).</summary>
-    internal (ulong, ulong) State => (s0, s1);
+    /// <summary>The generator's whole state: a replay starts a match from it.</summary>
+    public (ulong S0, ulong S1) State => (s0, s1);
+
+    /// <summary>Continues from a state <see cref="State"/> gave; the all-zero state is no state of this generator.</summary>
+    public void Restore(ulong state0, ulong state1)
+    {
+        if ((state0 | state1) == 0) throw new ArgumentException("The all-zero state never comes from this generator.");
+        s0 = state0;
+        s1 = state1;
+    }
 
     public ulong NextUInt64()
     {

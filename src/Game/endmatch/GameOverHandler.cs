@@ -96,7 +96,7 @@ public class GameOverHandler : Component
         animateRewardRoutine = AnimateRewardCharacter();
     }
 
-    public void OnGameStart()
+    public virtual void OnGameStart()
     {
         isAlreadyGameOver = false;
         // Whatever the last match left open is over now: a late answer must not reach this match.
@@ -104,7 +104,7 @@ public class GameOverHandler : Component
         isRewardShown = false;
     }
 
-    public void OnGameOver()
+    public virtual void OnGameOver()
     {
         if (isAlreadyGameOver) return;
         isAlreadyGameOver = true;
@@ -147,6 +147,7 @@ public class GameOverHandler : Component
     private static bool OffersContinue(int s, int g, int k)
     {
         var r = MatchRandom.Range(0, 2);
+        GameStateHandler.Instance?.observer?.OnOutsideDraw();
         return s > g || (r == 1 && 0.75f * k <= s);
     }
 

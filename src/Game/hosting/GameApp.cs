@@ -10,6 +10,7 @@ using KnockoutColumn.Game.Kit;
 using KnockoutColumn.Game.Match;
 using KnockoutColumn.Game.Platform;
 using KnockoutColumn.Game.Platform.Analytics;
+using KnockoutColumn.Game.Replay;
 using KnockoutColumn.Game.Scenes;
 
 namespace KnockoutColumn.Game.Hosting;
@@ -27,6 +28,7 @@ public sealed class GameApp
     private readonly InputFrame merged = new();
     private readonly PanelTally panels = new();
     private bool wasPaused;
+    private MatchRecorder? recorder;
     // Start of the main scene's build, until its first frame has ended; then 0.
     private long mainLoadStart;
 
@@ -42,6 +44,12 @@ public sealed class GameApp
 
     public GameContext Context { get; }
     public Runtime Runtime => Context.Runtime;
+
+    /// <summary>Where the matches' replays are kept.</summary>
+    public ReplayStore Replays { get; private set; } = null!;
+
+    /// <summary>Records the main scene's matches; null before it loads.</summary>
+    public MatchRecorder? Recorder => recorder;
 
     /// <summary>The references of the main scene as built last; null before it loads.</summary>
     public SceneRefs? MainRefs { get; private set; }
@@ -86,11 +94,14 @@ public sealed class GameApp
         AutoplayInput? autoplay = options.Autoplay ? new AutoplayInput(runtime, new GameRandom(seed ^ 0x5eed), options.AutoplayMissRate, options.AutoplayInterval) : null;
         var script = options.Script != null ? new ScriptPlayer(options.Script, runtime) : null;
         var app = new GameApp(context, autoplay, script);
+        app.Replays = new ReplayStore(userDir);
+        context.Own(app.Replays);
         runtime.Scenes.Register(LoadingScene.Index, "Loading", rt => LoadingScene.Build(rt, context));
         runtime.Scenes.Register(MainScene.Index, "Main", rt =>
         {
             app.mainLoadStart = System.Diagnostics.Stopwatch.GetTimestamp();
             app.MainRefs = MainScene.Build(rt, context);
+            app.AttachRecorder(app.MainRefs);
         });
         if (options.Show != null)
         {
@@ -128,16 +139,28 @@ public sealed class GameApp
     public static string PreferencesPath(GameOptions options) =>
         options.PrefsPath != null ? Path.GetFullPath(options.PrefsPath) : Path.Combine(UserDataFolder(options), "prefs.json");
 
+    // Every match of the main scene goes to the replay store as it ends.
+    private void AttachRecorder(SceneRefs refs)
+    {
+        var parts = new MatchParts(refs.gameStateHandler, refs.scoreHandler, refs.enemyManager, refs.timeHandler,
+            refs.coinsHandler, refs.cameraShake, refs.inputHandler);
+        recorder = new MatchRecorder(parts, Context.Random, Runtime.GetSystem<Engine.Physics.PhysicsSystem>(), Runtime.Time, Replays.Add);
+        refs.gameStateHandler.observer = recorder;
+    }
+
     public void Update(float deltaTime, InputFrame input)
     {
         Context.MakeCurrent();
-        if (autoplay == null && Script == null) Runtime.Update(deltaTime, input);
+        // A frame the backend left open (no draw) ends here, so its hash is taken before the next one begins.
+        if (Runtime.IsFrameOpen) EndOpenFrame();
+        if (autoplay == null && Script == null) { recorder?.BeginFrame(deltaTime); Runtime.Update(deltaTime, input); }
         else
         {
             merged.CopyFrom(input);
             autoplay?.Fill(merged);
             // The script's clock is the one this frame is about to reach, unscaled so a pause cannot stall it.
             Script?.Fill(merged, Runtime.Time.UnscaledTime + Math.Clamp(float.IsFinite(deltaTime) ? deltaTime : 0f, 0f, GameTime.MaxDelta));
+            recorder?.BeginFrame(deltaTime);
             Runtime.Update(deltaTime, merged);
         }
         panels.Observe(GUI_Handler.Instance, MainRefs?.gameOverHandler);
@@ -152,10 +175,17 @@ public sealed class GameApp
         Runtime.Draw(list);
     }
 
+    private void EndOpenFrame()
+    {
+        Runtime.EndFrame();
+        recorder?.EndFrame();
+    }
+
     public void EndFrame()
     {
         Context.MakeCurrent();
         Runtime.EndFrame();
+        recorder?.EndFrame();
         if (mainLoadStart != 0) ReportMainSceneReady();
         // A player who pauses or switches away may well close the game next: put everything on disk now.
         var paused = Runtime.AppPaused || GameStateHandler.Instance?.getCurrentState() == GameStateHandler.STATE.PAUSE;

@@ -32,6 +32,9 @@ public sealed class GameOptions
         "                         without it, the PromoUrl setting\n" +
         "  --score-url URL        the score server of the world leaderboards (https://host[:port], or\n" +
         "                         http:// on loopback); without it, the \"world\" \"url\" setting\n" +
+        "  --replay FILE          play a replay (.kcr) in the window\n" +
+        "  --verify               with --headless --replay: play it again without a window, print the score\n" +
+        "                         and whether every state hash matched (exit 0 when they did, 1 when not)\n" +
         "  --dev                  developer options: F12 opens the options panel\n" +
         "  --show store|leaderboards  open the sandbox store's sheet or the leaderboards once the menu is up\n" +
         "  --dev-run NAMES        with --dev: run these developer options (comma-separated; DevOptions\n" +
@@ -74,6 +77,10 @@ public sealed class GameOptions
     public string? ScoreUrl { get; set; }
     /// <summary>Store the language-chosen and terms-accepted flags at start where they are missing.</summary>
     public bool SkipFirstRun { get; set; }
+    /// <summary>A replay file to watch (or with <see cref="Verify"/>, to check).</summary>
+    public string? ReplayPath { get; set; }
+    /// <summary>Check <see cref="ReplayPath"/> headless instead of watching it.</summary>
+    public bool Verify { get; set; }
 
     /// <summary>Null with an error line when an option is unknown or its value is bad.</summary>
     public static GameOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -96,6 +103,11 @@ public sealed class GameOptions
                 case "--dev": o.Dev = true; break;
                 case "--offline": o.Offline = true; break;
                 case "--skip-first-run": o.SkipFirstRun = true; break;
+                case "--verify": o.Verify = true; break;
+                case "--replay":
+                    o.ReplayPath = Next();
+                    if (o.ReplayPath == null) { error = "--replay needs a replay file."; return null; }
+                    break;
                 case "--region":
                     o.Region = OsRegionQuery.NormalizeCountry(Next());
                     if (o.Region == null) { error = "--region needs a two-letter country code, like DE or US."; return null; }
@@ -183,6 +195,8 @@ public sealed class GameOptions
                     return null;
             }
         }
+        if (o.Verify && (o.ReplayPath == null || !o.Headless)) { error = "--verify checks a replay without a window: --headless --replay FILE --verify."; return null; }
+        if (o.ReplayPath != null && o.Headless && !o.Verify) { error = "--replay in --headless checks the replay: add --verify (without --headless it plays in the window)."; return null; }
         return o;
     }
 

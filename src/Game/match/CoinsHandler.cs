@@ -12,7 +12,7 @@ public class CoinsHandler : Component
     public Label? skinsCoins;
     public Label? continueCoins;
     /// <summary>The on-screen counter coins fly to.</summary>
-    public Widget coinProgressTransform = null!;
+    public Widget? coinProgressTransform;
     public List<CoinLoot> coins = new();
     public ScoreHandler scoreHandler = null!;
     public int COIN_VALUE = 5;
@@ -23,6 +23,9 @@ public class CoinsHandler : Component
     internal int currentCoins;
     internal int currentMatchCoins;
     internal Vector3 redeemPosition;
+
+    /// <summary>Coins dropped by knock-outs since the game began; a match's coins are its share of them.</summary>
+    public int CoinsDropped { get; private set; }
 
     // Reference pixels per world unit is 200, so a canvas offset times this is world units.
     internal const float CANVAS_TO_WORLD = 0.005f;
@@ -38,6 +41,7 @@ public class CoinsHandler : Component
 
     public void flingCoin(Vector3 sourcePosition, float forceFixer)
     {
+        CoinsDropped++;
         if (coins.Count == 0) return;
         coins[currentCoinIndex].fling(sourcePosition, forceFixer);
         currentCoinIndex++;
@@ -61,7 +65,8 @@ public class CoinsHandler : Component
 
     private void getTargetRedeemPosition()
     {
-        var local = CounterLocalPosition(coinProgressTransform);
+        // Without a counter on screen (a replay checked on a server) the coins glide to the centre.
+        var local = coinProgressTransform != null ? CounterLocalPosition(coinProgressTransform) : Vector2.Zero;
         redeemPosition = new Vector3(local.X * CANVAS_TO_WORLD, local.Y * CANVAS_TO_WORLD, -0.25f);
     }
 

@@ -154,6 +154,17 @@ public class Enemy : Component
         m_transform.Position += new Vector3(0, 0, -EnemyManager.ADVANCE_STEP);
     }
 
+    /// <summary>Whether its knock-out drops a coin (drawn once, on its first frame).</summary>
+    internal bool DropsCoin => shouldDropCoin;
+
+    /// <summary>Takes the colour and coin a replay's match found this opponent with.</summary>
+    internal void Restore(ENEMY_TYPE colour, bool dropsCoin)
+    {
+        type = colour;
+        shouldDropCoin = dropsCoin;
+        m_spriteRenderer.Sprite = IdleSprite();
+    }
+
     public void setCurrentEnemy(bool value) => isCurrentEnemy = value;
     public bool IsCurrentEnemy() => isCurrentEnemy;
     public ENEMY_TYPE getType() => type;

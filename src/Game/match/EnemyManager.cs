@@ -194,10 +194,17 @@ public class EnemyManager : Component
 
     private float PunchPan => AudioMix.GlovePan(punchSide == InputHandler.Sides.LEFT);
 
+    /// <summary>Variants of each sound the scene gives: hit, miss and scream each have three.</summary>
+    public const int SOUND_VARIANTS = 3;
+
     private static void PlayRandom(AudioSource? source, AudioClip[] clips, float pan)
     {
+        // Always one draw over every variant, whether or not the sounds loaded or play: a missing sound
+        // file or a match without audio must not shift the colours and throws that follow. Fewer sounds
+        // than variants (one failed to load) still play, the loaded ones in the missing one's place.
+        var i = MatchRandom.Range(0, SOUND_VARIANTS);
         if (source == null || clips.Length == 0) return;
-        source.PlayOneShot(clips[MatchRandom.Range(0, clips.Length)], 1f, pan);
+        source.PlayOneShot(clips[i % clips.Length], 1f, pan);
     }
 
     public void OnSkinChanged(int skinIndex, bool isSkinUnlocked)

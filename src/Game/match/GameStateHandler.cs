@@ -18,6 +18,8 @@ public class GameStateHandler : Component
     public GameOverHandler gameOverHandler = null!;
     internal STATE currentState = STATE.NOT_READY;
     public bool hasAlreadyShownContinue;
+    /// <summary>The replay recorder, told of every action before it acts; null when nothing records.</summary>
+    public IMatchObserver? observer;
 
     public static GameStateHandler? Instance => SingleInstance.Of<GameStateHandler>();
 
@@ -32,25 +34,33 @@ public class GameStateHandler : Component
 
     public void pauseGameplay()
     {
+        observer?.OnMatchAction(MatchAction.Pause);
         // A start or resume still pending would switch the match back on behind the pause panel.
         StopRoutine(pendingStateRoutine);
         currentState = STATE.PAUSE;
         timeHandler.stopTimer();
     }
 
-    public void resumeGameplay() => ReplacePending(GameplayResumeCoroutine());
+    public void resumeGameplay()
+    {
+        observer?.OnMatchAction(MatchAction.Resume);
+        ReplacePending(GameplayResumeCoroutine());
+    }
 
     public void returnToMenu()
     {
+        observer?.OnMatchAction(MatchAction.Quit);
         // A start pressed just before would otherwise make the match live behind the menu.
         StopRoutine(pendingStateRoutine);
         timeHandler.stopTimer();
         enemyManager.OnGoingBackToMenu();
         currentState = STATE.NOT_READY;
+        observer?.OnMatchEnded();
     }
 
     public void OnPlayerPressedStart()
     {
+        observer?.OnMatchAction(MatchAction.Start);
         hasAlreadyShownContinue = false;
         scoreHandler.resetScore();
         timeHandler.resetTimer();
@@ -66,10 +76,15 @@ public class GameStateHandler : Component
         currentState = STATE.GAMEOVER;
     }
 
-    public void OnGameOverShown() => enemyManager.OnGoingBackToMenu();
+    public void OnGameOverShown()
+    {
+        observer?.OnMatchEnded();
+        enemyManager.OnGoingBackToMenu();
+    }
 
     public void OnContinue()
     {
+        observer?.OnMatchAction(MatchAction.Continue);
         hasAlreadyShownContinue = true;
         timeHandler.resetTimer();
         enemyManager.OnGoingBackToMenu();

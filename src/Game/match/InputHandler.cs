@@ -22,8 +22,16 @@ public class InputHandler : Component
 
     public event Action<Sides>? onTapRegistered;
 
+    /// <summary>Plays recorded or scripted actions instead of the devices; null in a played match.</summary>
+    public IMatchFeed? feed;
+
     protected override void OnFrame()
     {
+        if (feed != null)
+        {
+            if (GameStateHandler.Instance is { } gsh) feed.Play(this, gsh);
+            return;
+        }
         var state = GameStateHandler.Instance?.getCurrentState();
         if (state != GameStateHandler.STATE.READY && state != GameStateHandler.STATE.GAMEPLAY) return;
 
@@ -59,8 +67,16 @@ public class InputHandler : Component
     /// </summary>
     internal bool IsOnPauseButton(Vector2 canvasPoint) => pauseButton.Rect.Contains(canvasPoint);
 
+    /// <summary>True while the match takes punches (ready for the first one, or under way).</summary>
+    public static bool TakesPunches(GameStateHandler.STATE state) =>
+        state is GameStateHandler.STATE.READY or GameStateHandler.STATE.GAMEPLAY;
+
+    /// <summary>A punch as a released glove key makes it (feeds call it while <see cref="TakesPunches"/>).</summary>
+    public void Punch(Sides side) => Tap(side);
+
     private void Tap(Sides side)
     {
+        GameStateHandler.Instance?.observer?.OnMatchAction(side == Sides.LEFT ? MatchAction.Left : MatchAction.Right);
         onTapRegistered?.Invoke(side);
         animatePunchScale(side);
     }

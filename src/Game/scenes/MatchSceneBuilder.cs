@@ -40,7 +40,7 @@ public static class MatchSceneBuilder
     internal static readonly Vector3 COIN_REST_POSITION = new(0f, -30f, 0f);
 
     // Each opponent sound comes in this many takes; the column draws one at random for every sound.
-    internal const int SOUND_TAKES = 3;
+    internal const int SOUND_TAKES = EnemyManager.SOUND_VARIANTS;
 
     public static void Build(Runtime rt, SceneRefs refs) => Build(rt, refs, withInterface: true);
 
@@ -50,10 +50,16 @@ public static class MatchSceneBuilder
     /// the HUD, the banner, the developer options and sound data: its sounds are silent takes, still drawn
     /// at random as the game draws them.
     /// </summary>
-    internal static void Build(Runtime rt, SceneRefs refs, bool withInterface)
-    {
-        var assets = withInterface ? refs.Context.Assets : null;
+    internal static void Build(Runtime rt, SceneRefs refs, bool withInterface) =>
+        Build<GameOverHandler>(rt, refs, withInterface ? refs.Context.Assets : null, devOptions: withInterface);
 
+    /// <summary>
+    /// The match with <typeparamref name="TOver"/> deciding what follows a loss. Without
+    /// <paramref name="assets"/> it is the bare rules (no pictures, sounds, interface or banner), as a
+    /// replay is checked; everything that moves or draws from the match's random source is there either way.
+    /// </summary>
+    public static void Build<TOver>(Runtime rt, SceneRefs refs, GameAssets? assets, bool devOptions) where TOver : GameOverHandler, new()
+    {
         var physics = rt.GetSystem<PhysicsSystem>();
         physics.SetLayerCollision(LAYER_ENEMY, LAYER_ENEMY, false);
         physics.SetLayerCollision(LAYER_ENEMY, LAYER_COIN, false);
@@ -66,7 +72,7 @@ public static class MatchSceneBuilder
         refs.gameStateHandler = match.AddComponent<GameStateHandler>();
         // The wallet must be loaded before the coin counters are filled: the score comes first.
         refs.scoreHandler = rt.CreateObject("ScoreHandler", match).AddComponent<ScoreHandler>();
-        BuildColumn(rt, refs, match, assets);
+        BuildColumn(rt, refs, match, assets, devOptions);
         refs.timeHandler = rt.CreateObject("TimeHandler", match).AddComponent<TimeHandler>();
         if (assets != null)
         {
@@ -82,7 +88,7 @@ public static class MatchSceneBuilder
         }
         BuildFloor(rt, assets);
         BuildCoins(rt, refs, match, assets);
-        refs.gameOverHandler = rt.CreateObject("GameOverHandler", match).AddComponent<GameOverHandler>();
+        refs.gameOverHandler = rt.CreateObject("GameOverHandler", match).AddComponent<TOver>();
         if (assets != null) BuildBanner(rt, refs, assets);
 
         LinkMatch(refs);
@@ -120,7 +126,7 @@ public static class MatchSceneBuilder
         refs.cameraShake.camTransform = cam.Transform;
     }
 
-    private static void BuildColumn(Runtime rt, SceneRefs refs, SceneObject match, GameAssets? assets)
+    private static void BuildColumn(Runtime rt, SceneRefs refs, SceneObject match, GameAssets? assets, bool devOptions)
     {
         var managerObj = rt.CreateObject("EnemyManager", match);
         var manager = refs.enemyManager = managerObj.AddComponent<EnemyManager>();
@@ -130,7 +136,7 @@ public static class MatchSceneBuilder
         manager.screams = assets?.Sounds("scream", SOUND_TAKES) ?? SilentTakes("scream");
         manager.hitSounds = assets?.Sounds("hit", SOUND_TAKES) ?? SilentTakes("hit");
         manager.missSounds = assets?.Sounds("miss", SOUND_TAKES) ?? SilentTakes("miss");
-        if (assets != null)
+        if (devOptions)
         {
             var dev = managerObj.AddComponent<MatchDevOptions>();
             dev.devOptions = refs.Context.Services.DevOptions;

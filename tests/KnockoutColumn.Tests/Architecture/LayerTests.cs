@@ -5,7 +5,7 @@ using NetArchTest.Rules;
 namespace KnockoutColumn.Tests.Architecture;
 
 /// <summary>
-/// The directions the game's folders may call, top to bottom: the composition (hosting, scenes, debug)
+/// The directions the game's folders may call, top to bottom: the composition (hosting, scenes, debug, replay)
 /// uses everything; the game's rules use each other, the platform stand-ins, the kit and the engine;
 /// the stand-ins use only the kit and the engine; the kit uses only the engine.
 /// </summary>
@@ -14,7 +14,7 @@ public sealed class LayerTests
     private static readonly string Game = "KnockoutColumn.Game.";
     private static readonly Assembly GameAssembly = typeof(GameApp).Assembly;
 
-    private static readonly string[] Composition = { "Hosting", "Scenes", "Debug" };
+    private static readonly string[] Composition = { "Hosting", "Scenes", "Debug", "Replay" };
     private static readonly string[] Rules = { "Match", "EndMatch", "Economy", "Data", "Frontend", "Audio", "Services" };
     private static readonly string Platform = "Platform";
     private static readonly string Kit = "Kit";

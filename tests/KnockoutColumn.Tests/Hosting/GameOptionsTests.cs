@@ -49,6 +49,12 @@ public class GameOptionsTests
     [InlineData("--headless stray", "Unknown option 'stray'.")]
     [InlineData("--script", "--script needs a file path.")]
     [InlineData("--script --headless", "--script needs a file path.")]
+    [InlineData("--replay", "--replay needs a replay file.")]
+    [InlineData("--replay --headless", "--replay needs a replay file.")]
+    [InlineData("--verify", "--verify checks a replay without a window: --headless --replay FILE --verify.")]
+    [InlineData("--replay m.kcr --verify", "--verify checks a replay without a window: --headless --replay FILE --verify.")]
+    [InlineData("--headless --verify", "--verify checks a replay without a window: --headless --replay FILE --verify.")]
+    [InlineData("--headless --replay m.kcr", "--replay in --headless checks the replay: add --verify (without --headless it plays in the window).")]
     public void Bad_command_lines_are_refused_with_a_reason(string line, string expected)
     {
         Assert.Null(GameOptions.Parse(Split(line), out var error));
@@ -108,6 +114,17 @@ public class GameOptionsTests
         Assert.Equal(("play.txt", true, true), (o!.ScriptPath, o.Offline, o.Headless));
         // The file is read by the entry point, so a bad line can stop the start with its own message.
         Assert.Null(o.Script);
+    }
+
+    [Theory]
+    [InlineData("--replay m.kcr", "m.kcr", false, false)]
+    [InlineData("--headless --replay m.kcr --verify", "m.kcr", true, true)]
+    [InlineData("--verify --replay m.kcr --headless", "m.kcr", true, true)]
+    public void A_replay_is_watched_or_verified(string line, string path, bool headless, bool verify)
+    {
+        var o = GameOptions.Parse(Split(line), out var error);
+        Assert.Null(error);
+        Assert.Equal((path, headless, verify), (o!.ReplayPath, o.Headless, o.Verify));
     }
 
     private static string[] Split(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
