@@ -236,6 +236,16 @@ public sealed partial class UiSystem : RuntimeSystem
         }
     }
 
+    /// <summary>Draws one canvas of this runtime over whatever the list holds (a layer over another world's picture).</summary>
+    public void DrawCanvas(DrawList list, Canvas canvas)
+    {
+        if (!canvas.IsActiveAndEnabled || canvas.Alpha <= 0) return;
+        var prevClip = list.CurrentClip;
+        Walk(canvas.Object, ReferenceCanvas.Rect, Vector2.One, canvas.Alpha, null, list);
+        if (FocusedWidget is { } fw && fw.IsActiveAndEnabled && fw.Canvas == canvas) DrawFocus(list, fw);
+        list.CurrentClip = prevClip;
+    }
+
     public override void SceneSwapped()
     {
         canvases.RemoveAll(c => c.Object.IsDestroyed);

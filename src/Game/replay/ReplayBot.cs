@@ -33,6 +33,9 @@ public sealed class ReplayBot : IMatchFeed
     private double pausedAt = -1;
     private bool ended;
     private bool startInFrame;
+    private float continueDelay = 1.5f;
+    private float continueChance = 0.5f;
+    private bool continuing;
 
     private ReplayBot(ReplaySimulation sim, int seed, float missRate, float punchInterval)
     {
@@ -47,14 +50,16 @@ public sealed class ReplayBot : IMatchFeed
     /// <paramref name="steps"/>; it ends by itself by <paramref name="maxSeconds"/> of game time at the latest.
     /// </summary>
     /// <param name="missRate">The share of punches thrown with the wrong glove (0 plays until the bar runs out).</param>
+    /// <param name="continueDelay">Seconds from a loss to the continue (a rewarded advertisement takes half a minute).</param>
+    /// <param name="continueChance">How often a lost match is continued (once at most).</param>
     public static Replay Record(int seed, StepPattern steps = StepPattern.Fixed60, float missRate = 0.02f,
-        float punchInterval = 0.22f, double maxSeconds = 600)
+        float punchInterval = 0.22f, double maxSeconds = 600, float continueDelay = 1.5f, float continueChance = 0.5f)
     {
         using var sim = ReplaySimulation.CreateBare(seed);
         Replay? done = null;
         var recorder = new MatchRecorder(sim.Match, sim.Random, sim.Physics, sim.Runtime.Time, r => done = r);
         sim.Match.State.observer = recorder;
-        var bot = new ReplayBot(sim, seed, missRate, punchInterval);
+        var bot = new ReplayBot(sim, seed, missRate, punchInterval) { continueDelay = continueDelay, continueChance = continueChance };
         sim.Match.Input.feed = bot;
         var timing = new GameRandom(seed ^ 0x7157);
         // Some matches start between two frames (as autoplay starts them), others inside one (a click).
@@ -100,6 +105,7 @@ public sealed class ReplayBot : IMatchFeed
             if (lostAt < 0)
             {
                 lostAt = now;
+                continuing = !state.hasAlreadyShownContinue && choices.Chance(continueChance);
                 // As the game's end-of-match screens do when they weigh a continue offer.
                 if (sim.Match.Score.currentScore > 20)
                 {
@@ -107,9 +113,9 @@ public sealed class ReplayBot : IMatchFeed
                     state.observer?.OnOutsideDraw();
                 }
             }
-            if (now - lostAt < 1.5) return;
+            if (now - lostAt < (continuing ? continueDelay : 1.5)) return;
             lostAt = -1;
-            if (!state.hasAlreadyShownContinue && choices.Chance(0.5f))
+            if (continuing)
             {
                 sim.End.Continued();
                 state.OnContinue();

@@ -185,7 +185,8 @@ public static class ReplayFormat
             // Exactly the declared size: one byte more is a damaged (or padded) file; reading on checks the checksum.
             if (z.Read(new byte[1], 0, 1) != 0) throw Refuse(ReplayRefusal.Damaged, "holds more than its header declares");
         }
-        catch (InvalidDataException)
+        // A broken stream is InvalidDataException, or the inflater's own error (an IOException) on some damage.
+        catch (Exception e) when (e is InvalidDataException or IOException)
         {
             throw Refuse(ReplayRefusal.Damaged, "has a damaged compressed body");
         }
