@@ -1,18 +1,24 @@
 #!/usr/bin/env bash
-# The game beside bench/BareMonoGame (plain MonoGame drawing the menu's quads from the same pages), interleaved,
-# on one Xvfb server with Mesa's software GL. Prints medians and the game's ratios to the bare program:
-#   launch   process start to the first presented frame
-#   memory   peak resident set (the game in a match, the bare program on the menu's quads)
-#   cpu      CPU time per frame in the window, from the difference of a short and a long run
-# Both are published the way the game ships (self-contained, trimmed, precompiled, one compressed executable:
-# src/Desktop/Properties/PublishProfiles/Shipping.props); BUILD=release compares the plain Release builds instead.
-# Usage: bench/compare.sh [ROUNDS]     GAME=path/to/KnockoutColumn measures another build of the game.
+# The game beside bench/BareMonoGame (plain MonoGame drawing the menu's quads from the same pages and playing the
+# menu's music), in interleaved pairs on one Xvfb server with Mesa's software GL and OpenAL-soft's null device
+# (sound on in both: mixed, then dropped). Like with like:
+#   menu    the game to its menu (first run done) beside the bare program on the same picture, MENU_FRAMES each:
+#           time from process start to the menu's first presented frame (from then on it takes clicks), peak
+#           resident memory, and CPU per frame over the steady frames after that first menu frame
+#   match   the game playing MATCH_FRAMES frames (autoplay: matches, panels) beside the bare program on the menu's
+#           picture for as many frames: peak resident memory
+# Prints every pair, then the medians with the spread (lowest-highest) of each figure and of the pairs' ratios.
+# Both are published the way the game ships (src/Desktop/Properties/PublishProfiles/Shipping.props); BUILD=release
+# compares the plain Release builds instead.
+# Usage: bench/compare.sh [PAIRS]   (default 5)
+#   CORES=9,10          pin every run to these cores (taskset)
+#   MENU_FRAMES=900     MATCH_FRAMES=7000 (0: no match pairs)
+#   GAME=path/to/KnockoutColumn measures another build of the game; KEEP=dir keeps every run's output there.
 set -euo pipefail
 cd "$(dirname "$0")/.."
-rounds=${1:-3}
-# Both counts well past the game's first match start (its loading scene and menu take some 2,000 frames under Xvfb),
-# so the difference is match frames and the long run's peak memory is a match's.
-short=4000 long=7000
+pairs=${1:-5}
+menu_frames=${MENU_FRAMES:-900}
+match_frames=${MATCH_FRAMES:-7000}
 work=$(mktemp -d)
 
 if [ "${BUILD:-shipping}" = release ]; then
@@ -29,49 +35,77 @@ else
   assets=$work/game/assets
 fi
 dotnet run -c Release --project bench/KnockoutColumn.Bench -- menu-quads "$work/quads.tsv" | grep quads
+# The menu's music is its scenery's: the page the quads draw it from names it.
+music=$(grep -o -m1 '^venue_[a-z_]*' "$work/quads.tsv" | sed 's/^venue_//')
+[ -n "$music" ] || { echo "The menu's quads name no venue page; no music to play." >&2; exit 1; }
+
+# Sound on without a sound card: OpenAL-soft's null device mixes every voice and drops the result.
+printf '[general]\ndrivers = null\n' > "$work/alsoft.conf"
+export ALSOFT_CONF=$work/alsoft.conf
 
 display=:$((90 + RANDOM % 100))
 Xvfb "$display" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
 xvfb=$!
-trap 'kill $xvfb 2>/dev/null; rm -rf "$work"' EXIT
+trap 'kill $xvfb 2>/dev/null; [ -n "${KEEP:-}" ] && cp -r "$work/runs" "$KEEP"; rm -rf "$work"' EXIT
 sleep 1
 export DISPLAY=$display
+mkdir -p "$work/runs"
+pin=()
+[ -n "${CORES:-}" ] && pin=(taskset -c "$CORES")
 
-# One run: appends "first_ms cpu_seconds peak_rss_kb" to the file named first.
+# One run; prints "menu_ms steady_cpu_ms_per_frame peak_rss_kb" (nan where the run has no menu line).
 run() {
-  local into=$1; shift
-  local out
-  out=$(/usr/bin/time -f "TIME %U %S %M" "$@" 2>&1) || { echo "$out" >&2; exit 1; }
-  local first cpu
-  first=$(grep -o "First frame presented after [0-9]*" <<<"$out" | grep -o "[0-9]*$" || echo nan)
-  cpu=$(grep "^TIME" <<<"$out" | awk '{print $2 + $3, $4}')
-  echo "$first $cpu" >> "$into"
+  local name=$1; shift
+  local out=$work/runs/$name.log
+  /usr/bin/time -f "TIME %M" "${pin[@]}" "$@" >"$out" 2>&1 || { cat "$out" >&2; echo "$name failed" >&2; exit 1; }
+  grep -q "^Menu\|Menu presented" "$out" || { cat "$out" >&2; echo "$name never showed its menu" >&2; exit 1; }
+  awk '
+    /Menu presented after/ { for (i = 1; i <= NF; i++) { if ($i == "after") ms = $(i+1); if ($i == "(frame") f0 = $(i+1) + 0; if ($i == "CPU") c0 = $(i+1) } }
+    /^Ran [0-9]+ frames|\] Ran [0-9]+ frames/ { for (i = 1; i <= NF; i++) { if ($i == "Ran") f1 = $(i+1); if ($i == "CPU") c1 = $(i+1) } }
+    /^TIME/ { rss = $2 }
+    END { cpu = (f1 > f0) ? (c1 - c0) / (f1 - f0) : "nan"; print ms, cpu, rss }' "$out"
 }
 
-for r in $(seq "$rounds"); do
-  for n in $short $long; do
-    run "$work/game.$n" "$game" --autoplay --seed 1 --frames "$n" --data-dir "$(mktemp -d -p "$work")"
-    run "$work/bare.$n" "$bare" --quads "$work/quads.tsv" --assets "$assets" --frames "$n"
-    run "$work/canvas.$n" "$bare" --quads "$work/quads.tsv" --assets "$assets" --frames "$n" --canvas
+data() { mktemp -d -p "$work"; }
+for p in $(seq "$pairs"); do
+  # Alternate which goes first, so a drift in the machine's load falls on both alike.
+  for who in $( ((p % 2)) && echo "game bare" || echo "bare game"); do
+    if [ "$who" = game ]; then
+      run "menu-game-$p" "$game" --skip-first-run --frames "$menu_frames" --data-dir "$(data)" >> "$work/menu.game"
+    else
+      run "menu-bare-$p" "$bare" --quads "$work/quads.tsv" --assets "$assets" --music "$music" --frames "$menu_frames" >> "$work/menu.bare"
+    fi
   done
-  echo "round $r done" >&2
+  if [ "$match_frames" -gt 0 ]; then
+    for who in $( ((p % 2)) && echo "bare game" || echo "game bare"); do
+      if [ "$who" = game ]; then
+        run "match-game-$p" "$game" --autoplay --seed 1 --frames "$match_frames" --data-dir "$(data)" >> "$work/match.game"
+      else
+        run "match-bare-$p" "$bare" --quads "$work/quads.tsv" --assets "$assets" --music "$music" --frames "$match_frames" >> "$work/match.bare"
+      fi
+    done
+  fi
+  echo "pair $p: menu game $(sed -n "${p}p" "$work/menu.game") bare $(sed -n "${p}p" "$work/menu.bare")" \
+    "$( [ "$match_frames" -gt 0 ] && echo "| match RSS game $(sed -n "${p}p" "$work/match.game" | cut -d' ' -f3) bare $(sed -n "${p}p" "$work/match.bare" | cut -d' ' -f3)")" >&2
 done
 
-median() { sort -n | awk '{a[NR]=$1} END {print (NR % 2) ? a[(NR+1)/2] : (a[NR/2] + a[NR/2+1]) / 2}'; }
-report() {
-  local who=$1
-  launch=$(cat "$work/$who.$short" "$work/$who.$long" | awk '{print $1}' | median)
-  rss=$(awk '{print $3}' "$work/$who.$long" | median)
-  cpu=$(paste "$work/$who.$short" "$work/$who.$long" | awk -v d=$((long - short)) '{print ($5 - $2) / d * 1000}' | median)
-  echo "$launch $rss $cpu"
+# "median lowest highest" of one column of numbers.
+stats() { sort -g | awk '{a[NR] = $1} END {m = (NR % 2) ? a[(NR+1)/2] : (a[NR/2] + a[NR/2+1]) / 2; print m, a[1], a[NR]}'; }
+col() { awk -v c="$2" '{print $c}' "$1"; }
+ratio() { paste -d' ' "$1" "$2" | awk -v c="$3" -v n="$(head -1 "$1" | wc -w)" '{print $c / $(c + n)}'; }
+row() {
+  local label=$1 unit=$2 scale=$3 g=$4 b=$5 c=$6
+  read -r gm gl gh < <(col "$g" "$c" | stats)
+  read -r bm bl bh < <(col "$b" "$c" | stats)
+  read -r rm rl rh < <(ratio "$g" "$b" "$c" | stats)
+  awk -v l="$label" -v u="$unit" -v s="$scale" -v gm="$gm" -v gl="$gl" -v gh="$gh" -v bm="$bm" -v bl="$bl" -v bh="$bh" \
+    -v rm="$rm" -v rl="$rl" -v rh="$rh" 'BEGIN {
+    printf "%-26s %9.1f (%.1f-%.1f)   %9.1f (%.1f-%.1f)   %5.2fx (%.2f-%.2f)\n", l " " u, gm / s, gl / s, gh / s, bm / s, bl / s, bh / s, rm, rl, rh }'
 }
-read -r gl gr gc < <(report game)
-read -r bl br bc < <(report bare)
-read -r cl cr cc < <(report canvas)
-awk -v gl="$gl" -v gr="$gr" -v gc="$gc" -v bl="$bl" -v br="$br" -v bc="$bc" -v cl="$cl" -v cr="$cr" -v cc="$cc" -v n="$rounds" 'BEGIN {
-  printf "%d rounds, medians            launch ms   peak RSS MB   CPU ms/frame\n", n
-  printf "game (match)                   %9.0f   %11.1f   %12.3f\n", gl, gr / 1024, gc
-  printf "bare, at window size (menu)    %9.0f   %11.1f   %12.3f\n", bl, br / 1024, bc
-  printf "bare, via 1080x1920 canvas     %9.0f   %11.1f   %12.3f\n", cl, cr / 1024, cc
-  printf "game / bare                    %8.2fx   %10.2fx   %11.2fx\n", gl / bl, gr / br, gc / bc
-}'
+echo "$pairs interleaved pairs, sound on (OpenAL-soft null device); median (lowest-highest)"
+echo "                                game                    bare                  game / bare"
+row "time to menu" ms 1 "$work/menu.game" "$work/menu.bare" 1
+row "menu CPU per frame" ms 1 "$work/menu.game" "$work/menu.bare" 2
+row "menu peak RSS" MB 1024 "$work/menu.game" "$work/menu.bare" 3
+[ "$match_frames" -gt 0 ] && row "$match_frames-frame peak RSS" MB 1024 "$work/match.game" "$work/match.bare" 3
+exit 0

@@ -2,14 +2,16 @@ using System.Diagnostics;
 using System.Globalization;
 using System.IO.Compression;
 using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Audio;
 using Microsoft.Xna.Framework.Graphics;
 
 // A bare MonoGame DesktopGL program: the game's window, drawing the quads the menu draws (written by
 // `KnockoutColumn.Bench menu-quads`) from the same pages, the same way. bench/compare.sh runs it beside the game.
-//   BareMonoGame --quads PATH --assets DIR [--frames N] [--canvas] [--fps N]
+//   BareMonoGame --quads PATH --assets DIR [--frames N] [--canvas] [--fps N] [--music NAME]
 //   --canvas draws into a 1080x1920 target scaled into the window, as the game did before it drew at window size.
 //   --fps N keeps to N frames a second the plain MonoGame way (a fixed time step), for comparing at the game's rate.
-string? quads = null, assets = null;
+//   --music plays assets/music/NAME_intro.wav and then NAME_loop.wav looped, as the menu does, through OpenAL.
+string? quads = null, assets = null, music = null;
 long? frames = null;
 int? fps = null;
 var canvas = false;
@@ -21,12 +23,13 @@ for (var i = 0; i < args.Length; i++)
         case "--assets": assets = args[++i]; break;
         case "--frames": frames = long.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--canvas": canvas = true; break;
+        case "--music": music = args[++i]; break;
         case "--fps": fps = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         default: Console.Error.WriteLine($"Unknown option '{args[i]}'."); return 2;
     }
 }
-if (quads == null || assets == null) { Console.Error.WriteLine("Usage: BareMonoGame --quads PATH --assets DIR [--frames N] [--canvas] [--fps N]"); return 2; }
-using var game = new Bare(quads, assets, frames, canvas);
+if (quads == null || assets == null) { Console.Error.WriteLine("Usage: BareMonoGame --quads PATH --assets DIR [--frames N] [--canvas] [--fps N] [--music NAME]"); return 2; }
+using var game = new Bare(quads, assets, frames, canvas, music);
 if (fps is int rate and > 0)
 {
     game.IsFixedTimeStep = true;
@@ -41,6 +44,9 @@ internal sealed class Bare : Game
     private readonly string quadsPath, assets;
     private readonly long? maxFrames;
     private readonly bool useCanvas;
+    private readonly string? music;
+    private DynamicSoundEffectInstance? voice;
+    private byte[]? loopPcm;
     private readonly RasterizerState scissorState = new() { ScissorTestEnable = true, CullMode = CullMode.None };
     private readonly List<Quad> quads = new();
     private readonly Dictionary<string, Texture2D> pages = new();
@@ -54,9 +60,9 @@ internal sealed class Bare : Game
     private readonly record struct Quad(Texture2D Page, Rectangle Src, Vector2 Pos, Vector2 Origin, Vector2 Scale, float Rotation,
         Color Color, bool Flip, bool Clipped, Vector4 Clip);
 
-    public Bare(string quadsPath, string assets, long? maxFrames, bool useCanvas)
+    public Bare(string quadsPath, string assets, long? maxFrames, bool useCanvas, string? music)
     {
-        this.quadsPath = quadsPath; this.assets = assets; this.maxFrames = maxFrames; this.useCanvas = useCanvas;
+        this.quadsPath = quadsPath; this.assets = assets; this.maxFrames = maxFrames; this.useCanvas = useCanvas; this.music = music;
         _ = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = 540,
@@ -87,6 +93,34 @@ internal sealed class Bare : Game
                 new Vector2(F(9), F(10)), F(11), new Color(F(12) * a, F(13) * a, F(14) * a, a), I(16) == 1, I(17) == 1,
                 new Vector4(F(18), F(19), F(20), F(21))));
         }
+        if (music != null) StartMusic(music);
+    }
+
+    // The intro, then the loop queued behind it again and again, from one streamed voice, as the game plays it.
+    private void StartMusic(string name)
+    {
+        var (rate, channels, intro) = Wav(Path.Combine(assets, "music", name + "_intro.wav"));
+        (_, _, loopPcm) = Wav(Path.Combine(assets, "music", name + "_loop.wav"));
+        voice = new DynamicSoundEffectInstance(rate, channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono);
+        voice.SubmitBuffer(intro);
+        voice.BufferNeeded += (_, _) => { if (voice.PendingBufferCount < 2) voice.SubmitBuffer(loopPcm); };
+        voice.Play();
+    }
+
+    // 16-bit PCM: the sample rate, channel count and data chunk.
+    private static (int Rate, int Channels, byte[] Pcm) Wav(string path)
+    {
+        var b = File.ReadAllBytes(path);
+        int rate = 0, channels = 0;
+        for (var at = 12; at + 8 <= b.Length;)
+        {
+            var id = System.Text.Encoding.ASCII.GetString(b, at, 4);
+            var size = BitConverter.ToInt32(b, at + 4);
+            if (id == "fmt ") { channels = BitConverter.ToInt16(b, at + 10); rate = BitConverter.ToInt32(b, at + 12); }
+            if (id == "data") return (rate, channels, b.AsSpan(at + 8, Math.Min(size, b.Length - at - 8)).ToArray());
+            at += 8 + size + (size & 1);
+        }
+        throw new InvalidDataException($"{path} has no data chunk.");
     }
 
     // The page names the game gives its textures; the files are the game's (premultiplied RGBA after a 16-byte header, in one zlib stream).
@@ -117,7 +151,11 @@ internal sealed class Bare : Game
     protected override void Update(GameTime gameTime)
     {
         base.Update(gameTime);
-        if (maxFrames is long max && ++frames >= max) Exit();
+        if (maxFrames is long max && ++frames >= max)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Ran {frames} frames; process CPU {CpuMs():0} ms"));
+            Exit();
+        }
     }
 
     protected override void Draw(GameTime gameTime)
@@ -145,7 +183,11 @@ internal sealed class Bare : Game
         presented = true;
         var ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"First frame presented after {ms:0} ms"));
+        // The menu is on screen from the first frame: the game's line for its menu, for bench/compare.sh.
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Menu presented after {ms:0} ms (frame {frames}, process CPU {CpuMs():0} ms)"));
     }
+
+    private static double CpuMs() => Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds;
 
     private void DrawQuads(Rectangle box)
     {

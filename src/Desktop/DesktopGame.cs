@@ -24,9 +24,10 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private readonly DesktopPlatform platform;
     private readonly Task<GameApp> creating;
     private readonly GamepadReader gamepads = new();
+    private readonly YoungCollections young = new(2 * 1024 * 1024);
     private GameApp app = null!;
     private MouseState lastMouse;
-    private bool screenshotTaken, presented, quitting;
+    private bool screenshotTaken, presented, menuPresented, quitting;
     private long frames;
     private Letterbox letterbox;
     private readonly WindowStart start;
@@ -139,6 +140,7 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
         if (options.Frames is long max && frames >= max)
         {
             app.EndFrame();
+            Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Ran {frames} frames; process CPU {ProcessCpuMs():0} ms"));
             Console.WriteLine(app.Summary());
             LogFrames();
             Exit();
@@ -212,12 +214,21 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
             return;
         }
         base.EndDraw();
+        ReportPresented();
         WaitForNextFrame();
-        if (presented) return;
+    }
+
+    // Start-up time as the player sees it, from the process's start to the first picture on screen (the loading bar),
+    // and to the menu's first picture, from which on it takes clicks.
+    private void ReportPresented()
+    {
+        if (menuPresented) return;
+        if (!presented) LogSinceStart("First frame presented");
         presented = true;
-        // Start-up time as the player sees it, from the process's start to the first picture on screen.
-        var ms = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"First frame presented after {ms:0} ms"));
+        if (!app.MainSceneReady) return;
+        menuPresented = true;
+        // With the frame and the CPU so far, so a benchmark can take the steady frames after it on their own.
+        LogSinceStart("Menu presented", $" (frame {frames}, process CPU {ProcessCpuMs():0} ms)");
     }
 
     private static double Seconds() => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
@@ -246,10 +257,20 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private void WaitForNextFrame()
     {
         waitDue = false;
+        // After the picture is on screen, in the time the frame would sleep anyway.
+        young.AfterFrame();
         var wait = pacer.WaitAfterFrame(Seconds());
         // Sleep has whole milliseconds; what is left over is made good by the next frame's wait.
         if (wait >= 0.001) Thread.Sleep((int)(wait * 1000));
     }
+
+    private static void LogSinceStart(string what, string more = "")
+    {
+        var ms = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{what} after {ms:0} ms{more}"));
+    }
+
+    private static double ProcessCpuMs() => System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds;
 
     private void SubmitDrawList(Letterbox letterbox)
     {

@@ -194,11 +194,15 @@ public sealed class GameApp
         wasPaused = paused;
     }
 
+    /// <summary>True once the menu's first frame has run and been drawn (the window presents it next).</summary>
+    public bool MainSceneReady { get; private set; }
+
     // The menu's first frame has run and been drawn: from here on it takes clicks.
     private void ReportMainSceneReady()
     {
         var ms = System.Diagnostics.Stopwatch.GetElapsedTime(mainLoadStart).TotalMilliseconds;
         mainLoadStart = 0;
+        MainSceneReady = true;
         Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"Main scene ready after {ms:0.0} ms; collections so far gen0 {GC.CollectionCount(0)} gen1 {GC.CollectionCount(1)} gen2 {GC.CollectionCount(2)}"));
     }

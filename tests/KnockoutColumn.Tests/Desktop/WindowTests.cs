@@ -27,6 +27,15 @@ public sealed class WindowTests : IDisposable
         Assert.NotNull(summary);
         var best = int.Parse(summary!.Split(' ')[3]);
         Assert.True(best > 0, summary);
+
+        // bench/compare.sh reads these: the menu's first picture after the loading bar's, and the steady frames' CPU after it.
+        var first = System.Text.RegularExpressions.Regex.Match(output, @"First frame presented after (\d+) ms");
+        var menu = System.Text.RegularExpressions.Regex.Match(output, @"Menu presented after (\d+) ms \(frame (\d+), process CPU (\d+) ms\)");
+        var ran = System.Text.RegularExpressions.Regex.Match(output, @"Ran 900 frames; process CPU (\d+) ms");
+        Assert.True(first.Success && menu.Success && ran.Success, output);
+        Assert.True(int.Parse(menu.Groups[1].Value) >= int.Parse(first.Groups[1].Value), output);
+        Assert.InRange(int.Parse(menu.Groups[2].Value), 2, 899);
+        Assert.True(int.Parse(ran.Groups[1].Value) >= int.Parse(menu.Groups[3].Value), output);
     }
 
     [Fact]
