@@ -43,12 +43,13 @@ music=$(grep -o -m1 '^venue_[a-z_]*' "$work/quads.tsv" | sed 's/^venue_//')
 printf '[general]\ndrivers = null\n' > "$work/alsoft.conf"
 export ALSOFT_CONF=$work/alsoft.conf
 
-display=:$((90 + RANDOM % 100))
-Xvfb "$display" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
+# A display number nobody uses, chosen by the server itself.
+Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp 3>"$work/display" >/dev/null 2>&1 &
 xvfb=$!
 trap 'kill $xvfb 2>/dev/null; [ -n "${KEEP:-}" ] && cp -r "$work/runs" "$KEEP"; rm -rf "$work"' EXIT
-sleep 1
-export DISPLAY=$display
+for _ in $(seq 50); do [ -s "$work/display" ] && break; sleep 0.1; done
+[ -s "$work/display" ] || { echo "Xvfb did not start." >&2; exit 1; }
+export DISPLAY=:$(head -1 "$work/display")
 mkdir -p "$work/runs"
 pin=()
 [ -n "${CORES:-}" ] && pin=(taskset -c "$CORES")

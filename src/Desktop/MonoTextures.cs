@@ -19,13 +19,18 @@ internal sealed class MonoTextures : KnockoutColumn.Engine.ITextureFactory
     // Pages inflated ahead (a skin either side of the one on show): two skins of two pages each, and their venues.
     private const int MAX_PREFETCHED = 6;
 
+    // What one frame's Pump uploads at most. A whole venue (8 MB) in one frame was the slowest frame of browsing the
+    // skins; in 2 MB parts a press's new pages (a skin's two and perhaps a venue) are up within 7 of the 15 frames
+    // between two quick presses.
+    private const int PUMP_BYTES = 2 * 1024 * 1024;
+
     private GraphicsDevice? device;
     private readonly byte[] strip = new byte[STRIP_BYTES];
     private readonly List<Prefetched> prefetched = new();
     // Textures made before the device exists (the game is built on a worker while the window opens), uploaded on Attach.
     private readonly List<Waiting> waiting = new();
 
-    // Pixels inflated on a worker into a pooled buffer; uploaded on the frame loop, then the buffer goes back.
+    // Pixels inflated on a worker into a pooled buffer; uploaded on the frame loop a few rows at a time, then the buffer goes back.
     private sealed class Prefetched(string name, int width, int height, Task<byte[]?> pixels)
     {
         public string Name { get; } = name;
@@ -33,6 +38,8 @@ internal sealed class MonoTextures : KnockoutColumn.Engine.ITextureFactory
         public int Height { get; } = height;
         public Task<byte[]?> Pixels { get; } = pixels;
         public Texture2D? Uploaded;
+        // Rows uploaded so far; the texture is usable once all are.
+        public int Rows;
         public bool Done;
     }
 
@@ -163,14 +170,15 @@ internal sealed class MonoTextures : KnockoutColumn.Engine.ITextureFactory
         finally { if (close && !started) file.Dispose(); }
     }
 
-    /// <summary>Once a frame: uploads at most one inflated page, so no frame carries more than one upload.</summary>
+    /// <summary>Once a frame: uploads at most <see cref="PUMP_BYTES"/> of the inflated pages, so no frame carries a whole page.</summary>
     public void Pump()
     {
+        var budget = PUMP_BYTES;
         foreach (var p in prefetched)
         {
             if (p.Done || !p.Pixels.IsCompleted) continue;
-            Upload(p);
-            return;
+            budget -= UploadRows(p, budget);
+            if (budget <= 0) return;
         }
     }
 
@@ -180,23 +188,43 @@ internal sealed class MonoTextures : KnockoutColumn.Engine.ITextureFactory
         return false;
     }
 
-    // Waits for the worker if it is still busy; a page that failed is left to the ordinary load.
-    private void Upload(Prefetched p)
+    // Waits for the worker if it is still busy, then uploads what is left; a page that failed is left to the ordinary load.
+    private void Upload(Prefetched p) => UploadRows(p, int.MaxValue);
+
+    // Uploads whole rows, at least one, up to about `budget` bytes; returns the bytes uploaded.
+    private int UploadRows(Prefetched p, int budget)
     {
-        if (p.Done) return;
-        p.Done = true;
+        if (p.Done) return 0;
         byte[]? pixels;
         try { pixels = p.Pixels.GetAwaiter().GetResult(); }
         catch (Exception) { pixels = null; }
-        if (pixels == null) return;
-        p.Uploaded = new Texture2D(Device, p.Width, p.Height) { Name = p.Name };
-        p.Uploaded.SetData(0, null, pixels, 0, p.Width * p.Height * 4);
-        System.Buffers.ArrayPool<byte>.Shared.Return(pixels);
+        if (pixels == null)
+        {
+            p.Done = true;
+            return 0;
+        }
+        p.Uploaded ??= new Texture2D(Device, p.Width, p.Height) { Name = p.Name };
+        var stride = p.Width * 4;
+        var rows = Math.Clamp(budget / stride, 1, p.Height - p.Rows);
+        p.Uploaded.SetData(0, new Rectangle(0, p.Rows, p.Width, rows), pixels, p.Rows * stride, rows * stride);
+        p.Rows += rows;
+        if (p.Rows == p.Height)
+        {
+            p.Done = true;
+            System.Buffers.ArrayPool<byte>.Shared.Return(pixels);
+        }
+        return rows * stride;
     }
 
     private static void Discard(Prefetched p)
     {
         if (p.Done) p.Uploaded?.Dispose();
+        else if (p.Uploaded != null)
+        {
+            // Part-way up: its pixels were inflated already.
+            p.Uploaded.Dispose();
+            System.Buffers.ArrayPool<byte>.Shared.Return(p.Pixels.Result!);
+        }
         else p.Pixels.ContinueWith(t => { if (t.IsCompletedSuccessfully && t.Result is { } b) System.Buffers.ArrayPool<byte>.Shared.Return(b); }, TaskScheduler.Default);
     }
 
