@@ -13,12 +13,14 @@
 # Usage: bench/compare.sh [PAIRS]   (default 5)
 #   CORES=9,10          pin every run to these cores (taskset)
 #   MENU_FRAMES=900     MATCH_FRAMES=7000 (0: no match pairs)
+#   FPS=60              the bare program's fixed rate: the game paces itself to the display's rate, 60 under Xvfb
 #   GAME=path/to/KnockoutColumn measures another build of the game; KEEP=dir keeps every run's output there.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 pairs=${1:-5}
 menu_frames=${MENU_FRAMES:-900}
 match_frames=${MATCH_FRAMES:-7000}
+fps=${FPS:-60}
 work=$(mktemp -d)
 
 if [ "${BUILD:-shipping}" = release ]; then
@@ -74,7 +76,7 @@ for p in $(seq "$pairs"); do
     if [ "$who" = game ]; then
       run "menu-game-$p" "$game" --skip-first-run --frames "$menu_frames" --data-dir "$(data)" >> "$work/menu.game"
     else
-      run "menu-bare-$p" "$bare" --quads "$work/quads.tsv" --assets "$assets" --music "$music" --frames "$menu_frames" >> "$work/menu.bare"
+      run "menu-bare-$p" "$bare" --quads "$work/quads.tsv" --assets "$assets" --music "$music" --fps "$fps" --frames "$menu_frames" >> "$work/menu.bare"
     fi
   done
   if [ "$match_frames" -gt 0 ]; then
@@ -82,7 +84,7 @@ for p in $(seq "$pairs"); do
       if [ "$who" = game ]; then
         run "match-game-$p" "$game" --autoplay --seed 1 --frames "$match_frames" --data-dir "$(data)" >> "$work/match.game"
       else
-        run "match-bare-$p" "$bare" --quads "$work/quads.tsv" --assets "$assets" --music "$music" --frames "$match_frames" >> "$work/match.bare"
+        run "match-bare-$p" "$bare" --quads "$work/quads.tsv" --assets "$assets" --music "$music" --fps "$fps" --frames "$match_frames" >> "$work/match.bare"
       fi
     done
   fi
