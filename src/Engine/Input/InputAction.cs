@@ -17,6 +17,10 @@ public readonly record struct InputBinding
 
     public bool IsNone => Key == Key.None && Button == GamepadButton.None;
 
+    /// <summary>A key a text field takes as a character: a letter, a digit or the space bar.</summary>
+    public static bool TypesText(Key key) =>
+        key is Key.A or Key.D or Key.Space or (>= Key.B and <= Key.Z) or (>= Key.D0 and <= Key.D9);
+
     public static implicit operator InputBinding(Key key) => new(key, GamepadButton.None);
     public static implicit operator InputBinding(GamepadButton button) => new(Key.None, button);
 
@@ -76,17 +80,18 @@ public sealed class InputAction
     public bool Binds(GamepadButton button) => Binds(bindings, button);
 
     // Indexed loops: read every frame, they must not allocate an enumerator.
-    internal static bool WasReleased(IReadOnlyList<InputBinding> list, InputFrame frame)
+    internal static bool WasReleased(IReadOnlyList<InputBinding> list, InputFrame frame, bool typing = false)
     {
         for (var i = 0; i < list.Count; i++)
-            if (list[i].IsReleasedIn(frame)) return true;
+            if (!(typing && InputBinding.TypesText(list[i].Key)) && list[i].IsReleasedIn(frame)) return true;
         return false;
     }
 
-    internal static int CountReleases(IReadOnlyList<InputBinding> list, InputFrame frame)
+    internal static int CountReleases(IReadOnlyList<InputBinding> list, InputFrame frame, bool typing = false)
     {
         var n = 0;
-        for (var i = 0; i < list.Count; i++) n += list[i].CountReleasesIn(frame);
+        for (var i = 0; i < list.Count; i++)
+            if (!(typing && InputBinding.TypesText(list[i].Key))) n += list[i].CountReleasesIn(frame);
         return n;
     }
 

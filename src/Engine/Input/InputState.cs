@@ -84,7 +84,7 @@ public sealed class InputState
 {
     private readonly InputFrame frame = new();
     private readonly HashSet<int> consumedReleases = new();
-    private bool suspended, resumeNextFrame;
+    private bool suspended, resumeNextFrame, typing;
 
     /// <summary>Which keys and buttons do each action in this game, the player's own where they changed them.</summary>
     public InputBindings Bindings { get; } = new();
@@ -115,14 +115,23 @@ public sealed class InputState
     public IReadOnlyList<Key> KeysPressed => frame.KeysPressed;
     public IReadOnlyList<Key> KeysReleased => frame.KeysReleased;
 
+    /// <summary>
+    /// A text field has the typing this frame (the interface says so before anything reads an action):
+    /// the keys that type — letters, digits, space — do no action, so a letter the player bound to
+    /// pause / back does not close the field they are typing it into.
+    /// </summary>
+    public bool Typing => typing;
+
+    internal void SetTyping(bool value) => typing = value;
+
     /// <summary>True when a key or button of the action, as bound now, was released this frame.</summary>
-    public bool WasReleased(InputAction action) => !suspended && InputAction.WasReleased(Bindings.Of(action), frame);
+    public bool WasReleased(InputAction action) => !suspended && InputAction.WasReleased(Bindings.Of(action), frame, typing);
 
     /// <summary>How many releases of the action's keys and buttons this frame has, a key tapped twice counting twice.</summary>
-    public int CountReleases(InputAction action) => suspended ? 0 : InputAction.CountReleases(Bindings.Of(action), frame);
+    public int CountReleases(InputAction action) => suspended ? 0 : InputAction.CountReleases(Bindings.Of(action), frame, typing);
 
     /// <summary>True when the key does the action as bound now (and actions are not suspended).</summary>
-    public bool Binds(InputAction action, Key key) => !suspended && InputAction.Binds(Bindings.Of(action), key);
+    public bool Binds(InputAction action, Key key) => !suspended && !(typing && InputBinding.TypesText(key)) && InputAction.Binds(Bindings.Of(action), key);
 
     public bool Binds(InputAction action, GamepadButton button) => !suspended && InputAction.Binds(Bindings.Of(action), button);
     public IReadOnlyList<Vector2> PointerPresses => frame.PointerPresses;
@@ -152,6 +161,7 @@ public sealed class InputState
         frame.CopyFrom(source);
         consumedReleases.Clear();
         if (resumeNextFrame) suspended = resumeNextFrame = false;
+        typing = false;
         if (frame.KeysPressed.Count > 0 || frame.KeysReleased.Count > 0) LastDevice = InputDevice.Keyboard;
         else if (frame.ButtonsPressed.Count > 0 || frame.ButtonsReleased.Count > 0) LastDevice = InputDevice.Gamepad;
         TextTyped = frame.Text.Length == 0 ? "" : frame.Text.ToString();

@@ -73,6 +73,7 @@ public sealed partial class UiSystem
         if (FocusedWidget != null && !IsFocusable(FocusedWidget)) FocusedWidget = null;
 
         var typing = FocusedField != null;
+        input.SetTyping(typing);
         // Indexed loops: the frame must not allocate an enumerator.
         var pressed = input.KeysPressed;
         if (typing)

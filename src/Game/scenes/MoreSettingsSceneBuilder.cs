@@ -59,7 +59,7 @@ public static class MoreSettingsSceneBuilder
         // Opaque: the settings pop-up below must not show its rows through it.
         ui.Shade(root, new Color(0.05f, 0.04f, 0.1f, 1f), name: "Background");
         ui.Image("Panel", root, "panel", anchor: Center, pos: new Vector2(0, -40), size: new Vector2(920, 1560));
-        refs.Localize(ui.Label("Title", root, "", anchor: Center, pos: new Vector2(0, -710), size: new Vector2(640, 120), fontSize: 90),
+        refs.Localize(ui.Label("Title", root, "", anchor: Center, pos: new Vector2(-10, -710), size: new Vector2(600, 110), fontSize: 84),
             LocalizationManager.SETTINGS_MORE_TITLE);
         ui.Button("Close Button", root, "button_round", anchor: Center, pos: new Vector2(380, -750), size: new Vector2(110, 110),
             operation: nameof(GUI_Handler.GUI_CloseMoreSettings), action: gui.GUI_CloseMoreSettings, icon: "icon_close", click: click);

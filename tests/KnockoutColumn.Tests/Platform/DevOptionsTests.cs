@@ -46,6 +46,9 @@ public sealed class DevOptionsTests : IDisposable
         Assert.True(panel.IsOpen);
         var overlay = panel.Overlay!;
         Assert.Equal(new[] { "Cheats", "Ads" }, overlay.Headings);
+        // Its close hint names the key as a key cap, even after a gamepad button: the options have no button.
+        var hint = h.Rt.FindObject("Close Hint")!.GetComponent<KnockoutColumn.Engine.Ui.Label>()!;
+        Assert.Equal("<sprite name=\"key_F12\"> closes this panel", hint.Text);
         Assert.Equal(new[] { "Get1000Coins", "ShowTip", "ShowRewarded" }, overlay.Buttons.Select(b => b.Option.Name));
         Assert.True(h.Click(overlay.Buttons[0].Button));
         Assert.Equal(new[] { "coins" }, ran);

@@ -170,4 +170,31 @@ public class RebindFlowTests
         Assert.False(page.IsOpen);
         NoHookThrew(host);
     }
+
+    [Fact]
+    public void A_letter_bound_to_pause_back_is_typed_into_the_code_field_and_does_not_close_it()
+    {
+        using var host = HeadlessHost.Create(seed: 65);
+        OpenControls(host);
+        Rebind(host, "PAUSE_BACK", Key.Q);
+        Assert.True(host.Press(nameof(GUI_Handler.GUI_CloseControls)));
+        Assert.True(host.Press(nameof(GUI_Handler.GUI_CloseMoreSettings)));
+        Assert.True(host.Press(nameof(Game.Economy.PromoCodesHandler.GUI_ShowRedeemCodeSection)));
+        var promo = host.Find<Game.Economy.PromoCodesHandler>();
+        Assert.NotNull(host.Runtime.GetSystem<UiSystem>().FocusedField);
+
+        host.Type("q");
+        host.ReleaseKey(Key.Q);
+        host.Step();
+        Assert.True(promo.redeemCodeSection!.ActiveSelf);
+        Assert.Equal("Q", promo.redeemCodeText!.Text.ToUpperInvariant());
+
+        // Without the field's typing, Q is pause / back again: the section closes, then the settings.
+        host.Runtime.GetSystem<UiSystem>().Focus(null);
+        host.ReleaseKey(Key.Q);
+        host.Step();
+        Assert.False(promo.redeemCodeSection.ActiveSelf);
+        Assert.True(host.Refs.guiHandler.Settings_Popup!.ActiveSelf);
+        NoHookThrew(host);
+    }
 }
