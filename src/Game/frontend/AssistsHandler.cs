@@ -6,13 +6,12 @@ using KnockoutColumn.Game.Match;
 namespace KnockoutColumn.Game.Frontend;
 
 /// <summary>
-/// The assists page, reached from the settings pop-up: the colour-blind arrows and reduced motion,
+/// The assists of the second settings page: the colour-blind arrows and reduced motion,
 /// each a switch stored under our own key. Neither changes what a match can score: the arrows only
 /// dress the opponents and the player's gloves, and reduced motion only calms the effects.
 /// </summary>
 public sealed class AssistsHandler : Component
 {
-    public SceneObject? Assists_Popup;
     public SpritesHandler spritesHandler = null!;
     public EnemyManager enemyManager = null!;
     /// <summary>The arrows on the player's two gloves.</summary>
@@ -28,15 +27,12 @@ public sealed class AssistsHandler : Component
 
     protected override void OnFirstFrame() => Show();
 
-    public void GUI_OpenAssists() => Assists_Popup?.SetActive(true);
-    public void GUI_CloseAssists() => Assists_Popup?.SetActive(false);
-
     public void GUI_ToggleColourBlindAssist()
     {
         var on = !PlayerPrefsManager.getColourBlindAssist();
         PlayerPrefsManager.setColourBlindAssist(on);
         spritesHandler.markedSheets = on;
-        // The page is reached from the menu: the column and its picture on the menu change at once.
+        // The settings are reached from the menu: the column and its picture on the menu change at once.
         enemyManager.Redress();
         Show();
     }

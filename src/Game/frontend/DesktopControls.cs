@@ -10,7 +10,6 @@ public sealed class DesktopControls : Component
 {
     public GUI_Handler guiHandler = null!;
     public PromoCodesHandler? promoCodesHandler;
-    public AssistsHandler? assistsHandler;
 
     protected override void OnFrame()
     {
@@ -26,7 +25,6 @@ public sealed class DesktopControls : Component
         else if (guiHandler.controlsPage is { IsOpen: true }) guiHandler.GUI_CloseControls();
         else if (guiHandler.MoreSettings_Popup is { ActiveSelf: true }) guiHandler.GUI_CloseMoreSettings();
         else if (guiHandler.creditsContent is { ActiveSelf: true }) guiHandler.GUI_CloseCredits();
-        else if (assistsHandler?.Assists_Popup is { ActiveSelf: true }) assistsHandler.GUI_CloseAssists();
         else if (guiHandler.Settings_Popup is { ActiveSelf: true }) guiHandler.GUI_CloseSettings();
         else if (guiHandler.CoinShop_UI is { ActiveSelf: true }) guiHandler.GUI_CloseCoinShopUI();
         else if (guiHandler.Skins_UI is { ActiveSelf: true }) guiHandler.skinsHandler?.GUI_SkinBackButton();

@@ -87,7 +87,6 @@ public static class GuiSceneBuilder
         PromoCodesSceneBuilder.Build(rt, ui, refs);
         WorldNameSceneBuilder.Build(rt, ui, refs);
         controls.promoCodesHandler = refs.promoCodesHandler;
-        controls.assistsHandler = refs.assistsHandler;
         CreditsSceneBuilder.Build(rt, ui, gui, refs);
         SkinsSceneBuilder.Build(rt, ui, root, gui, refs);
         CoinShopSceneBuilder.Build(rt, ui, gui, refs);

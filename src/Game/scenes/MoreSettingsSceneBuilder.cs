@@ -67,6 +67,8 @@ public static class MoreSettingsSceneBuilder
         var rows = new Rows(ui, root, refs);
         var controls = rows.Add("Controls Row", LocalizationManager.SETTINGS_CONTROLS);
         rows.RoundButton(controls, "Controls Button", "icon_gamepad", nameof(GUI_Handler.GUI_OpenControls), gui.GUI_OpenControls);
+        // The assists, with a line each under the rows saying what they do.
+        refs.assistsHandler = AssistsSceneBuilder.Build(rows, root, hintsY: -150);
 
         gui.MoreSettings_Popup = popup;
         popup.SetActive(false);

@@ -108,8 +108,6 @@ public static class SettingsSceneBuilder
         version.Color = new Color(0.35f, 0.3f, 0.25f, 1f);
         refs.Localize(version, LocalizationManager.SETTINGS_VERSION, AppVersion);
 
-        refs.assistsHandler = AssistsSceneBuilder.Build(ui, root, refs);
-
         gui.Settings_Popup = popup;
         popup.SetActive(false);
     }

@@ -121,11 +121,11 @@ public sealed class SoundMixWindowTests : IDisposable
         const string fast = "--autoplay --autoplay-interval 0.1";
         var before = Levels(Play("reference", work.File("reference"), fast, "7 quit\n"));
 
-        // The sliders moved as a player would, with keys: Down five times reaches the music slider
-        // (past assists, close, language and sound), then each Left is 5 %.
+        // The sliders moved as a player would, with keys: Down four times reaches the music slider
+        // (past close, language and sound), then each Left is 5 %.
         var dir = work.File("moved");
         var keys = new System.Text.StringBuilder("0 wait GUI_OpenSettings 10\n+0.3 click GUI_OpenSettings\n+0.3 key Down\n");
-        for (var i = 0; i < 4; i++) keys.Append("+0 key Down\n");
+        for (var i = 0; i < 3; i++) keys.Append("+0 key Down\n");
         for (var i = 0; i < 8; i++) keys.Append("+0 key Left\n");
         keys.Append("+0 key Down\n");
         for (var i = 0; i < 4; i++) keys.Append("+0 key Left\n");

@@ -7,7 +7,7 @@ using KnockoutColumn.Game.Match;
 
 namespace KnockoutColumn.Tests.Frontend;
 
-/// <summary>The assists page: the colour-blind arrows and reduced motion, and that neither changes a match.</summary>
+/// <summary>The assists of the second settings page: the colour-blind arrows and reduced motion, and that neither changes a match.</summary>
 public sealed class AssistsTests
 {
     private static MemoryPreferenceStore Store(bool colourBlind, bool reducedMotion)
@@ -21,7 +21,7 @@ public sealed class AssistsTests
     private static bool Marked(Sprite? s) => s != null && s.Name.Contains("_marked/", StringComparison.Ordinal);
 
     [Fact]
-    public void Both_assists_start_off_and_each_switch_of_the_page_stores_its_key_dresses_the_column_and_survives_a_restart()
+    public void Both_assists_start_off_and_each_switch_of_the_second_settings_page_stores_its_key_dresses_the_column_and_survives_a_restart()
     {
         var store = new MemoryPreferenceStore();
         using (var host = HeadlessHost.Create(store: store))
@@ -32,9 +32,8 @@ public sealed class AssistsTests
             Assert.False(refs.redGloveMark.ActiveSelf);
             Assert.True(host.Press(nameof(GUI_Handler.GUI_OpenSettings)));
             host.Step();
-            Assert.True(host.Press(nameof(AssistsHandler.GUI_OpenAssists)));
+            Assert.True(host.Press(nameof(GUI_Handler.GUI_OpenMoreSettings)));
             host.Step();
-            Assert.True(refs.assistsHandler.Assists_Popup!.ActiveSelf);
             Assert.True(refs.assistsHandler.colourBlindOff!.ActiveSelf);
 
             Assert.True(host.Press(nameof(AssistsHandler.GUI_ToggleColourBlindAssist)));
@@ -47,10 +46,10 @@ public sealed class AssistsTests
             Assert.True(refs.redGloveMark.ActiveSelf && refs.blueGloveMark.ActiveSelf);
             Assert.True(refs.assistsHandler.colourBlindOn!.ActiveSelf && refs.assistsHandler.reducedMotionOn!.ActiveSelf);
 
-            // Esc closes the page first, then the settings.
+            // Esc closes the second page first, then the settings.
             host.ReleaseKey(Key.Escape);
             host.Step();
-            Assert.False(refs.assistsHandler.Assists_Popup.ActiveSelf);
+            Assert.False(refs.guiHandler.MoreSettings_Popup!.ActiveSelf);
             Assert.True(refs.guiHandler.Settings_Popup!.ActiveSelf);
         }
 

@@ -61,7 +61,6 @@ static partial class UiAtlas
         // The colour-blind assist's arrows on the player's gloves, the same shape as on the opponents.
         new("mark_left", 96, 96, null, (c, w, h) => Marks.Stamp(c, 48, 48, 74, true, 6)),
         new("mark_right", 96, 96, null, (c, w, h) => Marks.Stamp(c, 48, 48, 74, false, 6)),
-        new("icon_assists", 96, 96, null, (c, w, h) => { Marks.Stamp(c, 27, 48, 50, true, 5); Marks.Stamp(c, 69, 48, 50, false, 5); }),
         new("coin", 96, 96, null, (c, w, h) => Coin(c, 48, 48, 44, true)),
         new("floor", 1080, 40, null, Floor),
         new("reward_tip_0", 320, 420, null, (c, _, _) => UiFigures.Referee(c, UiFigures.Pose.TipLow)),
