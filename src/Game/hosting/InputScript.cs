@@ -10,7 +10,7 @@ namespace KnockoutColumn.Game.Hosting;
 /// <code>
 /// 1.5 click 540 1200          # a press and release at a canvas point (1080×1920, y down)
 /// 1.5 click GUI_StartGameplay # the same at the centre of the visible button bound to that operation
-/// 2.0 key Left                # a key of the input map, pressed and released
+/// 2.0 key Left                # a key (any the game reads), pressed and released
 /// 2.2 pad A                   # a gamepad button, pressed and released
 /// 2.4 text Hello              # typed text (the rest of the line)
 /// 3.0 shot docs/menu.png      # the canvas as drawn this frame, as PNG (relative to the working folder)

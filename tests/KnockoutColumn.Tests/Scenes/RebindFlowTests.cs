@@ -197,4 +197,29 @@ public class RebindFlowTests
         Assert.True(host.Refs.guiHandler.Settings_Popup!.ActiveSelf);
         NoHookThrew(host);
     }
+
+    [Fact]
+    public void With_the_gamepad_alone_the_focus_reaches_a_cell_and_its_press_captures_the_next_button()
+    {
+        using var host = HeadlessHost.Create(seed: 66);
+        var page = OpenControls(host);
+        var ui = host.Runtime.GetSystem<UiSystem>();
+        for (var i = 0; i < 6 && ui.FocusedWidget?.Object.Name != "LEFT_GLOVE Pad"; i++) { host.ReleaseButton(GamepadButton.DPadDown); host.Step(); }
+        Assert.Equal("LEFT_GLOVE Pad", ui.FocusedWidget?.Object.Name);
+        host.ReleaseButton(GamepadButton.A);
+        host.Step();
+        Assert.NotNull(page.Capturing);
+        // The button taken neither moves the focus nor presses what it lands on.
+        host.ReleaseButton(GamepadButton.DPadDown);
+        host.Step();
+        Assert.Contains("already used by Next button", page.Message);
+        Assert.Equal("LEFT_GLOVE Pad", ui.FocusedWidget?.Object.Name);
+        host.ReleaseButton(GamepadButton.A);
+        host.Step();
+        host.ReleaseButton(GamepadButton.Y);
+        host.Step();
+        Assert.Equal(new InputBinding[] { GamepadButton.Y }, host.Runtime.Input.Bindings.Of(InputMap.LeftGlove, InputDevice.Gamepad));
+        Assert.Equal("LEFT_GLOVE Pad", ui.FocusedWidget?.Object.Name);
+        NoHookThrew(host);
+    }
 }
