@@ -44,10 +44,6 @@ public static class InputMap
     /// <summary>What the interface moves and presses its focus with, and turns a focused slider with.</summary>
     public static readonly UiNavigation Navigation = new(PressFocused, FocusNext, FocusPrevious, SliderDown, SliderUp);
 
-    /// <summary>Every action, in the order the controls are listed.</summary>
-    public static readonly IReadOnlyList<InputAction> All =
-        new[] { LeftGlove, RightGlove, PauseOrBack, Fullscreen, DevOptions, PressFocused, FocusNext, FocusPrevious, SliderDown, SliderUp };
-
     /// <summary>The actions the controls page lists and the player can rebind, each with the name its stored bindings go under.</summary>
     public static readonly IReadOnlyList<(string Id, InputAction Action)> Rebindable = new[]
     {
@@ -61,19 +57,4 @@ public static class InputMap
         bindings.Follow(SliderDown, LeftGlove);
         bindings.Follow(SliderUp, RightGlove);
     }
-
-    /// <summary>
-    /// The keys a focused text field reads itself as they go down: Backspace erases, Enter submits
-    /// (typed characters come as text, not keys, and so do Backspace's repeats while it is held). The
-    /// paste shortcut, Ctrl+V or Shift+Insert, the backend reports as a paste of its own.
-    /// </summary>
-    public static readonly IReadOnlyList<Key> TextFieldKeys = new[] { Key.Backspace, Key.Enter };
-
-    /// <summary>Every key the defaults and the text field use, once each.</summary>
-    public static readonly IReadOnlyList<Key> Keys =
-        All.SelectMany(a => a.Bindings).Select(b => b.Key).Concat(TextFieldKeys).Where(k => k != Key.None).Distinct().ToArray();
-
-    /// <summary>Every gamepad button the defaults use, once each.</summary>
-    public static readonly IReadOnlyList<GamepadButton> Buttons =
-        All.SelectMany(a => a.Bindings).Select(b => b.Button).Where(b => b != GamepadButton.None).Distinct().ToArray();
 }

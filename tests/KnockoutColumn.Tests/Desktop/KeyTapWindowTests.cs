@@ -13,13 +13,20 @@ public sealed class KeyTapWindowTests : IDisposable
     // SDL's X11 backend reads an up followed within 2 ms by a down of the same key anywhere in its queue as
     // the system's key repeat (a held key, no tap), so the taps go 3 ms from each up to the next down: no
     // finger is that quick, and a 60 Hz frame still holds several taps.
+    // The last case: the left glove rebound to Q and kept in the preferences, as the controls page keeps it.
     [Theory]
-    [InlineData("Left", 6)]
-    [InlineData("Left a", 6)]
-    public void Twenty_taps_quicker_than_frames_knock_out_twenty_opponents(string keysTapped, int delayMs)
+    [InlineData("Left", 6, "")]
+    [InlineData("Left a", 6, "")]
+    [InlineData("q", 6, "Q")]
+    public void Twenty_taps_quicker_than_frames_knock_out_twenty_opponents(string keysTapped, int delayMs, string leftGlove)
     {
         const int taps = 20;
         var data = work.File("data");
+        if (leftGlove != "")
+        {
+            Directory.CreateDirectory(data);
+            File.WriteAllText(Path.Combine(data, "prefs.json"), $$"""{ "CONTROLS_LEFT_GLOVE_KEYS_KEY": { "t": "s", "v": "{{leftGlove}}" } }""");
+        }
         var play = work.File("play.txt");
         // The buttons line tells the shell the match takes taps; quit well after the burst, before the bar runs out.
         File.WriteAllText(play, "1.5 click GUI_StartGameplay\n+1.0 buttons\n+5.0 quit\n");

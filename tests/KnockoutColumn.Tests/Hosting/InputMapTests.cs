@@ -19,7 +19,6 @@ public sealed class InputMapTests
         var shared = listed.SelectMany(a => a.Bindings.Select(b => (a, b))).GroupBy(x => x.b).Where(g => g.Count() > 1)
             .Select(g => $"{g.Key}: {string.Join(", ", g.Select(x => x.a.Name))}").ToArray();
         Assert.Empty(shared);
-        Assert.Equal(InputMap.Keys.Count, InputMap.Keys.Distinct().Count());
     }
 
     [Fact]
