@@ -6,6 +6,7 @@
 #   menu, unfocused    the focus on the root window            / the bare program at --fps 15 (the game's rate there)
 #   menu, minimised    the window marked hidden and unmapped, as a window manager minimises it
 #   match              the game autoplaying (no misses)         / the bare program drawing a match frame at --fps 60
+#   match, --fps 30    the same, both capped at 30 (a rate both keep up with on a loaded machine)
 #   uncapped           the game with --fps 0 and the bare program without --fps: as fast as each goes
 # Usage: bench/pacing.sh [ROUNDS] [SECONDS]   CORES=12-14 (taskset list)  DISPLAY_NUMBER=131  GAME=path/to/KnockoutColumn
 set -euo pipefail
@@ -48,13 +49,18 @@ start() {
   local name=$1 ready=$2; shift 2
   taskset -c "$cores" "$@" > "$work/$name.log" 2>&1 &
   pid=$!
-  for _ in $(seq 1 600); do grep -q "$ready" "$work/$name.log" && break; sleep 0.1; done
+  for _ in $(seq 1 600); do grep -q "$ready" "$work/$name.log" 2>/dev/null && break; sleep 0.1; done
   grep -q "$ready" "$work/$name.log" || { echo "$name never said '$ready':" >&2; cat "$work/$name.log" >&2; exit 1; }
   win=$(xdotool search --name "Knockout Column" | tail -1)
   xdotool windowfocus "$win"
   sleep 3
 }
-stop() { kill "$pid"; wait "$pid" 2>/dev/null || true; pid=; }
+# Ends the run as a closed window does and keeps its frames a second (presented frames over the time since the first).
+stop() {
+  local name=$1
+  kill "$pid"; wait "$pid" 2>/dev/null || true; pid=
+  grep -o "[0-9]* presented in [0-9.]* s" "$work/$name.log" | awk '{printf "%.1f\n", $1 / $4}' >> "$work/$name.fps" || true
+}
 unfocus() { xdotool windowfocus "$(xdotool search --maxdepth 0 --name "" | head -1)"; sleep 1; }
 minimise() {
   xprop -id "$win" -f _NET_WM_STATE 32a -set _NET_WM_STATE _NET_WM_STATE_HIDDEN
@@ -63,31 +69,38 @@ minimise() {
 }
 
 for r in $(seq "$rounds"); do
-  start game "Main scene ready" "$game" --skip-first-run --data-dir "$(mktemp -d -p "$work")"
-  sample game.focused; unfocus; sample game.unfocused; minimise; sample game.minimised; stop
+  start game "Main scene ready" "$game" --skip-first-run --window-size 540x960 --data-dir "$(mktemp -d -p "$work")"
+  sample game.focused; unfocus; sample game.unfocused; minimise; sample game.minimised; stop game
   start bare "First frame presented" "$bare" --quads "$work/menu.tsv" --assets "$assets" --fps 60
-  sample bare.focused; unfocus; sample bare.unfocused; minimise; sample bare.minimised; stop
+  sample bare.focused; unfocus; sample bare.unfocused; minimise; sample bare.minimised; stop bare
   start bare15 "First frame presented" "$bare" --quads "$work/menu.tsv" --assets "$assets" --fps 15
-  sample bare15.focused; stop
-  start match "Main scene ready" "$game" --skip-first-run --autoplay 0 --data-dir "$(mktemp -d -p "$work")"
-  sample game.match; stop
+  sample bare15.focused; stop bare15
+  start match "Main scene ready" "$game" --skip-first-run --window-size 540x960 --autoplay 0 --data-dir "$(mktemp -d -p "$work")"
+  sample game.match; stop match
   start barematch "First frame presented" "$bare" --quads "$work/match.tsv" --assets "$assets" --fps 60
-  sample bare.match; stop
-  start fast "Main scene ready" "$game" --skip-first-run --fps 0 --data-dir "$(mktemp -d -p "$work")"
-  sample game.uncapped; stop
+  sample bare.match; stop barematch
+  # At a rate both keep up with on a loaded machine, so the figures compare at the same frame rate.
+  start match30 "Main scene ready" "$game" --skip-first-run --window-size 540x960 --fps 30 --autoplay 0 --data-dir "$(mktemp -d -p "$work")"
+  sample game.match30; stop match30
+  start barematch30 "First frame presented" "$bare" --quads "$work/match.tsv" --assets "$assets" --fps 30
+  sample bare.match30; stop barematch30
+  start fast "Main scene ready" "$game" --skip-first-run --window-size 540x960 --fps 0 --data-dir "$(mktemp -d -p "$work")"
+  sample game.uncapped; stop fast
   start barefast "First frame presented" "$bare" --quads "$work/menu.tsv" --assets "$assets"
-  sample bare.uncapped; stop
+  sample bare.uncapped; stop barefast
   echo "round $r done" >&2
 done
 
 # median and range of a file of figures
-stats() { sort -n "$work/$1" | awk '{a[NR]=$1} END {m = (NR % 2) ? a[(NR+1)/2] : (a[NR/2] + a[NR/2+1]) / 2; printf "%6.3f (%.3f-%.3f)", m, a[1], a[NR]}'; }
-echo "$rounds rounds of $window s on cores $cores; CPU seconds per wall second, median (range)"
-printf "%-18s %-28s %-28s %s\n" "" "game" "bare program" "bare at"
-printf "%-18s %-28s %-28s %s\n" "menu, focused" "$(stats game.focused)" "$(stats bare.focused)" "60 fps"
-printf "%-18s %-28s %-28s %s\n" "menu, unfocused" "$(stats game.unfocused)" "$(stats bare15.focused)" "15 fps (focused)"
-printf "%-18s %-28s %-28s %s\n" "" "" "$(stats bare.unfocused)" "60 fps, unfocused"
-printf "%-18s %-28s %-28s %s\n" "menu, minimised" "$(stats game.minimised)" "$(stats bare.minimised)" "60 fps, minimised"
-printf "%-18s %-28s %-28s %s\n" "match" "$(stats game.match)" "$(stats bare.match)" "60 fps, a match frame"
-printf "%-18s %-28s %-28s %s\n" "menu, uncapped" "$(stats game.uncapped)" "$(stats bare.uncapped)" "uncapped"
-grep -h "frames stepped" "$work"/*.log | sed 's/^/  /' | head -3 || true
+stats() { [ -s "$work/$1" ] || { printf "%-22s" "-"; return; }; sort -n "$work/$1" | awk '{a[NR]=$1} END {m = (NR % 2) ? a[(NR+1)/2] : (a[NR/2] + a[NR/2+1]) / 2; printf "%6.3f (%.3f-%.3f)", m, a[1], a[NR]}'; }
+fps() { [ -s "$work/$1.fps" ] || { echo "-"; return; }; sort -n "$work/$1.fps" | awk '{a[NR]=$1} END {print a[int((NR+1)/2)]}'; }
+echo "$rounds rounds of $window s on cores $cores, both windows 540x960; CPU seconds per wall second, median (range);"
+echo "fps: frames presented a second over the whole run (the game steps more frames than it presents on a still screen)"
+printf "%-17s %-24s %-9s %-24s %-9s %s\n" "" "game" "fps" "bare program" "fps" "bare at"
+printf "%-17s %-24s %-9s %-24s %-9s %s\n" "menu, focused" "$(stats game.focused)" "$(fps game)" "$(stats bare.focused)" "$(fps bare)" "--fps 60"
+printf "%-17s %-24s %-9s %-24s %-9s %s\n" "menu, unfocused" "$(stats game.unfocused)" "" "$(stats bare15.focused)" "$(fps bare15)" "--fps 15, focused"
+printf "%-17s %-24s %-9s %-24s %-9s %s\n" "" "" "" "$(stats bare.unfocused)" "" "--fps 60, unfocused"
+printf "%-17s %-24s %-9s %-24s %-9s %s\n" "menu, minimised" "$(stats game.minimised)" "" "$(stats bare.minimised)" "" "--fps 60, minimised"
+printf "%-17s %-24s %-9s %-24s %-9s %s\n" "match" "$(stats game.match)" "$(fps match)" "$(stats bare.match)" "$(fps barematch)" "--fps 60, a match frame"
+printf "%-17s %-24s %-9s %-24s %-9s %s\n" "match, --fps 30" "$(stats game.match30)" "$(fps match30)" "$(stats bare.match30)" "$(fps barematch30)" "--fps 30, a match frame"
+printf "%-17s %-24s %-9s %-24s %-9s %s\n" "menu, uncapped" "$(stats game.uncapped)" "$(fps fast)" "$(stats bare.uncapped)" "$(fps barefast)" "no --fps"

@@ -30,6 +30,12 @@ for (var i = 0; i < args.Length; i++)
 }
 if (quads == null || assets == null) { Console.Error.WriteLine("Usage: BareMonoGame --quads PATH --assets DIR [--frames N] [--canvas] [--fps N] [--music NAME]"); return 2; }
 using var game = new Bare(quads, assets, frames, canvas, music);
+// A TERM ends the run as a closed window does, so the last line is written.
+using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c =>
+{
+    c.Cancel = true;
+    game.ExitRequested = true;
+});
 if (fps is int rate and > 0)
 {
     game.IsFixedTimeStep = true;
@@ -54,8 +60,9 @@ internal sealed class Bare : Game
     private Texture2D pixel = null!;
     private RenderTarget2D? canvas;
     private Color background;
-    private long frames;
+    private long frames, presentedCount;
     private bool presented;
+    private readonly Stopwatch sinceFirst = new();
 
     private readonly record struct Quad(Texture2D Page, Rectangle Src, Vector2 Pos, Vector2 Origin, Vector2 Scale, float Rotation,
         Color Color, bool Flip, bool Clipped, Vector4 Clip);
@@ -148,9 +155,12 @@ internal sealed class Bare : Game
         return pages[name] = t;
     }
 
+    public volatile bool ExitRequested;
+
     protected override void Update(GameTime gameTime)
     {
         base.Update(gameTime);
+        if (ExitRequested) Exit();
         if (maxFrames is long max && ++frames >= max)
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Ran {frames} frames; process CPU {CpuMs():0} ms"));
@@ -179,8 +189,10 @@ internal sealed class Bare : Game
     protected override void EndDraw()
     {
         base.EndDraw();
+        presentedCount++;
         if (presented) return;
         presented = true;
+        sinceFirst.Start();
         var ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"First frame presented after {ms:0} ms"));
         // The menu is on screen from the first frame: the game's line for its menu, for bench/compare.sh.
@@ -188,6 +200,13 @@ internal sealed class Bare : Game
     }
 
     private static double CpuMs() => Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds;
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        // As the game's own last line says it: bench/pacing.sh reads the rate from both.
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Frames: {presentedCount} presented in {sinceFirst.Elapsed.TotalSeconds:0.0} s"));
+        base.OnExiting(sender, args);
+    }
 
     private void DrawQuads(Rectangle box)
     {

@@ -175,6 +175,8 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
             if (script.QuitRequested && !quitting)
             {
                 quitting = true;
+                // As --frames and a headless script do: the run says how it ended.
+                Console.WriteLine(app.Summary());
                 Exit();
             }
         }
@@ -207,14 +209,12 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     protected override void EndDraw()
     {
-        // The picture on screen is still this one: nothing to present.
-        if (!presentThisFrame)
+        // A picture the same as the one on screen is not presented again; every frame gets its wait.
+        if (presentThisFrame)
         {
-            WaitForNextFrame();
-            return;
+            base.EndDraw();
+            ReportPresented();
         }
-        base.EndDraw();
-        ReportPresented();
         WaitForNextFrame();
     }
 
@@ -223,7 +223,11 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private void ReportPresented()
     {
         if (menuPresented) return;
-        if (!presented) LogSinceStart("First frame presented");
+        if (!presented)
+        {
+            LogSinceStart("First frame presented");
+            firstPresent = System.Diagnostics.Stopwatch.GetTimestamp();
+        }
         presented = true;
         if (!app.MainSceneReady) return;
         menuPresented = true;
@@ -444,12 +448,15 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
     }
 
     private bool framesLogged;
+    private long firstPresent;
 
     private void LogFrames()
     {
         if (framesLogged) return;
         framesLogged = true;
-        Log.Info($"{frames} frames stepped: {pacer.Presented} presented, {pacer.Unchanged} left as they were on screen");
+        var seconds = firstPresent == 0 ? 0 : System.Diagnostics.Stopwatch.GetElapsedTime(firstPresent).TotalSeconds;
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"{frames} frames stepped: {pacer.Presented} presented in {seconds:0.0} s, {pacer.Unchanged} left as they were on screen"));
     }
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
