@@ -45,12 +45,18 @@ sample() {
   awk -v c="$((c1 - c0))" -v t0="$t0" -v t1="$t1" -v k="$tck" 'BEGIN {printf "%.4f\n", c / k / (t1 - t0)}' >> "$work/$1"
 }
 # start NAME LOGLINE CMD...: runs CMD pinned, waits for LOGLINE in its output and for its window, focuses it.
+# A start that never gets there (a loaded machine) is tried once more.
 start() {
-  local name=$1 ready=$2; shift 2
-  taskset -c "$cores" "$@" > "$work/$name.log" 2>&1 &
-  pid=$!
-  for _ in $(seq 1 600); do grep -q "$ready" "$work/$name.log" 2>/dev/null && break; sleep 0.1; done
-  grep -q "$ready" "$work/$name.log" || { echo "$name never said '$ready':" >&2; cat "$work/$name.log" >&2; exit 1; }
+  local name=$1 ready=$2 try; shift 2
+  for try in 1 2; do
+    taskset -c "$cores" "$@" > "$work/$name.log" 2>&1 &
+    pid=$!
+    for _ in $(seq 1 600); do grep -q "$ready" "$work/$name.log" 2>/dev/null && break; kill -0 $pid 2>/dev/null || break; sleep 0.1; done
+    grep -q "$ready" "$work/$name.log" && break
+    echo "$name never said '$ready' (try $try):" >&2; cat "$work/$name.log" >&2
+    kill $pid 2>/dev/null; wait $pid 2>/dev/null; pid=
+    [ $try = 2 ] && exit 1
+  done
   win=$(xdotool search --name "Knockout Column" | tail -1)
   xdotool windowfocus "$win"
   sleep 3
