@@ -95,7 +95,11 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
         base.Initialize();
         SdlPointerWatch.Install();
         if (start.X is { } x && start.Y is { } y) Window.Position = new Point(x, y);
-        Window.ClientSizeChanged += (_, _) => MatchBackBufferToWindow();
+        Window.ClientSizeChanged += (_, _) =>
+        {
+            MatchBackBufferToWindow();
+            pacer.PresentNext();
+        };
         if (start.Fullscreen) ToggleFullscreen();
     }
 
@@ -360,6 +364,8 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
             graphics.PreferredBackBufferHeight = windowed.H;
         }
         graphics.ApplyChanges();
+        // Applying the change may clear the window's surface even where the size stays: the picture goes out again.
+        pacer.PresentNext();
         if (!graphics.IsFullScreen) Window.Position = new Point(windowed.X, windowed.Y);
         // The window system may not have granted the size asked for (no window manager, a refused fullscreen).
         MatchBackBufferToWindow();
