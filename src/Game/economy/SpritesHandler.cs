@@ -184,6 +184,16 @@ public sealed class SpritesHandler : Component
         Trim();
     }
 
+    /// <summary>Gives every page back (a handler that goes with its world: the replay viewer's).</summary>
+    public void ReleaseAll()
+    {
+        foreach (var (_, pages) in pageCache)
+            foreach (var texture in pages.Values) Runtime.Platform.Textures.Release(texture);
+        pageCache.Clear();
+        enemySprites = new Sprite?[SLOTS];
+        slotsBundle = selectedBundle = null;
+    }
+
     /// <summary>The bundles whose pages are held now, most recent first.</summary>
     public IEnumerable<string> LoadedBundles()
     {

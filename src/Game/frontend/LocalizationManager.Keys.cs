@@ -166,4 +166,13 @@ public partial class LocalizationManager
     public const string CONTROLS_RESET = "CONTROLS_RESET";
     public const string CONTROLS_RESET_DONE = "CONTROLS_RESET_DONE";
     public const string PAUSE_RESUME_HINT = "PAUSE_RESUME_HINT";
+    public const string REPLAY_WATCH = "REPLAY_WATCH";
+    public const string REPLAY_WATCH_BEST = "REPLAY_WATCH_BEST";
+    public const string REPLAY_TITLE = "REPLAY_TITLE";
+    public const string REPLAY_PAUSE = "REPLAY_PAUSE";
+    public const string REPLAY_PLAY = "REPLAY_PLAY";
+    public const string REPLAY_AGAIN = "REPLAY_AGAIN";
+    public const string REPLAY_BACK = "REPLAY_BACK";
+    public const string REPLAY_UNPLAYABLE = "REPLAY_UNPLAYABLE";
+    public const string REPLAY_OVER = "REPLAY_OVER";
 }

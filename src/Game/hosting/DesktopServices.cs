@@ -59,8 +59,8 @@ public sealed class DesktopServices : ServiceSet
         var world = Ticked(context.Runtime, new WorldScoresClient(dir, WorldSettings.From(Settings, context.Options.ScoreUrl),
             () => connectivity.IsOnline, () => DateTimeOffset.UtcNow, Environment.UserName));
         World = world;
-        GameService = Ticked(context.Runtime, new LocalGameService(dir, utcNow,
-            new GameServiceScreens(rt, context.Assets, GameText) { World = world }, Environment.UserName));
+        LeaderboardScreens = new GameServiceScreens(rt, context.Assets, GameText) { World = world };
+        GameService = Ticked(context.Runtime, new LocalGameService(dir, utcNow, LeaderboardScreens, Environment.UserName));
         RegionQuery = new OsRegionQuery(rt, context.Options.Region);
         ConsentDialogs = DesktopConsentDialogs.Create(rt, context.Assets, urls);
         AnalyticsOptOut = Ticked(context.Runtime, new AnalyticsOptOutPage(dir, Path.Combine(dir, GameApp.AnalyticsFileName),
@@ -92,6 +92,8 @@ public sealed class DesktopServices : ServiceSet
     public override IDevOptions DevOptions { get; }
     public override IPurchaseService Purchases { get; }
     public override IGameService GameService { get; }
+    /// <summary>The leaderboards screen of the game service (the host gives it the WATCH buttons' player).</summary>
+    public GameServiceScreens LeaderboardScreens { get; }
     public override IWorldScores World { get; }
     public override IRegionQuery RegionQuery { get; }
     public override IConsentDialogService ConsentDialogs { get; }

@@ -48,6 +48,9 @@ public sealed class GameApp
     /// <summary>Where the matches' replays are kept.</summary>
     public ReplayStore Replays { get; private set; } = null!;
 
+    /// <summary>Plays replays back in the window.</summary>
+    public ReplayViewer Viewer { get; private set; } = null!;
+
     /// <summary>Records the main scene's matches; null before it loads.</summary>
     public MatchRecorder? Recorder => recorder;
 
@@ -94,8 +97,16 @@ public sealed class GameApp
         AutoplayInput? autoplay = options.Autoplay ? new AutoplayInput(runtime, new GameRandom(seed ^ 0x5eed), options.AutoplayMissRate, options.AutoplayInterval) : null;
         var script = options.Script != null ? new ScriptPlayer(options.Script, runtime) : null;
         var app = new GameApp(context, autoplay, script);
-        app.Replays = new ReplayStore(userDir);
+        app.Replays = context.Replays = new ReplayStore(userDir);
         context.Own(app.Replays);
+        app.Viewer = context.Viewer = new ReplayViewer(context);
+        context.Own(app.Viewer);
+        if (context.Services is DesktopServices { LeaderboardScreens: { } boards })
+        {
+            boards.Watch = bytes => app.Viewer.Watch(bytes);
+            boards.OwnBestReplay = app.Replays.BestOverall;
+            boards.HasOwnBest = app.Replays.HasBest;
+        }
         runtime.Scenes.Register(LoadingScene.Index, "Loading", rt => LoadingScene.Build(rt, context));
         runtime.Scenes.Register(MainScene.Index, "Main", rt =>
         {
@@ -164,6 +175,27 @@ public sealed class GameApp
             Runtime.Update(deltaTime, merged);
         }
         panels.Observe(GUI_Handler.Instance, MainRefs?.gameOverHandler);
+        // The replay on screen plays on from the time this frame took; --replay opens once the menu is up.
+        Viewer.Update(deltaTime);
+        if (Context.Options.ReplayPath is { } path && !replayOpened && MainRefs != null && Runtime.Scenes.ActiveSceneIndex == MainScene.Index)
+        {
+            replayOpened = true;
+            OpenReplayFile(path);
+        }
+    }
+
+    private bool replayOpened;
+
+    private void OpenReplayFile(string path)
+    {
+        try
+        {
+            Viewer.Watch(ReplayStore.Load(path));
+            return;
+        }
+        catch (ReplayFormatException e) { Log.Error($"{path}: {e.Message}"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"The replay {path} cannot be read: {e.Message}"); }
+        Viewer.Watch(Array.Empty<byte>());
     }
 
     /// <summary>The end-of-match panels opened so far.</summary>
@@ -172,6 +204,8 @@ public sealed class GameApp
     public void Draw(DrawList list)
     {
         Context.MakeCurrent();
+        // Watching, the window shows the replay's match and the viewer's controls instead of the game.
+        if (Viewer.Draw(list)) return;
         Runtime.Draw(list);
     }
 

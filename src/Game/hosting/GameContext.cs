@@ -79,6 +79,12 @@ public sealed class GameContext : IDisposable
     /// <summary>The player's bindings of keys and buttons (read from the store by the game as it starts).</summary>
     public ControlBindings Controls { get; }
 
+    /// <summary>Where this game's replays are kept; set by the host before any scene.</summary>
+    public Replay.ReplayStore? Replays { get; set; }
+
+    /// <summary>Plays a replay back in the window (the WATCH buttons); set by the host before any scene.</summary>
+    public Replay.ReplayViewer? Viewer { get; set; }
+
     /// <summary>The sound buses and their gains, which the main scene's sources play through.</summary>
     public AudioMix Mix { get; } = new();
 

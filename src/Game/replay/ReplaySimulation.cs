@@ -47,15 +47,19 @@ public sealed class ReplaySimulation : IDisposable
     public static ReplaySimulation CreateBare(int seed = 1) =>
         Create(new HeadlessPlatform(new SilentAudioOutput()), null, 0, seed);
 
-    /// <summary>The match in <paramref name="skin"/>'s opponents with its interface, drawn through <paramref name="platform"/>.</summary>
-    public static ReplaySimulation CreateDressed(IPlatform platform, DataDirectory data, int skin) => Create(platform, data, skin, 1);
+    /// <summary>
+    /// The match in <paramref name="skin"/>'s opponents, venue and interface, drawn through the game's
+    /// <paramref name="assets"/> (its interface atlas and fonts are shared; the skin's pages are this world's own).
+    /// </summary>
+    public static ReplaySimulation CreateDressed(IPlatform platform, DataDirectory data, GameAssets assets, int skin) =>
+        Create(platform, data, skin, 1, assets);
 
-    private static ReplaySimulation Create(IPlatform platform, DataDirectory? data, int skin, int seed)
+    private static ReplaySimulation Create(IPlatform platform, DataDirectory? data, int skin, int seed, GameAssets? shared = null)
     {
         var runtime = new Runtime(platform) { ErrorSink = Engine.Diagnostics.Log.Error };
         var folder = data ?? new DataDirectory(Path.Combine(AppContext.BaseDirectory, "no-assets"));
         var context = new GameContext(runtime, new MemoryPreferenceStore(), new NoAnalytics(), new GameRandom(seed), folder,
-            new GameAssets(runtime, folder));
+            shared ?? new GameAssets(runtime, folder));
 #pragma warning disable RS0030 // A simulation made from inside a running game hands the flow back to that game.
         var previous = GameContext.Current;
 #pragma warning restore RS0030
@@ -75,14 +79,14 @@ public sealed class ReplaySimulation : IDisposable
                     refs.spritesHandler.data = data;
                 }
                 MatchSceneBuilder.Build<ReplayEndOfMatch>(runtime, refs, data != null ? context.Assets : null, devOptions: false);
+                if (data != null) BuildVenue(runtime, context.Assets, skin);
                 refs.enemyManager.sfxManager = refs.sfxManager;
                 refs.timeHandler.sfxManager = refs.sfxManager;
                 foreach (var coin in refs.coins) coin.sfxManager = refs.sfxManager;
                 refs.enemyManager.spriteHandler = refs.spritesHandler!;
                 end = (ReplayEndOfMatch)refs.gameOverHandler;
             });
-            if (data != null) refs.gameplayHud.SetActive(true);
-            var sim = new ReplaySimulation(context, refs, end);
+            var sim = new ReplaySimulation(context, refs, end) { dressed = data != null };
             // The first frame's hooks: the column is laid out, the handlers subscribe to each other.
             sim.Step(0f);
             return sim;
@@ -123,7 +127,26 @@ public sealed class ReplaySimulation : IDisposable
     /// <summary>The hash of the match as it stands.</summary>
     public ulong Hash() => MatchStateHash.Of(Match, Random, Physics, Match.Coins.CoinsDropped);
 
-    public void Dispose() => Context.Dispose();
+    private bool dressed;
+
+    // Behind the match, as the main scene shows the selected skin's venue.
+    private static void BuildVenue(Runtime runtime, GameAssets assets, int skin)
+    {
+        var venue = UtilsKestrun.IsSkinIndex(skin) ? SkinCatalogue.All[skin].background : UtilsKestrun.VENUES.DEFAULT;
+        if (venue == UtilsKestrun.VENUES.DEFAULT) return;
+        var o = runtime.CreateObject("Scenery");
+        o.Transform.LocalPosition = new System.Numerics.Vector3(0, 0, 100);
+        // A little larger than the view so the camera shake never shows its edges.
+        o.Transform.LocalScale = new System.Numerics.Vector3(1.12f, 1.12f, 1);
+        o.AddComponent<SpriteRenderer>().Sprite = assets.Venue(UtilsKestrun.VenueFileName(venue));
+    }
+
+    public void Dispose()
+    {
+        // The skin's pages were this world's; the shared atlas, fonts and venue stay with the game.
+        if (dressed) Refs.spritesHandler?.ReleaseAll();
+        Context.Dispose();
+    }
 
     private sealed class NoAnalytics : IAnalyticsService
     {

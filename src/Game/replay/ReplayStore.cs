@@ -64,6 +64,36 @@ public sealed class ReplayStore : IDisposable
             .Where(p => Number(p) >= 0).OrderByDescending(Number).ToList();
     }
 
+    /// <summary>
+    /// The best replay of all skins (the highest score) as bytes, or null when there is none or it cannot be read.
+    /// Reads the best files (at most twenty small ones): for a click, never every frame.
+    /// </summary>
+    public byte[]? BestOverall()
+    {
+        string? best = null;
+        var bestScore = -1;
+        for (var s = 0; s < UtilsKestrun.IMPLEMENTED_SKINS; s++)
+        {
+            var path = BestPath(s);
+            if (!File.Exists(path)) continue;
+            try
+            {
+                var score = ReplayStore.Load(path).Score;
+                if (score > bestScore) { bestScore = score; best = path; }
+            }
+            catch (Exception e) when (e is ReplayFormatException or IOException or UnauthorizedAccessException) { }
+        }
+        return best == null ? null : StateFile.ReadAllBytes(best, ReplayFormat.MaxFileBytes);
+    }
+
+    /// <summary>Whether any skin has a best replay on disk (a look at twenty names, nothing read).</summary>
+    public bool HasBest()
+    {
+        for (var s = 0; s < UtilsKestrun.IMPLEMENTED_SKINS; s++)
+            if (File.Exists(BestPath(s))) return true;
+        return false;
+    }
+
     /// <summary>Waits until the replays handed over so far are written (false when not within the time).</summary>
     public bool WaitForWrites(TimeSpan timeout)
     {

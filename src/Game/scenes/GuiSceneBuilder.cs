@@ -92,6 +92,8 @@ public static class GuiSceneBuilder
         CoinShopSceneBuilder.Build(rt, ui, gui, refs);
     }
 
+    public const string WatchLastOperation = "GameOver_Watch";
+
     private static void BuildGameOver(GuiUi ui, SceneObject root, GUI_Handler gui, SceneRefs refs)
     {
         var go = ui.Panel("GameOver_UI", root);
@@ -119,9 +121,16 @@ public static class GuiSceneBuilder
         labels.Lbl_GameOver_New = ui.Label("New Best Caption", badge.Object, refs.Text(LocalizationManager.GAMEPLAY_GAMEOVER_NEW), anchor: Center,
             pos: new Vector2(0, 4), size: new Vector2(520, 76), fontSize: 52);
         labels.Lbl_GameOver_New.WordWrap = false;
-        refs.LocalizeCaption(ui.Button("Play Again Button", go, "button_green", anchor: Center, pos: new Vector2(0, 225), size: new Vector2(560, 160),
+        refs.LocalizeCaption(ui.Button("Play Again Button", go, "button_green", anchor: Center, pos: new Vector2(-145, 225), size: new Vector2(440, 160),
             operation: nameof(GUI_Handler.GUI_StartGameplay), action: gui.GUI_StartGameplay, caption: "", click: refs.sfxManager.UI_PlayMenuClickSfx),
             LocalizationManager.GAMEPLAY_GAMEOVER_RETRY);
+        // The match just lost, played back (the viewer says so if it kept none).
+        var context = refs.Context;
+        var watch = refs.LocalizeCaption(ui.Button("Watch Button", go, "button", anchor: Center, pos: new Vector2(225, 225), size: new Vector2(260, 160),
+            operation: WatchLastOperation, action: () => context.Viewer?.WatchLast(), caption: "", click: refs.sfxManager.UI_PlayMenuClickSfx),
+            LocalizationManager.REPLAY_WATCH);
+        // One word on one line: it shrinks to fit rather than break.
+        watch.Object.GetComponentInChildren<Label>()!.WordWrap = false;
         ui.Button("Close Button", go, "button_round", anchor: Center, pos: new Vector2(360, -520), size: new Vector2(110, 110),
             operation: nameof(GUI_Handler.GUI_HideGameOver), action: gui.GUI_HideGameOver, icon: "icon_close", click: refs.sfxManager.UI_PlayMenuClickSfx);
         SaveNotice(ui, go, refs, new Vector2(0, 328));

@@ -51,6 +51,15 @@ public sealed class GameServiceScreens : IGameServiceScreens
     /// <summary>Plays a replay in the window (the WATCH buttons); without it they stay hidden.</summary>
     public Action<byte[]>? Watch { get; set; }
 
+    /// <summary>The player's own best replay (the LOCAL tab's WATCH), or null when there is none.</summary>
+    public Func<byte[]?>? OwnBestReplay { get; set; }
+
+    /// <summary>Whether the player has a best replay to watch (the LOCAL tab's WATCH shows only then).</summary>
+    public Func<bool>? HasOwnBest { get; set; }
+
+    public const string WatchOwnBestOperation = "Leaderboards_Watch_Own_Best";
+    private Button? ownBestButton;
+
     public const string LocalTabOperation = "Leaderboards_Local", WorldTabOperation = "Leaderboards_World", WatchOperation = "Leaderboards_Watch_";
     /// <summary>World rows: the top ten, then the entries around this player.</summary>
     public const int WorldTop = 10, WorldAround = 5;
@@ -163,6 +172,8 @@ public sealed class GameServiceScreens : IGameServiceScreens
         if (board == null) return;
         worldView?.SetActive(false);
         localView?.SetActive(true);
+        ownBestButton?.Object.SetActive(Watch != null && OwnBestReplay != null && HasOwnBest?.Invoke() != false);
+        if (ownBestButton != null) SetCaption(ownBestButton, Text("REPLAY_WATCH_BEST", "WATCH MY BEST"));
         bool tabs = World is { IsConfigured: true };
         localTab?.Object.SetActive(tabs);
         worldTab?.Object.SetActive(tabs);
@@ -312,6 +323,15 @@ public sealed class GameServiceScreens : IGameServiceScreens
             top = y + 40;
         }
         if (tabs) BuildWorld(ui);
+        ownBestButton = ui.Button("Watch Own Best", localView, "button_green", anchor: Center, pos: new Vector2(0, 770), size: new Vector2(420, 100),
+            operation: WatchOwnBestOperation, action: WatchOwnBest, caption: "");
+    }
+
+    private void WatchOwnBest()
+    {
+        if (Watch is not { } watch || OwnBestReplay?.Invoke() is not { } bytes) return;
+        Close();
+        watch(bytes);
     }
 
     // World columns: the local ones made narrower for the WATCH button at the row's end.
