@@ -5,7 +5,9 @@ using KnockoutColumn.Game.Hosting;
 using KnockoutColumn.Game.Kit;
 using KnockoutColumn.Game.Platform;
 using KnockoutColumn.Game.Platform.GameService;
+using KnockoutColumn.Game.Platform.Fakes;
 using KnockoutColumn.Game.Platform.Purchases;
+using KnockoutColumn.Game.Platform.World;
 
 namespace KnockoutColumn.Tests.Platform;
 
@@ -115,6 +117,77 @@ public sealed class StandInScreensTests : IDisposable
         Assert.False(screens.LeaderboardsShown);
         host.StepSeconds(GameServiceScreens.WelcomeSeconds);
         Assert.False(screens.WelcomeShown);
+    }
+
+    private static WorldEntry Entry(long rank, string name, string id = "") =>
+        new(rank, id.Length > 0 ? id : $"{rank:x32}", name, 10_000 - rank, 3, new DateTime(2026, 12, 30, 12, 0, 0, DateTimeKind.Utc), $"/api/v1/replays/{rank}");
+
+    private static readonly List<LeaderboardEntry> FullBoard = Enumerable.Range(0, LocalGameService.TopCount)
+        .Select(i => new LeaderboardEntry("Player" + i, 100000 - i, new DateTime(2026, 12, 20, 12, 0, 0, DateTimeKind.Utc))).ToList();
+
+    [Fact]
+    public void Without_a_score_server_the_leaderboards_show_no_tabs_and_with_one_the_world_tab_shows_the_top_and_the_rows_around_the_player()
+    {
+        var plain = new GameServiceScreens(host.Runtime, host.App.Context.Assets) { World = new FakeWorldScores() };
+        plain.ShowLeaderboards([new LeaderboardView(Leaderboards.Highscore, FullBoard), new LeaderboardView(Leaderboards.EnemiesDefeated, FullBoard)]);
+        host.Step();
+        Assert.DoesNotContain(host.FindAll<ButtonOperation>(), b => b.Operation == GameServiceScreens.WorldTabOperation && b.IsActiveAndEnabled);
+        plain.Close();
+
+        var me = "0123456789abcdef0123456789abcdef";
+        var world = new FakeWorldScores
+        {
+            IsConfigured = true,
+            PlayerId = me,
+            Board = new WorldBoard(Enumerable.Range(1, 10).Select(r => Entry(r, "P" + r)).ToList(), 41,
+                [Entry(39, "P39"), Entry(40, "P40"), Entry(41, "Me", me), Entry(42, "P42"), Entry(43, "P43")], null),
+            Replay = [1, 2, 3],
+        };
+        var watched = new List<byte[]>();
+        var screens = new GameServiceScreens(host.Runtime, host.App.Context.Assets) { World = world, Watch = watched.Add };
+        screens.ShowLeaderboards([new LeaderboardView(Leaderboards.Highscore, FullBoard), new LeaderboardView(Leaderboards.EnemiesDefeated, FullBoard)]);
+        host.Step();
+        Assert.False(screens.ShowsWorld);
+        Button(GameServiceScreens.WorldTabOperation).Button!.Click();
+        host.Step();
+
+        Assert.True(screens.ShowsWorld);
+        var rows = screens.WorldRowTexts();
+        Assert.Equal(15, rows.Count);
+        Assert.Equal(["1", "P1", "9999", "2026-12-30"], rows[0]);
+        Assert.Equal(["41", "Me", "9959", "2026-12-30"], rows[12]);
+        Assert.Contains(host.FindAll<Label>(), l => l.IsActiveAndEnabled && l.Text == "YOUR WORLD RANK: 41");
+        // Everything of the world tab stays inside the panel's rim, as the local boards do.
+        var widgets = host.Runtime.FindComponents<Widget>().Where(w => w.IsActiveAndEnabled).ToList();
+        var panelImage = widgets.OfType<Image>().Single(i => i.Object.Name == "Panel" && i.Sprite?.Name == "panel_dark");
+        var (panel, inset) = (panelImage.Rect, 22 * panelImage.CanvasScale.X);
+        foreach (var w in widgets.Where(w => w.Object.Name.StartsWith("World ", StringComparison.Ordinal)))
+            Assert.True(w.Rect.X >= panel.X + inset && w.Rect.Right <= panel.Right - inset && w.Rect.Y >= panel.Y + inset && w.Rect.Bottom <= panel.Bottom - inset,
+                $"{w.Object.Name} crosses the rim of the panel");
+
+        // WATCH on the player two rows above: its replay is fetched and played, and the screen gives way.
+        Button(GameServiceScreens.WatchOperation + "11").Button!.Click();
+        host.Step();
+        Assert.Equal([[1, 2, 3]], watched);
+        Assert.False(screens.LeaderboardsShown);
+    }
+
+    [Fact]
+    public void The_world_tab_says_when_the_server_cannot_be_reached_and_the_local_tab_goes_back_to_the_local_boards()
+    {
+        var world = new FakeWorldScores { IsConfigured = true, Board = WorldBoard.Failed("connection refused") };
+        var screens = new GameServiceScreens(host.Runtime, host.App.Context.Assets) { World = world };
+        screens.ShowLeaderboards([new LeaderboardView(Leaderboards.Highscore, FullBoard), new LeaderboardView(Leaderboards.EnemiesDefeated, [])]);
+        host.Step();
+        Button(GameServiceScreens.WorldTabOperation).Button!.Click();
+        host.Step();
+        Assert.Equal("The world leaderboards cannot be reached right now.", screens.WorldStatus);
+        Assert.Empty(screens.WorldRowTexts());
+
+        Button(GameServiceScreens.LocalTabOperation).Button!.Click();
+        host.Step();
+        Assert.False(screens.ShowsWorld);
+        Assert.Equal(LocalGameService.TopCount, screens.RowTexts(0).Count);
     }
 
     [Fact]
