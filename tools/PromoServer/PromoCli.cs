@@ -13,6 +13,8 @@ public static class PromoCli
         PromoServer list [CODE] (--sqlite FILE | --postgres CONNECTION)   (with a CODE: its redemptions)
         PromoServer revoke CODE (--sqlite FILE | --postgres CONNECTION)
         PromoServer load (--sqlite FILE | --postgres CONNECTION) [--requests N] [--clients N] [--servers N]
+        PromoServer load --scores (--sqlite FILE | --postgres CONNECTION) [--submissions N] [--clients N] [--servers N]
+                    [--players N] [--readers N] [--in-process]
           Every setting can also come from PROMOSERVER_<NAME> (e.g. PROMOSERVER_SECRET) or the --settings JSON file.
         """;
 
@@ -43,6 +45,7 @@ public static class PromoCli
                     "add" => await AddAsync(store, rest, output, error, ct),
                     "list" => await ListAsync(store, rest, output, error, ct),
                     "revoke" => await RevokeAsync(store, rest, output, error, ct),
+                    _ when rest.Remove("--scores") => await Scores.ScoreLoadTest.RunAsync(settings, store, new Scores.GameLoadReplays(), rest, output, error, ct),
                     _ => await LoadTest.RunAsync(settings, store, rest, output, error, ct),
                 };
             }
@@ -66,12 +69,12 @@ public static class PromoCli
     {
         if (rest.Count > 0) return Usage(error, $"serve takes no \"{rest[0]}\".");
         RunningPromoServer server;
-        try { server = await PromoApp.StartAsync(settings, store, error); }
+        try { server = await PromoApp.StartAsync(settings, store, error, new Scores.GameReplayVerifier()); }
         catch (ArgumentException e) { error.WriteLine(e.Message); return 2; }
         catch (IOException e) { error.WriteLine($"Cannot listen: {e.Message}"); return 2; }
         await using (server)
         {
-            output.WriteLine($"Promo server on {string.Join(", ", server.Addresses.Select(a => a.ToString().TrimEnd('/') + PromoApp.PATH))}, codes in {store.Description}; "
+            output.WriteLine($"Promo server on {string.Join(", ", server.Addresses.Select(a => a.ToString().TrimEnd('/') + PromoApp.PATH))}, codes and leaderboards (/api/v1, replays of version {Scores.GameReplayVerifier.Version}) in {store.Description}; "
                 + $"{settings.RateLimit} requests per client every {settings.RateWindow.TotalSeconds:0.###} s.");
             try { await server.WaitForShutdownAsync().WaitAsync(ct); }
             catch (OperationCanceledException) { }
