@@ -155,8 +155,16 @@ public sealed class GameApp
     {
         var parts = new MatchParts(refs.gameStateHandler, refs.scoreHandler, refs.enemyManager, refs.timeHandler,
             refs.coinsHandler, refs.cameraShake, refs.inputHandler);
-        recorder = new MatchRecorder(parts, Context.Random, Runtime.GetSystem<Engine.Physics.PhysicsSystem>(), Runtime.Time, Replays.Add);
+        recorder = new MatchRecorder(parts, Context.Random, Runtime.GetSystem<Engine.Physics.PhysicsSystem>(), Runtime.Time, MatchRecorded);
         refs.gameStateHandler.observer = recorder;
+    }
+
+    // Kept, and with a score server and a signed-in player also put in the world journal, which sends it when online.
+    private void MatchRecorded(Replay.Replay replay)
+    {
+        Replays.Add(replay);
+        var services = Context.Services;
+        if (services.World.IsConfigured && services.GameService.IsInitialized) services.World.Submit(ReplayFormat.Write(replay));
     }
 
     public void Update(float deltaTime, InputFrame input)

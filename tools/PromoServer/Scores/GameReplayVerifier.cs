@@ -33,13 +33,17 @@ public sealed class GameReplayVerifier : IReplayVerifier
 public sealed class GameLoadReplays : ILoadReplays
 {
     public byte[] Record(int seed) =>
-        // A quick loser now and then, a long match now and then: the mix a board sees.
-        ReplayFormat.Write(ReplayBot.Record(seed, (StepPattern)(seed % 3 == 0 ? 2 : 0), missRate: seed % 5 == 0 ? 0.02f : 0.12f, maxSeconds: 120));
+        // Short matches and long ones (up to two minutes), in a fixed and a window's jittered step: the mix a board sees.
+        ReplayFormat.Write(ReplayBot.Record(seed, seed % 3 == 0 ? StepPattern.WindowJitter : StepPattern.Fixed60,
+            missRate: seed % 4 == 0 ? 0.005f : 0.04f, maxSeconds: 120));
 
-    public byte[] Tamper(byte[] valid, LoadTamper how)
+    public byte[]? Tamper(byte[] valid, LoadTamper how)
     {
         if (how == LoadTamper.Truncated) return valid[..(valid.Length * 2 / 3)];
         var replay = ReplayFormat.Read(valid);
+        var punches = Enumerable.Range(0, replay.Actions.Count).Where(i => (replay.Actions[i] & 0x7f) is (byte)MatchAction.Left or (byte)MatchAction.Right).ToList();
+        // A match too short for a hash, or without a punch, cannot be edited so.
+        if ((how == LoadTamper.EditedHash && replay.Hashes.Count == 0) || (how == LoadTamper.EditedInput && punches.Count == 0)) return null;
         switch (how)
         {
             case LoadTamper.EditedScore:
@@ -50,9 +54,7 @@ public sealed class GameLoadReplays : ILoadReplays
                 break;
             case LoadTamper.EditedInput:
                 // A punch half-way through thrown with the other glove.
-                var punches = Enumerable.Range(0, replay.Actions.Count).Where(i => (replay.Actions[i] & 0x7f) is (byte)MatchAction.Left or (byte)MatchAction.Right).ToList();
-                var at = punches[punches.Count / 2];
-                replay.Actions[at] ^= 1;
+                replay.Actions[punches[punches.Count / 2]] ^= 1;
                 break;
             case LoadTamper.OtherVersion:
                 replay.GameVersion = "0.9.0";
@@ -60,6 +62,8 @@ public sealed class GameLoadReplays : ILoadReplays
         }
         return ReplayFormat.Write(replay);
     }
+
+    public int Frames(byte[] replay) => ReplayFormat.Read(replay).FrameCount;
 
     public string ReasonFor(LoadTamper how) => how switch
     {

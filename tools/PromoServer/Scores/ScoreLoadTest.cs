@@ -14,8 +14,10 @@ public enum LoadTamper { EditedScore, EditedInput, EditedHash, Truncated, OtherV
 public interface ILoadReplays
 {
     byte[] Record(int seed);
-    byte[] Tamper(byte[] valid, LoadTamper how);
+    /// <summary>Null when this replay cannot be tampered so (too short for a hash, no punch to change).</summary>
+    byte[]? Tamper(byte[] valid, LoadTamper how);
     string ReasonFor(LoadTamper how);
+    int Frames(byte[] replay);
 }
 
 /// <summary>
@@ -64,7 +66,7 @@ public static class ScoreLoadTest
         var valid = new byte[unique][];
         Parallel.For(0, unique, new ParallelOptions { CancellationToken = ct }, i => valid[i] = replays.Record(1000 + i));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"Recorded {unique} matches in {clock.Elapsed.TotalSeconds:0.0} s ({valid.Average(v => v.Length):0} bytes each on average)."));
+            $"Recorded {unique} matches in {clock.Elapsed.TotalSeconds:0.0} s ({valid.Average(v => v.Length):0} bytes and {valid.Average(v => (double)replays.Frames(v)):0} frames each on average)."));
         var random = new Random(4711);
         var plan = new List<Planned>(submissions);
         for (int i = 0; i < unique; i++) plan.Add(new Planned(valid[i], i % players, i, null));
@@ -73,7 +75,9 @@ public static class ScoreLoadTest
         for (int i = 0; i < tampered; i++)
         {
             var how = kinds[i % kinds.Length];
-            plan.Add(new Planned(replays.Tamper(valid[random.Next(unique)], how), random.Next(players), -1, how));
+            byte[]? bad = null;
+            for (int tries = 0; bad == null && tries < 1000; tries++) bad = replays.Tamper(valid[random.Next(unique)], how);
+            plan.Add(new Planned(bad ?? throw new InvalidOperationException($"no recorded match can be tampered as {how}"), random.Next(players), -1, how));
         }
         random.Shuffle(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(plan));
 
