@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using KnockoutColumn.Engine.Diagnostics;
 using KnockoutColumn.Game.Platform.World;
 using KnockoutColumn.PromoServer;
+using KnockoutColumn.PromoServer.Scores;
 using KnockoutColumn.Tests.PromoServer;
 using KnockoutColumn.Wire;
 
@@ -12,7 +13,7 @@ public sealed class WorldScoresClientTests : IAsyncLifetime
 {
     private readonly TempFolder data = new("kc-world-");
     private readonly SqliteBackend backend = new();
-    private readonly StandInReplayKit kit = new();
+    private readonly GameReplayKit kit = new();
     private PromoStore store = null!;
     private RunningPromoServer server = null!;
     private readonly List<WorldScoresClient> clients = [];
@@ -143,7 +144,7 @@ public sealed class WorldScoresClientTests : IAsyncLifetime
     {
         var client = Client();
         using var log = Log.Capture();
-        client.Submit(kit.Tampered(kit.Valid(5), Tamper.EditedScore));
+        client.Submit(kit.Tampered(kit.Valid(5), LoadTamper.EditedScore));
         client.Submit(kit.Valid(6));
         TickUntil(client, () => client.Pending == 0 && !client.Sending);
 

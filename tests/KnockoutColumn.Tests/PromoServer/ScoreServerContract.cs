@@ -13,7 +13,7 @@ public abstract class ScoreServerContract : IAsyncLifetime
     private readonly List<IAsyncDisposable> owned = [];
     private IPromoBackend backend = null!;
     private readonly HttpClient http = new() { Timeout = TimeSpan.FromSeconds(60) };
-    protected readonly IReplayKit Kit = new StandInReplayKit();
+    protected readonly IReplayKit Kit = new GameReplayKit();
 
     protected abstract IPromoBackend CreateBackend();
 
@@ -111,12 +111,12 @@ public abstract class ScoreServerContract : IAsyncLifetime
     }
 
     [BackendTheory]
-    [InlineData(Tamper.EditedScore)]
-    [InlineData(Tamper.EditedInput)]
-    [InlineData(Tamper.EditedHash)]
-    [InlineData(Tamper.Truncated)]
-    [InlineData(Tamper.OtherVersion)]
-    public async Task A_tampered_replay_is_refused_with_its_reason_and_nothing_of_it_is_stored(Tamper how)
+    [InlineData(LoadTamper.EditedScore)]
+    [InlineData(LoadTamper.EditedInput)]
+    [InlineData(LoadTamper.EditedHash)]
+    [InlineData(LoadTamper.Truncated)]
+    [InlineData(LoadTamper.OtherVersion)]
+    public async Task A_tampered_replay_is_refused_with_its_reason_and_nothing_of_it_is_stored(LoadTamper how)
     {
         var server = await StartAsync();
         var ana = NewPlayer();
