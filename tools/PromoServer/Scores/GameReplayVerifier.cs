@@ -53,8 +53,9 @@ public sealed class GameLoadReplays : ILoadReplays
                 replay.Hashes[replay.Hashes.Count / 2] ^= 0x5a5a;
                 break;
             case LoadTamper.EditedInput:
-                // A punch half-way through thrown with the other glove.
-                replay.Actions[punches[punches.Count / 2]] ^= 1;
+                // From half-way on every punch thrown with the other glove: one punch alone may land where either glove
+                // does the same (the replay then still holds, and rightly counts), all of them never do.
+                foreach (var at in punches.Skip(punches.Count / 2)) replay.Actions[at] ^= 1;
                 break;
             case LoadTamper.OtherVersion:
                 replay.GameVersion = "0.9.0";
