@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # The world leaderboards end to end, in the real window (under Xvfb when there is no display): one score
-# server on a fresh SQLite file, two fresh players. Ana and then Ben each set a world name and play a match;
+# server on a fresh SQLite file, two fresh players. Ana and then Ben each set a world name and play (the
+# game's --autoplay at the gloves, in the window);
 # each then opens the WORLD tab, sees both, and watches the other's replay. The screenshots go to
 # docs/screenshots/world_*.png.
 #
@@ -30,29 +31,34 @@ url="http://127.0.0.1:$score_port"
 for _ in $(seq 100); do curl -sf "$url/api/v1/boards/highscore" >/dev/null && break; sleep 0.2; done
 
 display=${DISPLAY_BASE:-121}
-run() { # NAME SCRIPT SEED
-  local data="$work/data-$1"
+run() { # NAME SCRIPT SEED [OPTIONS...]
+  local who=$1 script=$2 seed=$3 data="$work/data-$1"
+  shift 3
   mkdir -p "$data"
   display=$((display + 1))
   ALSOFT_CONF="$work/alsoft.conf" KNOCKOUT_COLUMN_PROBE_ADDRESS="http://127.0.0.1:$probe_port/" \
     timeout 180 env -u DISPLAY xvfb-run -n "$display" -s "-screen 0 1280x1024x24" \
-    dotnet "$dll" --script "$2" --data-dir "$data" --seed "$3" --skip-first-run --score-url "$url" >"$work/$1-$(basename "$2").out" 2>&1 ||
-    { echo "$1: $(basename "$2") FAILED"; cat "$work/$1-$(basename "$2").out"; exit 1; }
-  grep -h "\[ERROR\]\|\[WARN\] .*\.txt:[0-9]*:\|World scores" "$data/game.log" 2>/dev/null | sed "s/^/  $1: /" || true
+    dotnet "$dll" --script "$script" --data-dir "$data" --seed "$seed" --skip-first-run --score-url "$url" "$@" >"$work/$who-$(basename "$script").out" 2>&1 ||
+    { echo "$who: $(basename "$script") FAILED"; cat "$work/$who-$(basename "$script").out"; exit 1; }
+  grep -h "\[ERROR\]\|\[WARN\] .*\.txt:[0-9]*:\|World scores" "$data/game.log" 2>/dev/null | sed "s/^/  $who: /" || true
+}
+fill() { # WHO NAME TEMPLATE [RANK OTHER]: the template with the blanks filled in
+  sed -e "s/{WHO}/$1/g" -e "s/{NAME}/$2/g" -e "s/{RANK}/${4:-}/g" -e "s/{OTHER}/${5:-}/g" "$scripts/$3" >"$work/$1-$3"
+  echo "$work/$1-$3"
 }
 board() { curl -sf "$url/api/v1/boards/highscore?limit=10"; }
 rank_of() { board | python3 -c "import json, sys; print(next(e['rank'] for e in json.load(sys.stdin)['entries'] if e['name'] == sys.argv[1]))" "$1"; }
 
-run ana "$scripts/ana_play.txt" 1
-run ben "$scripts/ben_play.txt" 2
+# Each player: the name, then a match or more played by --autoplay in the window, sent as they end.
+for who in ana ben; do
+  name=${who^}
+  run "$who" "$(fill "$who" "$name" name.txt)" 1
+  seed=11; [[ $who == ben ]] && seed=12
+  run "$who" "$scripts/play.txt" "$seed" --autoplay 0.08
+done
 echo "Board: $(board)"
 ana=$(rank_of Ana)
 ben=$(rank_of Ben)
-
-watch() { # WHO OTHER_RANK OTHER
-  sed -e "s/{RANK}/$2/g" -e "s/{WHO}/$1/g" -e "s/{OTHER}/$3/g" "$scripts/watch.txt" >"$work/watch-$1.txt"
-  run "$1" "$work/watch-$1.txt" 3
-}
-watch ben "$ana" ana
-watch ana "$ben" ben
-echo "world-e2e: ok ($(ls docs/screenshots/world_*.png | wc -l) screenshots)"
+run ben "$(fill ben Ben watch.txt "$ana" ana)" 3
+run ana "$(fill ana Ana watch.txt "$ben" ben)" 4
+echo "world-e2e: ok: $(ls docs/screenshots/world_*.png | tr '\n' ' ')"

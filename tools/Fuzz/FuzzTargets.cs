@@ -12,6 +12,7 @@ using KnockoutColumn.Game.Hosting;
 using KnockoutColumn.Game.Platform;
 using KnockoutColumn.Game.Platform.Ads;
 using KnockoutColumn.Game.Platform.GameService;
+using KnockoutColumn.Game.Platform.World;
 using KnockoutColumn.Game.Platform.Purchases;
 using KnockoutColumn.Game.Platform.Settings;
 using KnockoutColumn.Game.Platform.StoreReview;
@@ -100,6 +101,7 @@ public static class FuzzTargets
         new("store-review", "store_review.json, the rating quota", StoreReviewState, 16 * MB),
         new("game-service", "game_service.json, the sign-out flag", GameServiceState, 16 * MB),
         new("purchases", "purchases.json, the purchase journal", Purchases, 16 * MB),
+        new("world-identity", "world_identity.json, the player's id, secret and name for the world leaderboards", WorldIdentity, 16 * MB),
         new("wav", "a sound (RIFF/WAVE, 16-bit PCM)", Wav, 16 * MB),
         new("font", "a font's metrics (fonts/NAME.json)", Font, 16 * MB),
         new("store-catalogue", "store_catalogue.json, the sandbox store's products", Catalogue, 16 * MB),
@@ -311,6 +313,23 @@ public static class FuzzTargets
         if (service.SignedOutByPlayer) return;
         service.SignOut();
         Check(new LocalGameService(scratch.Folder, () => Now, null, "Fuzz").SignedOutByPlayer, "game-service: a sign-out written back is not read");
+    }
+
+    private static void WorldIdentity(byte[] input, Scratch scratch)
+    {
+        scratch.Put(WorldScoresClient.IdentityFileName, input);
+        // No server: nothing leaves the machine, and no journal is read.
+        var settings = new WorldSettings("", WorldSettings.DefaultTimeout);
+        string id;
+        using (var client = new WorldScoresClient(scratch.Folder, settings, () => false, () => Now, "Fuzz"))
+        {
+            id = client.PlayerId;
+            Check(Wire.WorldScores.IsPlayerId(id), "world-identity: the player id is not one");
+            Check(Wire.WorldScores.NormalizeName(client.DisplayName, out _) == client.DisplayName, "world-identity: the name is not a name");
+            Check(client.SetDisplayName("Fuzz Name"), "world-identity: a good name is refused");
+        }
+        using var again = new WorldScoresClient(scratch.Folder, settings, () => false, () => Now, "Fuzz");
+        Check(again.PlayerId == id && again.DisplayName == "Fuzz Name", "world-identity: the identity written back is not read");
     }
 
     private static void Purchases(byte[] input, Scratch scratch)

@@ -6,6 +6,7 @@ using KnockoutColumn.Game.Hosting;
 using KnockoutColumn.Game.Platform;
 using KnockoutColumn.Game.Platform.Ads;
 using KnockoutColumn.Game.Platform.GameService;
+using KnockoutColumn.Game.Platform.World;
 using KnockoutColumn.Game.Platform.Purchases;
 using KnockoutColumn.Game.Platform.Settings;
 using KnockoutColumn.Game.Platform.StoreReview;
@@ -117,6 +118,10 @@ public static class Seeds
 
         new LocalGameService(scratch.Folder, () => now, null, "Seed").SignOut();
         Put("game-service", "written.json", File.ReadAllBytes(scratch.File(LocalGameService.StateFileName)));
+
+        using (var world = new WorldScoresClient(scratch.Folder, new WorldSettings("", WorldSettings.DefaultTimeout), () => false, () => now, "Seed"))
+            world.SetDisplayName("Ana María");
+        Put("world-identity", "written.json", File.ReadAllBytes(scratch.File(WorldScoresClient.IdentityFileName)));
 
         var journal = PurchaseJournal.Open(scratch.File(PurchaseJournal.FileName), () => now);
         journal.Add("sandbox-1", "Small bag of coins");

@@ -42,8 +42,9 @@ public sealed class GameLoadReplays : ILoadReplays
         if (how == LoadTamper.Truncated) return valid[..(valid.Length * 2 / 3)];
         var replay = ReplayFormat.Read(valid);
         var punches = Enumerable.Range(0, replay.Actions.Count).Where(i => (replay.Actions[i] & 0x7f) is (byte)MatchAction.Left or (byte)MatchAction.Right).ToList();
-        // A match too short for a hash, or without a punch, cannot be edited so.
-        if ((how == LoadTamper.EditedHash && replay.Hashes.Count == 0) || (how == LoadTamper.EditedInput && punches.Count == 0)) return null;
+        // A match too short for a hash cannot have one edited; nor can a match of no score have its punches: a
+        // punch that landed nothing (before the bell, after the loss) may be turned and the replay still holds.
+        if ((how == LoadTamper.EditedHash && replay.Hashes.Count == 0) || (how == LoadTamper.EditedInput && (punches.Count == 0 || replay.Score == 0))) return null;
         switch (how)
         {
             case LoadTamper.EditedScore:

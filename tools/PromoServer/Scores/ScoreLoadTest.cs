@@ -27,7 +27,7 @@ public interface ILoadReplays
 /// </summary>
 public static class ScoreLoadTest
 {
-    private sealed record Planned(byte[] Replay, int Player, int Unique, LoadTamper? Tamper);
+    private sealed record Planned(byte[] Replay, int Player, int Unique, LoadTamper? Tamper, byte[]? Source = null);
 
     public static async Task<int> RunAsync(PromoSettings settings, PromoStore store, ILoadReplays replays, List<string> rest,
         TextWriter output, TextWriter error, CancellationToken ct)
@@ -75,9 +75,9 @@ public static class ScoreLoadTest
         for (int i = 0; i < tampered; i++)
         {
             var how = kinds[i % kinds.Length];
-            byte[]? bad = null;
-            for (int tries = 0; bad == null && tries < 1000; tries++) bad = replays.Tamper(valid[random.Next(unique)], how);
-            plan.Add(new Planned(bad ?? throw new InvalidOperationException($"no recorded match can be tampered as {how}"), random.Next(players), -1, how));
+            byte[]? bad = null, source = null;
+            for (int tries = 0; bad == null && tries < 1000; tries++) bad = replays.Tamper(source = valid[random.Next(unique)], how);
+            plan.Add(new Planned(bad ?? throw new InvalidOperationException($"no recorded match can be tampered as {how}"), random.Next(players), -1, how, source));
         }
         random.Shuffle(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(plan));
 
@@ -156,7 +156,12 @@ public static class ScoreLoadTest
                 else if (status[i] == 201) { accepted[p.Unique]++; verified++; continue; }
                 else if (status[i] == 200) { duplicates++; continue; }
                 wrong++;
-                if (wrongSamples.Count < 5) wrongSamples.Add($"{p.Tamper?.ToString() ?? "valid"}: {status[i]} {reasons[i]}");
+                if (wrongSamples.Count >= 5) continue;
+                // Kept for a look: the replay and the valid one it was made from.
+                var kept = Path.Combine(Path.GetTempPath(), $"kc-load-wrong-{wrongSamples.Count}.kcr");
+                File.WriteAllBytes(kept, p.Replay);
+                if (p.Source is { } source) File.WriteAllBytes(Path.ChangeExtension(kept, ".source.kcr"), source);
+                wrongSamples.Add($"{p.Tamper?.ToString() ?? "valid"}: {status[i]} {reasons[i]}, kept as {kept}");
             }
             var (entries, _) = await store.CountEntriesAsync(ct);
             var submitSorted = submitLatency.Order().ToArray();
