@@ -107,6 +107,10 @@ public sealed class GameApp
             boards.OwnBestReplay = app.Replays.BestOverall;
             boards.HasOwnBest = app.Replays.HasBest;
         }
+        // With a score server and a signed-in player, every ended match also goes to the world journal, which sends it when online.
+        var world = context.Services.World;
+        var gameService = context.Services.GameService;
+        app.Replays.Encoded += (_, bytes) => { if (world.IsConfigured && gameService.IsInitialized) world.Submit(bytes); };
         runtime.Scenes.Register(LoadingScene.Index, "Loading", rt => LoadingScene.Build(rt, context));
         runtime.Scenes.Register(MainScene.Index, "Main", rt =>
         {
@@ -155,16 +159,8 @@ public sealed class GameApp
     {
         var parts = new MatchParts(refs.gameStateHandler, refs.scoreHandler, refs.enemyManager, refs.timeHandler,
             refs.coinsHandler, refs.cameraShake, refs.inputHandler);
-        recorder = new MatchRecorder(parts, Context.Random, Runtime.GetSystem<Engine.Physics.PhysicsSystem>(), Runtime.Time, MatchRecorded);
+        recorder = new MatchRecorder(parts, Context.Random, Runtime.GetSystem<Engine.Physics.PhysicsSystem>(), Runtime.Time, Replays.Add);
         refs.gameStateHandler.observer = recorder;
-    }
-
-    // Kept, and with a score server and a signed-in player also put in the world journal, which sends it when online.
-    private void MatchRecorded(Replay.Replay replay)
-    {
-        Replays.Add(replay);
-        var services = Context.Services;
-        if (services.World.IsConfigured && services.GameService.IsInitialized) services.World.Submit(ReplayFormat.Write(replay));
     }
 
     public void Update(float deltaTime, InputFrame input)

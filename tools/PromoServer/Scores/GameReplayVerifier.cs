@@ -12,9 +12,8 @@ public sealed class GameReplayVerifier : IReplayVerifier
 
     public ReplayCheck Verify(byte[] replay, ReplayBudget budget)
     {
-        var result = ReplayVerifier.Verify(replay, new VerificationBudget(ReplayFormat.MaxFrames, budget.Time));
-        // The frame limit bounds what one replay can allocate; past the budget it is refused all the same.
-        budget.Check();
+        // The budget's own time and memory are checked as the frames go, the verifier's clock stops it too.
+        var result = ReplayVerifier.Verify(replay, new VerificationBudget(ReplayFormat.MaxFrames, budget.Time, budget.Check));
         if (result.Verified)
             return ReplayCheck.Verified(new VerifiedMatch(result.Replay!.GameVersion, result.Replay.Skin, result.Score, result.KnockOuts, result.FramesPlayed));
         return ReplayCheck.Refused(result.Reason switch

@@ -31,7 +31,7 @@ public interface IWorldScores
     /// <summary>Replays in the journal, not yet answered by the server.</summary>
     int Pending { get; }
 
-    /// <summary>Keeps a finished match's replay in the journal; it is sent when online, once.</summary>
+    /// <summary>Keeps a finished match's replay in the journal; it is sent when online, once. May be called from any thread.</summary>
     void Submit(byte[] replay);
 
     /// <summary>Reads the high-score board; <paramref name="done"/> runs on a later frame.</summary>

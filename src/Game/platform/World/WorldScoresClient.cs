@@ -44,7 +44,7 @@ public sealed class WorldScoresClient : IWorldScores, IFrameService, IDisposable
     private bool registered, nameSent, identityLoaded;
 
     // Replays on disk as the worker last counted them, and those handed in but not yet written.
-    private int stored, writing;
+    private int stored, writing, handedIn;
     private bool sending;
     private TimeSpan retryIn = TimeSpan.Zero, backoff = FirstRetry;
     private long sequence;
@@ -72,7 +72,7 @@ public sealed class WorldScoresClient : IWorldScores, IFrameService, IDisposable
     public bool IsConfigured => server != null;
     public string PlayerId { get { LoadIdentity(); return playerId; } }
     public string DisplayName { get { LoadIdentity(); return name; } }
-    public int Pending => stored + writing;
+    public int Pending => stored + writing + Volatile.Read(ref handedIn);
 
     /// <summary>The journal is being sent now.</summary>
     public bool Sending => sending;
@@ -90,9 +90,16 @@ public sealed class WorldScoresClient : IWorldScores, IFrameService, IDisposable
         return true;
     }
 
+    // The replay writer's thread hands replays in: they join the journal on the frame loop.
     public void Submit(byte[] replay)
     {
         if (server == null) return;
+        Interlocked.Increment(ref handedIn);
+        events.Post(() => { Interlocked.Decrement(ref handedIn); Journal(replay); });
+    }
+
+    private void Journal(byte[] replay)
+    {
         LoadIdentity();
         writing++;
         var file = Path.Combine(outbox, $"{utcNow().ToUnixTimeMilliseconds():D15}-{Interlocked.Increment(ref sequence):D4}-{Convert.ToHexStringLower(SHA256.HashData(replay))[..16]}.kcr");
