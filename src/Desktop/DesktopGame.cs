@@ -94,6 +94,7 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
     {
         base.Initialize();
         SdlPointerWatch.Install();
+        WindowIcon.Set(Window.Handle, options.AssetsDir != null ? Path.GetFullPath(options.AssetsDir) : Path.Combine(AppContext.BaseDirectory, KnockoutColumn.Engine.Data.DataDirectory.AssetsFolderName));
         if (start.X is { } x && start.Y is { } y) Window.Position = new Point(x, y);
         Window.ClientSizeChanged += (_, _) =>
         {

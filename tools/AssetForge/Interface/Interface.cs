@@ -10,6 +10,7 @@ public static class Interface
         UiFontAtlas.Write(Path.Combine(assetsDir, "fonts"));
         UiAtlas.Write(Path.Combine(assetsDir, "ui"), out var atlas, out var rects);
         var venues = VenueScenes.Write(Path.Combine(assetsDir, "venues"));
+        AppIcon.Write(Path.Combine(assetsDir, "icons"));
         ReviewSheet(atlas, rects, venues, Path.Combine(reviewDir, "interface_sheet.png"));
         atlas.Dispose();
         foreach (var v in venues) v.Dispose();
