@@ -93,6 +93,7 @@ public static class FuzzTargets
     [
         new("prefs", "prefs.json, the player's preferences", Prefs, 64 * MB),
         new("texture", "the texture format (.kct)", Texture, 96 * MB),
+        new("png", "a PNG as the window icon is read", Png, 64 * MB),
         new("skin-bundle", "a skin bundle (zip of sheets.json and pages)", SkinBundleZip, 160 * MB),
         new("skin-sheets", "a skin bundle's sheets.json", SkinSheets, 16 * MB),
         new("localization", "a language file (Localization_XX.json)", Localization, 16 * MB),
@@ -162,6 +163,20 @@ public static class FuzzTargets
         var encoded = TextureFile.Encode(w, h, copy);
         Check(TextureFile.Problem(encoded, out var w2, out var h2) == null && w2 == w && h2 == h, "texture: its own output is refused");
         Check(TextureFile.Decode(encoded, pixels) && pixels.SequenceEqual(copy), "texture: its own output reads differently");
+    }
+
+    // ---- PNG (the window icon) ----
+
+    private static void Png(byte[] input, Scratch scratch)
+    {
+        var rgba = PngFile.Decode(input, out var w, out var h, out var problem);
+        Check((rgba == null) == (problem != null), "png: neither pixels nor a reason");
+        if (rgba == null)
+        {
+            Check(w == 0 && h == 0, "png: a refused file has a size");
+            return;
+        }
+        Check(w is > 0 and <= PngFile.MaxSide && h is > 0 and <= PngFile.MaxSide && rgba.Length == 4 * w * h, "png: the pixels do not fit the size");
     }
 
     // The picture's own buffer is the caller's allocation, not the reader's: kept across inputs.

@@ -95,6 +95,8 @@ public static class Seeds
         Copy("font", "main.json", "fonts/main.json");
         Copy("localization", "en.json", "Localization_EN.json");
         Copy("localization", "es.json", "Localization_ES.json");
+        Copy("png", "icon-16.png", "icons/knockout-column-16.png");
+        Copy("png", "icon-24.png", "icons/knockout-column-24.png");
         Copy("settings", "shipped.json", GameSettings.FileName);
         PutText("settings", "user.json", """
             // The player's own file: comments and trailing commas are allowed.

@@ -59,6 +59,7 @@ public sealed class FuzzTargetTests : IDisposable
             ("localization", "Localization_EN.json"), ("localization", "Localization_ES.json"),
             ("settings", "settings.json"), ("store-catalogue", "store_catalogue.json"), ("texture", "fonts/main.kct"),
         };
+        cases.AddRange(Directory.EnumerateFiles(Path.Combine(assets, "icons"), "*.png").Select(f => ("png", Path.GetRelativePath(assets, f))));
         cases.AddRange(Directory.EnumerateFiles(Path.Combine(assets, "skins")).Select(f => ("skin-bundle", Path.GetRelativePath(assets, f))));
         cases.AddRange(Directory.EnumerateFiles(Path.Combine(assets, "venues")).Take(2).Select(f => ("texture", Path.GetRelativePath(assets, f))));
         foreach (var (target, file) in cases) Run(FuzzTargets.Find(target)!, File.ReadAllBytes(Path.Combine(assets, file)), file);
