@@ -36,6 +36,21 @@ for rid in "${rids[@]}"; do
     *) cp -r "$out/." "$stage/" ;;
   esac
   if [ "$rid" = win-x64 ]; then
+    # The SDK copies the icon into the executable only where it can rewrite its resources: a build that could
+    # not would ship the bare launcher's look without a word.
+    python3 - "$stage/KnockoutColumn.exe" <<'PY'
+import struct, sys
+exe = open(sys.argv[1], "rb").read()
+pe = struct.unpack_from("<I", exe, 0x3C)[0]
+sections, optional = struct.unpack_from("<H", exe, pe + 6)[0], struct.unpack_from("<H", exe, pe + 20)[0]
+kinds = []
+for i in range(sections):
+    name, _, _, _, raw = struct.unpack_from("<8sIIII", exe, pe + 24 + optional + 40 * i)
+    if name.rstrip(b"\0") == b".rsrc":
+        named, numbered = struct.unpack_from("<HH", exe, raw + 12)
+        kinds = [struct.unpack_from("<I", exe, raw + 16 + 8 * j)[0] for j in range(named + numbered)]
+if 3 not in kinds or 14 not in kinds: sys.exit(f"{sys.argv[1]} carries no icon resource")
+PY
     pkg="artifacts/packages/$name.zip"; rm -f "$pkg"
     if command -v zip >/dev/null; then (cd artifacts/stage && zip -qr "../packages/$name.zip" "$name")
     else (cd artifacts/stage && python3 -c 'import shutil,sys; shutil.make_archive(sys.argv[1], "zip", ".", sys.argv[2])' "../packages/$name" "$name"); fi
