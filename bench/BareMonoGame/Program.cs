@@ -136,6 +136,7 @@ internal sealed class Bare : Game
         if (pages.TryGetValue(name, out var t)) return t;
         byte[] file;
         if (name == "ui_atlas") file = File.ReadAllBytes(Path.Combine(assets, "ui", "atlas.kct"));
+        else if (name == "ui_glyphs") file = File.ReadAllBytes(Path.Combine(assets, "ui", "glyphs.kct"));
         else if (name.StartsWith("font_", StringComparison.Ordinal)) file = File.ReadAllBytes(Path.Combine(assets, "fonts", name[5..] + ".kct"));
         else if (name.StartsWith("venue_", StringComparison.Ordinal)) file = File.ReadAllBytes(Path.Combine(assets, "venues", name[6..] + ".kct"));
         else
