@@ -108,7 +108,8 @@ public sealed class MatchSimulation : IDisposable
     {
         Context.MakeCurrent();
         input.Clear();
-        foreach (var side in punches) (side == InputHandler.Sides.LEFT ? InputMap.LeftGlove : InputMap.RightGlove).AddRelease(input);
+        var bindings = Runtime.Input.Bindings;
+        foreach (var side in punches) bindings.Of(side == InputHandler.Sides.LEFT ? InputMap.LeftGlove : InputMap.RightGlove)[0].AddRelease(input);
         presses.due = actions;
         Runtime.Step(deltaTime, input);
     }
