@@ -3,6 +3,7 @@ using KnockoutColumn.Engine.Diagnostics;
 using KnockoutColumn.Engine.Storage;
 using KnockoutColumn.Game.Hosting;
 using KnockoutColumn.Game.Match;
+using KnockoutColumn.Game.Replay;
 
 namespace KnockoutColumn.Bench;
 
@@ -27,6 +28,10 @@ public class VerificationBenchmark
     {
         Log.Quiet = true;
         (punches, actions) = Record();
+        replayFile = LongReplay(out var replayFrames);
+        var check = ReplayVerifier.Verify(replayFile);
+        if (!check.Verified) throw new InvalidOperationException("The bot's replay does not verify: " + check.Message);
+        Console.WriteLine($"// replay: {replayFrames} frames, {replayFile.Length} bytes, score {check.Score}");
         steady = MatchSimulation.Create(SEED);
         steady.StartNow();
         steady.Step(MatchSimulation.FrameTime, ReadOnlySpan<InputHandler.Sides>.Empty);
@@ -63,7 +68,11 @@ public class VerificationBenchmark
         {
             var start = System.Diagnostics.Stopwatch.GetTimestamp();
             bench.VerifyTwoMinutes();
-            Console.WriteLine($"{System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:0.0} ms");
+            var session = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            start = System.Diagnostics.Stopwatch.GetTimestamp();
+            var frames = bench.VerifyReplay();
+            var replay = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            Console.WriteLine($"session {session:0.0} ms ({Frames / session * 1000:0} frames/s); replay {replay:0.0} ms ({frames / replay * 1000:0} frames/s)");
         }
         bench.Cleanup();
         return 0;
@@ -71,6 +80,28 @@ public class VerificationBenchmark
 
     [GlobalCleanup]
     public void Cleanup() => steady.Dispose();
+
+    /// <summary>The score server's check of a replay: the file read, a bare match built and played, its hashes compared.</summary>
+    [Benchmark]
+    public int VerifyReplay() => ReplayVerifier.Verify(replayFile).FramesPlayed;
+
+    private byte[] replayFile = null!;
+
+    /// <summary>
+    /// The longest of thirty bot sessions (no misses, a continue after 45 s of advertisement): about a
+    /// minute and a half of frames; the whole recorded match is checked.
+    /// </summary>
+    internal static byte[] LongReplay(out int frames)
+    {
+        Replay? longest = null;
+        for (var seed = 1; seed <= 30; seed++)
+        {
+            var r = ReplayBot.Record(seed, StepPattern.Fixed60, missRate: 0f, punchInterval: 0.15f, continueDelay: 45f, continueChance: 1f);
+            if (longest == null || r.FrameCount > longest.FrameCount) longest = r;
+        }
+        frames = longest!.FrameCount;
+        return ReplayFormat.Write(longest);
+    }
 
     private static MemoryPreferenceStore Saves()
     {
