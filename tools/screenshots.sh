@@ -12,7 +12,8 @@
 #   # first-run                 start on the first-run panels (otherwise --skip-first-run)
 #   # prefs: rich.prefs.json    a preferences file (in the scripts folder) to start from
 #   # before: --autoplay 0.05 --frames 20000
-#                               a headless run on the same data folder first (matches on the boards)
+#                               a headless run on the same data folder first (matches on the boards);
+#                               several such lines run one after another
 #   # screen: 1366x768          on an Xvfb screen of this size; each shot is then the whole screen as the
 #                               player sees it (the window on it), not the canvas alone
 # "Online" is a probe that succeeds: every run probes a loopback HTTP server started here, so the
@@ -45,9 +46,11 @@ run_one() {
   grep -q '^# first-run' "$script" || args="--skip-first-run $args"
   prefs=$(sed -n 's/^# prefs:[[:space:]]*//p' "$script" | head -n 1)
   [[ -n $prefs ]] && cp "$scripts/$prefs" "$data/prefs.json"
-  before=$(sed -n 's/^# before:[[:space:]]*//p' "$script" | head -n 1)
-  # shellcheck disable=SC2086
-  [[ -n $before ]] && KNOCKOUT_COLUMN_PROBE_ADDRESS="http://127.0.0.1:$port/" dotnet "$dll" --headless --data-dir "$data" --seed 1 $before >"$work/$name.before" 2>&1
+  # Each "# before:" line is a headless run of its own, in order, on the same data folder.
+  while IFS= read -r before; do
+    # shellcheck disable=SC2086
+    KNOCKOUT_COLUMN_PROBE_ADDRESS="http://127.0.0.1:$port/" dotnet "$dll" --headless --data-dir "$data" --seed 1 $before >>"$work/$name.before" 2>&1
+  done < <(sed -n 's/^# before:[[:space:]]*//p' "$script")
   local display=(xvfb-run -a -s "-screen 0 1280x1024x24")
   [[ -n ${DISPLAY:-} ]] && display=()
   [[ -n ${HEADLESS:-} ]] && { display=(); args="--headless $args"; }

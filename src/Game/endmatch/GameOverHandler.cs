@@ -10,6 +10,7 @@ using KnockoutColumn.Game.Match;
 using KnockoutColumn.Game.Platform.GameService;
 using KnockoutColumn.Game.Platform.StoreReview;
 using KnockoutColumn.Game.Services;
+using KnockoutColumn.Game.Stats;
 using static KnockoutColumn.Game.EndMatch.AdsHandler;
 
 namespace KnockoutColumn.Game.EndMatch;
@@ -67,6 +68,8 @@ public class GameOverHandler : Component
     // The platform's services (set by the scene): leaderboards and the store-review prompt.
     public IGameService? gameService;
     public IStoreReview? storeReview;
+    /// <summary>Counts the match for the stats screen; absent in the verification simulation.</summary>
+    public MatchStatsTracker? stats;
 
     /// <summary>Where the continue offer stands; its buttons and a late advertisement answer check it.</summary>
     internal enum OfferState { None, Open, Expiring }
@@ -99,6 +102,7 @@ public class GameOverHandler : Component
     public virtual void OnGameStart()
     {
         isAlreadyGameOver = false;
+        stats?.MatchStarted();
         // Whatever the last match left open is over now: a late answer must not reach this match.
         Offer.Close();
         isRewardShown = false;
@@ -164,6 +168,7 @@ public class GameOverHandler : Component
         GO_newHighscoreIcon?.SetActive(scoreHandler.isNewHighScore || scoreHandler.isNewSkinHighScore);
         if (GO_portraitSprite != null) GO_portraitSprite.Sprite = spritesHandler.getSelectedSkinPortrait();
         PlayerPrefsManager.addDefeatedEnemies(s);
+        stats?.MatchEnded(s);
         LeaderboardReports.MatchEnded(gameService, PlayerPrefsManager.getDefeatedEnemies(), s, scoreHandler.isNewHighScore);
         guiHandler.ShowGameOver();
         if (currentGameOvers == 4) checkForRateDialog();
@@ -307,6 +312,7 @@ public class GameOverHandler : Component
         if (resume)
         {
             guiHandler.HideContinue();
+            stats?.Continued();
             GameStateHandler.Instance?.OnContinue();
         }
         else

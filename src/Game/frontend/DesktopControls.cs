@@ -22,6 +22,7 @@ public sealed class DesktopControls : Component
         // settings page and credits, lie over the settings.
         if (promoCodesHandler?.redeemCodeLootPopup is { ActiveSelf: true }) promoCodesHandler.GUI_HideLootPopup();
         else if (promoCodesHandler?.redeemCodeSection is { ActiveSelf: true }) promoCodesHandler.GUI_HideRedeemCodeSection();
+        else if (guiHandler.statsScreen is { IsOpen: true }) guiHandler.GUI_CloseStats();
         else if (guiHandler.controlsPage is { IsOpen: true }) guiHandler.GUI_CloseControls();
         else if (guiHandler.MoreSettings_Popup is { ActiveSelf: true }) guiHandler.GUI_CloseMoreSettings();
         else if (guiHandler.creditsContent is { ActiveSelf: true }) guiHandler.GUI_CloseCredits();

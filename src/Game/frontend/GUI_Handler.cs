@@ -11,6 +11,7 @@ using KnockoutColumn.Game.Match;
 using KnockoutColumn.Game.Platform.GameService;
 using KnockoutColumn.Game.Platform.Links;
 using KnockoutColumn.Game.Services;
+using KnockoutColumn.Game.Stats;
 
 namespace KnockoutColumn.Game.Frontend;
 
@@ -32,6 +33,7 @@ public class GUI_Handler : Component
     /// <summary>The second settings page, reached from the settings pop-up.</summary>
     public SceneObject? MoreSettings_Popup;
     public ControlsPage? controlsPage;
+    public StatsScreen? statsScreen;
     public SceneObject? Pause_UI;
     public SceneObject? GameOver_UI;
     public SceneObject? Reward_UI;
@@ -195,6 +197,8 @@ public class GUI_Handler : Component
     public virtual void GUI_CloseMoreSettings() => MoreSettings_Popup?.SetActive(false);
     public virtual void GUI_OpenControls() => controlsPage?.Open();
     public virtual void GUI_CloseControls() => controlsPage?.Close();
+    public virtual void GUI_OpenStats() => statsScreen?.Open();
+    public virtual void GUI_CloseStats() => statsScreen?.Close();
 
     public virtual void GUI_ToggleLanguage()
     {

@@ -175,4 +175,19 @@ public partial class LocalizationManager
     public const string REPLAY_BACK = "REPLAY_BACK";
     public const string REPLAY_UNPLAYABLE = "REPLAY_UNPLAYABLE";
     public const string REPLAY_OVER = "REPLAY_OVER";
+    // The stats screen.
+    public const string STATS_TITLE = "STATS_TITLE";
+    public const string STATS_MATCHES = "STATS_MATCHES";
+    public const string STATS_KNOCK_OUTS = "STATS_KNOCK_OUTS";
+    public const string STATS_CONTINUES = "STATS_CONTINUES";
+    public const string STATS_COINS_EARNED = "STATS_COINS_EARNED";
+    public const string STATS_COINS_SPENT = "STATS_COINS_SPENT";
+    public const string STATS_TIME_PLAYED = "STATS_TIME_PLAYED";
+    public const string STATS_BEST_PER_SKIN = "STATS_BEST_PER_SKIN";
+    public const string STATS_LAST_SCORES = "STATS_LAST_SCORES";
+    public const string STATS_BEST_MARK = "STATS_BEST_MARK";
+    public const string STATS_KO_PER_MINUTE = "STATS_KO_PER_MINUTE";
+    public const string STATS_EMPTY = "STATS_EMPTY";
+    public const string STATS_LOADING = "STATS_LOADING";
+    public const string STATS_UNAVAILABLE = "STATS_UNAVAILABLE";
 }

@@ -12,6 +12,7 @@ using KnockoutColumn.Game.Platform;
 using KnockoutColumn.Game.Platform.Analytics;
 using KnockoutColumn.Game.Replay;
 using KnockoutColumn.Game.Scenes;
+using KnockoutColumn.Game.Stats;
 
 namespace KnockoutColumn.Game.Hosting;
 
@@ -84,6 +85,8 @@ public sealed class GameApp
             options, userDir, logFile);
         context.MakeCurrent();
         context.Controls.Load();
+        context.Stats = new PlayerStats(Path.Combine(userDir, StatsDatabase.FileName), Economy.UtilsKestrun.IMPLEMENTED_SKINS);
+        context.Own(context.Stats);
         if (ownStore && store is IDisposable closing) context.Own(closing);
         // The host's service set, before any scene: the desktop stand-ins or the headless fakes.
         context.Services = services?.Invoke(context) ?? new DesktopServices(context);

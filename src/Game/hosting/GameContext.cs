@@ -8,6 +8,7 @@ using KnockoutColumn.Game.Kit;
 using KnockoutColumn.Game.Platform;
 using KnockoutColumn.Game.Platform.Analytics;
 using KnockoutColumn.Game.Services;
+using KnockoutColumn.Game.Stats;
 
 namespace KnockoutColumn.Game.Hosting;
 
@@ -84,6 +85,9 @@ public sealed class GameContext : IDisposable
 
     /// <summary>Plays a replay back in the window (the WATCH buttons); set by the host before any scene.</summary>
     public Replay.ReplayViewer? Viewer { get; set; }
+
+    /// <summary>The player's stats (stats.db in the user data folder); null for a game without a data folder of its own.</summary>
+    public PlayerStats? Stats { get; set; }
 
     /// <summary>The sound buses and their gains, which the main scene's sources play through.</summary>
     public AudioMix Mix { get; } = new();

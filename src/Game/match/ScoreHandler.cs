@@ -18,6 +18,8 @@ public class ScoreHandler : Component
     public EnemyManager enemyManager = null!;
 
     public event OnPlayerCoinsUpdated? onPlayerCoinsUpdated;
+    /// <summary>The wallet's change as it was applied (after saturation): positive in, negative out.</summary>
+    public event Action<int>? coinsMoved;
 
     protected override void OnFirstFrame()
     {
@@ -50,15 +52,19 @@ public class ScoreHandler : Component
     public void addCoins(int value)
     {
         // A wallet at the top stays there, as the counters do; wrapping would show a debt.
+        var before = coins;
         coins = PlayerPrefsManager.SaturatingAdd(coins, value);
         PlayerPrefsManager.setPlayerCoins(coins);
+        if (coins != before) coinsMoved?.Invoke(coins - before);
         onPlayerCoinsUpdated?.Invoke();
     }
 
     public void substractCoins(int value)
     {
+        var before = coins;
         coins = PlayerPrefsManager.SaturatingAdd(coins, value == int.MinValue ? int.MaxValue : -value);
         PlayerPrefsManager.setPlayerCoins(coins);
+        if (coins != before) coinsMoved?.Invoke(coins - before);
         onPlayerCoinsUpdated?.Invoke();
     }
 

@@ -84,6 +84,7 @@ public static class GuiSceneBuilder
         SettingsSceneBuilder.Build(ui, gui, refs);
         MoreSettingsSceneBuilder.Build(ui, gui, refs);
         ControlsSceneBuilder.Build(ui, gui, refs);
+        StatsSceneBuilder.Build(rt, ui, gui, refs);
         PromoCodesSceneBuilder.Build(rt, ui, refs);
         WorldNameSceneBuilder.Build(rt, ui, refs);
         controls.promoCodesHandler = refs.promoCodesHandler;

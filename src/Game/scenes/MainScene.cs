@@ -23,6 +23,7 @@ public static class MainScene
         BuildPrivacyHandler(rt, refs);
         OnlineServicesBuilder.BuildAnalyticsHelper(rt, refs);
         MatchSceneBuilder.Wire(refs);
+        StatsSceneBuilder.Wire(rt, refs);
         GuiSceneBuilder.Wire(refs);
         SkinsSceneBuilder.Wire(rt, refs);
         CoinShopSceneBuilder.Wire(refs);

@@ -9,7 +9,7 @@ using static KnockoutColumn.Game.Scenes.GuiSceneBuilder;
 
 namespace KnockoutColumn.Game.Scenes;
 
-/// <summary>The logo and the main menu: play, skins, shop, settings, leaderboards, and the menu's notices.</summary>
+/// <summary>The logo and the main menu: play, skins, shop, settings, leaderboards, stats, and the menu's notices.</summary>
 public static class MenuSceneBuilder
 {
     private static readonly Vector2 TopLeft = new(0f, 0f), TopRight = new(1f, 0f);
@@ -29,6 +29,8 @@ public static class MenuSceneBuilder
         // Corner buttons sit below the banner strip (it stays up after a match) and clear of the logo's burst.
         refs.menuLeaderboardsButton = ui.Button("Leaderboards Button", menu, "button_round", anchor: TopLeft, pos: new Vector2(90, CORNER_Y), size: new Vector2(120, 120),
             operation: nameof(GUI_Handler.GUI_ShowLeaderboards), action: gui.GUI_ShowLeaderboards, icon: "icon_leaderboard", click: click);
+        refs.menuStatsButton = ui.Button("Stats Button", menu, "button_round", anchor: TopLeft, pos: new Vector2(230, CORNER_Y), size: new Vector2(120, 120),
+            operation: nameof(GUI_Handler.GUI_OpenStats), action: gui.GUI_OpenStats, icon: "icon_stats", click: click);
         refs.menuSettingsButton = ui.Button("Settings Button", menu, "button_round", anchor: TopRight, pos: new Vector2(-90, CORNER_Y), size: new Vector2(120, 120),
             operation: nameof(GUI_Handler.GUI_OpenSettings), action: gui.GUI_OpenSettings, icon: "icon_settings", click: click);
 

@@ -15,7 +15,7 @@ public sealed class LayerTests
     private static readonly Assembly GameAssembly = typeof(GameApp).Assembly;
 
     private static readonly string[] Composition = { "Hosting", "Scenes", "Debug", "Replay" };
-    private static readonly string[] Rules = { "Match", "EndMatch", "Economy", "Data", "Frontend", "Audio", "Services" };
+    private static readonly string[] Rules = { "Match", "EndMatch", "Economy", "Data", "Frontend", "Audio", "Services", "Stats" };
     private static readonly string Platform = "Platform";
     private static readonly string Kit = "Kit";
 

@@ -43,6 +43,7 @@ static partial class UiAtlas
         new("icon_arrow_right", 96, 96, null, (c, w, h) => Icon(c, Arrow(true), SKColors.White)),
         new("icon_lock", 96, 96, null, (c, w, h) => Lock(c)),
         new("icon_leaderboard", 96, 96, null, (c, w, h) => Leaderboard(c)),
+        new("icon_stats", 96, 96, null, (c, w, h) => Icon(c, StatsChart(), SKColors.White)),
         new("icon_shop", 96, 96, null, (c, w, h) => Icon(c, Cart(), SKColors.White)),
         new("icon_gift", 96, 96, null, (c, w, h) => Gift(c, 0, 0, 1)),
         new("icon_privacy", 96, 96, null, (c, w, h) => Shield(c)),
@@ -318,6 +319,16 @@ static partial class UiAtlas
         c.DrawRoundRect(body, 10, 10, gold);
         c.DrawCircle(48, 60, 7, ink);
         c.DrawRect(new SKRect(45, 60, 51, 74), ink);
+    }
+
+    // Two axes and a rising zigzag: the stats screen's button.
+    static SKPath StatsChart()
+    {
+        var axes = new SKPath();
+        axes.MoveTo(16, 14); axes.LineTo(16, 80); axes.LineTo(84, 80);
+        var line = new SKPath();
+        line.MoveTo(28, 64); line.LineTo(44, 44); line.LineTo(58, 56); line.LineTo(78, 26);
+        return Union(Stroked(axes, 11), Stroked(line, 11), Circle(78, 26, 9));
     }
 
     static void Leaderboard(SKCanvas c)

@@ -268,6 +268,21 @@ public static class Localization
         new("CONTROLS_RESET", "Reset to defaults", "Restablecer"),
         new("CONTROLS_RESET_DONE", "The default controls are back.", "Se han restablecido los controles."),
         new("PAUSE_RESUME_HINT", "{0} RESUME", "{0} CONTINUAR"),
+        // The stats screen; {0} in STATS_BEST_MARK is the best of the scores shown.
+        new("STATS_TITLE", "STATS", "ESTADÍSTICAS"),
+        new("STATS_MATCHES", "Matches", "Combates"),
+        new("STATS_KNOCK_OUTS", "Knock-outs", "K.O."),
+        new("STATS_CONTINUES", "Continues", "Continuaciones"),
+        new("STATS_COINS_EARNED", "Coins earned", "Monedas ganadas"),
+        new("STATS_COINS_SPENT", "Coins spent", "Monedas gastadas"),
+        new("STATS_TIME_PLAYED", "Time played", "Tiempo jugado"),
+        new("STATS_BEST_PER_SKIN", "BEST PER SKIN", "MEJOR POR ASPECTO"),
+        new("STATS_LAST_SCORES", "LAST 50 SCORES", "ÚLTIMAS 50 PUNTUACIONES"),
+        new("STATS_BEST_MARK", "BEST {0}", "MEJOR {0}"),
+        new("STATS_KO_PER_MINUTE", "KNOCK-OUTS PER MINUTE", "K.O. POR MINUTO"),
+        new("STATS_EMPTY", "Play a match to start your stats!", "¡Juega un combate para empezar tus estadísticas!"),
+        new("STATS_LOADING", "Reading your stats...", "Leyendo tus estadísticas..."),
+        new("STATS_UNAVAILABLE", "The stats are unavailable right now. Your game is safe.", "Las estadísticas no están disponibles ahora. Tu partida está a salvo."),
     ];
 
     public static void Generate(string assetsDir)
