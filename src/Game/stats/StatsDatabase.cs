@@ -32,14 +32,17 @@ public sealed class StatsDatabase
 
     private readonly string connectionString;
     private readonly int skins;
+    private readonly int keep;
     private bool ready;
     private bool failing;
     private bool refused;
 
-    public StatsDatabase(string path, int skins)
+    /// <param name="keep">Match rows kept (<see cref="MaxMatches"/>); the totals and bests count every match.</param>
+    public StatsDatabase(string path, int skins, int keep = MaxMatches)
     {
         FilePath = path;
         this.skins = skins;
+        this.keep = Math.Max(1, keep);
         // No pooling: an open connection would hold a damaged file that has to be moved aside.
         connectionString = new SqliteConnectionStringBuilder { DataSource = path, Pooling = false, DefaultTimeout = 1 }.ToString();
     }
@@ -111,7 +114,7 @@ public sealed class StatsDatabase
             cmd.Parameters.AddWithValue("$earned", Math.Max(0, m.CoinsEarned));
             cmd.Parameters.AddWithValue("$spent", Math.Max(0, m.CoinsSpent));
             cmd.Parameters.AddWithValue("$seconds", double.IsFinite(m.Seconds) ? Math.Max(0, m.Seconds) : 0);
-            cmd.Parameters.AddWithValue("$keep", MaxMatches);
+            cmd.Parameters.AddWithValue("$keep", keep);
             cmd.ExecuteNonQuery();
         });
     }

@@ -60,6 +60,11 @@ public class ButtonsInSightTests
         ["promo"] = h => Open(h, nameof(GUI_Handler.GUI_OpenSettings), nameof(PromoCodesHandler.GUI_ShowRedeemCodeSection)),
         ["more settings"] = h => Open(h, nameof(GUI_Handler.GUI_OpenSettings), nameof(GUI_Handler.GUI_OpenMoreSettings)),
         ["controls"] = h => Open(h, nameof(GUI_Handler.GUI_OpenSettings), nameof(GUI_Handler.GUI_OpenMoreSettings), nameof(GUI_Handler.GUI_OpenControls)),
+        ["stats"] = h =>
+        {
+            Open(h, nameof(GUI_Handler.GUI_OpenStats));
+            Assert.True(h.StepUntil(() => h.Refs.guiHandler.statsScreen!.Shown != null, 5f), "the stats never arrived");
+        },
         ["skins"] = h => Open(h, nameof(GUI_Handler.GUI_OpenSkins)),
         ["shop"] = h => Open(h, nameof(GUI_Handler.GUI_OpenCoinShopUI)),
         ["leaderboards"] = h =>

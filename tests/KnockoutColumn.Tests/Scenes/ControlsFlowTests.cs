@@ -81,7 +81,7 @@ public class ControlsFlowTests
         Assert.Equal(STATE.GAMEOVER, State(host));
         Assert.Equal(9, score.getCurrentScore());
         Assert.True(host.StepUntil(() => gui.GameOver_UI!.ActiveSelf, 3f), "no game-over panel");
-        for (var i = 0; i < 4 && Focused(host) != "Play Again Button"; i++) Use(host, c.Next);
+        for (var i = 0; i < 6 && Focused(host) != "Play Again Button"; i++) Use(host, c.Next);
         Assert.Equal("Play Again Button", Focused(host));
         Use(host, c.Press);
         Assert.False(gui.GameOver_UI!.ActiveSelf);
