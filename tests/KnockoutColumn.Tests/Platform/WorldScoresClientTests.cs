@@ -26,8 +26,8 @@ public sealed class WorldScoresClientTests : IAsyncLifetime
         server = await StartServerAsync();
     }
 
-    private Task<RunningPromoServer> StartServerAsync(string url = "http://127.0.0.1:0") =>
-        PromoApp.StartAsync(new PromoSettings { Secret = "k4n0ck", Urls = [url] }, store, TextWriter.Null, kit.Verifier);
+    private Task<RunningPromoServer> StartServerAsync(string url = "http://127.0.0.1:0", int playerRate = 30) =>
+        PromoApp.StartAsync(new PromoSettings { Secret = "k4n0ck", Urls = [url], PlayerRateLimit = playerRate }, store, TextWriter.Null, kit.Verifier);
 
     public async Task DisposeAsync()
     {
@@ -137,6 +137,23 @@ public sealed class WorldScoresClientTests : IAsyncLifetime
 
         Assert.Equal(1, (await store.CountEntriesAsync()).Entries);
         Assert.Empty(Outbox(data.File("a", WorldScoresClient.OutboxFolder)));
+    }
+
+    [Fact]
+    public async Task A_rate_limited_replay_stays_in_the_journal_through_later_rounds()
+    {
+        await server.DisposeAsync();
+        server = await StartServerAsync(playerRate: 1);
+        var client = Client();
+        client.Submit(kit.Valid(10));
+        client.Submit(kit.Valid(11));
+        TickUntil(client, () => client.Pending == 1 && !client.Sending);
+
+        // Rate-limited is not refused: however many rounds come, it is kept for when the window has passed.
+        for (int i = 0; i < 30; i++) { client.Tick(0.5f); client.WaitForWork(TimeSpan.FromSeconds(5)); }
+        Assert.Equal(1, client.Pending);
+        Assert.Single(Outbox(data.File("a", WorldScoresClient.OutboxFolder)));
+        Assert.Equal(1, (await store.CountEntriesAsync()).Entries);
     }
 
     [Fact]

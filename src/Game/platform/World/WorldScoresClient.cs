@@ -183,10 +183,10 @@ public sealed class WorldScoresClient : IWorldScores, IFrameService, IDisposable
         var files = ReadOutbox();
         if (!who.Registered || !who.NameSent)
         {
-            var (status, reason, _) = Send(WorldScores.Registration(server!, who.Id, who.Secret, who.Name));
+            var (status, reason, _, after) = Send(WorldScores.Registration(server!, who.Id, who.Secret, who.Name));
             if (status is HttpStatusCode.Created or HttpStatusCode.OK) (registeredNow, nameSent) = (true, true);
             else if (status == HttpStatusCode.Conflict && reason == WorldScores.Reasons.PLAYER_TAKEN) return new(false, false, true, files.Count, null);
-            else return new(who.Registered, false, false, files.Count, Retry(status, reason));
+            else return new(who.Registered, false, false, files.Count, Retry(status, reason, after));
         }
         int left = files.Count;
         foreach (var file in files)
@@ -205,7 +205,7 @@ public sealed class WorldScoresClient : IWorldScores, IFrameService, IDisposable
                 left--;
                 continue;
             }
-            var (status, reason, detail) = Send(WorldScores.Submission(server!, who.Id, who.Secret, WorldScores.SubmissionBody(who.Name, replay), utcNow()));
+            var (status, reason, detail, after) = Send(WorldScores.Submission(server!, who.Id, who.Secret, WorldScores.SubmissionBody(who.Name, replay), utcNow()));
             switch (status)
             {
                 case HttpStatusCode.Created or HttpStatusCode.OK:
@@ -218,7 +218,7 @@ public sealed class WorldScoresClient : IWorldScores, IFrameService, IDisposable
                     // The server lost our registration (a new database): register again, then resend.
                     return new(false, false, false, left, TimeSpan.Zero);
                 default:
-                    return new(registeredNow, nameSent, false, left, Retry(status, reason));
+                    return new(registeredNow, nameSent, false, left, Retry(status, reason, after));
             }
             Drop(file);
             left--;
@@ -226,10 +226,11 @@ public sealed class WorldScoresClient : IWorldScores, IFrameService, IDisposable
         return new(registeredNow, nameSent, false, left, null);
     }
 
-    private static TimeSpan Retry(HttpStatusCode status, string? reason)
+    // How long to wait before the next round: what the server asked for (a rate limit, a busy verifier), else the backoff.
+    private static TimeSpan Retry(HttpStatusCode status, string? reason, TimeSpan? retryAfter)
     {
-        if (status == 0) return FirstRetry; // no answer: the network
         if (reason == WorldScores.Reasons.STALE_REQUEST) Log.Warning("World scores: the server says this machine's clock is off; replays wait until it is right");
+        if (status != 0 && retryAfter is { } after && after > TimeSpan.Zero) return after < LastRetry ? after : LastRetry;
         return FirstRetry;
     }
 
@@ -257,7 +258,7 @@ public sealed class WorldScoresClient : IWorldScores, IFrameService, IDisposable
     }
 
     /// <summary>The status (0 without an answer), and the reason and detail of a JSON answer.</summary>
-    private (HttpStatusCode Status, string? Reason, string? Detail) Send(HttpRequestMessage request)
+    private (HttpStatusCode Status, string? Reason, string? Detail, TimeSpan? RetryAfter) Send(HttpRequestMessage request)
     {
         try
         {
@@ -271,13 +272,13 @@ public sealed class WorldScoresClient : IWorldScores, IFrameService, IDisposable
                     reason = (o["reason"] as JsonValue)?.TryGetValue<string>(out var r) == true ? r : null;
                     detail = (o["detail"] as JsonValue)?.TryGetValue<string>(out var d) == true ? d : null;
                 }
-                return (response.StatusCode, reason, detail);
+                return (response.StatusCode, reason, detail, response.Headers.RetryAfter?.Delta);
             }
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or InvalidOperationException)
         {
             Log.Warning($"World scores: the server did not answer ({Innermost(e)}); tried again later");
-            return (0, null, null);
+            return (0, null, null, null);
         }
     }
 
