@@ -63,7 +63,8 @@ public class ButtonsInSightTests
         ["stats"] = h =>
         {
             Open(h, nameof(GUI_Handler.GUI_OpenStats));
-            Assert.True(h.StepUntil(() => h.Refs.guiHandler.statsScreen!.Shown != null, 5f), "the stats never arrived");
+            Stats.StatsScreenTests.AwaitRead(h);
+            Assert.True(h.StepUntil(() => h.Refs.guiHandler.statsScreen!.Shown != null, 0.1f), "the stats never arrived");
         },
         ["skins"] = h => Open(h, nameof(GUI_Handler.GUI_OpenSkins)),
         ["shop"] = h => Open(h, nameof(GUI_Handler.GUI_OpenCoinShopUI)),

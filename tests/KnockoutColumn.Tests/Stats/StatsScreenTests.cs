@@ -34,6 +34,13 @@ public class StatsScreenTests
         }
     }
 
+    /// <summary>
+    /// Waits (in wall time, not game time: a loaded machine may take longer than a few headless frames) until
+    /// the stats' worker has answered the read the screen asked for; the screen shows it on the next frame.
+    /// </summary>
+    internal static void AwaitRead(HeadlessHost host) =>
+        Assert.True(host.App.Context.Stats!.WaitForWrites(TimeSpan.FromSeconds(30)), "the stats' worker never answered");
+
     [Fact]
     public void After_a_seeded_autoplay_run_the_screen_shows_the_matches_knock_outs_coins_continues_and_bests_the_run_made()
     {
@@ -53,7 +60,8 @@ public class StatsScreenTests
         var wallet = host.Refs.scoreHandler.coins;
         var bests = Enumerable.Range(0, UtilsKestrun.IMPLEMENTED_SKINS).Select(s => PlayerPrefsManager.getSkinHighscore(s)).ToArray();
         var defeated = PlayerPrefsManager.getDefeatedEnemies();
-        Assert.True(host.StepUntil(() => screen.Shown != null, 5f), "the stats never arrived: " + screen.Message);
+        AwaitRead(host);
+        Assert.True(host.StepUntil(() => screen.Shown != null, 0.1f), "the stats never arrived: " + screen.Message);
         var s = screen.Shown!;
 
         Assert.True(watched.Matches.Count >= 5, $"the run ended only {watched.Matches.Count} matches");
@@ -140,7 +148,8 @@ public class StatsScreenTests
                 var screen = host.Refs.guiHandler.statsScreen!;
                 var unavailable = LocalizationManager.Instance!.getText(LocalizationManager.STATS_UNAVAILABLE);
                 host.Refs.guiHandler.GUI_OpenStats();
-                Assert.True(host.StepUntil(() => screen.Message == unavailable, 5f), "the screen said: " + screen.Message);
+                AwaitRead(host);
+                Assert.True(host.StepUntil(() => screen.Message == unavailable, 0.1f), "the screen said: " + screen.Message);
                 Assert.Null(screen.Shown);
             }
             else
@@ -180,7 +189,8 @@ public class StatsScreenTests
             Assert.True(host.Press(nameof(GUI_Handler.GUI_OpenStats)));
             host.Step(2);
             Assert.True(screen.IsOpen);
-            Assert.True(host.StepUntil(() => screen.Shown != null, 5f));
+            AwaitRead(host);
+            Assert.True(host.StepUntil(() => screen.Shown != null, 0.1f));
             Assert.Equal(LocalizationManager.Instance!.getText(LocalizationManager.STATS_EMPTY), screen.Message);
             close();
             host.Step(2);
