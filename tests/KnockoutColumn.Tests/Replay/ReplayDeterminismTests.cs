@@ -10,7 +10,7 @@ namespace KnockoutColumn.Tests.Replay;
 /// A recorded match played again gives the same score and every state hash equal: on the bare simulation
 /// (a thousand seeded matches, four kinds of frame timing) and between the whole game and the bare one.
 /// </summary>
-public class ReplayDeterminismTests
+public class ReplayDeterminismTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     public static readonly StepPattern[] Patterns = Enum.GetValues<StepPattern>();
 
@@ -31,6 +31,7 @@ public class ReplayDeterminismTests
             if (!result.Verified || !result.HashesMatched || result.Score != recorded.Score)
                 failures.Add($"seed {seed} ({pattern}): {result.Message}");
         });
+        output.WriteLine($"1000 matches, {frames} frames, {continued} continued");
         Assert.True(failures.IsEmpty, string.Join("\n", failures.Take(10)));
         // The set is worth its name: long enough matches, and continues among them.
         Assert.True(frames > 300_000, $"only {frames} frames in all");
@@ -66,6 +67,7 @@ public class ReplayDeterminismTests
             Interlocked.Add(ref total, replays);
             foreach (var x in f) failures.Add(x);
         });
+        output.WriteLine($"{total} matches of the whole game");
         Assert.True(total >= 150, $"only {total} matches ended");
         Assert.True(failures.IsEmpty, string.Join("\n", failures.Take(10)));
     }
