@@ -5,8 +5,8 @@ using KnockoutColumn.Game.Replay;
 namespace KnockoutColumn.Bench;
 
 /// <summary>
-/// A two-minute replay (about 7,200 frames at 60 a second: two spells of play, half a minute of
-/// advertisement before the continue) checked as the score server checks it: the file read, a bare
+/// A two-minute replay (about 7,200 frames at 60 a second: two spells of play and a minute of
+/// advertisement and its wait before the continue) checked as the score server checks it: the file read, a bare
 /// simulation built, every frame played and every state hash compared. Frames per second is the frame
 /// count over the time per replay.
 /// </summary>
@@ -37,7 +37,7 @@ public class ReplayVerifyBenchmark
     {
         for (var seed = 1; ; seed++)
         {
-            var r = ReplayBot.Record(seed, StepPattern.Fixed60, missRate: 0f, punchInterval: 0.15f, continueDelay: 45f, continueChance: 1f);
+            var r = ReplayBot.Record(seed, StepPattern.Fixed60, missRate: 0f, punchInterval: 0.15f, continueDelay: 60f, continueChance: 1f);
             if (Math.Abs(r.FrameCount - 7200) <= 600) return r;
         }
     }

@@ -51,10 +51,11 @@ public sealed class ReplaySimulation : IDisposable
     /// The match in <paramref name="skin"/>'s opponents, venue and interface, drawn through the game's
     /// <paramref name="assets"/> (its interface atlas and fonts are shared; the skin's pages are this world's own).
     /// </summary>
-    public static ReplaySimulation CreateDressed(IPlatform platform, DataDirectory data, GameAssets assets, int skin) =>
-        Create(platform, data, skin, 1, assets);
+    /// <param name="audioOn">The player's audio switch: off, the match's sounds play at volume 0 as the game's do.</param>
+    public static ReplaySimulation CreateDressed(IPlatform platform, DataDirectory data, GameAssets assets, int skin, bool audioOn) =>
+        Create(platform, data, skin, 1, assets, audioOn);
 
-    private static ReplaySimulation Create(IPlatform platform, DataDirectory? data, int skin, int seed, GameAssets? shared = null)
+    private static ReplaySimulation Create(IPlatform platform, DataDirectory? data, int skin, int seed, GameAssets? shared = null, bool audioOn = false)
     {
         var runtime = new Runtime(platform) { ErrorSink = Engine.Diagnostics.Log.Error };
         var folder = data ?? new DataDirectory(Path.Combine(AppContext.BaseDirectory, "no-assets"));
@@ -67,6 +68,7 @@ public sealed class ReplaySimulation : IDisposable
         try
         {
             PlayerPrefsManager.setSelectedSkin(UtilsKestrun.IsSkinIndex(skin) ? skin : 0);
+            PlayerPrefsManager.setAudioEnabled(audioOn);
             var refs = new SceneRefs(context);
             ReplayEndOfMatch end = null!;
             runtime.Build(() =>
@@ -87,6 +89,7 @@ public sealed class ReplaySimulation : IDisposable
                 end = (ReplayEndOfMatch)refs.gameOverHandler;
             });
             var sim = new ReplaySimulation(context, refs, end) { dressed = data != null };
+            refs.enemyManager.toggleAudio(audioOn);
             // The first frame's hooks: the column is laid out, the handlers subscribe to each other.
             sim.Step(0f);
             return sim;

@@ -2,6 +2,7 @@ using System.Numerics;
 using KnockoutColumn.Engine;
 using KnockoutColumn.Engine.Diagnostics;
 using KnockoutColumn.Engine.Ui;
+using KnockoutColumn.Game.Data;
 using KnockoutColumn.Game.Frontend;
 using KnockoutColumn.Game.Hosting;
 using KnockoutColumn.Game.Kit;
@@ -77,7 +78,9 @@ public sealed class ReplayViewer : IDisposable
         }
         Stop();
         replay = watched;
-        sim = ReplaySimulation.CreateDressed(game.Runtime.Platform, game.Data, game.Assets, watched.Skin);
+        game.MakeCurrent();
+        var audioOn = PlayerPrefsManager.getIsAudioEnabled();
+        sim = ReplaySimulation.CreateDressed(game.Runtime.Platform, game.Data, game.Assets, watched.Skin, audioOn);
         sim.Prepare(watched);
         feed = new ReplayFeed(watched, sim);
         sim.Match.Input.feed = feed;

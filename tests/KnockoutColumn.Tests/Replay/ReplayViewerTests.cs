@@ -64,6 +64,22 @@ public sealed class ReplayViewerTests : IDisposable
         Assert.True(host.Refs.guiHandler.GameOver_UI!.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_replay_sounds_follow_the_players_audio_switch(bool audioOn)
+    {
+        host.App.Context.MakeCurrent();
+        Game.Data.PlayerPrefsManager.setAudioEnabled(audioOn);
+        LoseAMatch();
+        Assert.True(host.Press(GuiSceneBuilder.WatchLastOperation));
+        var from = host.Audio.Plays.Count;
+        Assert.True(host.StepUntil(() => host.App.Viewer.AtEnd, 30f));
+        var hits = host.Audio.Plays.Skip(from).Where(p => p.Clip.StartsWith("hit", StringComparison.Ordinal)).ToList();
+        Assert.True(hits.Count >= 5, $"{hits.Count} hits heard");
+        Assert.All(hits, p => Assert.Equal(audioOn ? 1f : 0f, p.Volume));
+    }
+
     [Fact]
     public void The_game_below_takes_no_press_while_watching()
     {
