@@ -43,6 +43,7 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private readonly PictureWatch picture = new();
     // This frame's picture goes to the screen; the frame has not had its wait yet.
     private bool presentThisFrame, waitDue;
+    private long frameStart;
     private bool minimised;
 
     /// <param name="creating">The game being built on <paramref name="platform"/> while the window opens.</param>
@@ -129,6 +130,7 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
         // A frame whose draw did not run waits here instead.
         if (waitDue) WaitForNextFrame();
         waitDue = true;
+        frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
         // The time since the last frame began, the waits included: pacing spaces the frames, never the game's clock.
         var dt = (float)gameTime.ElapsedGameTime.TotalSeconds;
         FollowWindowState();
@@ -268,6 +270,7 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
         waitDue = false;
         // After the picture is on screen, in the time the frame would sleep anyway.
         young.AfterFrame();
+        if (frameStart != 0) app.Runtime.Time.LastFrameWork = System.Diagnostics.Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
         var wait = pacer.WaitAfterFrame(Seconds());
         // Sleep has whole milliseconds; what is left over is made good by the next frame's wait.
         if (wait >= 0.001) Thread.Sleep((int)(wait * 1000));

@@ -14,6 +14,12 @@ public sealed class GameTime
     public double UnscaledTime { get; private set; }
     public long FrameCount { get; private set; }
 
+    /// <summary>
+    /// Seconds the previous frame took by itself, from its start to its picture presented, without the wait that paces
+    /// frames; set by a host that measures it (the window), 0 otherwise.
+    /// </summary>
+    public double LastFrameWork { get; set; }
+
     /// <summary>Sets the scaled clock, as a replay's match found it when it began: the waits of its routines then fall on the same frames.</summary>
     public void SetClock(double time)
     {

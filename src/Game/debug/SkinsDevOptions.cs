@@ -11,7 +11,8 @@ namespace KnockoutColumn.Game.Debug;
 
 /// <summary>
 /// Developer options for the skins screen: open it, step to the next skin, and browse all twenty at
-/// a quick player's pace while timing every frame, so a slow skin load shows up in the log.
+/// a quick player's pace while timing every frame (update, uploads, drawing and presenting), so a slow skin load shows
+/// up in the log.
 /// </summary>
 public sealed class SkinsDevOptions : Component
 {
@@ -72,10 +73,11 @@ public sealed class SkinsDevOptions : Component
         }
         if (browsesLeft <= 0 && lastStamp == 0) return;
 
-        // From this frame's start to the next one's: its update, drawing and presentation.
+        // The previous frame: its own work from its start to its picture presented where the host measures it (the
+        // window, whose frames also wait to keep their rate), else from its start to this one's.
         if (lastStamp != 0)
         {
-            var ms = Stopwatch.GetElapsedTime(lastStamp, now).TotalMilliseconds;
+            var ms = Time.LastFrameWork > 0 ? Time.LastFrameWork * 1000 : Stopwatch.GetElapsedTime(lastStamp, now).TotalMilliseconds;
             totalMs += ms;
             timed++;
             if (ms > worstMs) { worstMs = ms; worstSkin = skinsHandler.currentSkin; }
