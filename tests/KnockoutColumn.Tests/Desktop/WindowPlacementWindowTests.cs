@@ -111,6 +111,8 @@ public sealed partial class WindowPlacementWindowTests : IDisposable
     {
         var output = RunScript("""
             start_game
+            # The menu, not the loading bar, which a loaded machine may still show a second on.
+            wait_for "Menu presented" game.log
             xdotool windowsize "$win" 360 640
             wait_size 360 640
             sleep 1
