@@ -1,7 +1,5 @@
 using System.Globalization;
-using KnockoutColumn.Engine.Diagnostics;
-using KnockoutColumn.Engine.Storage;
-using Microsoft.Data.Sqlite;
+using KnockoutColumn.Game.Platform;
 
 namespace KnockoutColumn.Game.Stats;
 
@@ -30,76 +28,42 @@ public sealed class StatsDatabase
     public const int RatePoints = 30;
     private const string TIME_FORMAT = "yyyy-MM-dd'T'HH:mm:ss.fff'Z'";
 
-    private readonly string connectionString;
+    private readonly LocalDatabase db;
     private readonly int skins;
     private readonly int keep;
-    private bool ready;
-    private bool failing;
-    private bool refused;
 
     /// <param name="keep">Match rows kept (<see cref="MaxMatches"/>); the totals and bests count every match.</param>
     public StatsDatabase(string path, int skins, int keep = MaxMatches)
     {
-        FilePath = path;
         this.skins = skins;
         this.keep = Math.Max(1, keep);
-        // No pooling: an open connection would hold a damaged file that has to be moved aside.
-        connectionString = new SqliteConnectionStringBuilder { DataSource = path, Pooling = false, DefaultTimeout = 1 }.ToString();
+        db = new LocalDatabase(path, "stats",
+            "CREATE TABLE IF NOT EXISTS matches (id INTEGER PRIMARY KEY AUTOINCREMENT, ended_at TEXT NOT NULL, skin INTEGER NOT NULL, score INTEGER NOT NULL, continues INTEGER NOT NULL, coins_earned INTEGER NOT NULL, coins_spent INTEGER NOT NULL, seconds REAL NOT NULL);" +
+            "CREATE TABLE IF NOT EXISTS totals (id INTEGER PRIMARY KEY CHECK (id = 1), matches INTEGER NOT NULL, knock_outs INTEGER NOT NULL, coins_earned INTEGER NOT NULL, coins_spent INTEGER NOT NULL, continues INTEGER NOT NULL, seconds REAL NOT NULL);" +
+            "CREATE TABLE IF NOT EXISTS skin_best (skin INTEGER PRIMARY KEY, best INTEGER NOT NULL, matches INTEGER NOT NULL);" +
+            "INSERT OR IGNORE INTO totals VALUES (1, 0, 0, 0, 0, 0, 0);",
+            new Dictionary<string, string[]>
+            {
+                ["matches"] = ["id", "ended_at", "skin", "score", "continues", "coins_earned", "coins_spent", "seconds"],
+                ["totals"] = ["id", "matches", "knock_outs", "coins_earned", "coins_spent", "continues", "seconds"],
+                ["skin_best"] = ["skin", "best", "matches"],
+            });
     }
 
-    public string FilePath { get; }
+    public string FilePath => db.FilePath;
 
     /// <summary>False while the file is refused, locked by another program or failing.</summary>
-    public bool Available => ready && !failing;
+    public bool Available => db.Available;
 
     /// <summary>Where a damaged database found at start was moved, or null.</summary>
-    public string? DamagedCopyPath { get; private set; }
+    public string? DamagedCopyPath => db.DamagedCopyPath;
 
     /// <summary>Creates the tables when missing and checks the file; safe to call again.</summary>
-    public void Open()
-    {
-        if (ready || refused) return;
-        var kind = FileKind.Of(FilePath);
-        if (kind is not (EntryKind.Missing or EntryKind.File))
-        {
-            refused = true;
-            Log.Error($"Stats database {FilePath} {FileKind.Describe(kind)}; it is left alone, and stats will not be kept this session");
-            return;
-        }
-        try
-        {
-            CreateSchema();
-            ready = true;
-            failing = false;
-        }
-        catch (SqliteException e) when (e.SqliteErrorCode is 11 or 26)
-        {
-            DamagedCopyPath = StateFile.SetAside(FilePath, out var problem);
-            if (DamagedCopyPath == null)
-            {
-                refused = true;
-                Log.Error($"Stats database {FilePath} is damaged ({e.Message}) and could not be kept aside ({problem}); stats will not be kept this session");
-                return;
-            }
-            Log.Error($"Stats database {FilePath} was damaged ({e.Message}); kept it as {DamagedCopyPath} and started new stats");
-            foreach (var side in new[] { "-wal", "-shm", "-journal" })
-                if (File.Exists(FilePath + side)) StateFile.SetAside(FilePath + side, out _);
-            try
-            {
-                CreateSchema();
-                ready = true;
-            }
-            catch (SqliteException e2) { Fail(e2); }
-        }
-        catch (SqliteException e) { Fail(e); }
-    }
+    public void Open() => db.Open();
 
     /// <summary>Adds a finished match to the rows, the totals and its skin's best; the oldest rows past the bound go.</summary>
-    public void AddMatch(MatchRecord m)
-    {
-        Open();
-        if (!ready) return;
-        Write(c =>
+    public void AddMatch(MatchRecord m) =>
+        db.Write(c =>
         {
             using var cmd = c.CreateCommand();
             cmd.CommandText =
@@ -116,32 +80,26 @@ public sealed class StatsDatabase
             cmd.Parameters.AddWithValue("$seconds", double.IsFinite(m.Seconds) ? Math.Max(0, m.Seconds) : 0);
             cmd.Parameters.AddWithValue("$keep", keep);
             cmd.ExecuteNonQuery();
-        });
-    }
+        }, transaction: true);
 
     /// <summary>Adds coins that came into or left the wallet, in a match or out of one (the shop, a skin, a prize).</summary>
     public void AddCoins(long earned, long spent)
     {
-        Open();
-        if (!ready || (earned == 0 && spent == 0)) return;
-        Write(c =>
+        if (earned == 0 && spent == 0) return;
+        db.Write(c =>
         {
             using var cmd = c.CreateCommand();
             cmd.CommandText = "UPDATE totals SET coins_earned = coins_earned + $earned, coins_spent = coins_spent + $spent WHERE id = 1";
             cmd.Parameters.AddWithValue("$earned", Math.Max(0, earned));
             cmd.Parameters.AddWithValue("$spent", Math.Max(0, spent));
             cmd.ExecuteNonQuery();
-        });
+        }, transaction: true);
     }
 
     /// <summary>The totals, the best per skin, the last scores and the knock-out rate; null while the stats cannot be read.</summary>
-    public StatsSummary? Read()
-    {
-        Open();
-        if (!ready) return null;
-        try
+    public StatsSummary? Read() =>
+        db.Run(c =>
         {
-            using var c = Connect();
             using var cmd = c.CreateCommand();
             cmd.CommandText = "SELECT matches, knock_outs, coins_earned, coins_spent, continues, seconds FROM totals WHERE id = 1";
             long matches = 0, knockOuts = 0, earned = 0, spent = 0, continues = 0;
@@ -160,16 +118,9 @@ public sealed class StatsDatabase
             using (var r = cmd.ExecuteReader())
                 while (r.Read())
                     rows.Add((ParseTime(r.GetString(0)), (int)Math.Clamp(r.GetInt64(1), 0, int.MaxValue), r.GetDouble(2)));
-            failing = false;
             var last = rows.Skip(Math.Max(0, rows.Count - LastScoresShown)).Select(x => x.Score).ToList();
             return new StatsSummary(matches, knockOuts, earned, spent, continues, seconds, best, last, Rates(rows));
-        }
-        catch (Exception e) when (e is SqliteException or FormatException or InvalidCastException)
-        {
-            Fail(e);
-            return null;
-        }
-    }
+        });
 
     // The kept matches in at most RatePoints runs of equal length, each its knock-outs over its minutes played.
     internal static List<RatePoint> Rates(IReadOnlyList<(DateTime At, int Score, double Seconds)> rows)
@@ -189,78 +140,4 @@ public sealed class StatsDatabase
 
     private static DateTime ParseTime(string s) =>
         DateTime.ParseExact(s, TIME_FORMAT, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal);
-
-    private void Write(Action<SqliteConnection> work)
-    {
-        try
-        {
-            using var c = Connect();
-            using var tx = c.BeginTransaction();
-            work(c);
-            tx.Commit();
-            failing = false;
-        }
-        catch (SqliteException e) { Fail(e); }
-    }
-
-    private SqliteConnection Connect()
-    {
-        var c = new SqliteConnection(connectionString);
-        c.Open();
-        return c;
-    }
-
-    private static readonly Dictionary<string, string[]> Tables = new()
-    {
-        ["matches"] = ["id", "ended_at", "skin", "score", "continues", "coins_earned", "coins_spent", "seconds"],
-        ["totals"] = ["id", "matches", "knock_outs", "coins_earned", "coins_spent", "continues", "seconds"],
-        ["skin_best"] = ["skin", "best", "matches"],
-    };
-
-    private void CreateSchema()
-    {
-        var folder = Path.GetDirectoryName(Path.GetFullPath(FilePath));
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        using var c = Connect();
-        using var cmd = c.CreateCommand();
-        // Another program's database (or ours changed by hand) is kept aside like damage, never written into.
-        if (ForeignSchema(cmd) is { } foreign) throw new SqliteException($"not a stats database ({foreign})", 26);
-        cmd.CommandText =
-            "CREATE TABLE IF NOT EXISTS matches (id INTEGER PRIMARY KEY AUTOINCREMENT, ended_at TEXT NOT NULL, skin INTEGER NOT NULL, score INTEGER NOT NULL, continues INTEGER NOT NULL, coins_earned INTEGER NOT NULL, coins_spent INTEGER NOT NULL, seconds REAL NOT NULL);" +
-            "CREATE TABLE IF NOT EXISTS totals (id INTEGER PRIMARY KEY CHECK (id = 1), matches INTEGER NOT NULL, knock_outs INTEGER NOT NULL, coins_earned INTEGER NOT NULL, coins_spent INTEGER NOT NULL, continues INTEGER NOT NULL, seconds REAL NOT NULL);" +
-            "CREATE TABLE IF NOT EXISTS skin_best (skin INTEGER PRIMARY KEY, best INTEGER NOT NULL, matches INTEGER NOT NULL);" +
-            "INSERT OR IGNORE INTO totals VALUES (1, 0, 0, 0, 0, 0, 0);";
-        cmd.ExecuteNonQuery();
-        cmd.CommandText = "PRAGMA quick_check";
-        var check = cmd.ExecuteScalar() as string;
-        if (check != "ok") throw new SqliteException($"integrity check: {check}", 11);
-    }
-
-    // Null when the file holds nothing, or only our tables and SQLite's own bookkeeping.
-    private static string? ForeignSchema(SqliteCommand cmd)
-    {
-        var found = new List<string>();
-        cmd.CommandText = "SELECT type, name FROM sqlite_master WHERE name NOT LIKE 'sqlite_%'";
-        using (var r = cmd.ExecuteReader())
-            while (r.Read())
-            {
-                if (r.GetString(0) != "table" || !Tables.ContainsKey(r.GetString(1))) return $"it holds the {r.GetString(0)} {r.GetString(1)}";
-                found.Add(r.GetString(1));
-            }
-        foreach (var table in found)
-        {
-            cmd.CommandText = $"SELECT name FROM pragma_table_info('{table}') ORDER BY cid";
-            var columns = new List<string>();
-            using (var r = cmd.ExecuteReader())
-                while (r.Read()) columns.Add(r.GetString(0));
-            if (!columns.SequenceEqual(Tables[table])) return $"its {table} table has the columns {string.Join(", ", columns)}";
-        }
-        return null;
-    }
-
-    private void Fail(Exception e)
-    {
-        if (!failing) Log.Error($"Stats database {FilePath} failed: {e.Message}");
-        failing = true;
-    }
 }
