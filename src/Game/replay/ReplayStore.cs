@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Globalization;
 using KnockoutColumn.Engine.Diagnostics;
 using KnockoutColumn.Engine.Storage;
@@ -17,8 +16,7 @@ public sealed class ReplayStore : IDisposable
     public const string FolderName = "replays";
     public const int RecentCount = 20;
 
-    private readonly BlockingCollection<Action> work = new();
-    private readonly Thread worker;
+    private readonly SerialWorker worker = new("Replay writer", "Replay writer");
     // Best score per skin on disk, read on the worker the first time it is needed.
     private int[]? bestScores;
     private long nextNumber = -1;
@@ -26,8 +24,6 @@ public sealed class ReplayStore : IDisposable
     public ReplayStore(string userDataDir)
     {
         Folder = Path.Combine(userDataDir, FolderName);
-        worker = new Thread(Work) { IsBackground = true, Name = "Replay writer" };
-        worker.Start();
     }
 
     public string Folder { get; }
@@ -50,10 +46,7 @@ public sealed class ReplayStore : IDisposable
     public void Add(Replay replay)
     {
         Last = replay;
-        var context = ExecutionContext.Capture();
-        void Job() => Save(replay);
-        try { work.Add(context == null ? Job : () => ExecutionContext.Run(context, _ => Job(), null)); }
-        catch (InvalidOperationException) { Log.Warning("A replay was not kept: the game is closing."); }
+        if (!worker.Queue(() => Save(replay))) Log.Warning("A replay was not kept: the game is closing.");
     }
 
     /// <summary>The recent replays' files, newest first.</summary>
@@ -98,9 +91,7 @@ public sealed class ReplayStore : IDisposable
     public bool WaitForWrites(TimeSpan timeout)
     {
         using var done = new ManualResetEventSlim();
-        try { work.Add(done.Set); }
-        catch (InvalidOperationException) { return true; }
-        return done.Wait(timeout);
+        return !worker.Queue(done.Set) || done.Wait(timeout);
     }
 
     /// <summary>Reads one replay file; a <see cref="ReplayFormatException"/> (or an IO error) when it cannot be played.</summary>
@@ -168,20 +159,9 @@ public sealed class ReplayStore : IDisposable
     private static long Number(string path) =>
         long.TryParse(Path.GetFileNameWithoutExtension(path), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : -1;
 
-    private void Work()
-    {
-        foreach (var job in work.GetConsumingEnumerable())
-        {
-            try { job(); }
-            catch (Exception e) { Log.Error($"Replay writer: {e.GetType().Name}: {e.Message}"); }
-        }
-    }
-
     public void Dispose()
     {
-        work.CompleteAdding();
         // The last match's replay is worth a moment at closing, not a hang.
-        if (!worker.Join(TimeSpan.FromSeconds(2))) Log.Warning("The replay writer did not finish in time; the last replay may be missing.");
-        work.Dispose();
+        if (!worker.Close(TimeSpan.FromSeconds(2))) Log.Warning("The replay writer did not finish in time; the last replay may be missing.");
     }
 }

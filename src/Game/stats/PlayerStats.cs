@@ -1,5 +1,5 @@
-using System.Collections.Concurrent;
 using KnockoutColumn.Engine.Diagnostics;
+using KnockoutColumn.Engine.Storage;
 
 namespace KnockoutColumn.Game.Stats;
 
@@ -10,8 +10,7 @@ namespace KnockoutColumn.Game.Stats;
 public sealed class PlayerStats : IDisposable
 {
     private readonly StatsDatabase database;
-    private readonly BlockingCollection<Action> work = new();
-    private readonly Thread worker;
+    private readonly SerialWorker worker = new("Stats database", "Stats database work failed");
     private readonly object gate = new();
     private long pendingEarned, pendingSpent;
     private bool coinsQueued;
@@ -19,8 +18,6 @@ public sealed class PlayerStats : IDisposable
     public PlayerStats(string path, int skins)
     {
         database = new StatsDatabase(path, skins);
-        worker = new Thread(Work) { IsBackground = true, Name = "Stats database" };
-        worker.Start();
         Queue(database.Open);
     }
 
@@ -72,31 +69,16 @@ public sealed class PlayerStats : IDisposable
 
     private bool Queue(Action job)
     {
-        // The job logs as its caller would: to the caller's game.log and, in tests, its capture.
-        var context = ExecutionContext.Capture();
-        try { work.Add(context == null ? job : () => ExecutionContext.Run(context, _ => job(), null)); return true; }
-        catch (InvalidOperationException)
-        {
-            Log.Warning("Stats work asked for after the stats closed; ignored");
-            return false;
-        }
-    }
-
-    private void Work()
-    {
-        foreach (var job in work.GetConsumingEnumerable())
-        {
-            try { job(); }
-            catch (Exception e) { Log.Error($"Stats database work failed: {e.GetType().Name}: {e.Message}"); }
-        }
+        if (worker.Queue(job)) return true;
+        Log.Warning("Stats work asked for after the stats closed; ignored");
+        return false;
     }
 
     /// <summary>Lets the stats asked for reach the file, for a bounded time, then stops the worker.</summary>
     public void Dispose()
     {
         Queue(WriteCoins);
-        work.CompleteAdding();
-        if (!worker.Join(TimeSpan.FromSeconds(3)))
+        if (!worker.Close(TimeSpan.FromSeconds(3)))
             Log.Warning($"Stats database {database.FilePath} still busy at quit; stats not yet written are lost");
     }
 }

@@ -39,8 +39,7 @@ public sealed class LocalGameService : IGameService, IFrameService, IDisposable
     private bool stateBlocked;
     private bool signInPending;
     private readonly PendingEvents events = new();
-    private readonly System.Collections.Concurrent.BlockingCollection<Action> work = new();
-    private readonly Thread worker;
+    private readonly SerialWorker worker = new("Leaderboard database", "Leaderboard database work failed");
 
     public LocalGameService(string userDataDir, Func<DateTime> utcNow, IGameServiceScreens? screens, string playerName)
     {
@@ -49,8 +48,6 @@ public sealed class LocalGameService : IGameService, IFrameService, IDisposable
         this.utcNow = utcNow;
         this.screens = screens;
         PlayerName = string.IsNullOrWhiteSpace(playerName) ? "Player" : playerName.Trim();
-        worker = new Thread(Work) { IsBackground = true, Name = "Leaderboard database" };
-        worker.Start();
     }
 
     public string PlayerName { get; }
@@ -136,30 +133,16 @@ public sealed class LocalGameService : IGameService, IFrameService, IDisposable
 
     private bool Queue(Action job)
     {
-        // The job logs as its caller would: to the caller's game.log and, in tests, its capture.
-        var context = ExecutionContext.Capture();
-        try { work.Add(context == null ? job : () => ExecutionContext.Run(context, _ => job(), null)); return true; }
-        catch (InvalidOperationException)
-        {
-            Log.Warning("Leaderboard work asked for after the game service closed; ignored");
-            return false;
-        }
+        if (worker.Queue(job)) return true;
+        Log.Warning("Leaderboard work asked for after the game service closed; ignored");
+        return false;
     }
 
-    private void Work()
-    {
-        foreach (var job in work.GetConsumingEnumerable())
-        {
-            try { job(); }
-            catch (Exception e) { Log.Error($"Leaderboard database work failed: {e.GetType().Name}: {e.Message}"); }
-        }
-    }
 
     /// <summary>Lets reported scores reach the file, for a bounded time, then stops the worker.</summary>
     public void Dispose()
     {
-        work.CompleteAdding();
-        if (!worker.Join(TimeSpan.FromSeconds(3)))
+        if (!worker.Close(TimeSpan.FromSeconds(3)))
             Log.Warning($"Leaderboard database {database.FilePath} still busy at quit; scores not yet written are lost");
     }
 

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net;
 using System.Security.Cryptography;
@@ -34,8 +33,7 @@ public sealed class WorldScoresClient : IWorldScores, IFrameService, IDisposable
     private readonly string defaultName;
     private readonly HttpClient http;
     private readonly PendingEvents events = new();
-    private readonly BlockingCollection<Action> work = new();
-    private readonly Thread worker;
+    private readonly SerialWorker worker = new("World scores", "World scores work failed");
 
     // The identity, on the frame loop; the worker gets copies.
     private string playerId = "";
@@ -64,8 +62,6 @@ public sealed class WorldScoresClient : IWorldScores, IFrameService, IDisposable
         {
             Timeout = settings.Timeout,
         };
-        worker = new Thread(Work) { IsBackground = true, Name = "World scores" };
-        worker.Start();
         if (server != null) Queue(() => { var n = ReadOutbox().Count; events.Post(() => stored = n); });
     }
 
@@ -409,18 +405,7 @@ public sealed class WorldScoresClient : IWorldScores, IFrameService, IDisposable
 
     private void Queue(Action job)
     {
-        var context = ExecutionContext.Capture();
-        try { work.Add(context == null ? job : () => ExecutionContext.Run(context, _ => job(), null)); }
-        catch (InvalidOperationException) { Log.Warning("World scores: work asked for after the game closed; ignored"); }
-    }
-
-    private void Work()
-    {
-        foreach (var job in work.GetConsumingEnumerable())
-        {
-            try { job(); }
-            catch (Exception e) { Log.Error($"World scores work failed: {e.GetType().Name}: {e.Message}"); }
-        }
+        if (!worker.Queue(job)) Log.Warning("World scores: work asked for after the game closed; ignored");
     }
 
     /// <summary>Waits (bounded) for the journal work asked for so far; for tests and the quit.</summary>
@@ -433,9 +418,8 @@ public sealed class WorldScoresClient : IWorldScores, IFrameService, IDisposable
 
     public void Dispose()
     {
-        work.CompleteAdding();
         // A send in flight ends by its timeout; the journal keeps what was not answered.
-        worker.Join(TimeSpan.FromSeconds(2));
+        worker.Close(TimeSpan.FromSeconds(2));
         http.Dispose();
     }
 
