@@ -6,7 +6,7 @@ using KnockoutColumn.Game.EndMatch;
 using KnockoutColumn.Game.Frontend;
 using KnockoutColumn.Game.Kit;
 using KnockoutColumn.Game.Match;
-using KnockoutColumn.Game.Platform.Analytics;
+using KnockoutColumn.Game.Platform.Fakes;
 using KnockoutColumn.Game.Scenes;
 
 namespace KnockoutColumn.Game.Hosting;
@@ -75,7 +75,7 @@ public sealed class MatchSimulation : IDisposable
         var runtime = new Runtime(new HeadlessPlatform(new SilentAudioOutput(), new HeadlessTextureFactory()));
         // No file is read: the folder only completes the context.
         var data = new DataDirectory(AppContext.BaseDirectory);
-        var context = new GameContext(runtime, store ?? new MemoryPreferenceStore(), NoAnalytics.Instance, new GameRandom(seed),
+        var context = new GameContext(runtime, store ?? new MemoryPreferenceStore(), NoAnalyticsService.Instance, new GameRandom(seed),
             data, new GameAssets(runtime, data));
         context.MakeCurrent();
         var refs = new SceneRefs(context);
@@ -153,12 +153,5 @@ public sealed class MatchSimulation : IDisposable
         public override void hideBanner() { }
         public override void showSkippableAd() { }
         public override void showRewardedAd() { }
-    }
-
-    /// <summary>The match's analytics events go nowhere.</summary>
-    private sealed class NoAnalytics : IAnalyticsService
-    {
-        public static readonly NoAnalytics Instance = new();
-        public void Send(string eventName, IReadOnlyList<KeyValuePair<string, object>> parameters) { }
     }
 }

@@ -9,7 +9,7 @@ using KnockoutColumn.Game.EndMatch;
 using KnockoutColumn.Game.Hosting;
 using KnockoutColumn.Game.Kit;
 using KnockoutColumn.Game.Match;
-using KnockoutColumn.Game.Platform.Analytics;
+using KnockoutColumn.Game.Platform.Fakes;
 using KnockoutColumn.Game.Scenes;
 
 namespace KnockoutColumn.Game.Replay;
@@ -59,7 +59,7 @@ public sealed class ReplaySimulation : IDisposable
     {
         var runtime = new Runtime(platform) { ErrorSink = Engine.Diagnostics.Log.Error };
         var folder = data ?? new DataDirectory(Path.Combine(AppContext.BaseDirectory, "no-assets"));
-        var context = new GameContext(runtime, new MemoryPreferenceStore(), new NoAnalytics(), new GameRandom(seed), folder,
+        var context = new GameContext(runtime, new MemoryPreferenceStore(), NoAnalyticsService.Instance, new GameRandom(seed), folder,
             shared ?? new GameAssets(runtime, folder));
 #pragma warning disable RS0030 // A simulation made from inside a running game hands the flow back to that game.
         var previous = GameContext.Current;
@@ -149,11 +149,6 @@ public sealed class ReplaySimulation : IDisposable
         // The skin's pages were this world's; the shared atlas, fonts and venue stay with the game.
         if (dressed) Refs.spritesHandler?.ReleaseAll();
         Context.Dispose();
-    }
-
-    private sealed class NoAnalytics : IAnalyticsService
-    {
-        public void Send(string eventName, IReadOnlyList<KeyValuePair<string, object>> parameters) { }
     }
 }
 
